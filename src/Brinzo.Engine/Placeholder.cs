@@ -1,0 +1,1 @@
+namespace Brinzo.Engine; public static class EnginePlaceholder {}

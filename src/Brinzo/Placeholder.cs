@@ -1,0 +1,1 @@
+namespace Brinzo; public static class GamePlaceholder {}
