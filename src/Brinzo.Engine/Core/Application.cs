@@ -1,0 +1,41 @@
+namespace Brinzo.Engine;
+
+/// <summary>The running program: quitting, links, frame pacing.</summary>
+public sealed class Application
+{
+    private readonly GameEngine _engine;
+
+    internal Application(GameEngine engine) => _engine = engine;
+
+    /// <summary>Set once quitting was asked for; the host ends its loop at the end of the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Opens a web address (http or https only) with the system.</summary>
+    public void OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            _engine.Log.Error("refused to open a link that is not a web address");
+            return;
+        }
+        _engine.Platform.OpenUrl(uri.AbsoluteUri);
+    }
+
+    public int TargetFrameRate
+    {
+        get => _engine.Platform.TargetFrameRate;
+        set => _engine.Platform.TargetFrameRate = value;
+    }
+
+    public int VSyncCount
+    {
+        get => _engine.Platform.VSyncCount;
+        set => _engine.Platform.VSyncCount = value;
+    }
+
+    public int ScreenWidth => _engine.Platform.ScreenWidth;
+
+    public int ScreenHeight => _engine.Platform.ScreenHeight;
+}

@@ -1,0 +1,355 @@
+using System.Collections.Concurrent;
+
+namespace Brinzo.Engine;
+
+/// <summary>What a host plugs into the engine.</summary>
+public sealed class EngineOptions
+{
+    public IInputSource? Input { get; init; }
+    public IAudioBackend? Audio { get; init; }
+    public IPreferenceStore? Prefs { get; init; }
+    public IPlatform? Platform { get; init; }
+    public IRenderer? Renderer { get; init; }
+    public ILogSink[] LogSinks { get; init; } = [];
+
+    /// <summary>The local date and time; the host's clock by default.</summary>
+    public Func<DateTime>? Now { get; init; }
+
+    public int? RandomSeed { get; init; }
+
+    /// <summary>The folder that holds sounds/, sprites/ and fonts/.</summary>
+    public string AssetRoot { get; init; } = "assets";
+}
+
+/// <summary>Draws a frame; called by the engine at its place in the frame.</summary>
+public interface IRenderer
+{
+    /// <param name="interpolation">How far game time is between the last two physics steps, 0..1.</param>
+    void Render(GameEngine engine, float interpolation);
+}
+
+/// <summary>
+/// The frame loop, once for every host. Each frame: apply a pending scene load; read input; physics steps at a
+/// fixed rate (behaviours' fixed steps, the simulation, then contact callbacks); UI events and updates; due
+/// delayed calls; resumable tasks; drawing; end-of-frame tasks.
+/// </summary>
+public sealed class GameEngine
+{
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _needStart = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<SceneObject> _tagResults = new();
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
+    private readonly IInputSource? _input;
+    private readonly IRenderer? _renderer;
+    private readonly Func<DateTime> _now;
+    private readonly Scene _persistent;
+    private bool _behavioursDirty;
+    private double _accumulator;
+    private int _order;
+
+    public GameEngine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Log = new Log(options.LogSinks);
+        Time = new GameTime();
+        Input = new InputState();
+        Prefs = options.Prefs ?? new MemoryPreferenceStore();
+        Audio = options.Audio ?? new RecordingAudioBackend();
+        Platform = options.Platform ?? new HeadlessPlatform();
+        AssetRoot = options.AssetRoot;
+        Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
+        _input = options.Input;
+        _renderer = options.Renderer;
+        _now = options.Now ?? (() => DateTime.Now);
+        Application = new Application(this);
+        Scenes = new SceneManager();
+        Scheduler = new Scheduler(Time);
+        Tasks = new TaskRunner(Time, Log);
+        Physics = new PhysicsWorld();
+        UI = new UISystem(this);
+        _persistent = new Scene(this, "DontDestroyOnLoad");
+        _persistent.Run();
+    }
+
+    public Log Log { get; }
+    public GameTime Time { get; }
+    public InputState Input { get; }
+    public IPreferenceStore Prefs { get; }
+    public IAudioBackend Audio { get; }
+    public IPlatform Platform { get; }
+    public Application Application { get; }
+    public SceneManager Scenes { get; }
+    public PhysicsWorld Physics { get; }
+    public UISystem UI { get; }
+    public Random Random { get; }
+    public string AssetRoot { get; }
+
+    internal Scheduler Scheduler { get; }
+    internal TaskRunner Tasks { get; }
+
+    /// <summary>The scene loaded last; null before the first load.</summary>
+    public Scene? ActiveScene { get; private set; }
+
+    /// <summary>Objects kept across loads.</summary>
+    public Scene PersistentScene => _persistent;
+
+    public DateTime Now => _now();
+
+    /// <summary>How far game time is between the last two physics steps, 0..1, for drawing motion smoothly.</summary>
+    public float Interpolation => Time.FixedDeltaTime <= 0 ? 1 : (float)Math.Clamp(_accumulator / Time.FixedDeltaTime, 0, 1);
+
+    /// <summary>The most physics steps one frame may take; a slower frame lets game time lag rather than spiral.</summary>
+    public int MaxStepsPerFrame { get; set; } = 10;
+
+    internal int BehaviourCount => _behaviours.Count;
+
+    /// <summary>Loads a scene now, before the first frame (later loads go through <see cref="SceneManager.LoadScene"/>).</summary>
+    public void LoadSceneNow(string name)
+    {
+        Scenes.LoadScene(name);
+        ApplyPendingLoad();
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
+    public void RunFrame(float realDelta)
+    {
+        ApplyPendingLoad();
+        Time.BeginFrame(realDelta);
+
+        Input.BeginFrame();
+        _input?.Poll(Input);
+        UI.UpdatePointer();
+
+        RunStarts();
+        var dt = Time.FixedDeltaTime;
+        _accumulator += Time.FrameDeltaTime;
+        var steps = 0;
+        while (_accumulator >= dt && dt > 0)
+        {
+            if (steps == MaxStepsPerFrame) { _accumulator = 0; break; }
+            Time.DeltaTime = dt;
+            FixedUpdates();
+            Physics.Step(dt);
+            Physics.Dispatch();
+            FlushDestroys();
+            _accumulator -= dt;
+            steps++;
+        }
+        Time.DeltaTime = Time.FrameDeltaTime;
+
+        UI.ProcessEvents();
+        FlushDestroys();
+        RunStarts();
+        Updates();
+        FlushDestroys();
+
+        Scheduler.RunDue(Log);
+        FlushDestroys();
+
+        while (_posted.TryDequeue(out var action))
+        {
+            try { action(); }
+            catch (Exception ex) { Log.Error($"posted work failed: {ex}"); }
+        }
+        Tasks.Step();
+        FlushDestroys();
+
+        _renderer?.Render(this, Interpolation);
+
+        Tasks.StepEndOfFrame();
+        FlushDestroys();
+        CompactBehaviours();
+        Time.FrameCount++;
+    }
+
+    /// <summary>Queues work from any thread to run on the main thread in the next frame's task step.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    /// <summary>Starts a task that belongs to no object and so outlives scene loads.</summary>
+    public TaskHandle StartDetachedTask(System.Collections.IEnumerator routine) => Tasks.Start(null, routine);
+
+    /// <summary>Tells every behaviour the program is quitting, then tears every scene down.</summary>
+    public void Shutdown()
+    {
+        foreach (var b in _behaviours.ToArray())
+        {
+            if (b.Removed || !b.Awoken) continue;
+            try { b.CallApplicationQuit(); }
+            catch (Exception ex) { Log.Error($"{b.GetType().Name}.OnApplicationQuit: {ex}"); }
+        }
+        ActiveScene?.DestroyAll();
+        _persistent.DestroyAll();
+        CompactBehaviours();
+    }
+
+    /// <summary>An active object bearing <paramref name="tag"/>, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        _tagResults.Clear();
+        Collect(tag, firstOnly: true);
+        var found = _tagResults.Count > 0 ? _tagResults[0] : null;
+        _tagResults.Clear();
+        return found;
+    }
+
+    /// <summary>Every active object bearing <paramref name="tag"/>, in scene order.</summary>
+    public SceneObject[] FindAllWithTag(string tag)
+    {
+        _tagResults.Clear();
+        Collect(tag, firstOnly: false);
+        var all = _tagResults.ToArray();
+        _tagResults.Clear();
+        return all;
+    }
+
+    private void Collect(string tag, bool firstOnly)
+    {
+        if (ActiveScene is not null) CollectIn(ActiveScene, tag, firstOnly);
+        if (!firstOnly || _tagResults.Count == 0) CollectIn(_persistent, tag, firstOnly);
+    }
+
+    private void CollectIn(Scene scene, string tag, bool firstOnly)
+    {
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            scene.FindWithTag(roots[i], tag, _tagResults, firstOnly);
+            if (firstOnly && _tagResults.Count > 0) return;
+        }
+    }
+
+    /// <summary>Destroys <paramref name="obj"/> at the end of the current step (at once while a scene is being built).</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.DestroyPending) return;
+        if (obj.Scene is { IsRunning: false }) { obj.DestroyNow(); return; }
+        obj.DestroyPending = true;
+        _destroyQueue.Add(obj);
+    }
+
+    public void DontDestroyOnLoad(SceneObject obj)
+    {
+        if (obj.Scene == _persistent || obj.IsDestroyed) return;
+        if (obj.Parent is not null) obj.SetParent(null);
+        obj.Scene?.RemoveRoot(obj);
+        obj.MoveToScene(_persistent);
+        _persistent.AddRoot(obj);
+    }
+
+    /// <summary>A sound from assets/sounds by name (the file name without ".wav"), or null with an error line.</summary>
+    public AudioClip? LoadClip(string name)
+    {
+        if (_clips.TryGetValue(name, out var known)) return known;
+        AudioClip? clip = null;
+        var path = Path.Combine(AssetRoot, "sounds", name + ".wav");
+        try { clip = AudioClip.FromWav(path); }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Error($"sound '{name}' could not be read from {path}: {ex.Message}");
+        }
+        _clips[name] = clip;
+        return clip;
+    }
+
+    internal void RegisterBehaviour(Behaviour b, bool active)
+    {
+        b.Order = _order++;
+        _behaviours.Add(b);
+        _needStart.Add(b);
+        if (active) AwakeOnce(b);
+    }
+
+    internal void UnregisterBehaviour(Behaviour b)
+    {
+        if (b.Removed) return;
+        b.Removed = true;
+        _behavioursDirty = true;
+        Scheduler.RemoveOwner(b);
+        Tasks.StopOwnedBy(b);
+        if (!b.Awoken) return;
+        try { b.CallDestroy(); }
+        catch (Exception ex) { Log.Error($"{b.GetType().Name}.OnDestroy: {ex}"); }
+    }
+
+    private void AwakeOnce(Behaviour b)
+    {
+        if (b.Awoken || b.Removed) return;
+        b.Awoken = true;
+        try { b.CallAwake(); }
+        catch (Exception ex) { Log.Error($"{b.GetType().Name}.Awake: {ex}"); }
+    }
+
+    private void ApplyPendingLoad()
+    {
+        if (Scenes.Pending is not { } name) return;
+        Scenes.Pending = null;
+        ActiveScene?.DestroyAll();
+        FlushDestroys();
+        CompactBehaviours();
+        var scene = new Scene(this, name);
+        ActiveScene = scene;
+        Scenes.ActiveSceneName = name;
+        Time.LevelLoadTime = Time.Time;
+        Scenes.Builder(name)(scene);
+        scene.Run();
+    }
+
+    private void RunStarts()
+    {
+        if (_needStart.Count == 0) return;
+        // Index loop: a start may create objects whose behaviours join the list.
+        for (var i = 0; i < _needStart.Count; i++)
+        {
+            var b = _needStart[i];
+            if (b.Removed) { _needStart.RemoveAt(i--); continue; }
+            if (!b.Object.ActiveInHierarchy) continue;
+            AwakeOnce(b);
+            _needStart.RemoveAt(i--);
+            if (b.Removed || b.Started) continue;
+            b.Started = true;
+            try { b.CallStart(); }
+            catch (Exception ex) { Log.Error($"{b.GetType().Name}.Start: {ex}"); }
+        }
+        FlushDestroys();
+    }
+
+    private void Updates()
+    {
+        var count = _behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (b.Removed || !b.Started || !b.Object.ActiveInHierarchy) continue;
+            try { b.CallUpdate(); }
+            catch (Exception ex) { Log.Error($"{b.GetType().Name}.Update: {ex}"); }
+        }
+    }
+
+    private void FixedUpdates()
+    {
+        var count = _behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (b.Removed || !b.Started || !b.Object.ActiveInHierarchy) continue;
+            try { b.CallFixedUpdate(); }
+            catch (Exception ex) { Log.Error($"{b.GetType().Name}.FixedUpdate: {ex}"); }
+        }
+    }
+
+    private void FlushDestroys()
+    {
+        // Index loop: an OnDestroy may destroy more.
+        for (var i = 0; i < _destroyQueue.Count; i++) _destroyQueue[i].DestroyNow();
+        _destroyQueue.Clear();
+    }
+
+    private void CompactBehaviours()
+    {
+        if (!_behavioursDirty) return;
+        _behaviours.RemoveAll(static b => b.Removed);
+        _behavioursDirty = false;
+    }
+}

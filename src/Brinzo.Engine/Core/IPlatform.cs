@@ -1,0 +1,32 @@
+namespace Brinzo.Engine;
+
+/// <summary>What the host's platform does for the game: the screen, frame pacing, opening links.</summary>
+public interface IPlatform
+{
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+
+    /// <summary>Frames per second to aim for; 0 or below: as fast as possible.</summary>
+    int TargetFrameRate { get; set; }
+
+    /// <summary>0: do not wait for the display's refresh.</summary>
+    int VSyncCount { get; set; }
+
+    /// <summary>Opens a web address with the system's handler.</summary>
+    void OpenUrl(string url);
+}
+
+/// <summary>A platform with a fixed screen size that records what it is asked; for tests and tools.</summary>
+public sealed class HeadlessPlatform : IPlatform
+{
+    private readonly List<string> _opened = new();
+
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+    public int TargetFrameRate { get; set; } = -1;
+    public int VSyncCount { get; set; } = 1;
+
+    public IReadOnlyList<string> OpenedUrls => _opened;
+
+    public void OpenUrl(string url) => _opened.Add(url);
+}

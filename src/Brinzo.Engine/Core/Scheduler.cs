@@ -1,0 +1,108 @@
+namespace Brinzo.Engine;
+
+/// <summary>Delayed and repeating calls, owned by the behaviour that made them and due in game time.</summary>
+internal sealed class Scheduler
+{
+    private sealed class Entry
+    {
+        public Behaviour Owner = null!;
+        public Action Method = null!;
+        public double Due;
+        public float Period; // below 0: once
+        public bool Cancelled;
+        public long Seq;
+    }
+
+    private readonly List<Entry> _entries = new();
+    private readonly Stack<Entry> _free = new();
+    private readonly GameTime _time;
+    private long _seq;
+    private bool _running;
+
+    public Scheduler(GameTime time) => _time = time;
+
+    public int Count => _entries.Count;
+
+    public void Add(Behaviour owner, Action method, float delay, float period)
+    {
+        if (owner.Removed) return;
+        var e = _free.Count > 0 ? _free.Pop() : new Entry();
+        e.Owner = owner;
+        e.Method = method;
+        e.Due = _time.Time + MathF.Max(delay, 0f);
+        e.Period = period;
+        e.Cancelled = false;
+        e.Seq = _seq++;
+        _entries.Add(e);
+    }
+
+    public void Cancel(Behaviour owner, Action method)
+    {
+        foreach (var e in _entries)
+            if (e.Owner == owner && SameMethod(e.Method, method)) e.Cancelled = true;
+        Compact();
+    }
+
+    public void CancelAll(Behaviour owner)
+    {
+        foreach (var e in _entries)
+            if (e.Owner == owner) e.Cancelled = true;
+        Compact();
+    }
+
+    public bool IsPending(Behaviour owner, Action method)
+    {
+        foreach (var e in _entries)
+            if (!e.Cancelled && e.Owner == owner && SameMethod(e.Method, method)) return true;
+        return false;
+    }
+
+    /// <summary>Runs every call that is due, each at most once this frame, in the order they fall due.</summary>
+    public void RunDue(Log log)
+    {
+        if (_entries.Count == 0) return;
+        _running = true;
+        var now = _time.Time;
+        var count = _entries.Count; // calls added while running wait for the next frame
+        for (var pass = 0; pass < count; pass++)
+        {
+            Entry? next = null;
+            for (var i = 0; i < count; i++)
+            {
+                var e = _entries[i];
+                if (e.Cancelled || e.Due > now || e.Seq < 0) continue;
+                if (next is null || e.Due < next.Due || (e.Due == next.Due && e.Seq < next.Seq)) next = e;
+            }
+            if (next is null) break;
+            var seq = next.Seq;
+            next.Seq = -1 - seq; // mark as run this frame
+            if (next.Period < 0) next.Cancelled = true;
+            else next.Due += next.Period > 0 ? next.Period : _time.FixedDeltaTime;
+            if (next.Owner.Removed) { next.Cancelled = true; continue; }
+            try { next.Method(); }
+            catch (Exception ex) { log.Error($"{next.Owner.GetType().Name}.{next.Method.Method.Name}: {ex}"); }
+        }
+        foreach (var e in _entries)
+            if (e.Seq < 0) e.Seq = -1 - e.Seq;
+        _running = false;
+        Compact();
+    }
+
+    private void Compact()
+    {
+        if (_running) return;
+        for (var i = _entries.Count - 1; i >= 0; i--)
+        {
+            var e = _entries[i];
+            if (!e.Cancelled && !e.Owner.Removed) continue;
+            _entries.RemoveAt(i);
+            e.Owner = null!;
+            e.Method = null!;
+            _free.Push(e);
+        }
+    }
+
+    internal void RemoveOwner(Behaviour owner) => CancelAll(owner);
+
+    private static bool SameMethod(Action a, Action b) => a.Method == b.Method && ReferenceEquals(a.Target, b.Target);
+}

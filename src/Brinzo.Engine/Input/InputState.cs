@@ -1,0 +1,70 @@
+using System.Numerics;
+using System.Text;
+
+namespace Brinzo.Engine;
+
+/// <summary>
+/// What the player did this frame. The host's input source fills it at the start of every frame;
+/// pointer positions are in window pixels, from the top-left corner.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> _down = new();
+    private readonly StringBuilder _typed = new();
+
+    /// <summary>The primary pointer (left mouse button; a touch counts) went down this frame.</summary>
+    public bool PointerDown { get; private set; }
+
+    public bool PointerHeld { get; private set; }
+
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>The pointer is over a UI element that takes pointer input.</summary>
+    public bool IsPointerOverUI { get; internal set; }
+
+    /// <summary>The back key (Escape) went down this frame.</summary>
+    public bool BackDown => _down.Contains(Key.Escape);
+
+    public bool KeyDown(Key key) => _down.Contains(key);
+
+    /// <summary>Characters typed this frame, in order.</summary>
+    public string Typed => _typed.ToString();
+
+    internal bool HasTyped => _typed.Length > 0;
+
+    /// <summary>Starts a new frame of input: everything that "went down" is forgotten.</summary>
+    public void BeginFrame()
+    {
+        PointerDown = false;
+        _down.Clear();
+        _typed.Clear();
+    }
+
+    public void SetPointer(Vector2 position, bool held)
+    {
+        PointerPosition = position;
+        PointerHeld = held;
+    }
+
+    public void PressPointer(Vector2 position)
+    {
+        PointerPosition = position;
+        PointerDown = true;
+        PointerHeld = true;
+    }
+
+    public void PressKey(Key key) => _down.Add(key);
+
+    public void Type(char c) => _typed.Append(c);
+
+    public void Type(string text) => _typed.Append(text);
+
+    /// <summary>Takes back a pointer press, for a host that turns another key into a tap and then thinks better of it.</summary>
+    public void CancelPointerDown() => PointerDown = false;
+}
+
+/// <summary>The host's source of input, polled once at the start of every frame.</summary>
+public interface IInputSource
+{
+    void Poll(InputState state);
+}

@@ -1,0 +1,17 @@
+namespace Brinzo.Engine;
+
+/// <summary>The keys the game and its widgets listen to. Escape is the back key.</summary>
+public enum Key
+{
+    Escape,
+    Space,
+    Enter,
+    Backspace,
+    Delete,
+    Left,
+    Right,
+    Home,
+    End,
+    M,
+    F11,
+}

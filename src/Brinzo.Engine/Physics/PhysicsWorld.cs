@@ -1,0 +1,140 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+
+namespace Brinzo.Engine;
+
+/// <summary>
+/// The 2D physics over Aether. Aether reports contacts inside its step while the world is locked, so the
+/// handler only notes them; after the step they are handed to behaviours, skipping objects that are gone or
+/// hidden by then.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private struct ContactEvent
+    {
+        public Collider2D A;
+        public Collider2D B;
+        public Vector2 RelativeVelocity;
+        public Vector2 Point;
+        public bool Sensor;
+    }
+
+    private readonly List<PhysicsBody> _moving = new();
+    private ContactEvent[] _events = new ContactEvent[64];
+    private int _eventCount;
+
+    internal PhysicsWorld()
+    {
+        World = new World(new nkast.Aether.Physics2D.Common.Vector2(0, 0));
+        World.ContactManager.BeginContact = OnBeginContact;
+    }
+
+    internal World World { get; }
+
+    /// <summary>World gravity in metres per second squared.</summary>
+    public Vector2 Gravity { get; set; } = new(0, -9.81f);
+
+    internal int BodyCount => World.BodyList.Count;
+
+    internal void AddDynamic(PhysicsBody body) => _moving.Add(body);
+
+    internal void Remove(PhysicsBody body)
+    {
+        _moving.Remove(body);
+        if (body.Body.World is not null) World.Remove(body.Body);
+    }
+
+    /// <summary>One fixed step: gravity, Aether's step, then the bodies' poses back into their objects.</summary>
+    internal void Step(float dt)
+    {
+        _eventCount = 0;
+        var g = Collider2D.ToAether(Gravity);
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var pb = _moving[i];
+            var body = pb.Body;
+            pb.PreviousPosition = new Vector2(body.Position.X, body.Position.Y);
+            pb.PreviousRotation = body.Rotation;
+            if (!body.Enabled || !body.Awake || body.BodyType != BodyType.Dynamic) continue;
+            var scale = pb.Rigidbody?.GravityScale ?? 1f;
+            if (scale != 0) body.ApplyForce(g * (body.Mass * scale));
+        }
+        World.Step(dt);
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var pb = _moving[i];
+            var body = pb.Body;
+            if (!body.Enabled) continue;
+            pb.Object.Transform.SetWorldPoseFromPhysics(new Vector2(body.Position.X, body.Position.Y), body.Rotation);
+        }
+    }
+
+    private bool OnBeginContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return true;
+        if (_eventCount == _events.Length) Array.Resize(ref _events, _events.Length * 2);
+        var va = contact.FixtureA.Body.LinearVelocity;
+        var vb = contact.FixtureB.Body.LinearVelocity;
+        contact.GetWorldManifold(out _, out var points);
+        _events[_eventCount++] = new ContactEvent
+        {
+            A = a,
+            B = b,
+            Sensor = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor,
+            RelativeVelocity = new Vector2(vb.X - va.X, vb.Y - va.Y),
+            Point = new Vector2(points[0].X, points[0].Y),
+        };
+        return true;
+    }
+
+    /// <summary>Hands the step's contacts to behaviours: trigger entries and collision entries, both sides.</summary>
+    internal void Dispatch()
+    {
+        for (var i = 0; i < _eventCount; i++)
+        {
+            ref var e = ref _events[i];
+            var a = e.A;
+            var b = e.B;
+            if (!Alive(a) || !Alive(b)) continue;
+            if (e.Sensor)
+            {
+                SendTrigger(a, b);
+                if (Alive(a) && Alive(b)) SendTrigger(b, a);
+            }
+            else
+            {
+                SendCollision(a, new Collision2D(b, a, e.RelativeVelocity, e.Point));
+                if (Alive(a) && Alive(b)) SendCollision(b, new Collision2D(a, b, -e.RelativeVelocity, e.Point));
+            }
+        }
+        for (var i = 0; i < _eventCount; i++) _events[i] = default;
+        _eventCount = 0;
+    }
+
+    private static bool Alive(Collider2D c) => c.EngineOrNull is not null && !c.Object.IsDestroyed && !c.Object.DestroyPending && c.Object.ActiveInHierarchy;
+
+    private static void SendTrigger(Collider2D receiver, Collider2D other)
+    {
+        var comps = receiver.Object.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour { Removed: false, Started: true } beh)
+            {
+                try { beh.CallTriggerEnter(other); }
+                catch (Exception ex) { Report(beh, ex); }
+            }
+    }
+
+    private static void SendCollision(Collider2D receiver, Collision2D collision)
+    {
+        var comps = receiver.Object.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour { Removed: false, Started: true } beh)
+            {
+                try { beh.CallCollisionEnter(collision); }
+                catch (Exception ex) { Report(beh, ex); }
+            }
+    }
+
+    private static void Report(Behaviour beh, Exception ex) => beh.EngineOrNull?.Log.Error($"{beh.GetType().Name}: {ex}");
+}

@@ -1,1 +1,0 @@
-namespace Brinzo.Engine; public static class EnginePlaceholder {}

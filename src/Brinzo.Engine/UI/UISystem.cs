@@ -1,0 +1,127 @@
+using System.Numerics;
+
+namespace Brinzo.Engine;
+
+/// <summary>
+/// Hit testing and pointer events for the canvases of the running scenes. Widgets are taken in drawing order
+/// (scene order within a canvas, canvases by sorting order); the last one under the pointer is on top.
+/// </summary>
+public sealed class UISystem
+{
+    private readonly GameEngine _engine;
+    private readonly List<UIElement> _elements = new();
+    private readonly List<Canvas> _canvases = new();
+    private InputField? _focused;
+
+    internal UISystem(GameEngine engine) => _engine = engine;
+
+    /// <summary>The text field that takes typing, if any.</summary>
+    public InputField? Focused => _focused is { } f && f.IsFocused && f.Object.ActiveInHierarchy && !f.Object.IsDestroyed ? f : null;
+
+    /// <summary>The window's pixels per reference pixel for <paramref name="canvas"/>.</summary>
+    public float Scale(Canvas canvas) => canvas.ScaleFor(_engine.Platform.ScreenWidth, _engine.Platform.ScreenHeight);
+
+    /// <summary>A widget's rectangle in window pixels.</summary>
+    public Rect ScreenRect(UIElement element)
+    {
+        var w = _engine.Platform.ScreenWidth;
+        var h = _engine.Platform.ScreenHeight;
+        var canvas = element.FindCanvas(out _);
+        var s = canvas?.ScaleFor(w, h) ?? 1f;
+        return element.RectFor(w, h).Scaled(s);
+    }
+
+    /// <summary>The active widgets in drawing order. The list is reused: read it before the next call.</summary>
+    public IReadOnlyList<UIElement> ActiveElements()
+    {
+        _elements.Clear();
+        _canvases.Clear();
+        CollectCanvases(_engine.ActiveScene);
+        CollectCanvases(_engine.PersistentScene);
+        _canvases.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        foreach (var c in _canvases) Walk(c.Object);
+        return _elements;
+    }
+
+    /// <summary>The top-most widget under a window point that takes pointer input, or null.</summary>
+    public UIElement? HitTest(Vector2 screenPoint)
+    {
+        var elements = ActiveElements();
+        for (var i = elements.Count - 1; i >= 0; i--)
+        {
+            var e = elements[i];
+            if (!e.RaycastTarget) continue;
+            if (ScreenRect(e).Contains(screenPoint)) return e;
+        }
+        return null;
+    }
+
+    internal void UpdatePointer()
+    {
+        _engine.Input.IsPointerOverUI = HasCanvas() && HitTest(_engine.Input.PointerPosition) is not null;
+    }
+
+    /// <summary>Presses, focus and typing. A press goes to the first button at or above the widget hit.</summary>
+    internal void ProcessEvents()
+    {
+        var input = _engine.Input;
+        if (input.PointerDown && HasCanvas())
+        {
+            var hit = HitTest(input.PointerPosition);
+            var field = hit?.Object.GetComponent<InputField>();
+            if (_focused is not null && _focused != field) _focused.IsFocused = false;
+            _focused = field;
+            if (field is not null) field.IsFocused = true;
+            if (FindButton(hit) is { } button) Press(button);
+        }
+        if (Focused is { } focused) focused.Apply(input);
+    }
+
+    /// <summary>Presses a button as a tap on it would.</summary>
+    public void Press(Button button)
+    {
+        if (!button.Interactable || !button.Object.ActiveInHierarchy) return;
+        button.PressedAt = _engine.Time.UnscaledTime;
+        try { button.OnClick?.Invoke(); }
+        catch (Exception ex) { _engine.Log.Error($"button '{button.Name}' failed: {ex}"); }
+    }
+
+    private static Button? FindButton(UIElement? hit)
+    {
+        for (var o = hit?.Object; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<Button>() is { } b) return b;
+            if (o.GetComponent<Canvas>() is not null) break;
+        }
+        return null;
+    }
+
+    private bool HasCanvas()
+    {
+        _canvases.Clear();
+        CollectCanvases(_engine.ActiveScene);
+        CollectCanvases(_engine.PersistentScene);
+        return _canvases.Count > 0;
+    }
+
+    private void CollectCanvases(Scene? scene)
+    {
+        if (scene is null) return;
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var r = roots[i];
+            if (r.ActiveInHierarchy && r.GetComponent<Canvas>() is { } c) _canvases.Add(c);
+        }
+    }
+
+    private void Walk(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is UIElement e) { _elements.Add(e); break; }
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) Walk(children[i]);
+    }
+}

@@ -1,1 +1,0 @@
-namespace Brinzo; public static class GamePlaceholder {}
