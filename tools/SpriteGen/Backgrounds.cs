@@ -173,7 +173,9 @@ public static class Backgrounds
                 double dist = Math.Sqrt(dx * dx + dy * dy);
                 double fall = 0.35 + 0.65 * Math.Exp(-dist / 700);
                 double haze = 0.6 + 0.6 * Noise.Fbm2(x * 0.008 + lx, y * 0.004, 32, 4);
-                double k = (0.22 * cone + 0.12 * core) * fall * haze;
+                // Softer over the stands, so the silhouettes keep their shape.
+                double stands = 1 - 0.45 * Sdf.SmoothStep(300, 430, y);
+                double k = (0.22 * cone + 0.12 * core) * fall * haze * stands;
                 r += col.R * k;
                 g += col.G * k;
                 b += col.B * k;
@@ -181,13 +183,24 @@ public static class Backgrounds
             }
             return sum <= 0 ? Rgba.Transparent : new Rgba(r / sum, g / sum, b / sum, Math.Min(1, sum));
         }, 1);
+
+        // The upper tier, small and far, behind a balcony with a strip of light.
+        DrawCrowd(c, 322, 392, rows: 3, size: 0.5, seed: 4343, phones: 0.03);
+        c.Fill(Sdf.Rect(0, 392, W, 410), (_, y) => Rgba.Lerp(Rgba.Hex("#0A1130"), Rgba.Hex("#060A1E"), (y - 392) / 18));
+        var balcony = new Canvas(W, H);
+        balcony.Fill(Sdf.Rect(0, 394, W, 396.5), Rgba.Hex("#5F8CFF", 0.7));
+        var balconyGlow = new Canvas(W, H);
+        balconyGlow.Draw(balcony);
+        balconyGlow.Blur(6);
+        c.Draw(balconyGlow, BlendMode.Add, 0.8);
+        c.Draw(balcony, BlendMode.Add, 0.6);
+        DrawCrowd(c, 408, 604);
+        // The beams fall over the crowd too: light added last lights the silhouettes it crosses.
         c.Draw(light, BlendMode.Add);
         foreach (var (lx, _, _, col) in lamps)
         {
             DrawLamp(c, lx, 36, col);
         }
-
-        DrawCrowd(c, 408, 604);
 
         // An LED board along the court side: a glowing ribbon.
         c.Fill(Sdf.Rect(0, 604, W, FloorTop), (x, y) =>
@@ -240,18 +253,17 @@ public static class Backgrounds
         c.Fill(Sdf.Ellipse(x, y + 9, 12, 4), Rgba.Hex("#F4F8FF"));
     }
 
-    private static void DrawCrowd(Canvas c, double top, double bottom)
+    private static void DrawCrowd(Canvas c, double top, double bottom, int rows = 6, double size = 1, ulong seed = 4242, double phones = 0.05)
     {
-        var rng = new Rng(4242);
-        const int rows = 6;
+        var rng = new Rng(seed);
         double rowH = (bottom - top) / rows;
         var lights = new List<(double X, double Y)>();
         for (int row = 0; row < rows; row++)
         {
             double baseY = top + (row + 1) * rowH + 6;
-            double scale = 0.8 + 0.05 * row;
+            double scale = (0.8 + 0.05 * row) * size;
             // Farther rows sit higher, a little lighter in the haze.
-            var body = Rgba.Lerp(Rgba.Hex("#141C3E"), Rgba.Hex("#070A19"), row / (rows - 1.0));
+            var body = Rgba.Lerp(Rgba.Hex("#141C3E"), Rgba.Hex("#070A19"), row / Math.Max(1, rows - 1.0));
             var rimCol = Rgba.Hex("#3C5598", 0.3 - 0.03 * row);
             double x = -rng.Range(0, 20);
             while (x < W + 30)
@@ -271,7 +283,7 @@ public static class Backgrounds
                 var bounds = ((int)(hx - 40), (int)(headY - 50), (int)(hx + 40), (int)(headY + 60));
                 c.Fill(person, rimCol, BlendMode.Over, bounds);
                 c.Fill((px, py) => person(px, py - 1.5), body, BlendMode.Over, bounds);
-                if (rng.Next() < 0.05)
+                if (rng.Next() < phones)
                 {
                     lights.Add((hx + rng.Range(-8, 8), headY + rng.Range(10, 20)));
                 }
@@ -409,7 +421,7 @@ public static class Backgrounds
             var floor = Rgba.Lerp(Rgba.Hex("#3A0F55"), Rgba.Hex("#16051F"), t);
             return floor.Scale(1 - 0.12 * Sdf.SmoothStep(0.46, 0.5, tiles));
         }, 2);
-        Reflect(c, FloorTop, 0.5, 4);
+        Reflect(c, FloorTop, 0.62, 4);
         c.Draw(neonGlow, BlendMode.Add, 1.4);
         c.Draw(neon, BlendMode.Over);
         FloorShade(c, Rgba.Hex("#08020F"), 0.5);

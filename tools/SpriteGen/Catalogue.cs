@@ -53,10 +53,10 @@ public static class Catalogue
     private static Canvas WindowIcon()
     {
         var c = new Canvas(256, 256);
-        const double cx = 150, cy = 106, r = 100;
+        const double cx = 152, cy = 104, r = 97;
         // Two swooshes trail the ball towards the lower left, as if it had just been thrown.
-        var near = Sdf.TaperedArc(cx, cy, r + 18, Math.PI * 0.42, Math.PI * 1.12, 11);
-        var far = Sdf.TaperedArc(cx, cy, r + 44, Math.PI * 0.5, Math.PI * 1.02, 7);
+        var near = Sdf.TaperedArc(cx, cy, r + 21, Math.PI * 0.4, Math.PI * 1.08, 14);
+        var far = Sdf.TaperedArc(cx, cy, r + 45, Math.PI * 0.52, Math.PI * 0.98, 8);
         var swoosh = Sdf.Union(near, far);
         c.Fill(Sdf.Offset(swoosh, 3.5), Rgba.Hex("#1B120C", 0.85));
         c.Fill(swoosh, Rgba.White);
