@@ -49,10 +49,10 @@ public static class Hoop
             (0.22, Rgba.Hex("#FF7A2E")),
             (0.55, Rgba.Hex("#E0480F")),
             (1.0, Rgba.Hex("#7E2406")));
-        // Small loops under the bar that hold the net.
-        for (int i = 0; i < 8; i++)
+        // Small loops under the bar that hold the net, one over each top knot of net.png.
+        for (int i = 0; i <= 8; i++)
         {
-            double x = 8 + i * (112.0 / 7);
+            double x = 5 + i * (118.0 / 8);
             c.Fill(Sdf.Ring(x, 12.2, 2.3, 1.4), Rgba.Hex("#B23A0C"));
         }
         var bar = Sdf.RoundRect(64, 6.5, 62.5, 5, 5);
