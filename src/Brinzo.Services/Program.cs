@@ -1,1 +1,27 @@
-var app = WebApplication.CreateBuilder(args).Build(); app.Run();
+using Brinzo.Services.Leaderboard;
+using Microsoft.Extensions.Options;
+
+// The leaderboard service on its own, configured the ASP.NET Core way:
+//   Boards:N:PublicCode / Boards:N:PrivateCode   the boards served (at least one)
+//   Database                                     the SQLite file (default: the user's data folder)
+//   RateLimit:WritesPerMinute                    uploads per client address (default 60; 0 = off)
+try
+{
+    var builder = WebApplication.CreateBuilder(args);
+    builder.AddLeaderboard();
+
+    await using var app = builder.Build();
+    app.MapLeaderboard();
+    await app.RunAsync();
+    return 0;
+}
+catch (OptionsValidationException e)
+{
+    Console.Error.WriteLine($"leaderboard service cannot start: {string.Join("; ", e.Failures)}");
+    return 1;
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+{
+    Console.Error.WriteLine($"leaderboard service cannot open its database: {e.Message}");
+    return 1;
+}

@@ -1,0 +1,56 @@
+using Microsoft.Extensions.Options;
+
+namespace Brinzo.Services.Leaderboard;
+
+/// <summary>The service's settings, bound from configuration (appsettings.json, environment, command line).</summary>
+internal sealed class LeaderboardOptions
+{
+    /// <summary>The boards served: <c>Boards:0:PublicCode</c>, <c>Boards:0:PrivateCode</c>, ...</summary>
+    public List<BoardCodes> Boards { get; set; } = [];
+
+    /// <summary>The SQLite file; empty for the default in the user's data folder.</summary>
+    public string? Database { get; set; }
+
+    public RateLimitOptions RateLimit { get; set; } = new();
+
+    public string DatabasePath => string.IsNullOrWhiteSpace(Database) ? LeaderboardPaths.DefaultDatabase() : Database;
+}
+
+internal sealed class RateLimitOptions
+{
+    /// <summary>Uploads allowed per client address and minute; 0 turns the limit off.</summary>
+    public int WritesPerMinute { get; set; } = 60;
+}
+
+/// <summary>Checks the settings when the service starts. Its messages never hold a code.</summary>
+internal sealed class LeaderboardOptionsValidator : IValidateOptions<LeaderboardOptions>
+{
+    public ValidateOptionsResult Validate(string? name, LeaderboardOptions options)
+    {
+        var failures = new List<string>();
+        if (options.Boards.Count == 0)
+            failures.Add("no board configured: set Boards:0:PublicCode and Boards:0:PrivateCode "
+                + "(in the environment Boards__0__PublicCode and Boards__0__PrivateCode)");
+
+        var readCodes = new Dictionary<string, int>(StringComparer.Ordinal);
+        var writeCodes = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < options.Boards.Count; i++)
+        {
+            var board = options.Boards[i];
+            if (!BoardCodes.IsPublicCode(board.PublicCode))
+                failures.Add($"Boards:{i}:PublicCode is not 24 lower-case hexadecimal digits");
+            else if (!readCodes.TryAdd(board.PublicCode, i))
+                failures.Add($"Boards:{i}:PublicCode is the same as Boards:{readCodes[board.PublicCode]}:PublicCode");
+
+            if (!BoardCodes.IsPrivateCode(board.PrivateCode))
+                failures.Add($"Boards:{i}:PrivateCode is not 44 characters of A-Z, a-z, 0-9, '-' and '_'");
+            else if (!writeCodes.TryAdd(board.PrivateCode, i))
+                failures.Add($"Boards:{i}:PrivateCode is the same as Boards:{writeCodes[board.PrivateCode]}:PrivateCode");
+        }
+
+        if (options.RateLimit.WritesPerMinute < 0)
+            failures.Add("RateLimit:WritesPerMinute is below 0 (0 turns the limit off)");
+
+        return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
+    }
+}

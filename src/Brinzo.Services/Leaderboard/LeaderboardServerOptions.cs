@@ -1,0 +1,34 @@
+using System.Net;
+using Brinzo.Services.Leaderboard.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace Brinzo.Services.Leaderboard;
+
+/// <summary>How <see cref="LeaderboardServer.StartAsync"/> runs the service inside another program.</summary>
+public sealed record LeaderboardServerOptions
+{
+    /// <summary>The boards served; at least one.</summary>
+    public IReadOnlyList<BoardCodes> Boards { get; init; } = [];
+
+    /// <summary>The SQLite file; null for <see cref="LeaderboardPaths.DefaultDatabase"/>.</summary>
+    public string? DatabasePath { get; init; }
+
+    /// <summary>Uploads per client address and minute; 0 turns the limit off.</summary>
+    public int WritesPerMinute { get; init; } = 60;
+
+    /// <summary>The address to listen on: loopback unless told otherwise.</summary>
+    public IPAddress Address { get; init; } = IPAddress.Loopback;
+
+    /// <summary>The port; 0 picks a free one.</summary>
+    public int Port { get; init; }
+
+    /// <summary>Where the service's log lines go (already redacted); null for the console.</summary>
+    public ILoggerProvider? LoggerProvider { get; init; }
+
+    /// <summary>The least level logged: warnings and up unless told otherwise.</summary>
+    public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
+
+    // Seams for the tests: another store behind the same routes, and a clock they move.
+    internal Func<IServiceProvider, IBoardStore>? Store { get; init; }
+    internal TimeProvider? Clock { get; init; }
+}

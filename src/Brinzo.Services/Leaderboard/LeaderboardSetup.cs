@@ -1,0 +1,50 @@
+using Brinzo.Services.Leaderboard.Logging;
+using Brinzo.Services.Leaderboard.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace Brinzo.Services.Leaderboard;
+
+/// <summary>Wires the leaderboard into an ASP.NET Core application, standalone or embedded.</summary>
+internal static class LeaderboardSetup
+{
+    public static WebApplicationBuilder AddLeaderboard(this WebApplicationBuilder builder)
+    {
+        var services = builder.Services;
+        services.AddOptions<LeaderboardOptions>().Bind(builder.Configuration).ValidateOnStart();
+        services.AddSingleton<IValidateOptions<LeaderboardOptions>, LeaderboardOptionsValidator>();
+        services.TryAddSingleton(TimeProvider.System);
+        services.AddSingleton(sp => new BoardDirectory(sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value.Boards));
+        services.TryAddSingleton<IBoardStore>(sp =>
+        {
+            var options = sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value;
+            return SqliteBoardStore.Open(options.DatabasePath, options.Boards.Select(b => b.PublicCode),
+                sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category));
+        });
+        services.AddWriteRateLimit();
+        services.AddRedactedLogging(builder.Configuration);
+        return builder;
+    }
+
+    public static WebApplication MapLeaderboard(this WebApplication app)
+    {
+        // Open the database now, so that a bad path or a broken file stops the start, not the first upload.
+        app.Services.GetRequiredService<IBoardStore>();
+        app.UseRateLimiter();
+        app.MapGroup("/lb")
+            .MapAddScore()
+            .MapListScores()
+            .MapGetScore();
+        return app;
+    }
+
+    private static void AddRedactedLogging(this IServiceCollection services, IConfiguration configuration) =>
+        services.Replace(ServiceDescriptor.Singleton<ILoggerFactory>(sp => new RedactingLoggerFactory(
+            new LoggerFactory(sp.GetServices<ILoggerProvider>(), sp.GetRequiredService<IOptionsMonitor<LoggerFilterOptions>>(),
+                sp.GetService<IOptions<LoggerFactoryOptions>>(), sp.GetService<IExternalScopeProvider>()),
+            new LogRedactor(configuration))));
+}

@@ -1,0 +1,76 @@
+using System.Text;
+using System.Text.Unicode;
+
+namespace Brinzo.Services.Leaderboard;
+
+/// <summary>
+/// Decodes and checks a name from its raw path segment, the way the game encodes it: '+' is a blank,
+/// %xx is one byte of the name's UTF-8 form, letters, digits and ( ) * - . _ ~ stand for themselves.
+/// </summary>
+internal static class PlayerName
+{
+    public const int MaxBytes = 64;
+
+    /// <summary>The decoded name, or null with a one-line reason why the name is refused.</summary>
+    public static string? Decode(ReadOnlySpan<char> raw, out string reason)
+    {
+        reason = "";
+        if (raw.IsEmpty)
+        {
+            reason = "name is empty";
+            return null;
+        }
+
+        Span<byte> bytes = raw.Length <= 256 ? stackalloc byte[raw.Length] : new byte[raw.Length];
+        var length = 0;
+        for (var i = 0; i < raw.Length; i++)
+        {
+            var c = raw[i];
+            if (c == '+') bytes[length++] = (byte)' ';
+            else if (c == '%')
+            {
+                if (i + 2 >= raw.Length || !IsHex(raw[i + 1]) || !IsHex(raw[i + 2]))
+                {
+                    reason = "name has an invalid %-escape";
+                    return null;
+                }
+                bytes[length++] = (byte)(HexValue(raw[i + 1]) << 4 | HexValue(raw[i + 2]));
+                i += 2;
+            }
+            else if (c is > ' ' and < '\x7f') bytes[length++] = (byte)c;
+            else
+            {
+                reason = "name holds a character that must be %-escaped";
+                return null;
+            }
+        }
+        bytes = bytes[..length];
+
+        if (!Utf8.IsValid(bytes))
+        {
+            reason = "name is not valid UTF-8";
+            return null;
+        }
+        if (length > MaxBytes)
+        {
+            reason = $"name is longer than {MaxBytes} bytes";
+            return null;
+        }
+
+        var name = Encoding.UTF8.GetString(bytes);
+        foreach (var ch in name)
+        {
+            // '|' and line feeds would break the answer's fields and lines for every reader.
+            if (ch == '|') reason = "name holds '|'";
+            else if (ch == '\n') reason = "name holds a line feed";
+            else if (char.IsControl(ch)) reason = "name holds a control character";
+            else continue;
+            return null;
+        }
+        return name;
+    }
+
+    private static bool IsHex(char c) => char.IsAsciiHexDigit(c);
+
+    private static int HexValue(char c) => c <= '9' ? c - '0' : (c | 0x20) - 'a' + 10;
+}

@@ -1,0 +1,71 @@
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Brinzo.Services.Leaderboard;
+
+/// <summary>
+/// The request path exactly as the client sent it. Names are read from here, not from the decoded
+/// path, because a name's %2f is a '/' inside the name, not a path separator.
+/// </summary>
+internal static class RawPath
+{
+    /// <summary>
+    /// Splits the raw path (query dropped) at '/' into the segments after the first one ("lb").
+    /// Fills <paramref name="segments"/> as far as it goes and returns how many segments there are.
+    /// </summary>
+    public static int Split(HttpContext context, Span<Range> segments, out string path)
+    {
+        path = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? "";
+        if (path.Length == 0) path = context.Request.PathBase.Add(context.Request.Path).ToUriComponent();
+
+        var span = path.AsSpan();
+        var start = 0;
+        // An absolute-form target ("http://host/lb/...") carries the path after its authority.
+        if (span.Length > 0 && span[0] != '/')
+        {
+            var scheme = span.IndexOf("://");
+            var slash = scheme < 0 ? -1 : span[(scheme + 3)..].IndexOf('/');
+            start = slash < 0 ? span.Length : scheme + 3 + slash;
+        }
+        var end = span[start..].IndexOfAny('?', '#');
+        end = end < 0 ? span.Length : start + end;
+
+        // Skip the leading '/' and the group's own segment.
+        var position = start + 1;
+        var next = position < end ? span[position..end].IndexOf('/') : -1;
+        if (next < 0) return 0;
+        position += next + 1;
+
+        var count = 0;
+        while (true)
+        {
+            var slash = span[position..end].IndexOf('/');
+            var segmentEnd = slash < 0 ? end : position + slash;
+            if (count < segments.Length) segments[count] = new Range(position, segmentEnd);
+            count++;
+            if (slash < 0) return count;
+            position = segmentEnd + 1;
+        }
+    }
+}
+
+/// <summary>Numbers in the path: plain decimal digits, as the client writes them.</summary>
+internal static class PathNumber
+{
+    public static bool TryParseScore(ReadOnlySpan<char> text, out int value)
+    {
+        value = 0;
+        var digits = text.Length > 0 && text[0] == '-' ? text[1..] : text;
+        return AllDigits(digits) && int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign,
+            System.Globalization.CultureInfo.InvariantCulture, out value);
+    }
+
+    public static bool TryParseNonNegative(ReadOnlySpan<char> text, out int value)
+    {
+        value = 0;
+        return AllDigits(text) && int.TryParse(text, System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out value);
+    }
+
+    private static bool AllDigits(ReadOnlySpan<char> text) => text.Length is > 0 and <= 12 && !text.ContainsAnyExceptInRange('0', '9');
+}

@@ -1,0 +1,19 @@
+namespace Brinzo.Services.Leaderboard.Storage;
+
+/// <summary>
+/// Where boards are kept. Boards are named by their read code. Every store keeps one entry per name
+/// with the higher score, and orders a board best first, ties by the earlier submission.
+/// </summary>
+internal interface IBoardStore : IAsyncDisposable
+{
+    /// <summary>Offers a score for a name. Completes once the outcome is durably stored; a lower or
+    /// equal score leaves the entry (and the time its score was first reached) as it was.</summary>
+    Task SubmitAsync(string board, string name, int score);
+
+    /// <summary>At most <paramref name="count"/> entries from the zero-based <paramref name="start"/>, best
+    /// first; the entry at position i of the result has the index start + i.</summary>
+    ValueTask<ReadOnlyMemory<BoardEntry>> TopAsync(string board, int start, int count, CancellationToken ct);
+
+    /// <summary>The entry of that name with its index, or null when the name is not on the board.</summary>
+    ValueTask<RankedEntry?> GetAsync(string board, string name, CancellationToken ct);
+}

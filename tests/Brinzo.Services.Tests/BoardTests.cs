@@ -1,0 +1,138 @@
+using Brinzo.Services.Tests.Support;
+
+namespace Brinzo.Services.Tests;
+
+/// <summary>What the board keeps and how it answers: one entry per name with its best score, best
+/// first, ties by the earlier submission, pages, ranks, and nothing lost across a restart.</summary>
+public abstract class BoardTests<TStore> : ServiceTest<TStore> where TStore : IStoreUnderTest, new()
+{
+    [Fact]
+    public async Task The_higher_score_is_kept_with_the_time_it_was_first_reached()
+    {
+        await Service.UploadOkAsync("Ann", 10);
+        var first = Clock.Iso;
+        Clock.Advance(TimeSpan.FromMinutes(1));
+        await Service.UploadOkAsync("Ann", 5);
+        Clock.Advance(TimeSpan.FromMinutes(1));
+        await Service.UploadOkAsync("Ann", 10);
+
+        Assert.Equal($"Ann|10|0||{first}|0\n", await Service.ListAsync());
+
+        Clock.Advance(TimeSpan.FromMinutes(1));
+        await Service.UploadOkAsync("Ann", 12);
+
+        Assert.Equal($"Ann|12|0||{Clock.Iso}|0\n", await Service.ListAsync());
+    }
+
+    [Fact]
+    public async Task The_board_is_best_first_and_a_tie_goes_to_the_earlier_submission()
+    {
+        var at = new List<string>();
+        foreach (var (name, score) in new[] { ("Bo", 10), ("Al", 10), ("Cy", 20), ("Di", -5) })
+        {
+            await Service.UploadOkAsync(name, score);
+            at.Add(Clock.Iso);
+            Clock.Advance(TimeSpan.FromSeconds(1));
+        }
+
+        Assert.Equal($"Cy|20|0||{at[2]}|0\nBo|10|0||{at[0]}|1\nAl|10|0||{at[1]}|2\nDi|-5|0||{at[3]}|3\n", await Service.ListAsync());
+
+        await Service.UploadOkAsync("Al", 20);
+
+        Assert.Equal($"Cy|20|0||{at[2]}|0\nAl|20|0||{Clock.Iso}|1\nBo|10|0||{at[0]}|2\nDi|-5|0||{at[3]}|3\n", await Service.ListAsync());
+    }
+
+    [Fact]
+    public async Task Same_score_in_the_same_second_still_goes_to_the_earlier_submission()
+    {
+        foreach (var name in new[] { "Zo", "Ya", "Xi" }) await Service.UploadOkAsync(name, 1);
+
+        Assert.Equal(["Zo", "Ya", "Xi"], Names(await Service.ListAsync()));
+    }
+
+    [Theory]
+    [InlineData(0, 25, new[] { 0, 1, 2, 3, 4 })]
+    [InlineData(1, 2, new[] { 1, 2 })]
+    [InlineData(4, 10, new[] { 4 })]
+    [InlineData(3, int.MaxValue, new[] { 3, 4 })]
+    [InlineData(5, 1, new int[0])]
+    [InlineData(0, 0, new int[0])]
+    [InlineData(int.MaxValue, 1, new int[0])]
+    public async Task A_list_starts_at_its_zero_based_start_and_holds_at_most_count_lines(int start, int count, int[] indexes)
+    {
+        for (var i = 0; i < 5; i++) await Service.UploadOkAsync($"P{i}", 100 - i);
+
+        var lines = Lines(await Service.ListAsync(start: start, count: count));
+
+        Assert.Equal(indexes.Select(i => $"P{i}|{100 - i}|0||{Clock.Iso}|{i}"), lines);
+    }
+
+    [Fact]
+    public async Task A_rank_is_the_names_line_of_the_list_and_an_absent_name_gets_an_empty_body()
+    {
+        for (var i = 0; i < 4; i++) await Service.UploadOkAsync($"P{i}", 10 * i);
+        var list = Lines(await Service.ListAsync());
+
+        Assert.Equal(list[1] + "\n", await Service.RankAsync("P2"));
+        Assert.EndsWith("|1", list[1]);
+        Assert.Equal("", await Service.RankAsync("nobody"));
+        Assert.Equal("", await Service.RankAsync(""));
+    }
+
+    [Fact]
+    public async Task A_restart_keeps_the_board_and_every_answered_upload()
+    {
+        // Many at once, so they are committed in batches.
+        var uploads = Enumerable.Range(0, 200).Select(i => Service.UploadOkAsync($"N{i:000}", i % 50));
+        await Task.WhenAll(uploads);
+        await Service.UploadOkAsync("N007", 99);
+        var before = await Service.ListAsync(count: 1000);
+
+        await Service.DisposeAsync();
+        Service = await StartAsync();
+
+        var after = await Service.ListAsync(count: 1000);
+        Assert.Equal(before, after);
+        Assert.Equal(200, Lines(after).Length);
+        Assert.StartsWith("N007|99|0||", after);
+    }
+
+    [Fact]
+    public async Task Two_services_on_the_same_store_share_the_board()
+    {
+        await using var second = await StartAsync();
+        await Service.UploadOkAsync("Ann", 10);
+        await second.UploadOkAsync("Bob", 20);
+        // The first service must not take back Bob's better score with its older view of the board.
+        await Service.UploadOkAsync("Bob", 15);
+        // And the second service, though idle, comes to see this one.
+        await Service.UploadOkAsync("Cy", 1);
+
+        await Eventually(async () => Assert.Equal(["Bob|20", "Ann|10", "Cy|1"], Scores(await Service.ListAsync())));
+        await Eventually(async () => Assert.Equal(["Bob|20", "Ann|10", "Cy|1"], Scores(await second.ListAsync())));
+    }
+
+    private static string[] Lines(string body) => body.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    private static string[] Names(string body) => Lines(body).Select(l => l.Split('|')[0]).ToArray();
+
+    private static string[] Scores(string body) => Lines(body).Select(l => string.Join('|', l.Split('|')[..2])).ToArray();
+
+    // A service notices another's writes within about a second.
+    private static async Task Eventually(Func<Task> check)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (true)
+        {
+            try
+            {
+                await check();
+                return;
+            }
+            catch (Xunit.Sdk.XunitException) when (DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(100);
+            }
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using System.Net;
+using Brinzo.Services.Leaderboard;
+using Brinzo.Services.Tests.Support;
+using Microsoft.Extensions.Options;
+
+namespace Brinzo.Services.Tests;
+
+/// <summary>The service embedded in another program, as the desktop game starts it.</summary>
+public sealed class LeaderboardServerTests : IDisposable
+{
+    private const string BadWriteCode = "secret-looking-but-43-characters-long-xxxxx";
+    private readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public async Task It_listens_on_a_free_loopback_port_and_serves_the_board_under_lb()
+    {
+        var codes = BoardCodes.Generate();
+        await using var server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
+        {
+            Boards = [codes],
+            DatabasePath = folder.File("board.db"),
+        });
+
+        Assert.Equal("127.0.0.1", server.BaseAddress.Host);
+        Assert.NotEqual(0, server.BaseAddress.Port);
+        Assert.Equal(new Uri(server.BaseAddress, "lb/"), server.LeaderboardUrl);
+        using var http = new HttpClient();
+        Assert.Equal("OK", await http.GetStringAsync(new Uri(server.LeaderboardUrl, $"{codes.PrivateCode}/add/Ann+Lee/42")));
+        Assert.StartsWith("Ann Lee|42|0||", await http.GetStringAsync(new Uri(server.LeaderboardUrl, $"{codes.PublicCode}/pipe/0/25")));
+        Assert.True(File.Exists(folder.File("board.db")));
+    }
+
+    [Theory]
+    [InlineData("none", "no board configured")]
+    [InlineData("bad-read", "Boards:0:PublicCode is not 24 lower-case hexadecimal digits")]
+    [InlineData("bad-write", "Boards:0:PrivateCode is not 44 characters")]
+    [InlineData("same-read", "Boards:1:PublicCode is the same as Boards:0:PublicCode")]
+    [InlineData("same-write", "Boards:1:PrivateCode is the same as Boards:0:PrivateCode")]
+    [InlineData("negative-limit", "RateLimit:WritesPerMinute is below 0")]
+    public async Task Bad_options_stop_the_start_with_a_message_that_names_the_setting_and_no_code(string options, string message)
+    {
+        var good = BoardCodes.Generate();
+        var other = BoardCodes.Generate();
+        BoardCodes[] boards = options switch
+        {
+            "none" => [],
+            "bad-read" => [new BoardCodes("0123456789ABCDEF01234567", good.PrivateCode)],
+            "bad-write" => [new BoardCodes(good.PublicCode, BadWriteCode)],
+            "same-read" => [good, new BoardCodes(good.PublicCode, other.PrivateCode)],
+            "same-write" => [good, new BoardCodes(other.PublicCode, good.PrivateCode)],
+            _ => [good],
+        };
+
+        var error = await Assert.ThrowsAsync<OptionsValidationException>(() => LeaderboardServer.StartAsync(new LeaderboardServerOptions
+        {
+            Boards = boards,
+            DatabasePath = folder.File("board.db"),
+            WritesPerMinute = options == "negative-limit" ? -1 : 60,
+        }));
+
+        Assert.Contains(message, error.Message);
+        foreach (var code in new[] { good.PublicCode, good.PrivateCode, other.PrivateCode, BadWriteCode })
+            Assert.DoesNotContain(code, error.Message);
+    }
+
+    [Fact]
+    public async Task A_database_that_cannot_be_opened_stops_the_start()
+    {
+        var notAFolder = folder.File("file");
+        File.WriteAllText(notAFolder, "");
+
+        await Assert.ThrowsAnyAsync<IOException>(() => LeaderboardServer.StartAsync(new LeaderboardServerOptions
+        {
+            Boards = [BoardCodes.Generate()],
+            DatabasePath = Path.Combine(notAFolder, "board.db"),
+        }));
+    }
+
+    [Fact]
+    public async Task It_can_listen_on_a_given_port()
+    {
+        var port = FreePort();
+        await using var server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
+        {
+            Boards = [BoardCodes.Generate()],
+            DatabasePath = folder.File("board.db"),
+            Address = IPAddress.Loopback,
+            Port = port,
+        });
+
+        Assert.Equal(new Uri($"http://127.0.0.1:{port}/"), server.BaseAddress);
+    }
+
+    internal static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}

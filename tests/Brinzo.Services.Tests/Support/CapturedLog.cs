@@ -1,0 +1,43 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Microsoft.Extensions.Logging;
+
+namespace Brinzo.Services.Tests.Support;
+
+/// <summary>Keeps every log line with its scopes, printed both as text and as key/value pairs the way
+/// structured providers read them.</summary>
+public sealed class CapturedLog : ILoggerProvider, ISupportExternalScope
+{
+    private readonly ConcurrentQueue<string> lines = new();
+    private IExternalScopeProvider? scopes;
+
+    public string Text => string.Join("\n", lines);
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+    public void SetScopeProvider(IExternalScopeProvider scopeProvider) => scopes = scopeProvider;
+
+    public void Dispose() { }
+
+    private sealed class Logger(CapturedLog log, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => log.scopes?.Push(state);
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            var line = new StringBuilder($"{logLevel} {category}: {formatter(state, exception)}");
+            if (state is IEnumerable<KeyValuePair<string, object?>> fields)
+                foreach (var (key, value) in fields) line.Append($" [{key}={value}]");
+            if (exception is not null) line.Append(' ').Append(exception);
+            log.scopes?.ForEachScope((scope, text) =>
+            {
+                text.Append(" => ").Append(scope);
+                if (scope is IEnumerable<KeyValuePair<string, object?>> pairs)
+                    foreach (var (key, value) in pairs) text.Append($" [{key}={value}]");
+            }, line);
+            log.lines.Enqueue(line.ToString());
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using Brinzo.Services.Leaderboard;
+using Microsoft.Extensions.Logging;
+
+namespace Brinzo.Services.Tests.Support;
+
+/// <summary>The real service on 127.0.0.1 with two boards, its log captured at every level.</summary>
+public sealed class RunningService : IAsyncDisposable
+{
+    public static readonly BoardCodes A = BoardCodes.Generate();
+    public static readonly BoardCodes B = BoardCodes.Generate();
+
+    private RunningService(LeaderboardServer server, CapturedLog log)
+    {
+        Server = server;
+        Log = log;
+    }
+
+    public LeaderboardServer Server { get; }
+    public CapturedLog Log { get; }
+
+    public static async Task<RunningService> StartAsync(IStoreUnderTest store, string folder, TimeProvider clock, int writesPerMinute = 0)
+    {
+        var log = new CapturedLog();
+        var options = store.Use(new LeaderboardServerOptions
+        {
+            Boards = [A, B],
+            WritesPerMinute = writesPerMinute,
+            LoggerProvider = log,
+            MinimumLogLevel = LogLevel.Trace,
+            Clock = clock,
+        }, folder);
+        return new RunningService(await LeaderboardServer.StartAsync(options), log);
+    }
+
+    /// <summary>A GET of "/lb/" + <paramref name="path"/>, sent exactly as written.</summary>
+    public Task<(int Status, string Body)> GetAsync(string path) => RawHttp.GetAsync(Server.BaseAddress, "/lb/" + path);
+
+    public Task<(int Status, string Body)> UploadAsync(BoardCodes board, string rawName, string score) =>
+        GetAsync($"{board.PrivateCode}/add/{rawName}/{score}");
+
+    public async Task UploadOkAsync(string name, int score, BoardCodes? board = null)
+    {
+        var (status, body) = await UploadAsync(board ?? A, NameEscape.Escape(name), score.ToString());
+        Assert.Equal((200, "OK"), (status, body));
+    }
+
+    public async Task<string> ListAsync(BoardCodes? board = null, int start = 0, int count = 25)
+    {
+        var (status, body) = await GetAsync($"{(board ?? A).PublicCode}/pipe/{start}/{count}");
+        Assert.Equal(200, status);
+        return body;
+    }
+
+    public async Task<string> RankAsync(string rawName, BoardCodes? board = null)
+    {
+        var (status, body) = await GetAsync($"{(board ?? A).PublicCode}/pipe-get/{rawName}");
+        Assert.Equal(200, status);
+        return body;
+    }
+
+    public ValueTask DisposeAsync() => Server.DisposeAsync();
+}
+
+/// <summary>Each test gets its own service, store folder and clock.</summary>
+public abstract class ServiceTest<TStore> : IAsyncLifetime where TStore : IStoreUnderTest, new()
+{
+    protected readonly TempFolder Folder = new();
+    protected readonly ManualClock Clock = new(new DateTimeOffset(2026, 3, 14, 15, 9, 26, TimeSpan.Zero));
+    protected RunningService Service = null!;
+
+    protected virtual int WritesPerMinute => 0;
+
+    protected static BoardCodes A => RunningService.A;
+    protected static BoardCodes B => RunningService.B;
+
+    public async Task InitializeAsync() => Service = await StartAsync();
+
+    protected Task<RunningService> StartAsync() => RunningService.StartAsync(new TStore(), Folder.Path, Clock, WritesPerMinute);
+
+    public async Task DisposeAsync()
+    {
+        await Service.DisposeAsync();
+        Folder.Dispose();
+    }
+}

@@ -1,0 +1,17 @@
+using Brinzo.Services.Leaderboard;
+
+namespace Brinzo.Services.Tests.Support;
+
+/// <summary>The store behind the service under test. Every store runs the same service tests through
+/// one small subclass of each test class.</summary>
+public interface IStoreUnderTest
+{
+    /// <summary>Options that keep the store's data in <paramref name="folder"/>: the same folder gives the same data.</summary>
+    LeaderboardServerOptions Use(LeaderboardServerOptions options, string folder);
+}
+
+public sealed class SqliteStoreUnderTest : IStoreUnderTest
+{
+    public LeaderboardServerOptions Use(LeaderboardServerOptions options, string folder) =>
+        options with { DatabasePath = Path.Combine(folder, "leaderboard.db") };
+}
