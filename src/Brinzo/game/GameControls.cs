@@ -6,9 +6,41 @@ namespace Brinzo.Game;
 /// <summary>Desktop conveniences that need to know the game's state.</summary>
 public static class GameControls
 {
+    // Where a key tap may land, as shares of the window: the centre first, then around it on the court.
+    private static readonly Vector2[] Candidates =
+    [
+        new(0.5f, 0.5f), new(0.5f, 0.6f), new(0.4f, 0.5f), new(0.6f, 0.5f), new(0.5f, 0.4f),
+        new(0.3f, 0.6f), new(0.7f, 0.6f), new(0.5f, 0.75f),
+    ];
+
     /// <summary>
-    /// Where a Space press should tap, or null when it should not (the name field has focus or a panel is open).
-    /// The point is on the court, clear of the UI.
+    /// Where a Space press should tap, or null when it should not: no game is running, the name field has
+    /// focus, or a panel is open. The point is on the court, clear of the UI.
     /// </summary>
-    public static Vector2? SpaceTapPoint(GameEngine engine) => null;
+    public static Vector2? SpaceTapPoint(GameEngine engine)
+    {
+        if (engine.UI.Focused is not null) return null;
+        var game = GameManager.Instance;
+        if (game is null || game.Object.IsDestroyed || !ReferenceEquals(game.EngineOrNull, engine)) return null;
+        if (AnyShown(game.panelGameOver, game.panelMissionComplete, game.panelExitMenu,
+                game.panelScoreBoard, game.panelBalls, game.panelEnterName))
+            return null;
+
+        var w = engine.Platform.ScreenWidth;
+        var h = engine.Platform.ScreenHeight;
+        if (w <= 0 || h <= 0) return null;
+        foreach (var c in Candidates)
+        {
+            var p = new Vector2(c.X * w, c.Y * h);
+            if (engine.UI.HitTest(p) is null) return p;
+        }
+        return null;
+    }
+
+    private static bool AnyShown(params SceneObject?[] panels)
+    {
+        foreach (var p in panels)
+            if (p is not null && p.ActiveInHierarchy) return true;
+        return false;
+    }
 }

@@ -1,0 +1,33 @@
+using Brinzo.Engine;
+
+namespace Brinzo.Game;
+
+// Game over: the final score, a new best stored and submitted, and the game-over panel.
+public partial class GameManager
+{
+    /// <summary>Ends the game: called by the timer's check once the time is out and no ball is in play.</summary>
+    public void GameOver()
+    {
+        var score = ScoreFromLabel();
+        Carry.lastlevelscore = score;
+        tmpScore = score;
+        AudioScript.Instance?.PlaySound("finish");
+        Prefs.SetFloat(PrefKeys.LevelScore, LevelScore);
+        if (tmpScore > BestScore)
+        {
+            Prefs.SetFloat(PrefKeys.BestScore, tmpScore);
+            if (ScoreResultHeader is not null)
+            {
+                ScoreResultHeader.Text = "NEW RECORD!";
+                ScoreResultHeader.Color = Color.Red;
+            }
+            SetText(BestScoreText, "Best Score: " + FloatText.Of(tmpScore));
+            // Submission of the new best to the leaderboard is wired in with the leaderboard client.
+        }
+        SetText(ScoreResult, ScoreText?.Text ?? "");
+        SetText(BestScoreResult, BestScoreText?.Text ?? "");
+        panelGameOver?.SetActive(true);
+        AudioScript.Instance?.PlaySound("finish");
+        ShowInterstitial();
+    }
+}

@@ -1,0 +1,77 @@
+using System.Globalization;
+using Brinzo.Engine;
+
+namespace Brinzo.Game;
+
+// The player's name: the entry panel and the word filter that guards it.
+public partial class GameManager
+{
+    /// <summary>Opens the name entry with the stored name in the field, and stops game time under it.</summary>
+    public void ShowEnterNamePanel()
+    {
+        panelGameOver?.SetActive(false);
+        panelScoreBoard?.SetActive(false);
+        if (NameField is { } field) field.Text = Prefs.GetString(PrefKeys.PlayerName);
+        panelEnterName?.SetActive(true);
+        Time.TimeScale = 0;
+    }
+
+    /// <summary>
+    /// Confirms the typed name. A blank one is ignored, one the filter masks is refused with the warning, the
+    /// stored one (blanks around it or not) only closes the panel; a new one wipes every stored value, stores
+    /// itself trimmed and reloads the main scene.
+    /// </summary>
+    public void SetPlayerName()
+    {
+        var typed = NameField?.Text ?? "";
+        var name = typed.Trim();
+        if (name.Length == 0) return;
+        if (TolvBadWordFilter(typed).Contains('*'))
+        {
+            TxtBadWordWarning?.SetActive(true);
+            return;
+        }
+        // Compared trimmed: a stray blank around one's own name must not wipe the stored data.
+        if (name == Prefs.GetString(PrefKeys.PlayerName))
+        {
+            Cancel();
+            return;
+        }
+        Prefs.DeleteAll();
+        RestartGame();
+        Prefs.SetString(PrefKeys.PlayerName, name);
+        SetText(PlayerNameText, Prefs.GetString(PrefKeys.PlayerName));
+        panelEnterName?.SetActive(false);
+        ContinueGame();
+    }
+
+    /// <summary>Closes the name entry; before a first name is stored it stays open.</summary>
+    public void Cancel()
+    {
+        if (Prefs.GetString(PrefKeys.PlayerName).Length == 0) return;
+        panelEnterName?.SetActive(false);
+        ContinueGame();
+        if (gameFinished) panelGameOver?.SetActive(true);
+    }
+
+    /// <summary>
+    /// Masks every listed word as "***", entry by entry in list order, each on what the earlier ones left. A text
+    /// without a listed word comes back unchanged; one with any comes back lower-cased.
+    /// </summary>
+    public string TolvBadWordFilter(string input)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        var text = input ?? "";
+        foreach (var entry in badwords)
+        {
+            var word = entry.ToLower(culture);
+            if (word.Length == 0) continue;
+            var lower = text.ToLower(culture);
+            if (lower.Contains(word, StringComparison.Ordinal))
+                text = lower.Replace(word, "***", StringComparison.Ordinal);
+        }
+        return text;
+    }
+
+    private InputField? NameField => inputNameText?.GetComponentInChildren<InputField>();
+}
