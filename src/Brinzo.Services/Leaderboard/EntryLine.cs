@@ -40,6 +40,23 @@ internal static class EntryLine
         await body.FlushAsync();
     }
 
+    /// <summary>The lines of entries whose first has the index <paramref name="firstIndex"/>, as bytes.</summary>
+    public static byte[] Render(ReadOnlySpan<BoardEntry> entries, int firstIndex)
+    {
+        var lines = new ArrayBufferWriter<byte>();
+        for (var i = 0; i < entries.Length; i++) Write(lines, entries[i], firstIndex + i);
+        return lines.WrittenSpan.ToArray();
+    }
+
+    /// <summary>Answers with lines rendered before.</summary>
+    public static Task WriteAsync(HttpResponse response, byte[] lines)
+    {
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = ContentType;
+        response.ContentLength = lines.Length;
+        return response.Body.WriteAsync(lines).AsTask();
+    }
+
     public static Task WriteAsync(HttpResponse response, RankedEntry entry) =>
         WriteAsync(response, new[] { entry.Entry }, entry.Index);
 

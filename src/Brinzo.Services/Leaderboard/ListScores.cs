@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Brinzo.Services.Leaderboard.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -17,11 +18,13 @@ internal static class ListScores
         var store = services.GetRequiredService<IBoardStore>();
         var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category);
 
-        group.MapGet("{code}/pipe/{**rest}", context => HandleAsync(context, boards, store, logger));
+        var pages = boards.Boards.ToDictionary(b => b, _ => new PageCache(), StringComparer.Ordinal);
+        group.MapGet("{code}/pipe/{**rest}", context => HandleAsync(context, boards, store, pages, logger));
         return group;
     }
 
-    private static Task HandleAsync(HttpContext context, BoardDirectory boards, IBoardStore store, ILogger logger)
+    private static Task HandleAsync(HttpContext context, BoardDirectory boards, IBoardStore store,
+        Dictionary<string, PageCache> pages, ILogger logger)
     {
         Span<Range> segments = stackalloc Range[5];
         var count = RawPath.Split(context, segments, out var path);
@@ -45,10 +48,38 @@ internal static class ListScores
 
         var entries = store.TopAsync(board, start, take, context.RequestAborted);
         return entries.IsCompletedSuccessfully
-            ? EntryLine.WriteAsync(context.Response, entries.Result, start)
-            : WriteAsync(context, entries, start);
+            ? pages[board].WriteAsync(context.Response, entries.Result, start)
+            : WriteAsync(context, pages[board], entries, start);
     }
 
-    private static async Task WriteAsync(HttpContext context, ValueTask<ReadOnlyMemory<BoardEntry>> entries, int start) =>
-        await EntryLine.WriteAsync(context.Response, await entries, start);
+    private static async Task WriteAsync(HttpContext context, PageCache page, ValueTask<ReadOnlyMemory<BoardEntry>> entries, int start) =>
+        await page.WriteAsync(context.Response, await entries, start);
+
+    /// <summary>
+    /// The last page answered, as bytes. Every client asks for the same first page, and a store that keeps
+    /// its board in memory hands out the same slice of the same array until the board changes, so the
+    /// page is rendered once per change rather than once per request.
+    /// </summary>
+    private sealed class PageCache
+    {
+        private const int MaxCachedEntries = 100;
+
+        private Rendered? last;
+
+        public Task WriteAsync(HttpResponse response, ReadOnlyMemory<BoardEntry> entries, int start)
+        {
+            if (entries.Length > MaxCachedEntries || !MemoryMarshal.TryGetArray(entries, out var slice))
+                return EntryLine.WriteAsync(response, entries, start);
+
+            var page = Volatile.Read(ref last);
+            if (page is null || page.Array != slice.Array || page.Offset != slice.Offset || page.Count != slice.Count || page.Start != start)
+            {
+                page = new Rendered(slice.Array!, slice.Offset, slice.Count, start, EntryLine.Render(entries.Span, start));
+                Volatile.Write(ref last, page);
+            }
+            return EntryLine.WriteAsync(response, page.Bytes);
+        }
+
+        private sealed record Rendered(BoardEntry[] Array, int Offset, int Count, int Start, byte[] Bytes);
+    }
 }

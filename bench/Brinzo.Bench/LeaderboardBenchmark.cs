@@ -1,0 +1,142 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using Brinzo.Services.Leaderboard;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Brinzo.Bench;
+
+/// <summary>
+/// Load on loopback against the leaderboard service and, in the same run, a bare minimal-API endpoint
+/// that answers a constant: list and rank rates and p99 at 64 connections, then uploads per second,
+/// each answered only after its commit, and whether every answered upload is on the board.
+/// </summary>
+public sealed class LeaderboardBenchmark : IBenchmark
+{
+    private const int Connections = 64;
+    private const int NamesPerConnection = 200;
+    private const long MaxRequests = 20_000_000;
+
+    public string Name => "leaderboard";
+    public string Description => "list/rank req/s and p99 against a bare endpoint at 64 connections; uploads/s; lost uploads";
+
+    public async Task<int> RunAsync(string[] args)
+    {
+        var seconds = args.Length > 1 && args[0] == "--seconds" ? double.Parse(args[1], CultureInfo.InvariantCulture) : 3;
+        var phase = TimeSpan.FromSeconds(seconds);
+        var warmup = TimeSpan.FromSeconds(Math.Min(1, seconds));
+        var folder = Directory.CreateTempSubdirectory("brinzo-bench-");
+        try
+        {
+            await using var bare = await BareEndpoint.StartAsync();
+            var codes = BoardCodes.Generate();
+            await using var service = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
+            {
+                Boards = [codes],
+                DatabasePath = Path.Combine(folder.FullName, "leaderboard.db"),
+                WritesPerMinute = 0,
+            });
+            var board = new IPEndPoint(IPAddress.Loopback, service.BaseAddress.Port);
+            Console.WriteLine($"{Connections} connections, {seconds:0.#} s per phase, database on {folder.FullName}");
+
+            // Uploads first: they also fill the board that the reads then walk.
+            var acked = new int[Connections, NamesPerConnection];
+            for (var c = 0; c < Connections; c++)
+                for (var n = 0; n < NamesPerConnection; n++) acked[c, n] = int.MinValue;
+            var uploads = await LeaderboardLoad.RunAsync(board, Connections, phase + warmup, MaxRequests,
+                (c, i) => LeaderboardLoad.Request(board, $"/lb/{codes.PrivateCode}/add/u{c}-{i % NamesPerConnection}/{i}"),
+                (c, i, status, body) =>
+                {
+                    if (status != 200 || !body.SequenceEqual("OK"u8)) return false;
+                    acked[c, i % NamesPerConnection] = (int)i;
+                    return true;
+                });
+            Console.WriteLine($"uploads   {uploads}");
+
+            var lost = await CountLostAsync(board, codes, acked);
+            Console.WriteLine($"lost      {lost} of {acked.Cast<int>().Count(s => s != int.MinValue):N0} names with an answered upload");
+
+            var list = LeaderboardLoad.Request(board, $"/lb/{codes.PublicCode}/pipe/0/25");
+            var ranks = Enumerable.Range(0, Connections * NamesPerConnection)
+                .Select(k => LeaderboardLoad.Request(board, $"/lb/{codes.PublicCode}/pipe-get/u{k % Connections}-{k / Connections % NamesPerConnection}"))
+                .ToArray();
+            var bareRequest = LeaderboardLoad.Request(bare.EndPoint, "/");
+
+            var bareFirst = await MeasureAsync("bare", bare.EndPoint, (_, _) => bareRequest, phase, warmup);
+            var lists = await MeasureAsync("list", board, (_, _) => list, phase, warmup, "|0\n"u8.ToArray());
+            var rank = await MeasureAsync("rank", board, (c, i) => ranks[(c * 7919 + i) % ranks.Length], phase, warmup, "|"u8.ToArray());
+            var bareAgain = await MeasureAsync("bare", bare.EndPoint, (_, _) => bareRequest, phase, warmup);
+
+            // The better of the two bare runs, so that drift during the run cannot flatter the service.
+            var bareRate = Math.Max(bareFirst.PerSecond, bareAgain.PerSecond);
+            var p99 = Math.Max(lists.PercentileMs(99), rank.PercentileMs(99));
+            var errors = lists.Errors + rank.Errors + uploads.Errors;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"leaderboard list-ratio={lists.PerSecond / bareRate:F2} rank-ratio={rank.PerSecond / bareRate:F2} p99-ms={p99:F1} uploads-per-s={uploads.PerSecond:F0} lost={lost}"));
+            return lost == 0 && errors == 0 ? 0 : 1;
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    private static async Task<LoadResult> MeasureAsync(string label, IPEndPoint server, LeaderboardLoad.NextRequest next,
+        TimeSpan phase, TimeSpan warmup, byte[]? mustContain = null)
+    {
+        LeaderboardLoad.Answered check = mustContain is null
+            ? (_, _, status, _) => status == 200
+            : (_, _, status, body) => status == 200 && body.IndexOf(mustContain) >= 0;
+        await LeaderboardLoad.RunAsync(server, Connections, warmup, MaxRequests, next, check);
+        var result = await LeaderboardLoad.RunAsync(server, Connections, phase, MaxRequests, next, check);
+        Console.WriteLine($"{label,-9} {result}");
+        return result;
+    }
+
+    // Names whose board score is below the best upload the service answered "OK" for.
+    private static async Task<int> CountLostAsync(IPEndPoint board, BoardCodes codes, int[,] acked)
+    {
+        var (status, body) = await LeaderboardLoad.GetOnceAsync(board, $"/lb/{codes.PublicCode}/pipe/0/{int.MaxValue}");
+        if (status != 200) throw new InvalidOperationException($"listing the whole board answered {status}");
+        var onBoard = new Dictionary<string, int>();
+        foreach (var line in Encoding.UTF8.GetString(body).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var fields = line.Split('|');
+            onBoard[fields[0]] = int.Parse(fields[1], CultureInfo.InvariantCulture);
+        }
+        var lost = 0;
+        for (var c = 0; c < acked.GetLength(0); c++)
+            for (var n = 0; n < acked.GetLength(1); n++)
+                if (acked[c, n] != int.MinValue && (!onBoard.TryGetValue($"u{c}-{n}", out var score) || score < acked[c, n])) lost++;
+        return lost;
+    }
+
+    /// <summary>The baseline: a minimal-API endpoint on Kestrel that answers a constant.</summary>
+    private sealed class BareEndpoint(WebApplication app, IPEndPoint endPoint) : IAsyncDisposable
+    {
+        public IPEndPoint EndPoint { get; } = endPoint;
+
+        public static async Task<BareEndpoint> StartAsync()
+        {
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.Logging.ClearProviders();
+            builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+            var app = builder.Build();
+            app.MapGet("/", () => "ok");
+            await app.StartAsync();
+            var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+            return new BareEndpoint(app, new IPEndPoint(IPAddress.Loopback, address.Port));
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+    }
+}

@@ -1,0 +1,211 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Brinzo.Services.Leaderboard;
+using Microsoft.Data.Sqlite;
+
+namespace Brinzo.Bench;
+
+/// <summary>
+/// The service as a child process, killed with SIGKILL in the middle of an upload load and started
+/// again, three times. After each start every upload it had answered "OK" must be on the board; at the
+/// end SQLite's integrity check must pass on the file and every answered upload must be in it.
+/// </summary>
+public sealed class LeaderboardFaultsBenchmark : IBenchmark
+{
+    private const int Kills = 3;
+    private const int Connections = 64;
+    private const int NamesPerConnection = 100;
+    private const long MaxUploadsPerRun = 2_000_000;
+
+    public string Name => "leaderboard-faults";
+    public string Description => "SIGKILL the service 3 times mid-upload; integrity check and no answered upload lost";
+
+    public async Task<int> RunAsync(string[] args)
+    {
+        var folder = Directory.CreateTempSubdirectory("brinzo-faults-");
+        var database = Path.Combine(folder.FullName, "leaderboard.db");
+        var codes = BoardCodes.Generate();
+        // Every answered upload, per connection: (name slot, score). Scores only grow, run after run.
+        var acked = Enumerable.Range(0, Connections).Select(_ => new List<(int Slot, int Score)>()).ToArray();
+        var random = new Random(4);
+        var lostAfterRestarts = 0;
+        try
+        {
+            for (var kill = 1; kill <= Kills; kill++)
+            {
+                using var service = await ChildService.StartAsync(codes, database);
+                lostAfterRestarts += await CountLostAsync(acked, await service.BoardAsync(codes));
+
+                var run = kill;
+                using var stop = new CancellationTokenSource();
+                var load = LeaderboardLoad.RunAsync(service.EndPoint, Connections, TimeSpan.FromSeconds(30), MaxUploadsPerRun,
+                    (c, i) => LeaderboardLoad.Request(service.EndPoint, $"/lb/{codes.PrivateCode}/add/f{c}-{i % NamesPerConnection}/{run * 10_000_000 + i}"),
+                    (c, i, status, body) =>
+                    {
+                        if (status != 200 || !body.SequenceEqual("OK"u8)) return false;
+                        acked[c].Add(((int)(i % NamesPerConnection), (int)(run * 10_000_000 + i)));
+                        return true;
+                    }, stop.Token);
+
+                await Task.Delay(TimeSpan.FromMilliseconds(random.Next(700, 1500)));
+                service.Kill();
+                stop.CancelAfter(TimeSpan.FromSeconds(5));
+                var result = await load;
+                Console.WriteLine($"run {kill}: killed after {result.Answered:N0} answered uploads ({result.PerSecond:N0}/s, {result.BrokenConnections} connections cut)");
+            }
+
+            // Once more up after the last kill: the board it serves must hold everything answered.
+            using (var service = await ChildService.StartAsync(codes, database))
+            {
+                lostAfterRestarts += await CountLostAsync(acked, await service.BoardAsync(codes));
+                service.Kill();
+            }
+
+            var (integrity, stored) = ReadDatabase(database, codes.PublicCode);
+            var lost = await CountLostAsync(acked, stored);
+            var acknowledged = acked.Sum(a => a.Count);
+            Console.WriteLine($"after restarts: {lostAfterRestarts} answered uploads missing from the served board");
+            Console.WriteLine($"leaderboard-faults kills={Kills} acknowledged={acknowledged} lost={lost + lostAfterRestarts} integrity={integrity}");
+            return lost + lostAfterRestarts == 0 && integrity == "ok" ? 0 : 1;
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    private static Task<int> CountLostAsync(List<(int Slot, int Score)>[] acked, Dictionary<string, int> board)
+    {
+        var lost = 0;
+        for (var c = 0; c < acked.Length; c++)
+            foreach (var (slot, score) in acked[c])
+                if (!board.TryGetValue($"f{c}-{slot}", out var kept) || kept < score) lost++;
+        return Task.FromResult(lost);
+    }
+
+    private static (string Integrity, Dictionary<string, int> Entries) ReadDatabase(string path, string board)
+    {
+        using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        using var check = connection.CreateCommand();
+        check.CommandText = "PRAGMA integrity_check";
+        var integrity = string.Join(",", Rows(check));
+
+        using var select = connection.CreateCommand();
+        select.CommandText = "SELECT name, score FROM entries WHERE board = $board";
+        select.Parameters.AddWithValue("$board", board);
+        var entries = new Dictionary<string, int>();
+        using var reader = select.ExecuteReader();
+        while (reader.Read()) entries[reader.GetString(0)] = reader.GetInt32(1);
+        return (integrity, entries);
+
+        static IEnumerable<string> Rows(SqliteCommand command)
+        {
+            using var rows = command.ExecuteReader();
+            while (rows.Read()) yield return rows.GetString(0);
+        }
+    }
+
+    /// <summary>The service started as its own program, the way a group runs it for a shared board.</summary>
+    private sealed class ChildService : IDisposable
+    {
+        private readonly Process process;
+
+        private ChildService(Process process, IPEndPoint endPoint)
+        {
+            this.process = process;
+            EndPoint = endPoint;
+        }
+
+        public IPEndPoint EndPoint { get; }
+
+        public static async Task<ChildService> StartAsync(BoardCodes codes, string database)
+        {
+            var endPoint = new IPEndPoint(IPAddress.Loopback, FreePort());
+            var start = new ProcessStartInfo(DotnetHost())
+            {
+                WorkingDirectory = AppContext.BaseDirectory,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            start.ArgumentList.Add("exec");
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brinzo.Services.dll"));
+            start.ArgumentList.Add("--urls");
+            start.ArgumentList.Add($"http://{endPoint}");
+            start.Environment["Boards__0__PublicCode"] = codes.PublicCode;
+            start.Environment["Boards__0__PrivateCode"] = codes.PrivateCode;
+            start.Environment["Database"] = database;
+            start.Environment["RateLimit__WritesPerMinute"] = "0";
+            start.Environment["Logging__LogLevel__Default"] = "Warning";
+
+            var process = Process.Start(start)!;
+            var output = new StringBuilder();
+            process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+            process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+
+            var child = new ChildService(process, endPoint);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (true)
+            {
+                try
+                {
+                    var (status, _) = await LeaderboardLoad.GetOnceAsync(endPoint, $"/lb/{codes.PublicCode}/pipe/0/1");
+                    if (status == 200) return child;
+                }
+                catch (SocketException) when (DateTime.UtcNow < deadline && !process.HasExited)
+                {
+                }
+                if (DateTime.UtcNow >= deadline || process.HasExited)
+                {
+                    child.Dispose();
+                    lock (output) throw new InvalidOperationException($"the service did not come up:\n{output}");
+                }
+                await Task.Delay(50);
+            }
+        }
+
+        public async Task<Dictionary<string, int>> BoardAsync(BoardCodes codes)
+        {
+            var (status, body) = await LeaderboardLoad.GetOnceAsync(EndPoint, $"/lb/{codes.PublicCode}/pipe/0/{int.MaxValue}");
+            if (status != 200) throw new InvalidOperationException($"listing the board answered {status}");
+            var board = new Dictionary<string, int>();
+            foreach (var line in Encoding.UTF8.GetString(body).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var fields = line.Split('|');
+                board[fields[0]] = int.Parse(fields[1], CultureInfo.InvariantCulture);
+            }
+            return board;
+        }
+
+        /// <summary>SIGKILL: no shutdown, no flush, no goodbye.</summary>
+        public void Kill()
+        {
+            if (process.HasExited) return;
+            process.Kill();
+            process.WaitForExit();
+        }
+
+        public void Dispose()
+        {
+            Kill();
+            process.Dispose();
+        }
+
+        private static int FreePort()
+        {
+            using var listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            return ((IPEndPoint)listener.LocalEndpoint).Port;
+        }
+
+        private static string DotnetHost() =>
+            Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
+            : Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self
+            : "dotnet";
+    }
+}

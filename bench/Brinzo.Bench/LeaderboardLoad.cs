@@ -1,0 +1,178 @@
+using System.Buffers.Text;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Brinzo.Bench;
+
+/// <summary>
+/// A plain HTTP/1.1 load on loopback: a number of keep-alive connections, each sending one GET after
+/// another for a bounded time and count. Small enough that the load costs the same for every server
+/// it is pointed at, so rates of two servers in one run compare fairly.
+/// </summary>
+internal static class LeaderboardLoad
+{
+    /// <summary>What a connection sends next; null ends that connection's run.</summary>
+    public delegate byte[]? NextRequest(int connection, long sequence);
+
+    /// <summary>Told of every answer; returns false for an answer that counts as an error.</summary>
+    public delegate bool Answered(int connection, long sequence, int status, ReadOnlySpan<byte> body);
+
+    public static byte[] Request(IPEndPoint server, string target) =>
+        Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: {server}\r\n\r\n");
+
+    public static async Task<LoadResult> RunAsync(IPEndPoint server, int connections, TimeSpan duration, long maxRequests,
+        NextRequest next, Answered? answered = null, CancellationToken stop = default)
+    {
+        var deadline = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
+        long issued = 0;
+        var latencies = new List<long>[connections];
+        var errors = new long[connections];
+        var broken = new long[connections];
+        var started = Stopwatch.GetTimestamp();
+
+        var runs = Enumerable.Range(0, connections).Select(c => Task.Run(async () =>
+        {
+            var mine = latencies[c] = new List<long>(1 << 16);
+            using var connection = new HttpConnection();
+            try
+            {
+                await connection.OpenAsync(server, stop);
+                for (long i = 0; !stop.IsCancellationRequested && Stopwatch.GetTimestamp() < deadline && Interlocked.Increment(ref issued) <= maxRequests; i++)
+                {
+                    var request = next(c, i);
+                    if (request is null) break;
+                    var t0 = Stopwatch.GetTimestamp();
+                    var status = await connection.GetAsync(request, stop);
+                    mine.Add(Stopwatch.GetTimestamp() - t0);
+                    var good = answered?.Invoke(c, i, status, connection.Body.Span) ?? status == 200;
+                    if (!good) errors[c]++;
+                }
+            }
+            catch (Exception e) when (e is SocketException or IOException or OperationCanceledException or InvalidDataException)
+            {
+                // The server went away (the fault run kills it); the answers so far still count.
+                broken[c]++;
+            }
+        })).ToArray();
+        await Task.WhenAll(runs);
+        var elapsed = Stopwatch.GetElapsedTime(started);
+        return new LoadResult(latencies.SelectMany(l => l).ToArray(), elapsed, errors.Sum(), broken.Sum());
+    }
+
+    /// <summary>One GET, read whole, on a fresh connection.</summary>
+    public static async Task<(int Status, byte[] Body)> GetOnceAsync(IPEndPoint server, string target, CancellationToken ct = default)
+    {
+        using var connection = new HttpConnection();
+        await connection.OpenAsync(server, ct);
+        var status = await connection.GetAsync(Request(server, target), ct);
+        return (status, connection.Body.ToArray());
+    }
+
+    /// <summary>A keep-alive connection that reads answers with a Content-Length or chunked bodies.</summary>
+    private sealed class HttpConnection : IDisposable
+    {
+        private readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        private byte[] buffer = new byte[64 * 1024];
+        private byte[] unchunked = [];
+
+        public ReadOnlyMemory<byte> Body { get; private set; }
+
+        public async Task OpenAsync(IPEndPoint server, CancellationToken ct) => await socket.ConnectAsync(server, ct);
+
+        public async ValueTask<int> GetAsync(byte[] request, CancellationToken ct)
+        {
+            await socket.SendAsync(request, SocketFlags.None, ct);
+            var filled = 0;
+            while (true)
+            {
+                if (filled == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+                var read = await socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None, ct);
+                if (read == 0) throw new IOException("connection closed by the server");
+                filled += read;
+                var status = TryParse(filled);
+                if (status > 0) return status;
+            }
+        }
+
+        // The status once the whole answer is in the buffer, else 0.
+        private int TryParse(int filled)
+        {
+            var data = buffer.AsSpan(0, filled);
+            var headerEnd = data.IndexOf("\r\n\r\n"u8);
+            if (headerEnd < 0) return 0;
+            var headers = data[..headerEnd];
+            if (!Utf8Parser.TryParse(headers[9..12], out int status, out _)) throw new InvalidDataException("no status");
+            var bodyStart = headerEnd + 4;
+
+            var length = Header(headers, "content-length: "u8);
+            if (!length.IsEmpty)
+            {
+                Utf8Parser.TryParse(length, out int size, out _);
+                if (filled < bodyStart + size) return 0;
+                Body = buffer.AsMemory(bodyStart, size);
+                return status;
+            }
+            if (Header(headers, "transfer-encoding: "u8).IsEmpty)
+            {
+                Body = ReadOnlyMemory<byte>.Empty;
+                return status;
+            }
+
+            // Chunked: size line, data, CRLF; a zero size ends it.
+            var body = data[bodyStart..];
+            var total = 0;
+            if (unchunked.Length < body.Length) unchunked = new byte[Math.Max(body.Length, 4096)];
+            while (true)
+            {
+                var lineEnd = body.IndexOf("\r\n"u8);
+                if (lineEnd < 0) return 0;
+                if (!Utf8Parser.TryParse(body[..lineEnd], out int size, out _, 'x')) throw new InvalidDataException("bad chunk");
+                if (size == 0)
+                {
+                    if (body.Length < lineEnd + 4) return 0;
+                    Body = unchunked.AsMemory(0, total);
+                    return status;
+                }
+                if (body.Length < lineEnd + 2 + size + 2) return 0;
+                body.Slice(lineEnd + 2, size).CopyTo(unchunked.AsSpan(total));
+                total += size;
+                body = body[(lineEnd + 2 + size + 2)..];
+            }
+        }
+
+        private static ReadOnlySpan<byte> Header(ReadOnlySpan<byte> headers, ReadOnlySpan<byte> name)
+        {
+            while (true)
+            {
+                var lineEnd = headers.IndexOf("\r\n"u8);
+                if (lineEnd < 0) return default;
+                headers = headers[(lineEnd + 2)..];
+                var end = headers.IndexOf("\r\n"u8);
+                var line = end < 0 ? headers : headers[..end];
+                if (line.Length > name.Length && Ascii.EqualsIgnoreCase(line[..name.Length], name)) return line[name.Length..];
+            }
+        }
+
+        public void Dispose() => socket.Dispose();
+    }
+}
+
+/// <summary>Latencies (in Stopwatch ticks) of the answered requests of one load.</summary>
+internal sealed record LoadResult(long[] Latencies, TimeSpan Elapsed, long Errors, long BrokenConnections)
+{
+    public long Answered => Latencies.Length;
+
+    public double PerSecond => Answered / Elapsed.TotalSeconds;
+
+    public double PercentileMs(double percentile)
+    {
+        if (Latencies.Length == 0) return double.NaN;
+        var sorted = Latencies.Order().ToArray();
+        return sorted[(int)Math.Round(percentile / 100 * (sorted.Length - 1))] * 1000.0 / Stopwatch.Frequency;
+    }
+
+    public override string ToString() =>
+        $"{PerSecond,10:N0} req/s  p50 {PercentileMs(50):F2} ms  p99 {PercentileMs(99):F2} ms  ({Answered:N0} answers, {Errors} errors)";
+}
