@@ -1,0 +1,211 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Brinzo.Engine;
+using Brinzo.Game;
+using Brinzo.Host;
+
+namespace Brinzo.Leaderboard;
+
+/// <summary>
+/// The game's client of the web leaderboard: submits a new best, reads the top entries and the player's own
+/// rank. Every exchange is one GET whose URL carries the whole request; results land in the public fields and,
+/// for the list, in the <see cref="DisplayHighscores"/> on the same object. Nothing here blocks or throws.
+/// </summary>
+public sealed class HighScores : Behaviour
+{
+    /// <summary>The service's address, ending in "/lb/"; set by the scene from the build's settings.</summary>
+    public string webURL = "";
+
+    /// <summary>The board's read code (list and rank).</summary>
+    public string publicCode = "";
+
+    /// <summary>The board's write code (uploads only). Never logged.</summary>
+    public string privateCode = "";
+
+    /// <summary>The host's HTTP GET; set by the scene.</summary>
+    public IHttpGet? http;
+
+    /// <summary>The last list read, in answer order; null until a list has been read in this scene.</summary>
+    public PlayerScore[]? scoreList;
+
+    private DisplayHighscores? myDisplay;
+
+    /// <summary>The player's rank ("1" for the top), "-" after an unreadable answer, "" while none was read.</summary>
+    public string playerRank = "";
+
+    /// <summary>The player's best on the board as the service wrote it, or "-" after an unreadable answer.</summary>
+    public string playerBestScore = "";
+
+    private static HighScores? instance;
+
+    private const string RequestNotStarted = "request could not be started";
+
+    internal static HighScores? Current => instance;
+
+    internal DisplayHighscores? Display => myDisplay;
+
+    protected override void Awake()
+    {
+        instance = this;
+        myDisplay = GetComponent<DisplayHighscores>();
+    }
+
+    /// <summary>
+    /// Submits a score under a name through the scene's client. The wait for the answer belongs to no object, so
+    /// a reload of the scene (a new game started at once) does not cut the submission off.
+    /// </summary>
+    public static void UploadScore(string username, int score)
+    {
+        var client = instance;
+        if (client is null || client.EngineOrNull is not { } engine) return;
+        if (client.Object.IsDestroyed)
+        {
+            engine.Log.Error("HighScores: no leaderboard client in this scene, score not sent");
+            return;
+        }
+        engine.StartDetachedTask(client.DatabaseUpload(username, score));
+    }
+
+    /// <summary>Starts a read of the top 25 entries; the answer replaces <see cref="scoreList"/> and redraws the rows.</summary>
+    public void DownloadScores() => StartTask(DatabaseDownload());
+
+    /// <summary>Starts a read of the player's own entry; the answer sets <see cref="playerRank"/> and <see cref="playerBestScore"/>.</summary>
+    public void GetPlayerRank() => StartTask(GetRank());
+
+    private IEnumerator DatabaseUpload(string userame, int score)
+    {
+        // Captured now: the object may be gone by the time the answer is in.
+        var log = Log;
+        var url = webURL + privateCode + "/add/" + Escape(userame) + "/" + score.ToString(CultureInfo.InvariantCulture);
+        var request = Send(url);
+        if (request is null)
+        {
+            log.Info("Error uploading" + RequestNotStarted);
+            yield break;
+        }
+        yield return request;
+        if (request.Error.Length == 0)
+        {
+            log.Info("Upload Successful");
+            // The refresh would draw into this scene's rows; after a reload they are gone.
+            if (!Object.IsDestroyed) DownloadScores();
+        }
+        else
+        {
+            log.Info("Error uploading" + request.Error);
+        }
+    }
+
+    private IEnumerator DatabaseDownload()
+    {
+        var request = Send(webURL + publicCode + "/pipe/0/25");
+        if (request is null)
+        {
+            Log.Info("Error uploading" + RequestNotStarted);
+            yield break;
+        }
+        yield return request;
+        if (request.Error.Length != 0)
+        {
+            Log.Info("Error uploading" + request.Error);
+            yield break;
+        }
+        if (!OrganizeInfo(request.Text)) yield break;
+        if (myDisplay is null) yield break;
+        try { myDisplay.SetScoresToMenu(scoreList!); }
+        catch (Exception ex) { Log.Error("HighScores: drawing the list failed: " + ex.GetType().Name); }
+    }
+
+    private IEnumerator GetRank()
+    {
+        var request = Send(webURL + publicCode + "/pipe-get/" + Escape(Prefs.GetString(PrefKeys.PlayerName)));
+        if (request is null)
+        {
+            Log.Info("Error uploading" + RequestNotStarted);
+            yield break;
+        }
+        yield return request;
+        if (request.Error.Length != 0)
+        {
+            Log.Info("Error uploading" + request.Error);
+            yield break;
+        }
+        ReadRank(request.Text);
+    }
+
+    /// <summary>
+    /// Applies a rank answer: the last field is the zero-based position, field 2 the best score. An empty body
+    /// means nothing new was read, so the rank shown last is kept as it is rather than converted again.
+    /// </summary>
+    private void ReadRank(string body)
+    {
+        try
+        {
+            if (body.Length == 0) return;
+            var fields = body.Split('|');
+            playerRank = fields[^1];
+            playerBestScore = fields[1];
+            if (playerRank.Length != 0)
+            {
+                var position = int.Parse(playerRank, NumberStyles.Integer, CultureInfo.InvariantCulture);
+                playerRank = checked(position + 1).ToString(CultureInfo.InvariantCulture);
+            }
+        }
+        catch (Exception)
+        {
+            playerRank = "-";
+            playerBestScore = "-";
+            Log.Error("Patladı - HightScores GetRank");
+        }
+    }
+
+    /// <summary>
+    /// Turns a list answer into <see cref="scoreList"/>: one entry per non-empty line, name|score|... . One
+    /// unreadable line drops the whole answer and keeps the list as it was.
+    /// </summary>
+    private bool OrganizeInfo(string rawData)
+    {
+        var lines = rawData.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var entries = new PlayerScore[lines.Length];
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var fields = lines[i].Split('|');
+            if (fields.Length < 2 || !int.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
+            {
+                Log.Error($"HighScores: list answer dropped, line {i + 1} of {lines.Length} is not a name and a score");
+                return false;
+            }
+            entries[i] = new PlayerScore(fields[0], value);
+        }
+        scoreList = entries;
+        return true;
+    }
+
+    private HttpRequest? Send(string url)
+    {
+        if (http is null) return null;
+        try { return http.Get(url); }
+        catch (Exception) { return null; } // the exception's text might quote the URL, and with it the write code
+    }
+
+    /// <summary>
+    /// Escapes a name for one URL path segment: UTF-8 bytes, a blank as '+', letters, digits and ( ) * - . _ ~
+    /// as they are, every other byte as %xx in lower-case hex. '/', '?', '#' and '%' thus never shape the URL.
+    /// </summary>
+    internal static string Escape(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return "";
+        var bytes = Encoding.UTF8.GetBytes(name);
+        var sb = new StringBuilder(bytes.Length * 3);
+        foreach (var b in bytes)
+        {
+            if (b == 0x20) sb.Append('+');
+            else if (b is >= (byte)'A' and <= (byte)'Z' or >= (byte)'a' and <= (byte)'z' or >= (byte)'0' and <= (byte)'9'
+                     or (byte)'(' or (byte)')' or (byte)'*' or (byte)'-' or (byte)'.' or (byte)'_' or (byte)'~')
+                sb.Append((char)b);
+            else sb.Append('%').Append(b.ToString("x2", CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+}
