@@ -1,6 +1,8 @@
 using System.Net;
 using Brinzo.Services.Leaderboard;
+using Brinzo.Services.Leaderboard.Storage;
 using Brinzo.Services.Tests.Support;
+using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Options;
 
 namespace Brinzo.Services.Tests;
@@ -30,6 +32,25 @@ public sealed class LeaderboardServerTests : IDisposable
         Assert.Equal("OK", await http.GetStringAsync(new Uri(server.LeaderboardUrl, $"{codes.PrivateCode}/add/Ann+Lee/42")));
         Assert.StartsWith("Ann Lee|42|0||", await http.GetStringAsync(new Uri(server.LeaderboardUrl, $"{codes.PublicCode}/pipe/0/25")));
         Assert.True(File.Exists(folder.File("board.db")));
+    }
+
+    [Fact]
+    public async Task A_store_given_in_the_options_is_the_one_the_routes_use()
+    {
+        var codes = BoardCodes.Generate();
+        var given = SqliteBoardStore.Open(folder.File("given.db"), [codes.PublicCode], TimeProvider.System, NullLogger.Instance);
+        await using (var server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
+        {
+            Boards = [codes],
+            DatabasePath = folder.File("default.db"),
+            Store = _ => given,
+        }))
+        {
+            Assert.Equal((200, "OK"), await RawHttp.GetAsync(server.BaseAddress, $"/lb/{codes.PrivateCode}/add/Ann/4"));
+            var entry = await given.GetAsync(codes.PublicCode, "Ann", default);
+            Assert.Equal(("Ann", 4, 0), (entry?.Entry.Name, entry?.Entry.Score, entry?.Index));
+        }
+        Assert.False(File.Exists(folder.File("default.db")));
     }
 
     [Theory]

@@ -59,7 +59,7 @@ public sealed class LeaderboardServer : IAsyncDisposable
 
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(options.Address, options.Port));
         if (options.Clock is { } clock) builder.Services.AddSingleton(clock);
-        if (options.Store is { } store) builder.Services.AddSingleton(store);
+        if (options.Store is { } store) builder.Services.AddSingleton<IBoardStore>(store);
         builder.AddLeaderboard();
 
         var app = builder.Build();

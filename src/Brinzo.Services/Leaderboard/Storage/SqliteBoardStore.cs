@@ -201,8 +201,9 @@ internal sealed partial class SqliteBoardStore : IBoardStore
         {
             if (CurrentDataVersion() != dataVersion) ReloadAll();
         }
-        catch (SqliteException e)
+        catch (Exception e)
         {
+            // The writer must live on: the next batch or poll tries again.
             LogReloadFailed(logger, e);
         }
     }
