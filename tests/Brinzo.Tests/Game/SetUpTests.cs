@@ -1,0 +1,157 @@
+using System.Globalization;
+using Brinzo.Engine;
+using Brinzo.Game;
+
+namespace Brinzo.Tests.Game;
+
+public class SetUpTests
+{
+    [Fact]
+    public void FirstLaunchShowsZerosStageOneTheLightCourtAndAsksForAName()
+    {
+        using var w = new GameWorld(new WorldOptions { PlayerName = null });
+
+        Assert.Equal("Best Score: 0", w.Text("BestScoreText"));
+        Assert.Equal("0", w.Text("ScoreText"));
+        Assert.Equal("1", w.Text("LevelText"));
+        Assert.Equal("", w.Text("PlayerNameText"));
+        Assert.Equal(5, w.Game.LavelMaxScore);
+        Assert.Equal(5, w.Get<Slider>("SliderLevel").MaxValue);
+        Assert.Equal(0, w.Get<Slider>("SliderLevel").Value);
+        Assert.True(w.Shown("bgLight"));
+        Assert.False(w.Shown("bgDark"));
+        Assert.False(w.Shown("bgShow"));
+        Assert.True(w.Shown("PanelEnterName"));
+        Assert.Equal(0, w.Engine.Time.TimeScale);
+        Assert.Equal(1, w.Prefs.GetInt(PrefKeys.PlayTime));
+    }
+
+    [Fact]
+    public void CreationTurnsVSyncOffAsksForThreeHundredFramesAndLoadsTheWordList()
+    {
+        using var w = new GameWorld();
+
+        Assert.Equal(0, w.Host.Platform.VSyncCount);
+        Assert.Equal(300, w.Host.Platform.TargetFrameRate);
+        Assert.Equal(1343, w.Game.BadWords.Count);
+    }
+
+    // stage, target, LevelNo, background shown
+    [Theory]
+    [InlineData(1, 5, 1, "bgLight")]
+    [InlineData(2, 6, 2, "bgDark")]
+    [InlineData(3, 9, 3, "bgLight")]
+    [InlineData(4, 10, 4, "bgDark")]
+    [InlineData(5, 11, 5, "bgLight")]
+    [InlineData(6, 12, 6, "bgDark")]
+    [InlineData(7, 13, 7, "bgLight")]
+    [InlineData(8, 14, 8, "bgDark")]
+    [InlineData(9, 15, 9, "bgLight")]
+    [InlineData(10, 10000, 10, "bgShow")]
+    [InlineData(11, 5, 11, "bgShow")]
+    [InlineData(0, 5, 1, "bgShow")]
+    [InlineData(-3, 5, 1, "bgShow")]
+    public void StageDecidesTargetLevelAndBackground(int stage, float target, int levelNo, string background)
+    {
+        using var w = new GameWorld();
+        w.Reload(stage);
+
+        Assert.Equal(target, w.Game.LavelMaxScore);
+        Assert.Equal(target, w.Get<Slider>("SliderLevel").MaxValue);
+        Assert.Equal(levelNo, w.Game.LevelNo);
+        Assert.Equal(stage.ToString(CultureInfo.InvariantCulture), w.Text("LevelText"));
+        Assert.Equal(stage, w.Carry.stageno);
+        foreach (var bg in new[] { "bgLight", "bgDark", "bgShow" })
+            Assert.Equal(bg == background, w.Shown(bg));
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(-3, 1)]
+    [InlineData(1, 0)]
+    [InlineData(11, 0)]
+    public void OnlyAStageOfZeroOrBelowWritesLevelOne(int stage, int expectedLevel)
+    {
+        using var w = new GameWorld();
+        w.Reload(stage);
+
+        Assert.Equal(expectedLevel, w.Prefs.GetInt(PrefKeys.Level));
+    }
+
+    [Fact]
+    public void TheCarriedScoreAndTheStoredBestShowAtSetUp()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetFloat(PrefKeys.BestScore, 27);
+        using var w = new GameWorld(prefs: prefs);
+        w.Reload(2, 7);
+
+        Assert.Equal("7", w.Text("ScoreText"));
+        Assert.Equal(7, w.Game.SavedScore);
+        Assert.Equal("2", w.Text("LevelText"));
+        Assert.Equal("Best Score: 27", w.Text("BestScoreText"));
+        Assert.Equal(27, w.Game.BestScore);
+        Assert.Equal(0, w.Game.LevelScore);
+        Assert.Equal("Tester", w.Text("PlayerNameText"));
+        Assert.False(w.Shown("PanelEnterName"));
+        Assert.Equal(1, w.Engine.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(null, 1)]
+    [InlineData(5, 6)]
+    [InlineData(198, 199)]
+    [InlineData(199, 0)]
+    [InlineData(250, 0)]
+    public void PlayTimeCountsLoadsUpTo199(int? stored, int expected)
+    {
+        var prefs = new MemoryPreferenceStore();
+        if (stored is { } s) prefs.SetInt(PrefKeys.PlayTime, s);
+
+        using var w = new GameWorld(prefs: prefs);
+
+        Assert.Equal(expected, w.Prefs.GetInt(PrefKeys.PlayTime));
+    }
+
+    [Theory]
+    [InlineData("en-US", "March 2025")]
+    [InlineData("tr-TR", "Mart 2025")]
+    [InlineData("de-DE", "März 2025")]
+    public void TheMonthLabelUsesTheCurrentCulture(string culture, string expected)
+    {
+        var before = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo(culture);
+            using var w = new GameWorld(new WorldOptions { Now = () => new DateTime(2025, 3, 14, 18, 30, 0) });
+
+            Assert.Equal(expected, w.Text("txtMonth"));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Theory]
+    [InlineData(27f, "27")]
+    [InlineData(0f, "0")]
+    [InlineData(9.7f, "9.7")]
+    [InlineData(10000f, "10000")]
+    [InlineData(-3f, "-3")]
+    public void FloatsPrintWithoutADecimalPointWhenWhole(float value, string expected)
+    {
+        Assert.Equal(expected, FloatText.Of(value));
+    }
+
+    [Theory]
+    [InlineData("17", 17)]
+    [InlineData(" 23 ", 23)]
+    [InlineData("9.7", 10)]
+    [InlineData("", 0)]
+    [InlineData("Score", 0)]
+    public void TheScoreLabelReadsBackAsAWholeNumber(string text, int expected)
+    {
+        Assert.Equal(expected, FloatText.WholeNumber(text));
+    }
+}
