@@ -1,1 +1,62 @@
-Console.WriteLine("Brinzo");
+using Brinzo;
+using Brinzo.Desktop.Audio;
+using Brinzo.Desktop.Cli;
+using Brinzo.Desktop.Demo;
+using Brinzo.Desktop.Input;
+using Brinzo.Desktop.Logging;
+using Brinzo.Desktop.Net;
+using Brinzo.Desktop.Rendering;
+using Brinzo.Desktop.Storage;
+using Brinzo.Desktop.Window;
+using Brinzo.Engine;
+using Brinzo.Host;
+using Brinzo.Scenes;
+using Raylib_cs;
+
+var parsed = CommandLine.Parse(args, Console.Out, Console.Error);
+if (parsed.Options is not { } options) return parsed.ExitCode;
+
+// Files: the log, the saved values, the window's settings, the build's settings.
+var folders = options.DataDir is { } dataDir ? UserFolders.Under(dataDir) : UserFolders.ForUser();
+using var desktopLog = DesktopLog.Open(folders.State);
+var log = desktopLog.Log;
+var assets = AssetPaths.Find();
+var prefs = new FilePreferenceStore(folders.Config, log);
+var desktop = DesktopSettings.Load(folders.Config, log);
+var settings = SettingsFile.Load(SettingsFile.Candidates(folders.Config), log) ?? new Settings();
+
+// The window, and what plugs it into the engine.
+var platform = new RaylibPlatform(log);
+GameWindow window;
+try { window = GameWindow.Open(options, platform.VSyncCount > 0, assets, log); }
+catch (InvalidOperationException e) { log.Error(e.Message); return 1; }
+using var windowLifetime = window;
+platform.Apply();
+using var audio = new RaylibAudio(log) { Muted = options.Muted || desktop.Muted };
+using var renderer = new RaylibRenderer(assets, log, options.Screenshot is { } shot ? new Screenshot(shot, options.ScreenshotAfter) : null);
+var input = new RaylibInput();
+var engine = new GameEngine(new EngineOptions
+{
+    Input = input, Audio = audio, Prefs = prefs, Platform = platform, Renderer = renderer,
+    LogSinks = desktopLog.Sinks, AssetRoot = assets,
+});
+input.Engine = engine;
+using var http = new HttpGet(engine.Post);
+
+GameScenes.Register(engine, new GameServices { Http = http, Settings = settings });
+DemoScene.Register(engine);
+engine.LoadSceneNow(options.Demo ? DemoScene.Name : GameScenes.Splash);
+
+while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && renderer.Screenshot?.Taken != true)
+{
+    if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullscreen();
+    if (Raylib.IsKeyPressed(KeyboardKey.M) && engine.UI.Focused is null)
+    {
+        desktop.Muted = audio.Muted = !audio.Muted;
+        desktop.Save();
+    }
+    engine.RunFrame(Raylib.GetFrameTime()); // input, physics, updates, tasks; the renderer draws the frame
+}
+
+engine.Shutdown(); // every behaviour hears OnApplicationQuit
+return renderer.Screenshot is { Written: false } ? 1 : 0;

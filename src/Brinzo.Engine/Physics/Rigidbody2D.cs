@@ -83,6 +83,19 @@ public sealed class Rigidbody2D : Component
         else _body.Body.ApplyTorque(torque);
     }
 
+    /// <summary>
+    /// The pose to draw: <paramref name="interpolation"/> (0..1, see <see cref="GameEngine.Interpolation"/>) of the
+    /// way from the pose before the last physics step to the pose after it, so motion looks smooth at any frame rate.
+    /// </summary>
+    public (Vector2 Position, float Rotation) InterpolatedPose(float interpolation)
+    {
+        if (_body is null || !_body.Body.Enabled) return (Transform.Position, Transform.Rotation);
+        var t = Math.Clamp(interpolation, 0f, 1f);
+        var b = _body.Body;
+        var current = new Vector2(b.Position.X, b.Position.Y);
+        return (Vector2.Lerp(_body.PreviousPosition, current, t), _body.PreviousRotation + (b.Rotation - _body.PreviousRotation) * t);
+    }
+
     internal PhysicsBody? Body => _body;
 
     protected override void OnCloned() => _body = null;

@@ -1,0 +1,27 @@
+namespace Brinzo.Desktop.Cli;
+
+/// <summary>What the command line asked of the program.</summary>
+public sealed record DesktopOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public bool Fullscreen { get; init; }
+
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>One folder in place of the user's config, state and data folders; null for the usual ones.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>A PNG to write after <see cref="ScreenshotAfter"/> seconds, after which the program quits.</summary>
+    public string? Screenshot { get; init; }
+
+    public double ScreenshotAfter { get; init; } = 4;
+
+    public bool Muted { get; init; }
+
+    /// <summary>Shows a small scene of every kind of drawing in place of the game.</summary>
+    public bool Demo { get; init; }
+}

@@ -1,0 +1,134 @@
+using System.Net;
+using System.Net.Sockets;
+using Brinzo.Host;
+
+namespace Brinzo.Desktop.Net;
+
+/// <summary>
+/// The game's HTTP GET on one shared <see cref="HttpClient"/>. The request runs on the thread pool; its
+/// result is handed to the main thread through <c>post</c> (the engine's <c>Post</c>). The error text is
+/// empty on success, "HTTP/1.1 404 Not Found" for a status of 400 or above, or the transport's short reason.
+/// It is made from the failure's kind only, never from an exception's message, so it never holds the URL
+/// (whose path carries the leaderboard's write code).
+/// </summary>
+public sealed class HttpGet : IHttpGet, IDisposable
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+    private const int MaxAnswerBytes = 1 << 20;
+
+    private readonly HttpClient _client;
+    private readonly Action<Action> _post;
+
+    public HttpGet(Action<Action> post, TimeSpan? timeout = null)
+    {
+        _post = post;
+        _client = new HttpClient(new SocketsHttpHandler
+        {
+            ConnectTimeout = timeout ?? DefaultTimeout,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            AutomaticDecompression = DecompressionMethods.All,
+        })
+        {
+            Timeout = timeout ?? DefaultTimeout,
+            MaxResponseContentBufferSize = MaxAnswerBytes,
+        };
+        _client.DefaultRequestHeaders.UserAgent.ParseAdd("Brinzo/1.0");
+    }
+
+    public HttpRequest Get(string url)
+    {
+        var request = new HttpRequest();
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            _post(() => request.Complete("", "Invalid address"));
+            return request;
+        }
+        _ = Task.Run(() => FetchAsync(uri, request));
+        return request;
+    }
+
+    private async Task FetchAsync(Uri uri, HttpRequest request)
+    {
+        var text = "";
+        var error = "";
+        try
+        {
+            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            if ((int)response.StatusCode >= 400) error = StatusLine(response);
+        }
+        catch (Exception e)
+        {
+            text = "";
+            error = FailureText(e);
+        }
+        _post(() => request.Complete(text, error));
+    }
+
+    /// <summary>"HTTP/1.1 404 Not Found": the answer's version, status code and reason phrase.</summary>
+    public static string StatusLine(HttpResponseMessage response)
+    {
+        var code = (int)response.StatusCode;
+        var reason = string.IsNullOrWhiteSpace(response.ReasonPhrase) ? ReasonFor(response.StatusCode) : response.ReasonPhrase.Trim();
+        var line = $"HTTP/{response.Version.Major}.{response.Version.Minor} {code}";
+        return reason.Length == 0 ? line : $"{line} {Printable(reason)}";
+    }
+
+    /// <summary>The short reason for a failed request, without the address.</summary>
+    public static string FailureText(Exception e)
+    {
+        if (e is TaskCanceledException or OperationCanceledException or TimeoutException) return "Request timed out";
+        for (var inner = e; inner is not null; inner = inner.InnerException)
+            if (inner is SocketException socket) return SocketText(socket.SocketErrorCode);
+        if (e is HttpRequestException http)
+        {
+            return http.HttpRequestError switch
+            {
+                HttpRequestError.NameResolutionError => "Host not found",
+                HttpRequestError.ConnectionError => "Cannot connect",
+                HttpRequestError.SecureConnectionError => "Secure connection failed",
+                HttpRequestError.ResponseEnded => "Connection closed before the answer ended",
+                HttpRequestError.InvalidResponse => "Invalid answer",
+                HttpRequestError.ConfigurationLimitExceeded => "Answer too large",
+                HttpRequestError.ProxyTunnelError => "Proxy failed",
+                HttpRequestError.HttpProtocolError => "HTTP protocol error",
+                _ => e.InnerException is IOException ? "Connection lost" : "Request failed",
+            };
+        }
+        return e is IOException ? "Connection lost" : "Request failed";
+    }
+
+    private static string SocketText(SocketError error) => error switch
+    {
+        SocketError.ConnectionRefused => "Connection refused",
+        SocketError.ConnectionReset => "Connection reset",
+        SocketError.ConnectionAborted => "Connection aborted",
+        SocketError.TimedOut => "Connection timed out",
+        SocketError.HostNotFound or SocketError.TryAgain or SocketError.NoData => "Host not found",
+        SocketError.HostUnreachable => "Host unreachable",
+        SocketError.NetworkUnreachable or SocketError.NetworkDown => "Network unreachable",
+        _ => $"Network error ({error})",
+    };
+
+    private static string ReasonFor(HttpStatusCode code)
+    {
+        // "NotFound" -> "Not Found"
+        var name = code.ToString();
+        if (int.TryParse(name, out _)) return "";
+        var sb = new System.Text.StringBuilder(name.Length + 4);
+        for (var i = 0; i < name.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(name[i])) sb.Append(' ');
+            sb.Append(name[i]);
+        }
+        return sb.ToString();
+    }
+
+    private static string Printable(string s)
+    {
+        var clean = new string(s.Where(c => !char.IsControl(c)).Take(80).ToArray());
+        return clean;
+    }
+
+    public void Dispose() => _client.Dispose();
+}

@@ -1,0 +1,38 @@
+namespace Brinzo.Desktop.Storage;
+
+/// <summary>
+/// Replaces a file as one step: the new content goes to a temporary file in the same folder, is flushed to
+/// the disk, and is then renamed over the old one. A crash or a kill at any point leaves either the old file
+/// or the new one, never a mix, and a failed write leaves the old file as it was.
+/// </summary>
+public static class AtomicFile
+{
+    public static void Write(string path, Action<Stream> writeContent)
+    {
+        path = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(path)!;
+        var temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                writeContent(stream);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    public static void Write(string path, ReadOnlyMemory<byte> content) => Write(path, s => s.Write(content.Span));
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* nothing more to do */ }
+    }
+}

@@ -1,0 +1,58 @@
+using Brinzo.Desktop.Cli;
+using Brinzo.Engine;
+using Raylib_cs;
+
+namespace Brinzo.Desktop.Window;
+
+/// <summary>The game's window: resizable, titled "Brinzo", with 4x multisampling where the system offers it.</summary>
+public sealed class GameWindow : IDisposable
+{
+    public const string Title = "Brinzo";
+    private const int MinWidth = 480;
+    private const int MinHeight = 270;
+
+    private GameWindow() { }
+
+    public static GameWindow Open(DesktopOptions options, bool vsync, string assetRoot, Log log)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            // Some drivers offer no multisampled surface: try once more without.
+            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(options.Width, options.Height, Title);
+        }
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
+
+        // Escape is the game's back key, not raylib's quit key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        SetIcon(Path.Combine(assetRoot, "sprites", "icon.png"), log);
+        var window = new GameWindow();
+        if (options.Fullscreen) window.ToggleFullscreen();
+        return window;
+    }
+
+    /// <summary>Switches between the window and borderless full screen (the desktop's resolution kept).</summary>
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    private static void SetIcon(string path, Log log)
+    {
+        if (!File.Exists(path)) return;
+        var image = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(image))
+        {
+            log.Error($"window icon {path} could not be loaded");
+            return;
+        }
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    public void Dispose() => Raylib.CloseWindow();
+}
