@@ -115,6 +115,7 @@ public sealed class GameEngine
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
     public void RunFrame(float realDelta)
     {
+        Tasks.InFrame = true;
         ApplyPendingLoad();
         Time.BeginFrame(realDelta);
 
@@ -162,6 +163,7 @@ public sealed class GameEngine
         FlushDestroys();
         CompactBehaviours();
         Time.FrameCount++;
+        Tasks.InFrame = false;
     }
 
     /// <summary>Queues work from any thread to run on the main thread in the next frame's task step.</summary>
@@ -304,7 +306,7 @@ public sealed class GameEngine
         {
             var b = _needStart[i];
             if (b.Removed) { _needStart.RemoveAt(i--); continue; }
-            if (!b.Object.ActiveInHierarchy) continue;
+            if (!b.Object.ActiveInHierarchy || b.Object.DestroyPending) continue;
             AwakeOnce(b);
             _needStart.RemoveAt(i--);
             if (b.Removed || b.Started) continue;

@@ -71,7 +71,8 @@ public sealed class Scene
     internal void Run()
     {
         IsRunning = true;
-        for (var i = 0; i < _roots.Count; i++) _roots[i].RefreshActive();
+        // A snapshot: an awake may move a root away (kept across loads, given a parent), which would shift the rest.
+        foreach (var root in _roots.ToArray()) root.RefreshActive();
     }
 
     internal void DestroyAll()

@@ -58,11 +58,15 @@ internal sealed class TaskRunner
 
     public int Count => _tasks.Count;
 
+    /// <summary>Set by the engine while a frame runs; a task started between frames is due in the next one.</summary>
+    public bool InFrame { get; set; }
+
     public TaskHandle Start(Behaviour? owner, IEnumerator routine)
     {
         var task = new TaskHandle(owner, routine);
         if (owner is { Removed: true }) { task.IsRunning = false; return task; }
         Advance(task); // runs up to its first wait, as the caller expects
+        if (!InFrame) task.LastFrame = -1;
         if (task.IsRunning) _tasks.Add(task);
         return task;
     }

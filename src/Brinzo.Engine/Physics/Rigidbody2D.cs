@@ -39,7 +39,7 @@ public sealed class Rigidbody2D : Component
         set
         {
             _mass = value;
-            if (_body is not null && value > 0) _body.Body.Mass = value;
+            if (_body is not null && value > 0) ApplyMass(_body.Body, value);
         }
     }
 
@@ -117,7 +117,7 @@ public sealed class Rigidbody2D : Component
         b.IgnoreGravity = true; // gravity is applied per body so that GravityScale holds
         foreach (var c in Object.Components)
             if (c is Collider2D col) AttachCollider(col);
-        if (_mass > 0) b.Mass = _mass;
+        if (_mass > 0) ApplyMass(b, _mass);
         b.LinearVelocity = Collider2D.ToAether(_velocity);
         b.AngularVelocity = _angularVelocity;
         Engine.Physics.AddDynamic(_body);
@@ -128,7 +128,20 @@ public sealed class Rigidbody2D : Component
     {
         if (_body is null || collider.Fixture is not null) return;
         collider.Attach(_body.Body);
-        if (_mass > 0) _body.Body.Mass = _mass;
+        if (_mass > 0) ApplyMass(_body.Body, _mass);
+    }
+
+    /// <summary>
+    /// Sets the mass and scales the inertia with it: Aether keeps the shapes' density inertia when a mass is set,
+    /// which would make a heavy ball spin as a light one does under the same torque.
+    /// </summary>
+    private static void ApplyMass(Body body, float mass)
+    {
+        if (body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic || body.Mass <= 0) return;
+        var inertia = body.Inertia;
+        var ratio = mass / body.Mass;
+        body.Mass = mass;
+        if (!body.FixedRotation && inertia > 0) body.Inertia = inertia * ratio;
     }
 
     internal override void OnActiveChanged(bool active) => _body?.SetEnabled(active);
