@@ -33,6 +33,11 @@ public sealed class AudioScript : Behaviour
 
     protected override void Awake() => instance = this;
 
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void Start() => audioSource = GetComponent<AudioSource>();
 
     /// <summary>Plays the sound for a tag (exact, case-sensitive), or nothing for an unknown or absent tag.</summary>

@@ -1,4 +1,5 @@
 using Brinzo.Engine;
+using Brinzo.Leaderboard;
 
 namespace Brinzo.Game;
 
@@ -22,7 +23,7 @@ public partial class GameManager
                 ScoreResultHeader.Color = Color.Red;
             }
             SetText(BestScoreText, "Best Score: " + FloatText.Of(tmpScore));
-            // Submission of the new best to the leaderboard is wired in with the leaderboard client.
+            HighScores.UploadScore(Prefs.GetString(PrefKeys.PlayerName), (int)MathF.Round(tmpScore));
         }
         SetText(ScoreResult, ScoreText?.Text ?? "");
         SetText(BestScoreResult, BestScoreText?.Text ?? "");

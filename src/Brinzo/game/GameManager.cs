@@ -199,6 +199,11 @@ public partial class GameManager : Behaviour
         badwords = [];
     }
 
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void Start()
     {
         BestScore = Prefs.GetFloat(PrefKeys.BestScore);

@@ -36,6 +36,11 @@ public sealed class PoolingManager : Behaviour
         }
     }
 
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     /// <summary>A free ball of this pool, shown; or a new one when every ball is in play.</summary>
     public SceneObject? Getball()
     {

@@ -47,6 +47,11 @@ public sealed class Timer : Behaviour
 
     protected override void Awake() => instance = this;
 
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void Start()
     {
         stopTimer = false;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Brinzo.Engine;
 using Brinzo.Game;
+using Brinzo.Host;
+using Brinzo.Leaderboard;
 using GameTimer = Brinzo.Game.Timer;
 
 namespace Brinzo.Tests.Game;
@@ -85,6 +87,14 @@ internal sealed class GameWorld : IDisposable
     public MainManager Carry => MainManager.Instance ?? throw new InvalidOperationException("no MainManager");
 
     public IReadOnlyList<(string Clip, float Volume)> Played => Host.Audio.Played;
+
+    /// <summary>Every GET the leaderboard client asked for; none is answered.</summary>
+    public RecordingHttp Http { get; } = new();
+
+    /// <summary>The score submissions asked for, as "name/score".</summary>
+    public IEnumerable<string> Uploads => Http.Urls
+        .Where(u => u.Contains("/add/", StringComparison.Ordinal))
+        .Select(u => u[(u.IndexOf("/add/", StringComparison.Ordinal) + 5)..]);
 
     public SceneObject Obj(string name) => Host.Find(name) ?? throw new InvalidOperationException($"no object '{name}'");
 
@@ -392,6 +402,28 @@ internal sealed class GameWorld : IDisposable
 
         scene.CreateObject("Restart").AddComponent<Restart>();
 
+        scene.CreateObject("Leaderboard").AddComponent(new HighScores
+        {
+            webURL = "http://board.test/lb/",
+            publicCode = "0123456789abcdef01234567",
+            privateCode = "write-code",
+            http = Http,
+        });
+
         _options.Extra?.Invoke(scene);
+    }
+}
+
+/// <summary>An HTTP client that records what it is asked and leaves every request pending.</summary>
+internal sealed class RecordingHttp : IHttpGet
+{
+    private readonly List<string> _urls = new();
+
+    public IReadOnlyList<string> Urls => _urls;
+
+    public HttpRequest Get(string url)
+    {
+        _urls.Add(url);
+        return new HttpRequest();
     }
 }

@@ -1,0 +1,254 @@
+using Brinzo.Engine;
+using Brinzo.Game;
+
+namespace Brinzo.Tests.Game;
+
+public class ScoringTests
+{
+    [Theory]
+    [InlineData("Ball1(Clone)", "1")]
+    [InlineData("Ball 5(Clone)", "5")]
+    [InlineData("Ball12(Clone)", "12")]
+    [InlineData("Ball3", "3")]
+    [InlineData(" Ball 7 (Clone) ", "7")]
+    public void ThePointValueIsTheNameWithoutBallAndClone(string name, string expected)
+    {
+        Assert.Equal(expected, CheckPointScript.PointValue(name));
+    }
+
+    // tag before, what the ball meets, tag after, baskets awarded, combo count after (it starts at 1), still shown
+    [Theory]
+    [InlineData("ball", "hoop", "ballscored", 1, 2, true)]
+    [InlineData("balltouched", "hoop", "ballscored", 1, 2, true)]
+    [InlineData("ballscored", "hoop", "ballscored", 0, 1, true)]
+    [InlineData("Untagged", "hoop", "Untagged", 0, 1, true)]
+    [InlineData("ball", "floor", "balltouched", 0, 0, true)]
+    [InlineData("ballscored", "floor", "balltouched", 0, 1, true)]
+    [InlineData("balltouched", "floor", "balltouched", 0, 1, true)]
+    [InlineData("Untagged", "floor", "Untagged", 0, 1, true)]
+    [InlineData("ball", "box", "ball", 0, 1, false)]
+    [InlineData("ballscored", "box", "ballscored", 0, 1, false)]
+    [InlineData("balltouched", "box", "balltouched", 0, 1, false)]
+    [InlineData("Untagged", "box", "Untagged", 0, 1, true)]
+    public void TheTagTable(string before, string meets, string after, int baskets, int combo, bool shown)
+    {
+        using var w = new GameWorld();
+        var ball = w.TakeBall(tag: before);
+        w.Game.combocount = 1;
+
+        w.Touch(ball, meets switch
+        {
+            "hoop" => GameWorld.HoopAt,
+            "floor" => GameWorld.FloorAt + new System.Numerics.Vector2(0, 0.6f),
+            _ => GameWorld.ThrashAt,
+        });
+
+        Assert.Equal(after, ball.Tag);
+        Assert.Equal(baskets, w.Game.LevelScore);
+        Assert.Equal(combo, w.Game.combocount);
+        Assert.Equal(shown, ball.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void ABallScoresOnceUntilItTouchesTheFloorAndThenScoresAgain()
+    {
+        using var w = new GameWorld();
+        var ball = w.TakeBall(pool: 3);
+
+        w.Basket(ball);
+        w.Basket(ball);
+        Assert.Equal(1, w.Game.LevelScore);
+
+        w.Floor(ball);
+        w.Basket(ball);
+        Assert.Equal(2, w.Game.LevelScore);
+        Assert.Equal(6, w.Game.LevelScoreTmp);
+        Assert.Equal("6", w.Text("ScoreText"));
+        Assert.Equal("2/5", w.Text("LevelScoreText"));
+        Assert.Equal(2, w.Get<Slider>("SliderLevel").Value);
+    }
+
+    [Fact]
+    public void ABallLyingOnTheFloorStaysOutOfItsPoolUntilItLeavesThroughTheBox()
+    {
+        using var w = new GameWorld();
+        var ball = w.TakeBall();
+        w.Touch(ball, GameWorld.FloorAt + new System.Numerics.Vector2(0, 0.6f));
+        var pool = w.Game.Pool(1)!;
+
+        Assert.NotSame(ball, pool.Getball());
+
+        w.Touch(ball, GameWorld.ThrashAt);
+        Assert.False(ball.ActiveInHierarchy);
+        Assert.Equal("balltouched", ball.Tag);
+    }
+
+    [Fact]
+    public void AOnePointBasketCountsTowardsTheComboAndShowsNoPointPopUp()
+    {
+        using var w = new GameWorld();
+        var ball = w.TakeBall(pool: 1);
+        w.Host.Audio.Clear();
+
+        w.Basket(ball);
+
+        Assert.Equal(1, w.Game.LevelScoreTmp);
+        Assert.Equal(1, w.Game.combocount);
+        Assert.False(w.Shown("PointText"));
+        Assert.Equal("+1", w.Game.PointScoreLabel!.Text);
+        Assert.Equal(["score", "bonus", "cheer"], w.Played.Select(p => p.Clip));
+    }
+
+    [Fact]
+    public void AFivePointBasketShowsItsPopUpForAMomentAndBreaksTheCombo()
+    {
+        var names = Enumerable.Range(1, 10).Select(i => $"Ball{i}").ToArray();
+        names[4] = "Ball 5";
+        using var w = new GameWorld(new WorldOptions { TemplateNames = names });
+        w.Game.combocount = 2;
+        var ball = w.TakeBall(pool: 5);
+        Assert.Equal("Ball 5(Clone)", ball.Name);
+        w.Host.Audio.Clear();
+
+        w.Touch(ball, GameWorld.HoopAt);
+
+        Assert.Equal(5, w.Game.LevelScoreTmp);
+        Assert.Equal(1, w.Game.LevelScore);
+        Assert.Equal("5", w.Text("ScoreText"));
+        Assert.Equal(0, w.Game.combocount);
+        Assert.True(w.Shown("PointText"));
+        Assert.Equal("+5", w.Game.PointScoreLabel!.Text);
+        Assert.Equal([("point", 0.5f), ("score", 1.6f), ("bonus", 0.5f), ("cheer", 0.4f)], w.Played);
+
+        w.StepSeconds(0.3f);
+        Assert.True(w.Shown("PointText"));
+        w.StepSeconds(0.15f);
+        Assert.False(w.Shown("PointText"));
+    }
+
+    [Fact]
+    public void TheComboShowsDoubleThenTripleAndStartsAgain()
+    {
+        using var w = new GameWorld();
+        var counts = new List<int>();
+        var popUps = new List<string>();
+
+        void Basket()
+        {
+            var ball = w.TakeBall();
+            w.Basket(ball);
+            ball.SetActive(false);
+            counts.Add(w.Game.combocount);
+            popUps.Add(w.Shown("ComboText3") ? "x3" : w.Shown("ComboText2") ? "x2" : "-");
+            w.StepSeconds(0.5f);
+            Assert.False(w.Shown("ComboText2"));
+            Assert.False(w.Shown("ComboText3"));
+        }
+
+        for (var i = 0; i < 6; i++) Basket();
+        Assert.Equal([1, 2, 0, 1, 2, 0], counts);
+        Assert.Equal(["-", "x2", "x3", "-", "x2", "x3"], popUps);
+
+        // A break: a one-pointer, then an unscored ball on the floor; the count starts over.
+        counts.Clear();
+        popUps.Clear();
+        Basket();
+        w.Floor(w.TakeBall());
+        Assert.Equal(0, w.Game.combocount);
+        Basket();
+        Basket();
+        Assert.Equal([1, 1, 2], counts);
+        Assert.Equal(["-", "-", "x2"], popUps);
+    }
+
+    [Fact]
+    public void AScoredBallOnTheFloorAndABallThroughTheBoxKeepTheCombo()
+    {
+        using var w = new GameWorld();
+        var scored = w.TakeBall();
+        w.Basket(scored);
+        var other = w.TakeBall();
+        w.Basket(other);
+        Assert.Equal(2, w.Game.combocount);
+
+        w.Floor(scored);
+        w.Touch(w.TakeBall(), GameWorld.ThrashAt);
+
+        Assert.Equal(2, w.Game.combocount);
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void ATripleBeyondStageOneMarksComboTime(int stage, bool expected)
+    {
+        using var w = new GameWorld();
+        w.Reload(stage);
+
+        w.Baskets(3);
+
+        Assert.Equal(expected, w.Game.ComboTime);
+    }
+
+    [Fact]
+    public void TheFifthBasketOfStageOneCompletesIt()
+    {
+        using var w = new GameWorld();
+        w.Reload(1, 12);
+        w.Baskets(4);
+        Assert.False(w.Shown("PanelMissionComplete"));
+        Assert.Equal(1, w.Carry.stageno);
+
+        w.Baskets(1);
+
+        Assert.Equal(2, w.Game.LevelNo);
+        Assert.Equal(2, w.Prefs.GetInt(PrefKeys.Level));
+        Assert.Equal(2, w.Carry.stageno);
+        Assert.Equal("STAGE 2", w.Text("txtStage"));
+        Assert.Equal("17", w.Text("ScoreText"));
+        Assert.Equal(17, w.Carry.lastlevelscore);
+        Assert.True(w.Timer.stopTimer);
+        Assert.True(w.Game.gameFinished);
+        Assert.True(w.Shown("PanelMissionComplete"));
+        Assert.Equal("5/5", w.Text("LevelScoreText"));
+        Assert.Equal(5, w.Get<Slider>("SliderLevel").MaxValue);
+        Assert.Equal(5, w.Get<Slider>("SliderLevel").Value);
+
+        // Taps are ignored while the panel waits.
+        w.TapCourt();
+        Assert.True(w.Game.IsFirst);
+    }
+
+    [Fact]
+    public void BasketsAfterCompletionCountOnWithoutCompletingAgain()
+    {
+        using var w = new GameWorld();
+        w.Baskets(5);
+        var allowance = w.Timer.gameTime;
+
+        w.Baskets(2);
+
+        Assert.Equal(7, w.Game.LevelScore);
+        Assert.Equal("7/5", w.Text("LevelScoreText"));
+        Assert.Equal(2, w.Carry.stageno);
+        Assert.Equal(2, w.Game.LevelNo);
+        Assert.Equal(5, w.Carry.lastlevelscore);
+        Assert.Equal("7", w.Text("ScoreText"));
+        Assert.Equal(allowance - 0.6f, w.Timer.gameTime, 4);
+    }
+
+    [Fact]
+    public void EveryBasketPlaysTheScoreClipOnItsLabel()
+    {
+        using var w = new GameWorld();
+        var anim = w.Get<Animation>("ScoreTxt");
+        Assert.False(anim.IsPlaying);
+
+        w.Baskets(1);
+
+        Assert.Equal("Score", anim.Current);
+        Assert.True(w.Game.scored);
+        w.TapCourt();
+        Assert.False(w.Game.scored);
+    }
+}
