@@ -1,0 +1,224 @@
+using Brinzo.Engine;
+using Brinzo.Game;
+
+namespace Brinzo.Tests.Game;
+
+public class TimerTests
+{
+    private const float Frame = 1f / 60;
+
+    [Fact]
+    public void WithNoBasketTheTimeRunsOutAfterTheAllowanceAndTheGameEndsAtTheFirstCheck()
+    {
+        using var w = new GameWorld();
+        var time = w.Engine.Time;
+
+        Assert.True(w.Host.StepUntil(() => w.Game.gameFinished, 12));
+        Assert.InRange(time.TimeSinceLevelLoad, 10, 10 + 2 * Frame);
+        Assert.True(w.Timer.stopTimer);
+        Assert.False(w.Shown("PanelGameOver"));
+
+        // Taps are ignored while the game waits for its end.
+        w.TapCourt();
+        Assert.True(w.Game.IsFirst);
+
+        Assert.True(w.Host.StepUntil(() => w.Shown("PanelGameOver"), 3));
+        Assert.InRange(time.TimeSinceLevelLoad, 11, 11 + 2 * Frame);
+    }
+
+    [Fact]
+    public void ABallInTheAirDelaysGameOverUntilTheCheckAfterItTouchedTheFloor()
+    {
+        using var w = new GameWorld();
+        var ball = w.TakeBall();
+        w.Host.StepUntil(() => w.Game.gameFinished, 12);
+
+        w.StepSeconds(4); // checks at 11 s and 13 s found the ball in play
+        Assert.False(w.Shown("PanelGameOver"));
+        Assert.True(w.Game.gameFinished);
+
+        w.Floor(ball);
+        var landed = w.Engine.Time.TimeSinceLevelLoad;
+        Assert.True(w.Host.StepUntil(() => w.Shown("PanelGameOver"), 3));
+        Assert.InRange(w.Engine.Time.TimeSinceLevelLoad - landed, 0, 2 + Frame);
+    }
+
+    [Fact]
+    public void ABasketDuringTheWaitRefillsTheBarAndTheGameGoesOn()
+    {
+        using var w = new GameWorld();
+        var ball = w.TakeBall();
+        w.Host.StepUntil(() => w.Game.gameFinished, 12);
+        w.StepSeconds(0.4f);
+
+        var before = w.Engine.Time.TimeSinceLevelLoad;
+        w.Basket(ball); // still in the air, now tagged "ballscored"
+        var after = w.Engine.Time.TimeSinceLevelLoad;
+        w.Host.StepUntil(() => w.Engine.Time.TimeSinceLevelLoad >= 11.1f, 2);
+
+        Assert.False(w.Game.gameFinished);
+        Assert.False(w.Timer.stopTimer);
+        Assert.False(w.Shown("PanelGameOver"));
+        // The refill came in one of the basket's frames.
+        var now = w.Engine.Time.TimeSinceLevelLoad;
+        Assert.InRange(w.Timer.RemainingTime, 9.7f - now + before, 9.7f - now + after);
+        Assert.Equal(w.Timer.RemainingTime, w.Get<Slider>("TimerSlider").Value);
+
+        w.TapCourt();
+        Assert.False(w.Game.IsFirst);
+    }
+
+    [Fact]
+    public void ARefillDuringTheWaitDoesNotByItselfPreventGameOver()
+    {
+        using var w = new GameWorld();
+        var ball = w.TakeBall();
+        w.Host.StepUntil(() => w.Game.gameFinished, 12);
+
+        w.Basket(ball);
+        ball.SetActive(false); // out of play before the check
+
+        Assert.True(w.Host.StepUntil(() => w.Shown("PanelGameOver"), 1.2f));
+        Assert.Equal(1, w.Game.LevelScore);
+    }
+
+    [Theory]
+    [InlineData(1, 9.7f)]
+    [InlineData(2, 9.4f)]
+    [InlineData(22, 3.4f)]
+    [InlineData(23, 3.1f)]
+    [InlineData(24, 3.1f)]
+    [InlineData(40, 3.1f)]
+    public void EveryRefillShrinksTheAllowanceDownToItsFloor(int refills, float expected)
+    {
+        using var w = new GameWorld();
+
+        for (var i = 0; i < refills; i++) w.Timer.AddTimeValue();
+
+        Assert.Equal(expected, w.Timer.gameTime, 4);
+        Assert.Equal(w.Timer.gameTime, w.Get<Slider>("TimerSlider").MaxValue);
+        Assert.Equal(w.Timer.gameTime, w.Get<Slider>("TimerSlider").Value);
+    }
+
+    [Fact]
+    public void ABasketRefillsTheBarToTheWholeAllowance()
+    {
+        using var w = new GameWorld();
+        w.StepSeconds(6);
+        Assert.InRange(w.Get<Slider>("TimerSlider").Value, 3.9f, 4.1f);
+
+        w.Baskets(1);
+        w.Step();
+
+        Assert.InRange(w.Get<Slider>("TimerSlider").Value, 9.6f, 9.7f);
+        Assert.Equal(9.7f, w.Get<Slider>("TimerSlider").MaxValue, 4);
+    }
+
+    [Fact]
+    public void TheBarTurnsRedBelowThreePointThreeAndBackAfterARefill()
+    {
+        using var w = new GameWorld();
+        var fill = w.Get<Image>("TimerFill");
+        var clock = w.Get<Image>("ClockFill");
+
+        w.Host.StepUntil(() => w.Timer.RemainingTime < 3.4f, 8);
+        Assert.Equal(GameWorld.FillColour, fill.Color);
+        w.Host.StepUntil(() => w.Timer.RemainingTime < 3.3f, 1);
+        Assert.Equal(Color.Red, fill.Color);
+        Assert.Equal(Color.Red, clock.Color);
+
+        w.Timer.AddTimeValue();
+        w.Step();
+        Assert.Equal(GameWorld.FillColour, fill.Color);
+        Assert.Equal(GameWorld.FillColour, clock.Color);
+        Assert.False(w.Timer.TimeIsRed);
+    }
+
+    [Fact]
+    public void AtAnAllowanceOfThreePointThreeOrLessTheBarIsRedRightAfterEveryRefill()
+    {
+        using var w = new GameWorld();
+        for (var i = 0; i < 23; i++) w.Timer.AddTimeValue();
+        w.Step();
+
+        Assert.Equal(Color.Red, w.Get<Image>("TimerFill").Color);
+        w.Timer.AddTimeValue();
+        w.Step();
+        Assert.Equal(Color.Red, w.Get<Image>("TimerFill").Color);
+        Assert.InRange(w.Timer.RemainingTime, 3.0f, 3.1f);
+    }
+
+    [Fact]
+    public void StageCompletionStopsTheBar()
+    {
+        using var w = new GameWorld();
+        w.Baskets(5);
+        var value = w.Get<Slider>("TimerSlider").Value;
+
+        w.StepSeconds(20);
+
+        Assert.Equal(value, w.Get<Slider>("TimerSlider").Value);
+        Assert.False(w.Shown("PanelGameOver"));
+    }
+
+    [Fact]
+    public void AContinueWithPowerTwoClosesThePanelRefillsAndLeavesOne()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.Power, 2);
+        using var w = new GameWorld(prefs: prefs);
+        w.TapCourt(); // a launch: the continue keeps the flip to the shot
+        w.Game.ActiveBall!.SetActive(false);
+        w.Host.StepUntil(() => w.Shown("PanelGameOver"), 13);
+
+        w.Host.TapOn("ContinueButton");
+        w.Step();
+
+        Assert.False(w.Shown("PanelGameOver"));
+        Assert.Equal("x 1", w.Text("EnergyText"));
+        Assert.Equal(1, w.Prefs.GetInt(PrefKeys.Power));
+        Assert.Equal(1, w.Game.powercount);
+        Assert.False(w.Game.gameFinished);
+        Assert.False(w.Timer.stopTimer);
+        Assert.Equal(9.7f, w.Timer.gameTime, 4);
+        Assert.InRange(w.Get<Slider>("TimerSlider").Value, 9.6f, 9.7f);
+        Assert.False(w.Game.IsFirst);
+
+        w.StepSeconds(5);
+        Assert.False(w.Game.gameFinished);
+    }
+
+    [Fact]
+    public void AContinueWithoutPowerDoesNothing()
+    {
+        using var w = new GameWorld();
+        w.Host.StepUntil(() => w.Shown("PanelGameOver"), 13);
+
+        w.Host.TapOn("ContinueButton");
+        w.Step();
+
+        Assert.True(w.Shown("PanelGameOver"));
+        Assert.Equal("x 0", w.Text("EnergyText"));
+        Assert.False(w.Prefs.HasKey(PrefKeys.Power));
+        Assert.True(w.Game.gameFinished);
+        Assert.True(w.Timer.stopTimer);
+    }
+
+    [Fact]
+    public void ASecondGameOverAfterAContinueSubmitsAgain()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.Power, 1);
+        prefs.SetFloat(PrefKeys.BestScore, 3);
+        using var w = new GameWorld(prefs: prefs);
+        w.Reload(1, 5);
+        w.Host.StepUntil(() => w.Shown("PanelGameOver"), 13);
+        Assert.Equal(["Tester/5"], w.Uploads);
+
+        w.Timer.ConinuePlay();
+        Assert.True(w.Host.StepUntil(() => w.Shown("PanelGameOver"), 13));
+
+        Assert.Equal(["Tester/5", "Tester/5"], w.Uploads);
+        Assert.Equal(3, w.Game.BestScore);
+    }
+}
