@@ -1,0 +1,56 @@
+using Brinzo.Engine;
+using Brinzo.Game;
+
+namespace Brinzo.Tests.Game;
+
+public class CountdownTimerTests
+{
+    [Fact]
+    public void CountsDownInWholeSecondsRoundedUpLogsOnceAndStopsAtZero()
+    {
+        using var w = new GameWorld(new WorldOptions
+        {
+            Extra = scene =>
+            {
+                var obj = scene.CreateObject("Countdown");
+                var label = obj.AddComponent<Label>();
+                obj.AddComponent(new CountdownTimer { timeText = label });
+            },
+        });
+        var countdown = w.Get<CountdownTimer>("Countdown");
+        var label = w.Get<Label>("Countdown");
+        const string line = "Time has run out!";
+
+        // The first frame held one physics step.
+        Assert.True(countdown.timerIsRunning);
+        Assert.Equal(9.99f, countdown.timeRemaining, 4);
+        Assert.Equal("00:10", label.Text);
+
+        w.Host.StepUntil(() => countdown.timeRemaining < 9, 2);
+        Assert.Equal("00:09", label.Text);
+
+        w.StepSeconds(9.5f);
+        Assert.Equal(0, countdown.timeRemaining);
+        Assert.False(countdown.timerIsRunning);
+        Assert.Equal("00:00", label.Text);
+        w.StepSeconds(1);
+        Assert.Single(w.Host.Log.Infos, l => l == line);
+    }
+
+    [Fact]
+    public void ShowsMinutesForLongCounts()
+    {
+        using var w = new GameWorld(new WorldOptions
+        {
+            Extra = scene =>
+            {
+                var obj = scene.CreateObject("Countdown");
+                obj.AddComponent(new CountdownTimer { timeRemaining = 125, timeText = obj.AddComponent<Label>() });
+            },
+        });
+
+        Assert.Equal("02:05", w.Text("Countdown"));
+        w.StepSeconds(65.5f);
+        Assert.Equal("01:00", w.Text("Countdown"));
+    }
+}

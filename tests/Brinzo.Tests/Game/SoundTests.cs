@@ -1,0 +1,159 @@
+using Brinzo.Engine;
+using Brinzo.Game;
+
+namespace Brinzo.Tests.Game;
+
+public class SoundTests
+{
+    private static AudioSource Source(GameWorld w) => w.Get<AudioSource>("Audio");
+
+    /// <summary>Waits until every one-shot has run its length.</summary>
+    private static void Silence(GameWorld w)
+    {
+        Assert.True(w.Host.StepUntil(() => !Source(w).IsPlaying, 3));
+        w.Host.Audio.Clear();
+    }
+
+    /// <summary>Makes the source busy with a long clip, then forgets it was played.</summary>
+    private static void Busy(GameWorld w)
+    {
+        AudioScript.Instance!.PlaySound("cheer");
+        Assert.True(Source(w).IsPlaying);
+        w.Host.Audio.Clear();
+    }
+
+    // tag, clip played, volume scale; on a silent source every row plays
+    [Theory]
+    [InlineData("shot", "shot", 0.1f)]
+    [InlineData("throw", "throw", 0.1f)]
+    [InlineData("score", "score", 1.6f)]
+    [InlineData("bonus", "bonus", 0.5f)]
+    [InlineData("cheer", "cheer", 0.4f)]
+    [InlineData("point", "point", 0.5f)]
+    [InlineData("finish", "finish", 0.7f)]
+    [InlineData("ground", "bounce", 0.09f)]
+    [InlineData("table", "table", 0.4f)]
+    [InlineData("pota", "pota", 0.5f)]
+    public void EachTagPlaysItsClipAtItsScale(string tag, string clip, float scale)
+    {
+        using var w = new GameWorld();
+        Silence(w);
+
+        AudioScript.Instance!.PlaySound(tag);
+
+        Assert.Equal([(clip, scale)], w.Played);
+    }
+
+    // The "always" rows play over a busy source, unclamped above 1.
+    [Theory]
+    [InlineData("shot")]
+    [InlineData("throw")]
+    [InlineData("score")]
+    [InlineData("bonus")]
+    [InlineData("cheer")]
+    [InlineData("point")]
+    [InlineData("finish")]
+    [InlineData("table")]
+    public void AlwaysTagsPlayWhileTheSourceIsBusy(string tag)
+    {
+        using var w = new GameWorld();
+        Busy(w);
+
+        AudioScript.Instance!.PlaySound(tag);
+
+        Assert.Single(w.Played);
+    }
+
+    [Theory]
+    [InlineData("Score")]
+    [InlineData("Pota")]
+    [InlineData(" score")]
+    [InlineData("score ")]
+    [InlineData("")]
+    [InlineData(null)]
+    [InlineData("ball")]
+    public void AnUnknownOrAbsentTagPlaysNothingAndLeavesTheClipNameAlone(string? tag)
+    {
+        using var w = new GameWorld();
+        Silence(w);
+        var audio = AudioScript.Instance!;
+        audio.PlaySound("pota");
+        Silence(w);
+
+        audio.PlaySound(tag);
+
+        Assert.Empty(w.Played);
+        Assert.Equal("pota", audio.TmpClipName);
+    }
+
+    [Fact]
+    public void GroundPlaysOnlyOnASilentSource()
+    {
+        using var w = new GameWorld();
+        Busy(w);
+        AudioScript.Instance!.PlaySound("ground");
+        Assert.Empty(w.Played);
+
+        Silence(w);
+        AudioScript.Instance!.PlaySound("ground");
+        Assert.Equal([("bounce", 0.09f)], w.Played);
+    }
+
+    [Fact]
+    public void TheFirstPotaPlaysOverABusySourceAndLaterOnesOnlyOnASilentOne()
+    {
+        using var w = new GameWorld();
+        var audio = AudioScript.Instance!;
+        Assert.Equal("", audio.TmpClipName);
+
+        Busy(w);
+        audio.PlaySound("pota");
+        Assert.Equal([("pota", 0.5f)], w.Played);
+        Assert.Equal("pota", audio.TmpClipName);
+
+        w.Host.Audio.Clear();
+        audio.PlaySound("pota");
+        Assert.Empty(w.Played);
+
+        Silence(w);
+        audio.PlaySound("pota");
+        audio.PlaySound("pota"); // the first made the source busy
+        Assert.Equal([("pota", 0.5f)], w.Played);
+    }
+
+    [Fact]
+    public void ABallHittingASoundingPartSoundsItsTag()
+    {
+        using var w = new GameWorld();
+        Silence(w);
+        var ball = w.TakeBall();
+
+        w.Touch(ball, GameWorld.TableAt + new System.Numerics.Vector2(-0.4f, 0));
+
+        Assert.Equal([("table", 0.4f)], w.Played);
+    }
+
+    [Fact]
+    public void OnlyObjectsNamedBallSoundAPart()
+    {
+        using var w = new GameWorld();
+        Silence(w);
+        var ball = w.TakeBall();
+        ball.Name = "Crate";
+
+        w.Touch(ball, GameWorld.TableAt + new System.Numerics.Vector2(-0.4f, 0));
+
+        Assert.Empty(w.Played);
+    }
+
+    [Fact]
+    public void TheFloorSoundsTheBounceWhenSilent()
+    {
+        using var w = new GameWorld();
+        Silence(w);
+
+        w.Floor(w.TakeBall());
+
+        Assert.Equal([("bounce", 0.09f)], w.Played);
+    }
+}
