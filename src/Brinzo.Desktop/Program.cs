@@ -23,7 +23,10 @@ var log = desktopLog.Log;
 var assets = AssetPaths.Find();
 var prefs = new FilePreferenceStore(folders.Config, log);
 var desktop = DesktopSettings.Load(folders.Config, log);
-var settings = SettingsFile.Load(SettingsFile.Candidates(folders.Config), log) ?? new Settings();
+var settings = SettingsFile.Load(SettingsFile.Candidates(folders.Config), log);
+
+// With no leaderboard named in the settings, the game runs its own on 127.0.0.1; it starts while the window opens.
+var startingLeaderboard = settings is null ? LocalLeaderboard.StartAsync(folders, log) : Task.FromResult<LocalLeaderboard?>(null);
 
 // The window, and what plugs it into the engine.
 var platform = new RaylibPlatform(log);
@@ -32,6 +35,8 @@ try { window = GameWindow.Open(options, platform.VSyncCount > 0, assets, log); }
 catch (InvalidOperationException e) { log.Error(e.Message); return 1; }
 using var windowLifetime = window;
 platform.Apply();
+using var leaderboard = startingLeaderboard.GetAwaiter().GetResult(); // waited for here: raylib wants this thread
+settings ??= leaderboard?.Settings ?? new Settings();
 using var audio = new RaylibAudio(log) { Muted = options.Muted || desktop.Muted };
 using var renderer = new RaylibRenderer(assets, log, options.Screenshot is { } shot ? new Screenshot(shot, options.ScreenshotAfter) : null);
 var input = new RaylibInput();

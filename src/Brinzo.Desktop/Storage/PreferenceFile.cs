@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Brinzo.Engine;
 
@@ -53,10 +54,13 @@ public static class PreferenceFile
         }
     }
 
-    /// <summary>Writes the entries in key order, so the file reads the same for the same values.</summary>
+    /// <summary>
+    /// Writes the entries in key order, so the file reads the same for the same values; letters are kept as
+    /// they are (not \u-escaped), so a player's name reads plainly in the file.
+    /// </summary>
     public static void Write(Stream stream, IEnumerable<KeyValuePair<string, PreferenceValue>> entries)
     {
-        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         json.WriteStartObject();
         foreach (var (key, value) in entries.OrderBy(e => e.Key, StringComparer.Ordinal))
         {

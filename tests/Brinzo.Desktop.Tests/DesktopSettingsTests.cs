@@ -1,0 +1,39 @@
+using Brinzo.Desktop.Storage;
+using Brinzo.Desktop.Tests.Support;
+
+namespace Brinzo.Desktop.Tests;
+
+public class DesktopSettingsTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void Mute_is_remembered_in_its_own_file_beside_the_store()
+    {
+        var (log, lines) = Logs.Capture();
+        Assert.False(DesktopSettings.Load(_dir.Path, log).Muted);
+
+        var settings = DesktopSettings.Load(_dir.Path, log);
+        settings.Muted = true;
+        settings.Save();
+
+        Assert.True(DesktopSettings.Load(_dir.Path, log).Muted);
+        Assert.Equal([_dir.File(DesktopSettings.FileName)], Directory.GetFiles(_dir.Path));
+        Assert.Empty(lines.Errors);
+    }
+
+    [Theory]
+    [InlineData("{ \"muted\": \"yes\" }")]
+    [InlineData("muted")]
+    [InlineData("[]")]
+    public void A_damaged_file_gives_the_defaults_and_an_error_line(string content)
+    {
+        File.WriteAllText(_dir.File(DesktopSettings.FileName), content);
+        var (log, lines) = Logs.Capture();
+
+        Assert.False(DesktopSettings.Load(_dir.Path, log).Muted);
+        Assert.Contains(DesktopSettings.FileName, Assert.Single(lines.Errors));
+    }
+}

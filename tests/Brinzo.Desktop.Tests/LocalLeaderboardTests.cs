@@ -1,0 +1,74 @@
+using Brinzo.Desktop.Net;
+using Brinzo.Desktop.Storage;
+using Brinzo.Desktop.Tests.Support;
+using Brinzo.Host;
+
+namespace Brinzo.Desktop.Tests;
+
+public class LocalLeaderboardTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    private static HttpRequest Fetch(string url)
+    {
+        var done = new ManualResetEventSlim();
+        Action? completion = null;
+        using var http = new HttpGet(a => { completion = a; done.Set(); });
+        var request = http.Get(url);
+        Assert.True(done.Wait(TimeSpan.FromSeconds(20)), "no answer");
+        completion!();
+        return request;
+    }
+
+    [Fact]
+    public async Task It_serves_a_board_on_loopback_with_codes_kept_for_the_next_run()
+    {
+        var folders = UserFolders.Under(_dir.Path);
+        var (log, lines) = Logs.Capture();
+
+        Settings first;
+        await using (var board = await LocalLeaderboard.StartAsync(folders, log))
+        {
+            Assert.NotNull(board);
+            first = board.Settings;
+            Assert.True(SettingsFile.IsLeaderboardUrl(first.LeaderboardUrl), first.LeaderboardUrl);
+            Assert.StartsWith("http://127.0.0.1:", first.LeaderboardUrl);
+            Assert.True(SettingsFile.IsPublicCode(first.LeaderboardPublicCode));
+            Assert.True(SettingsFile.IsPrivateCode(first.LeaderboardPrivateCode));
+
+            var add = Fetch($"{first.LeaderboardUrl}{first.LeaderboardPrivateCode}/add/Ann/12");
+            Assert.Equal(("", "OK"), (add.Error, add.Text.Trim()));
+        }
+
+        var codes = Path.Combine(folders.Config, LocalLeaderboard.CodesFileName);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(codes));
+        Assert.True(File.Exists(Path.Combine(folders.Data, LocalLeaderboard.DatabaseFileName)));
+
+        await using var again = await LocalLeaderboard.StartAsync(folders, log);
+        Assert.NotNull(again);
+        Assert.Equal(first.LeaderboardPublicCode, again.Settings.LeaderboardPublicCode);
+        Assert.Equal(first.LeaderboardPrivateCode, again.Settings.LeaderboardPrivateCode);
+        var list = Fetch($"{again.Settings.LeaderboardUrl}{again.Settings.LeaderboardPublicCode}/pipe/0/10");
+        Assert.Equal("", list.Error);
+        Assert.StartsWith("Ann|12|", list.Text);
+
+        Assert.Empty(lines.Errors);
+        Assert.DoesNotContain(lines.Lines, l => l.Line.Contains(first.LeaderboardPrivateCode));
+    }
+
+    [Fact]
+    public async Task A_service_that_cannot_start_is_logged_and_the_game_goes_on()
+    {
+        var blocker = _dir.File("blocker");
+        File.WriteAllText(blocker, "");
+        var (log, lines) = Logs.Capture();
+
+        var board = await LocalLeaderboard.StartAsync(UserFolders.Under(blocker), log);
+
+        Assert.Null(board);
+        Assert.Contains("the local leaderboard could not start", Assert.Single(lines.Errors));
+    }
+}

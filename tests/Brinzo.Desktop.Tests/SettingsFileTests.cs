@@ -1,0 +1,100 @@
+using Brinzo.Desktop.Storage;
+using Brinzo.Desktop.Tests.Support;
+
+namespace Brinzo.Desktop.Tests;
+
+public class SettingsFileTests : IDisposable
+{
+    private const string Read = "0123456789abcdef01234567";
+    private const string Write = "AbCdEfGhIjKlMnOpQrStUvWxYz0123456789-_AbCdEf";
+    private readonly TempFolder _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080/lb/", Read, Write, true)]
+    [InlineData("https://scores.example.org/lb/", Read, Write, true)]
+    [InlineData("http://10.0.0.2:8080/games/brinzo/lb/", Read, Write, true)]
+    [InlineData("http://127.0.0.1:5080/lb", Read, Write, false)]
+    [InlineData("http://127.0.0.1:5080/", Read, Write, false)]
+    [InlineData("ftp://127.0.0.1/lb/", Read, Write, false)]
+    [InlineData("/lb/", Read, Write, false)]
+    [InlineData("127.0.0.1:5080/lb/", Read, Write, false)]
+    [InlineData("http://127.0.0.1:5080/lb/?x=1/lb/", Read, Write, false)]
+    [InlineData("http://user:pw@127.0.0.1/lb/", Read, Write, false)]
+    [InlineData("http://127.0.0.1:5080/lb/", "0123456789ABCDEF01234567", Write, false)]
+    [InlineData("http://127.0.0.1:5080/lb/", "0123456789abcdef0123456", Write, false)]
+    [InlineData("http://127.0.0.1:5080/lb/", "0123456789abcdef0123456g", Write, false)]
+    [InlineData("http://127.0.0.1:5080/lb/", Read, "AbCdEfGhIjKlMnOpQrStUvWxYz0123456789-_AbCdE", false)]
+    [InlineData("http://127.0.0.1:5080/lb/", Read, "AbCdEfGhIjKlMnOpQrStUvWxYz0123456789-_AbCd=f", false)]
+    [InlineData("http://127.0.0.1:5080/lb/", Read, null, false)]
+    [InlineData("http://127.0.0.1:5080/lb/", null, Write, false)]
+    public void A_leaderboard_is_used_only_when_the_address_and_both_codes_have_their_forms(string url, string? pub, string? priv, bool valid)
+    {
+        var (log, lines) = Logs.Capture();
+
+        var settings = SettingsFile.Validate("brinzo.json", url, pub, priv, log);
+
+        if (valid)
+        {
+            Assert.NotNull(settings);
+            Assert.Equal((url, pub, priv), (settings.LeaderboardUrl, settings.LeaderboardPublicCode, settings.LeaderboardPrivateCode));
+            Assert.Empty(lines.Lines);
+        }
+        else
+        {
+            Assert.Null(settings);
+            var error = Assert.Single(lines.Errors);
+            Assert.Contains("using the local leaderboard", error);
+            Assert.DoesNotContain(Read, error);
+            Assert.DoesNotContain(Write[..20], error);
+            if (pub is not null) Assert.DoesNotContain(pub, error);
+            if (priv is not null) Assert.DoesNotContain(priv, error);
+        }
+    }
+
+    [Fact]
+    public void No_address_means_the_local_leaderboard_without_an_error()
+    {
+        var (log, lines) = Logs.Capture();
+
+        Assert.Null(SettingsFile.Validate("brinzo.json", null, null, null, log));
+        Assert.Null(SettingsFile.Validate("brinzo.json", "  ", Read, Write, log));
+        Assert.Empty(lines.Errors);
+    }
+
+    [Fact]
+    public void The_first_file_found_is_read_with_names_in_any_case()
+    {
+        var first = _dir.File("first.json");
+        var second = _dir.File("second.json");
+        File.WriteAllText(first, $$"""{ "leaderboardUrl": "http://127.0.0.1:5080/lb/", "LEADERBOARDPUBLICCODE": "{{Read}}", "LeaderboardPrivateCode": "{{Write}}" }""");
+        File.WriteAllText(second, """{ "LeaderboardUrl": "http://other/lb/" }""");
+        var (log, lines) = Logs.Capture();
+
+        var settings = SettingsFile.Load([_dir.File("absent.json"), first, second], log);
+
+        Assert.Equal("http://127.0.0.1:5080/lb/", settings?.LeaderboardUrl);
+        Assert.Equal(Write, settings?.LeaderboardPrivateCode);
+        Assert.Empty(lines.Lines);
+        Assert.Null(SettingsFile.Load([_dir.File("absent.json")], log));
+    }
+
+    [Theory]
+    [InlineData("{ \"LeaderboardUrl\": ")]
+    [InlineData("[\"" + Write + "\"]")]
+    [InlineData("{ \"LeaderboardUrl\": 5 }")]
+    [InlineData("{ \"LeaderboardPrivateCode\": \"" + Write + "\", \"LeaderboardUrl\": \"http://x/lb/\", }  }")]
+    public void A_damaged_file_falls_back_to_the_local_leaderboard_without_showing_a_code(string content)
+    {
+        var path = _dir.File("brinzo.json");
+        File.WriteAllText(path, content);
+        var (log, lines) = Logs.Capture();
+
+        Assert.Null(SettingsFile.Load([path], log));
+
+        var error = Assert.Single(lines.Errors);
+        Assert.Contains(path, error);
+        Assert.DoesNotContain(Write[..20], error);
+    }
+}

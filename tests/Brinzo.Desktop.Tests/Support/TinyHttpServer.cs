@@ -1,0 +1,84 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Brinzo.Desktop.Tests.Support;
+
+/// <summary>
+/// A fixed-answer HTTP/1.1 endpoint on 127.0.0.1: each path maps to a raw status line and a body, so a test
+/// controls exactly what the client sees. A path mapped to null is accepted and never answered.
+/// </summary>
+public sealed class TinyHttpServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly Dictionary<string, (string Status, string Body)?> _routes;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<TcpClient> _held = new();
+
+    public TinyHttpServer(Dictionary<string, (string Status, string Body)?> routes)
+    {
+        _routes = routes;
+        _listener.Start();
+        _ = Task.Run(AcceptLoop);
+    }
+
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch (Exception) { return; }
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        try
+        {
+            var stream = client.GetStream();
+            var reader = new StreamReader(stream, Encoding.ASCII, leaveOpen: true);
+            var requestLine = await reader.ReadLineAsync() ?? "";
+            while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
+            var path = requestLine.Split(' ') is { Length: >= 2 } parts ? parts[1] : "/";
+            if (!_routes.TryGetValue(path, out var answer)) answer = ("HTTP/1.1 404 Not Found", "no such page");
+            if (answer is not { } a)
+            {
+                lock (_held) _held.Add(client); // keep it open and silent
+                return;
+            }
+            var body = Encoding.UTF8.GetBytes(a.Body);
+            var head = $"{a.Status}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+            await stream.WriteAsync(body);
+            await stream.FlushAsync();
+            client.Dispose();
+        }
+        catch (Exception)
+        {
+            client.Dispose();
+        }
+    }
+
+    /// <summary>A port on 127.0.0.1 that nothing listens on (it was free a moment ago).</summary>
+    public static int ClosedPort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        lock (_held) foreach (var c in _held) c.Dispose();
+    }
+}

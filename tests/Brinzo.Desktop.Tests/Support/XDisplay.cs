@@ -1,0 +1,69 @@
+using System.Diagnostics;
+
+namespace Brinzo.Desktop.Tests.Support;
+
+/// <summary>
+/// An X display for the window test: the one in DISPLAY, or else a virtual one started with Xvfb (when it is
+/// installed) on a free display number and stopped afterwards.
+/// </summary>
+public sealed class XDisplay : IDisposable
+{
+    private readonly Process? _xvfb;
+
+    private XDisplay(string name, Process? xvfb)
+    {
+        Name = name;
+        _xvfb = xvfb;
+    }
+
+    /// <summary>The value for DISPLAY.</summary>
+    public string Name { get; }
+
+    /// <summary>A display, or null with the reason there is none.</summary>
+    public static XDisplay? Find(out string reason)
+    {
+        reason = "";
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } current) return new XDisplay(current, null);
+        if (!OperatingSystem.IsLinux()) { reason = "no DISPLAY and not on Linux"; return null; }
+        var xvfb = OnPath("Xvfb");
+        if (xvfb is null) { reason = "no DISPLAY is set and Xvfb is not installed"; return null; }
+
+        for (var n = 90 + Random.Shared.Next(200); n < 400; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+            var process = Process.Start(start)!;
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            process.BeginOutputReadLine();
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < deadline && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new XDisplay($":{n}", process);
+            if (!process.HasExited) process.Kill();
+            process.Dispose();
+        }
+        reason = "Xvfb could not start a display";
+        return null;
+    }
+
+    private static string? OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => Path.Combine(dir, program))
+            .FirstOrDefault(File.Exists);
+
+    public void Dispose()
+    {
+        if (_xvfb is null) return;
+        try
+        {
+            if (!_xvfb.HasExited)
+            {
+                _xvfb.Kill();
+                _xvfb.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException) { }
+        _xvfb.Dispose();
+    }
+}

@@ -1,0 +1,44 @@
+using Brinzo.Desktop.Tests.Support;
+
+namespace Brinzo.Desktop.Tests;
+
+/// <summary>The real program in a real window (under Xvfb when there is no display).</summary>
+public class WindowSmokeTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [SkippableFact]
+    public void The_window_opens_shows_the_game_past_the_splash_and_quits_cleanly()
+    {
+        using var display = XDisplay.Find(out var reason);
+        Skip.If(display is null, reason);
+        var shot = _dir.File("shot.png");
+
+        var (code, stdout, stderr) = DesktopProgram.Run(
+            ["--data-dir", _dir.Path, "--screenshot", shot, "--screenshot-after", "4", "--muted"],
+            TimeSpan.FromSeconds(60),
+            new Dictionary<string, string> { ["DISPLAY"] = display!.Name });
+
+        Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
+        Assert.True(File.Exists(shot), "no screenshot");
+        var png = Png.Read(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+
+        // Not one flat colour: a drawn picture with several colours, none of them almost everywhere.
+        var counts = new Dictionary<uint, int>();
+        for (var y = 0; y < png.Height; y += 2)
+            for (var x = 0; x < png.Width; x += 2)
+                counts[png.Rgb(x, y)] = counts.GetValueOrDefault(png.Rgb(x, y)) + 1;
+        var samples = counts.Values.Sum();
+        Assert.True(counts.Count >= 16, $"only {counts.Count} colours");
+        Assert.True(counts.Values.Max() < samples * 0.95, "one colour covers almost the whole window");
+
+        // It ran on its own files and logged no error on the way.
+        var log = File.ReadAllText(Path.Combine(_dir.Path, "state", "brinzo.log"));
+        Assert.Contains("screenshot written to", log);
+        Assert.DoesNotContain(" ERROR ", log);
+        Assert.True(File.Exists(Path.Combine(_dir.Path, "config", "leaderboard-codes.json")));
+    }
+}
