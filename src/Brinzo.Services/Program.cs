@@ -7,7 +7,8 @@ using Microsoft.Extensions.Options;
 //   RateLimit:WritesPerMinute                    uploads per client address (default 60; 0 = off)
 try
 {
-    var builder = WebApplication.CreateBuilder(args);
+    // Settings files are looked up beside the program, wherever it is started from.
+    var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
     builder.AddLeaderboard();
 
     await using var app = builder.Build();
