@@ -67,6 +67,8 @@ public sealed class Timer : Behaviour
     {
         if (stopTimer) return;
         time = gameTime - Time.TimeSinceLevelLoad + addedTime;
+        // Running with time left: the wait is over, and a later time-out starts its checks afresh.
+        if (time > 0 && IsInvoking(CheckFinishGame)) CancelInvoke(CheckFinishGame);
         if (time < RedBelow)
         {
             if (time <= 0) TimeOut();

@@ -66,6 +66,14 @@ public class TimerTests
 
         w.TapCourt();
         Assert.False(w.Game.IsFirst);
+        w.Game.ActiveBall!.SetActive(false);
+        ball.SetActive(false);
+
+        // The next time-out is checked afresh: one second after it, the game is over.
+        Assert.True(w.Host.StepUntil(() => w.Game.gameFinished, 10));
+        var timedOut = w.Engine.Time.TimeSinceLevelLoad;
+        Assert.True(w.Host.StepUntil(() => w.Shown("PanelGameOver"), 3));
+        Assert.InRange(w.Engine.Time.TimeSinceLevelLoad - timedOut, 1 - Frame, 1 + 2 * Frame);
     }
 
     [Fact]
