@@ -13,8 +13,7 @@ public static class GameScenes
 
     public static void Register(GameEngine engine, GameServices services)
     {
-        // Filled in by the scene code; kept minimal until then so hosts can be built against it.
-        engine.Scenes.Register(Splash, scene => scene.CreateObject("Splash"));
-        engine.Scenes.Register(Main, scene => scene.CreateObject("Court"));
+        engine.Scenes.Register(Splash, SplashScene.Build);
+        engine.Scenes.Register(Main, scene => MainScene.Build(scene, services));
     }
 }

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Brinzo.Engine;
+using Brinzo.Game;
+using Brinzo.Host;
+using GameTimer = Brinzo.Game.Timer;
+
+namespace Brinzo.Scenes;
+
+/// <summary>
+/// "MainScene": the court, the ten ball pools, the three backgrounds, the HUD, the panels and the pop-ups,
+/// with the game's behaviours wired to them. Every load builds it afresh.
+/// </summary>
+public static partial class MainScene
+{
+    /// <summary>Seconds on the time bar at the start of a game.</summary>
+    public const float GameTime = 10f;
+
+    /// <summary>A window point, as shares of the window, on the court and clear of every widget.</summary>
+    public static readonly Vector2 CourtPoint = new(0.5f, 0.55f);
+
+    /// <summary>Where the point pop-up shows, above the hoop.</summary>
+    public static readonly Vector2 PointTextAt = new((Court.RimFrontX + Court.RimBackX) / 2f, Court.RimY + 1.6f);
+
+    /// <summary><see cref="CourtPoint"/> in window pixels for a window of the given size.</summary>
+    public static Vector2 CourtPointFor(int screenWidth, int screenHeight) => new(CourtPoint.X * screenWidth, CourtPoint.Y * screenHeight);
+
+    public static void Build(Scene scene, GameServices services)
+    {
+        // Here too, so the main scene can be loaded on its own; the one kept from the splash wins.
+        scene.CreateObject(SceneNames.MainManager).AddComponent<MainManager>();
+
+        var camera = scene.CreateObject(SceneNames.Camera);
+        camera.AddComponent(new Camera { OrthographicSize = Court.ViewHeight / 2f, BackgroundColor = Palette.Ink });
+        camera.AddComponent(new MatchWidth { sceneWidth = Court.SceneWidth });
+
+        var game = scene.CreateObject(SceneNames.GameManager).AddComponent(new GameManager
+        {
+            speed = BallSkins.ThrowSpeed,
+            lockedBall = "locked-ball",
+        });
+
+        var backgrounds = scene.CreateObject(SceneNames.Backgrounds);
+        game.bgLight = Background(scene, backgrounds, SceneNames.BgLight, "bg-light");
+        game.bgDark = Background(scene, backgrounds, SceneNames.BgDark, "bg-dark");
+        game.bgShow = Background(scene, backgrounds, SceneNames.BgShow, "bg-show");
+
+        Court.Build(scene);
+
+        var pools = BallSkins.BuildPools(scene);
+        game.PoolManager = pools[0];
+        game.PoolManager2 = pools[1];
+        game.PoolManager3 = pools[2];
+        game.PoolManager4 = pools[3];
+        game.PoolManager5 = pools[4];
+        game.PoolManager6 = pools[5];
+        game.PoolManager7 = pools[6];
+        game.PoolManager8 = pools[7];
+        game.PoolManager9 = pools[8];
+        game.PoolManager10 = pools[9];
+
+        var pointText = scene.CreateObject(SceneNames.PointText);
+        pointText.Transform.Position = PointTextAt;
+        pointText.AddComponent(new WorldLabel { Text = "+2", FontSize = 0.95f, Color = Palette.Gold, SortingOrder = 120 });
+        pointText.SetActive(false);
+        game.PointText = pointText;
+
+        var audio = scene.CreateObject(SceneNames.Audio);
+        audio.AddComponent(new AudioSource { Volume = 1f });
+        var engine = scene.Engine;
+        audio.AddComponent(new AudioScript
+        {
+            clipBounce = engine.LoadClip("bounce"),
+            clipPota = engine.LoadClip("pota"),
+            clipTable = engine.LoadClip("table"),
+            clipScore = engine.LoadClip("score"),
+            clipThrow = engine.LoadClip("throw"),
+            clipShot = engine.LoadClip("shot"),
+            clipFinish = engine.LoadClip("finish"),
+            clipBonus = engine.LoadClip("bonus"),
+            clipPoint = engine.LoadClip("point"),
+            clipCheer = engine.LoadClip("cheer"),
+        });
+
+        var timer = scene.CreateObject(SceneNames.Timer).AddComponent(new GameTimer { gameTime = GameTime });
+        var restart = scene.CreateObject(SceneNames.Restart).AddComponent<Restart>();
+
+        var canvas = scene.CreateObject(SceneNames.Canvas);
+        canvas.AddComponent(new Canvas());
+        BuildHud(scene, canvas, game, timer);
+        BuildPanels(scene, canvas, game, timer, restart, services);
+    }
+
+    private static SceneObject Background(Scene scene, SceneObject parent, string name, string sprite)
+    {
+        var bg = scene.CreateObject(name, parent);
+        bg.AddComponent(new SpriteRenderer { Sprite = sprite, Size = new Vector2(Court.SceneWidth, Court.ViewHeight), SortingOrder = -100 });
+        return bg;
+    }
+}
