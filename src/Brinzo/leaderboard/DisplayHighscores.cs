@@ -35,6 +35,11 @@ public sealed class DisplayHighscores : Behaviour
 
     protected override void Awake() => instance = this;
 
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void Start()
     {
         for (var i = 0; i < rNames.Length; i++)

@@ -51,6 +51,11 @@ public sealed class HighScores : Behaviour
         myDisplay = GetComponent<DisplayHighscores>();
     }
 
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     /// <summary>
     /// Submits a score under a name through the scene's client. The wait for the answer belongs to no object, so
     /// a reload of the scene (a new game started at once) does not cut the submission off.
@@ -58,12 +63,7 @@ public sealed class HighScores : Behaviour
     public static void UploadScore(string username, int score)
     {
         var client = instance;
-        if (client is null || client.EngineOrNull is not { } engine) return;
-        if (client.Object.IsDestroyed)
-        {
-            engine.Log.Error("HighScores: no leaderboard client in this scene, score not sent");
-            return;
-        }
+        if (client is null || client.Object.IsDestroyed || client.EngineOrNull is not { } engine) return;
         engine.StartDetachedTask(client.DatabaseUpload(username, score));
     }
 
