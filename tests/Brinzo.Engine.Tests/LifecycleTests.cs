@@ -150,6 +150,36 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Pooled_objects_started_in_any_order_update_in_the_order_they_were_made()
+    {
+        var journal = new List<string>();
+        var host = TestWorld.With(s => s.CreateObject("pool").AddComponent(new Probe
+        {
+            // As a pool does: copies made shown, then hidden before they ever start.
+            OnAwake = p =>
+            {
+                for (var i = 1; i <= 3; i++)
+                {
+                    var ball = p.Engine.ActiveScene!.CreateObject($"ball{i}", p.Object);
+                    ball.AddComponent(new Probe { Journal = journal });
+                    ball.SetActive(false);
+                }
+            },
+        }));
+        host.Step();
+        host.Find("ball3")!.SetActive(true);
+        host.Step();
+        host.Find("ball1")!.SetActive(true);
+        host.Step();
+        host.Find("ball2")!.SetActive(true);
+        journal.Clear();
+        host.Step();
+
+        Assert.Equal(["ball2.start", "ball1.fixed", "ball2.fixed", "ball3.fixed", "ball1.update", "ball2.update", "ball3.update"],
+            journal.Where(j => !j.StartsWith("pool")));
+    }
+
+    [Fact]
     public void A_failing_update_is_logged_and_the_others_still_run()
     {
         var journal = new List<string>();

@@ -143,6 +143,35 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Pooled_balls_shown_hidden_and_destroyed_in_any_order_move_only_while_shown()
+    {
+        var host = TestWorld.With(s =>
+        {
+            var pool = s.CreateObject("pool");
+            for (var i = 1; i <= 4; i++) TestWorld.Ball(s, $"ball{i}", new Vector2(i * 2, 0), parent: pool).SetActive(false);
+        });
+        SceneObject Ball(int i) => host.Find($"ball{i}")!;
+        Ball(3).SetActive(true);
+        Ball(1).SetActive(true);
+        Ball(4).SetActive(true);
+        host.Step(10);
+        Ball(3).SetActive(false);
+        host.Engine.Destroy(Ball(2));
+        host.Engine.Destroy(Ball(4));
+        host.Step(10);
+        Ball(3).SetActive(true);
+        host.Step(10);
+
+        float Drop(int i) => -host.Find($"ball{i}")!.Transform.Position.Y;
+        Assert.True(Drop(1) > Drop(3), "ball1 fell all along, ball3 rested while hidden");
+        Assert.True(Drop(3) > 0, "ball3 fell again once shown");
+        var fallIn20Steps = 0.5f * 9.81f * 0.2f * 0.2f;
+        Assert.Equal(fallIn20Steps, Drop(3), 1);
+        Assert.Null(host.Find("ball2"));
+        Assert.Null(host.Find("ball4"));
+    }
+
+    [Fact]
     public void A_destroyed_body_leaves_the_world()
     {
         var host = TestWorld.With(s => TestWorld.Ball(s, "ball", Vector2.Zero));

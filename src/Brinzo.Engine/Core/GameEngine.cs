@@ -36,6 +36,9 @@ public interface IRenderer
 public sealed class GameEngine
 {
     private readonly List<Behaviour> _behaviours = new();
+    // The started ones, in the same order: updates and fixed steps walk only these, not the pooled objects
+    // that were never shown.
+    private readonly List<Behaviour> _started = new();
     private readonly List<Behaviour> _needStart = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<SceneObject> _tagResults = new();
@@ -104,6 +107,12 @@ public sealed class GameEngine
     public int MaxStepsPerFrame { get; set; } = 10;
 
     internal int BehaviourCount => _behaviours.Count;
+
+    /// <summary>
+    /// Set when a behaviour joins or an object is shown: only then can a behaviour waiting for its start have
+    /// become ready, so the waiting list (pooled, hidden objects) is not walked on every other frame.
+    /// </summary>
+    internal bool StartsMayBeReady;
 
     /// <summary>Loads a scene now, before the first frame (later loads go through <see cref="SceneManager.LoadScene"/>).</summary>
     public void LoadSceneNow(string name)
@@ -260,6 +269,7 @@ public sealed class GameEngine
         b.Order = _order++;
         _behaviours.Add(b);
         _needStart.Add(b);
+        StartsMayBeReady = true;
         if (active) AwakeOnce(b);
     }
 
@@ -300,7 +310,8 @@ public sealed class GameEngine
 
     private void RunStarts()
     {
-        if (_needStart.Count == 0) return;
+        if (_needStart.Count == 0 || !StartsMayBeReady) return;
+        StartsMayBeReady = false;
         // Index loop: a start may create objects whose behaviours join the list.
         for (var i = 0; i < _needStart.Count; i++)
         {
@@ -311,18 +322,38 @@ public sealed class GameEngine
             _needStart.RemoveAt(i--);
             if (b.Removed || b.Started) continue;
             b.Started = true;
+            AddStarted(b);
             try { b.CallStart(); }
             catch (Exception ex) { Log.Error($"{b.GetType().Name}.Start: {ex}"); }
         }
         FlushDestroys();
     }
 
+    private void AddStarted(Behaviour b)
+    {
+        var at = _started.Count;
+        if (at > 0 && _started[at - 1].Order > b.Order)
+        {
+            // Started out of order (shown later than others made after it): keep the order of making.
+            var lo = 0;
+            var hi = at;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) / 2;
+                if (_started[mid].Order < b.Order) lo = mid + 1;
+                else hi = mid;
+            }
+            at = lo;
+        }
+        _started.Insert(at, b);
+    }
+
     private void Updates()
     {
-        var count = _behaviours.Count;
+        var count = _started.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = _behaviours[i];
+            var b = _started[i];
             if (b.Removed || !b.Started || !b.Object.ActiveInHierarchy) continue;
             try { b.CallUpdate(); }
             catch (Exception ex) { Log.Error($"{b.GetType().Name}.Update: {ex}"); }
@@ -331,10 +362,10 @@ public sealed class GameEngine
 
     private void FixedUpdates()
     {
-        var count = _behaviours.Count;
+        var count = _started.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = _behaviours[i];
+            var b = _started[i];
             if (b.Removed || !b.Started || !b.Object.ActiveInHierarchy) continue;
             try { b.CallFixedUpdate(); }
             catch (Exception ex) { Log.Error($"{b.GetType().Name}.FixedUpdate: {ex}"); }
@@ -352,6 +383,7 @@ public sealed class GameEngine
     {
         if (!_behavioursDirty) return;
         _behaviours.RemoveAll(static b => b.Removed);
+        _started.RemoveAll(static b => b.Removed);
         _behavioursDirty = false;
     }
 }

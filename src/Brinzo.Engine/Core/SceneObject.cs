@@ -137,6 +137,7 @@ public sealed class SceneObject
         if (now != _activeInHierarchy)
         {
             _activeInHierarchy = now;
+            if (now) Scene!.Engine.StartsMayBeReady = true;
             if (now && !_live) GoLive();
             else if (_live)
                 foreach (var c in _components) c.OnActiveChanged(now);

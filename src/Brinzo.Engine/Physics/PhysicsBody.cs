@@ -28,12 +28,16 @@ internal sealed class PhysicsBody
     public Vector2 PreviousPosition;
     public float PreviousRotation;
 
+    /// <summary>Order of making among rigid bodies; below 0 for the static body of a lone collider.</summary>
+    public long Seq = -1;
+
     public void SetEnabled(bool enabled)
     {
         if (Body.Enabled == enabled) return;
         if (enabled) SyncFromTransform();
         Body.Enabled = enabled;
         if (enabled) Body.Awake = true;
+        _world.EnabledChanged(this, enabled);
     }
 
     /// <summary>Code moved the object: the body follows at once, with no motion drawn in between.</summary>

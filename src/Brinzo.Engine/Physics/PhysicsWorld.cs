@@ -21,6 +21,9 @@ public sealed class PhysicsWorld
     }
 
     private readonly List<PhysicsBody> _moving = new();
+    // The enabled ones, in the order of making: the step walks only these, not the hidden balls of the pools.
+    private readonly List<PhysicsBody> _enabled = new();
+    private long _bodySeq;
     private ContactEvent[] _events = new ContactEvent[64];
     private int _eventCount;
 
@@ -37,11 +40,33 @@ public sealed class PhysicsWorld
 
     internal int BodyCount => World.BodyList.Count;
 
-    internal void AddDynamic(PhysicsBody body) => _moving.Add(body);
+    internal void AddDynamic(PhysicsBody body)
+    {
+        body.Seq = _bodySeq++;
+        _moving.Add(body);
+        if (body.Body.Enabled) AddEnabled(body);
+    }
+
+    /// <summary>Told by a body of a rigid body when it is shown or hidden.</summary>
+    internal void EnabledChanged(PhysicsBody body, bool enabled)
+    {
+        if (body.Seq < 0) return; // not a rigid body's
+        if (enabled) AddEnabled(body);
+        else _enabled.Remove(body);
+    }
+
+    private void AddEnabled(PhysicsBody body)
+    {
+        if (_enabled.Contains(body)) return;
+        var at = _enabled.Count;
+        while (at > 0 && _enabled[at - 1].Seq > body.Seq) at--;
+        _enabled.Insert(at, body);
+    }
 
     internal void Remove(PhysicsBody body)
     {
         _moving.Remove(body);
+        _enabled.Remove(body);
         if (body.Body.World is not null) World.Remove(body.Body);
     }
 
@@ -50,9 +75,10 @@ public sealed class PhysicsWorld
     {
         _eventCount = 0;
         var g = Collider2D.ToAether(Gravity);
-        for (var i = 0; i < _moving.Count; i++)
+        // A hidden body's previous pose is set anew when it is shown again, so the hidden ones need no visit.
+        for (var i = 0; i < _enabled.Count; i++)
         {
-            var pb = _moving[i];
+            var pb = _enabled[i];
             var body = pb.Body;
             pb.PreviousPosition = new Vector2(body.Position.X, body.Position.Y);
             pb.PreviousRotation = body.Rotation;
@@ -61,9 +87,9 @@ public sealed class PhysicsWorld
             if (scale != 0) body.ApplyForce(g * (body.Mass * scale));
         }
         World.Step(dt);
-        for (var i = 0; i < _moving.Count; i++)
+        for (var i = 0; i < _enabled.Count; i++)
         {
-            var pb = _moving[i];
+            var pb = _enabled[i];
             var body = pb.Body;
             if (!body.Enabled) continue;
             pb.Object.Transform.SetWorldPoseFromPhysics(new Vector2(body.Position.X, body.Position.Y), body.Rotation);
