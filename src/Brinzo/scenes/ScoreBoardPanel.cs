@@ -39,7 +39,7 @@ public static class ScoreBoardPanel
     private static readonly Color BadgeColor = Color.FromRgb(58, 70, 110);
 
     /// <summary>Object names, for the scene's tests and tools.</summary>
-    public const string PanelName = "panelScoreBoard";
+    public const string PanelName = "PanelScoreBoard";
     public const string ClientName = "HighScores";
     public const string RankName = "ScoreBoardRank";
     public const string BestName = "ScoreBoardBest";
