@@ -176,10 +176,20 @@ public class SceneObjectTests
     }
 
     [Fact]
-    public void An_object_cannot_be_its_own_parent()
+    public void An_object_cannot_be_its_own_parent_or_its_descendants_child()
     {
-        var host = TestWorld.With(s => s.CreateObject("a"));
-        Assert.Throws<InvalidOperationException>(() => host.Find("a")!.SetParent(host.Find("a")));
+        var host = TestWorld.With(s =>
+        {
+            var a = s.CreateObject("a");
+            s.CreateObject("c", s.CreateObject("b", a));
+        });
+        var a = host.Find("a")!;
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(a));
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(host.Find("c")));
+
+        Assert.Null(a.Parent);
+        Assert.Contains(a, host.Scene.Roots);
+        Assert.Same(a, host.Find("b")!.Parent);
     }
 
     [Theory]

@@ -116,6 +116,8 @@ public sealed class SceneObject
     public void SetParent(SceneObject? parent, bool keepWorldPosition = true)
     {
         if (parent == this) throw new InvalidOperationException("an object cannot be its own parent");
+        for (var p = parent; p is not null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"'{parent!.Name}' lies under '{Name}' and cannot become its parent");
         var worldPos = Transform.Position;
         var worldRot = Transform.Rotation;
         if (Parent is { } old) old._children.Remove(this);
