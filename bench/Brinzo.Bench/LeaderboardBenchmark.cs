@@ -21,9 +21,10 @@ public sealed class LeaderboardBenchmark : IBenchmark
     private const int Connections = 64;
     private const int NamesPerConnection = 200;
     private const long MaxRequests = 20_000_000;
+    private const int Rounds = 3;
 
     public string Name => "leaderboard";
-    public string Description => "list/rank req/s and p99 against a bare endpoint at 64 connections; uploads/s; lost uploads";
+    public string Description => "list/rank req/s and p99 against a bare endpoint at 64 connections; uploads/s; lost uploads (--seconds N per phase, default 3)";
 
     public async Task<int> RunAsync(string[] args)
     {
@@ -67,15 +68,32 @@ public sealed class LeaderboardBenchmark : IBenchmark
                 .ToArray();
             var bareRequest = LeaderboardLoad.Request(bare.EndPoint, "/");
 
-            var bareFirst = await MeasureAsync("bare", bare.EndPoint, (_, _) => bareRequest, phase, warmup);
-            var lists = await MeasureAsync("list", board, (_, _) => list, phase, warmup, "|0\n"u8.ToArray());
-            var rank = await MeasureAsync("rank", board, (c, i) => ranks[(c * 7919 + i) % ranks.Length], phase, warmup, "|"u8.ToArray());
-            var bareAgain = await MeasureAsync("bare", bare.EndPoint, (_, _) => bareRequest, phase, warmup);
+            // Short rounds taken in turn, so that other work on the machine weighs on all three alike.
+            var bareRound = new List<LoadResult>();
+            var listRound = new List<LoadResult>();
+            var rankRound = new List<LoadResult>();
+            var round = phase / Rounds;
+            var check = "|0\n"u8.ToArray();
+            var field = "|"u8.ToArray();
+            await MeasureAsync(bare.EndPoint, (_, _) => bareRequest, warmup);
+            await MeasureAsync(board, (_, _) => list, warmup, check);
+            await MeasureAsync(board, (c, i) => ranks[(c * 7919 + i) % ranks.Length], warmup, field);
+            for (var r = 0; r < Rounds; r++)
+            {
+                bareRound.Add(await MeasureAsync(bare.EndPoint, (_, _) => bareRequest, round));
+                listRound.Add(await MeasureAsync(board, (_, _) => list, round, check));
+                rankRound.Add(await MeasureAsync(board, (c, i) => ranks[(c * 7919 + i) % ranks.Length], round, field));
+            }
+            var bareAll = LoadResult.Combine(bareRound);
+            var lists = LoadResult.Combine(listRound);
+            var rank = LoadResult.Combine(rankRound);
+            Console.WriteLine($"bare      {bareAll}");
+            Console.WriteLine($"list      {lists}");
+            Console.WriteLine($"rank      {rank}");
 
-            // The better of the two bare runs, so that drift during the run cannot flatter the service.
-            var bareRate = Math.Max(bareFirst.PerSecond, bareAgain.PerSecond);
+            var bareRate = bareAll.PerSecond;
             var p99 = Math.Max(lists.PercentileMs(99), rank.PercentileMs(99));
-            var errors = lists.Errors + rank.Errors + uploads.Errors;
+            var errors = lists.Errors + rank.Errors + uploads.Errors + bareAll.Errors;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"leaderboard list-ratio={lists.PerSecond / bareRate:F2} rank-ratio={rank.PerSecond / bareRate:F2} p99-ms={p99:F1} uploads-per-s={uploads.PerSecond:F0} lost={lost}"));
             return lost == 0 && errors == 0 ? 0 : 1;
@@ -86,16 +104,12 @@ public sealed class LeaderboardBenchmark : IBenchmark
         }
     }
 
-    private static async Task<LoadResult> MeasureAsync(string label, IPEndPoint server, LeaderboardLoad.NextRequest next,
-        TimeSpan phase, TimeSpan warmup, byte[]? mustContain = null)
+    private static Task<LoadResult> MeasureAsync(IPEndPoint server, LeaderboardLoad.NextRequest next, TimeSpan duration, byte[]? mustContain = null)
     {
         LeaderboardLoad.Answered check = mustContain is null
             ? (_, _, status, _) => status == 200
             : (_, _, status, body) => status == 200 && body.IndexOf(mustContain) >= 0;
-        await LeaderboardLoad.RunAsync(server, Connections, warmup, MaxRequests, next, check);
-        var result = await LeaderboardLoad.RunAsync(server, Connections, phase, MaxRequests, next, check);
-        Console.WriteLine($"{label,-9} {result}");
-        return result;
+        return LeaderboardLoad.RunAsync(server, Connections, duration, MaxRequests, next, check);
     }
 
     // Names whose board score is below the best upload the service answered "OK" for.

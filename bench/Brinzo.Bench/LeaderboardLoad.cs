@@ -164,6 +164,12 @@ internal sealed record LoadResult(long[] Latencies, TimeSpan Elapsed, long Error
 {
     public long Answered => Latencies.Length;
 
+    public static LoadResult Combine(IReadOnlyCollection<LoadResult> parts) => new(
+        parts.SelectMany(p => p.Latencies).ToArray(),
+        TimeSpan.FromTicks(parts.Sum(p => p.Elapsed.Ticks)),
+        parts.Sum(p => p.Errors),
+        parts.Sum(p => p.BrokenConnections));
+
     public double PerSecond => Answered / Elapsed.TotalSeconds;
 
     public double PercentileMs(double percentile)
