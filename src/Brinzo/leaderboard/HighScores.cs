@@ -41,10 +41,6 @@ public sealed class HighScores : Behaviour
 
     private const string RequestNotStarted = "request could not be started";
 
-    internal static HighScores? Current => instance;
-
-    internal DisplayHighscores? Display => myDisplay;
-
     protected override void Awake()
     {
         instance = this;
