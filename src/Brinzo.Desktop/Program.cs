@@ -52,7 +52,8 @@ GameScenes.Register(engine, new GameServices { Http = http, Settings = settings 
 DemoScene.Register(engine);
 engine.LoadSceneNow(options.Demo ? DemoScene.Name : GameScenes.Splash);
 
-while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && renderer.Screenshot?.Taken != true)
+using var signals = new QuitSignals();
+while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !signals.Raised && renderer.Screenshot?.Taken != true)
 {
     if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullscreen();
     if (Raylib.IsKeyPressed(KeyboardKey.M) && engine.UI.Focused is null)

@@ -11,7 +11,7 @@ namespace Brinzo.Desktop.Net;
 /// </summary>
 public sealed class LocalLeaderboard : IAsyncDisposable, IDisposable
 {
-    public static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(8);
+    public static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(5);
     public static readonly string CodesFileName = Path.GetFileName(LeaderboardPaths.DefaultCodesFile());
     public static readonly string DatabaseFileName = Path.GetFileName(LeaderboardPaths.DefaultDatabase());
 

@@ -35,7 +35,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.ClearBackground(camera?.BackgroundColor.WithAlpha(1).ToRaylib() ?? Raylib_cs.Color.Black);
         if (camera is not null) _world.Draw(engine, camera, interpolation, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _ui.Draw(engine);
-        Screenshot?.TakeIfDue(_log);
+        Screenshot?.TakeIfDue(engine.Time.UnscaledTime, _log);
         Raylib.EndDrawing();
     }
 

@@ -3,7 +3,10 @@ using Raylib_cs;
 
 namespace Brinzo.Desktop.Rendering;
 
-/// <summary>A picture of the window to write once the program has run for a while; then the program ends.</summary>
+/// <summary>
+/// A picture of the window to write once the game has run for a while (the engine's real-time clock, which
+/// starts with the first frame, so a slow start-up does not eat into it); then the program ends.
+/// </summary>
 public sealed class Screenshot(string path, double afterSeconds)
 {
     public string Path { get; } = path;
@@ -15,9 +18,9 @@ public sealed class Screenshot(string path, double afterSeconds)
     public bool Written { get; private set; }
 
     /// <summary>Called with the frame drawn but not yet shown.</summary>
-    public void TakeIfDue(Log log)
+    public void TakeIfDue(double gameSeconds, Log log)
     {
-        if (Taken || Raylib.GetTime() < AfterSeconds) return;
+        if (Taken || gameSeconds < AfterSeconds) return;
         Taken = true;
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
