@@ -42,7 +42,7 @@ public static partial class MainScene
 
         // Stage and its progress.
         var stageBox = Chip(scene, canvas, "HudStage", topMiddle, 0, 16, 340, 90);
-        Ui.Image(scene, stageBox, "StageIcon", "star", 20, 8, 30, 30);
+        Ui.Image(scene, stageBox, "StageIcon", "star", 20, 8, 30, 30, Palette.Gold);
         Ui.Label(scene, stageBox, "StageCaption", "STAGE", 58, 8, 100, 32, 24, Palette.Muted, TextAlign.Left);
         game.LevelText = Ui.Label(scene, stageBox, SceneNames.LevelText, "1", 150, 6, 100, 36, 30, Palette.Text, TextAlign.Left);
         var progress = Bar(scene, stageBox, SceneNames.StageProgress, "StageProgressFill", 20, 52, 226, 20, Palette.Gold);

@@ -52,9 +52,9 @@ public static partial class MainScene
         const float w = 600;
         var panel = Ui.Panel(scene, canvas, SceneNames.PanelMissionComplete, w, 380, out var card);
         Ui.Label(scene, card, "StageCompleteTitle", "STAGE COMPLETE!", 0, 28, w, 56, 44, Palette.Gold);
-        Ui.Image(scene, card, "StageStar1", "star", 222, 94, 48, 48);
-        Ui.Image(scene, card, "StageStar2", "star", 272, 84, 56, 56);
-        Ui.Image(scene, card, "StageStar3", "star", 330, 94, 48, 48);
+        Ui.Image(scene, card, "StageStar1", "star", 222, 94, 48, 48, Palette.Gold);
+        Ui.Image(scene, card, "StageStar2", "star", 272, 84, 56, 56, Palette.Gold);
+        Ui.Image(scene, card, "StageStar3", "star", 330, 94, 48, 48, Palette.Gold);
         game.txtStage = Ui.Label(scene, card, SceneNames.TxtStage, "STAGE", 0, 150, w, 80, 64, Palette.Text);
         Ui.Label(scene, card, "StageCompleteNote", "Your score carries over.", 0, 228, w, 28, 20, Palette.Muted);
         Ui.Button(scene, card, SceneNames.NextStageButton, "NEXT STAGE", 150, 274, 300, 72, Palette.Orange, game.RestartGame, fontSize: 30);
