@@ -87,9 +87,9 @@ public sealed class LeaderboardBenchmark : IBenchmark
             var bareAll = LoadResult.Combine(bareRound);
             var lists = LoadResult.Combine(listRound);
             var rank = LoadResult.Combine(rankRound);
-            Console.WriteLine($"bare      {bareAll}");
-            Console.WriteLine($"list      {lists}");
-            Console.WriteLine($"rank      {rank}");
+            Console.WriteLine($"bare      {bareAll}  rounds {Rates(bareRound)}");
+            Console.WriteLine($"list      {lists}  rounds {Rates(listRound)}");
+            Console.WriteLine($"rank      {rank}  rounds {Rates(rankRound)}");
 
             var bareRate = bareAll.PerSecond;
             var p99 = Math.Max(lists.PercentileMs(99), rank.PercentileMs(99));
@@ -103,6 +103,8 @@ public sealed class LeaderboardBenchmark : IBenchmark
             folder.Delete(recursive: true);
         }
     }
+
+    private static string Rates(List<LoadResult> rounds) => string.Join(" ", rounds.Select(r => r.PerSecond.ToString("N0")));
 
     private static Task<LoadResult> MeasureAsync(IPEndPoint server, LeaderboardLoad.NextRequest next, TimeSpan duration, byte[]? mustContain = null)
     {
