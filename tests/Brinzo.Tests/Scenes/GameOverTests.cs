@@ -171,6 +171,30 @@ public class GameOverTests
     }
 
     [Fact]
+    public void ConfirmingTheStoredNameWithABlankAfterItOnlyClosesTheEntry()
+    {
+        var g = new SceneGame(playerName: "Ada", power: 2);
+        Assert.Equal(Outcome.Scored, g.Throw(920).Outcome);
+        Assert.True(g.Host.StepUntil(() => g.Shown(SceneNames.PanelGameOver), 15));
+        var game = g.Game;
+
+        g.Press(SceneNames.ChangeNameButton);
+        g.Press(SceneNames.InputName);
+        g.Host.Type(" ");
+        g.Host.Step();
+        Assert.Equal("Ada ", g.Find(SceneNames.InputName).GetComponent<InputField>()!.Text);
+        g.Press(SceneNames.ConfirmNameButton);
+        g.Host.Step();
+
+        Assert.Same(game, g.Game);
+        Assert.False(g.Shown(SceneNames.PanelEnterName));
+        Assert.True(g.Shown(SceneNames.PanelGameOver));
+        Assert.Equal(1f, g.Prefs.GetFloat(PrefKeys.BestScore));
+        Assert.Equal(2, g.Prefs.GetInt(PrefKeys.Power));
+        Assert.Equal("Ada", g.Prefs.GetString(PrefKeys.PlayerName));
+    }
+
+    [Fact]
     public void ANewNameWipesTheStoreKeepsTheScoreAndReloads()
     {
         var g = new SceneGame(playerName: "Ada", power: 3);
