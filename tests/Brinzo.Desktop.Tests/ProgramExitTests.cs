@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Brinzo.Desktop.Tests.Support;
 
 namespace Brinzo.Desktop.Tests;
@@ -24,5 +23,18 @@ public class ProgramExitTests
         Assert.Contains("unknown option '--frobnicate'", stderr);
         Assert.Contains("Usage:", stderr);
         Assert.Equal("", stdout.Trim());
+    }
+
+    [SkippableFact]
+    public void A_display_that_cannot_be_opened_is_an_error_line_and_exit_1_not_a_crash()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the X display check is Linux's");
+        using var dir = new TempFolder();
+
+        var (code, _, stderr) = DesktopProgram.Run(["--data-dir", dir.Path], TimeSpan.FromSeconds(30),
+            new Dictionary<string, string> { ["DISPLAY"] = ":9731" });
+
+        Assert.Equal(1, code);
+        Assert.Contains("the window cannot open: the display ':9731' cannot be opened", stderr);
     }
 }

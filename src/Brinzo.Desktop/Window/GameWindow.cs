@@ -15,18 +15,14 @@ public sealed class GameWindow : IDisposable
 
     public static GameWindow Open(DesktopOptions options, bool vsync, string assetRoot, Log log)
     {
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException($"the window cannot open: {problem}");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Multisampling is a hint: where the system has no such surface, it gives the closest it has.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, Title);
-        if (!Raylib.IsWindowReady())
-        {
-            // Some drivers offer no multisampled surface: try once more without.
-            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(options.Width, options.Height, Title);
-        }
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
 
         // Escape is the game's back key, not raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
