@@ -26,7 +26,7 @@ public sealed class UiDrawer
 
     public void Draw(GameEngine engine)
     {
-        var hovered = ButtonAt(engine.UI.HitTest(engine.Input.PointerPosition));
+        var hovered = Raylib.IsCursorOnScreen() ? ButtonAt(engine.UI.HitTest(engine.Input.PointerPosition)) : null;
         var now = engine.Time.UnscaledTime;
         var elements = engine.UI.ActiveElements();
         for (var i = 0; i < elements.Count; i++)
