@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Brinzo.Desktop.Tests.Support;
 
@@ -41,11 +42,15 @@ public sealed class XDisplay : IDisposable
             while (DateTime.UtcNow < deadline && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
             if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new XDisplay($":{n}", process);
             if (!process.HasExited) process.Kill();
+            process.WaitForExit(5000);
             process.Dispose();
         }
         reason = "Xvfb could not start a display";
         return null;
     }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Terminate(int pid, int signal);
 
     private static string? OnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
@@ -57,7 +62,8 @@ public sealed class XDisplay : IDisposable
         if (_xvfb is null) return;
         try
         {
-            if (!_xvfb.HasExited)
+            // A polite stop lets Xvfb remove its lock file and socket; a hard kill is the fallback.
+            if (!_xvfb.HasExited && (Terminate(_xvfb.Id, 15) != 0 || !_xvfb.WaitForExit(5000)))
             {
                 _xvfb.Kill();
                 _xvfb.WaitForExit(5000);
