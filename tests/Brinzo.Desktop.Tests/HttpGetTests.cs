@@ -67,6 +67,27 @@ public class HttpGetTests : IDisposable
         Assert.DoesNotContain(Secret, request.Error);
     }
 
+    // The leaderboard's escaping is part of its protocol: lower-case hex, '+' for a blank, and names such as
+    // "." or ".." that a tidied URL would fold away as path steps.
+    [Theory]
+    [InlineData("/lb/0123456789abcdef01234567/pipe-get/%c3%96zge")]
+    [InlineData("/lb/" + Secret + "/add/a%2fb/42")]
+    [InlineData("/lb/" + Secret + "/add/Ann+Lee/-7")]
+    [InlineData("/lb/0123456789abcdef01234567/pipe-get/q%3fx%23y%25z%26%3d")]
+    [InlineData("/lb/0123456789abcdef01234567/pipe-get/(A*1)x_y-z.~")]
+    [InlineData("/lb/0123456789abcdef01234567/pipe-get/%5c%7c%7b%7d%22%3c%3e%60")]
+    [InlineData("/lb/" + Secret + "/add/../5")]
+    [InlineData("/lb/0123456789abcdef01234567/pipe-get/.")]
+    [InlineData("/lb/0123456789abcdef01234567/pipe-get/")]
+    public void The_request_target_goes_out_exactly_as_built(string target)
+    {
+        using var http = NewClient();
+
+        GetAndWait(http, _server.Url(target));
+
+        Assert.Equal([target], _server.Targets);
+    }
+
     [Fact]
     public void A_refused_connection_gives_the_reason_and_not_the_address()
     {

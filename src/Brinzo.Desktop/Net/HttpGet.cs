@@ -38,7 +38,10 @@ public sealed class HttpGet : IHttpGet, IDisposable
     public HttpRequest Get(string url)
     {
         var request = new HttpRequest();
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        // Sent as built: a canonical Uri would upper-case the hex of escaped bytes and fold a name such as ".."
+        // away as a path step, and the leaderboard's escaping is part of its protocol.
+        if (!Uri.TryCreate(url, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true }, out var uri)
+            || !uri.IsAbsoluteUri || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             _post(() => request.Complete("", "Invalid address"));
             return request;

@@ -6,7 +6,8 @@ namespace Brinzo.Desktop.Tests.Support;
 
 /// <summary>
 /// A fixed-answer HTTP/1.1 endpoint on 127.0.0.1: each path maps to a raw status line and a body, so a test
-/// controls exactly what the client sees. A path mapped to null is accepted and never answered.
+/// controls exactly what the client sees. A path mapped to null is accepted and never answered. Every request
+/// target is kept as it came on the wire.
 /// </summary>
 public sealed class TinyHttpServer : IDisposable
 {
@@ -14,6 +15,7 @@ public sealed class TinyHttpServer : IDisposable
     private readonly Dictionary<string, (string Status, string Body)?> _routes;
     private readonly CancellationTokenSource _stop = new();
     private readonly List<TcpClient> _held = new();
+    private readonly List<string> _targets = new();
 
     public TinyHttpServer(Dictionary<string, (string Status, string Body)?> routes)
     {
@@ -25,6 +27,12 @@ public sealed class TinyHttpServer : IDisposable
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
+
+    /// <summary>The request targets received, byte for byte as sent.</summary>
+    public IReadOnlyList<string> Targets
+    {
+        get { lock (_targets) return _targets.ToArray(); }
+    }
 
     private async Task AcceptLoop()
     {
@@ -42,10 +50,12 @@ public sealed class TinyHttpServer : IDisposable
         try
         {
             var stream = client.GetStream();
-            var reader = new StreamReader(stream, Encoding.ASCII, leaveOpen: true);
+            // Latin-1 maps each byte to one character, so a target is kept exactly as it came.
+            var reader = new StreamReader(stream, Encoding.Latin1, leaveOpen: true);
             var requestLine = await reader.ReadLineAsync() ?? "";
             while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
             var path = requestLine.Split(' ') is { Length: >= 2 } parts ? parts[1] : "/";
+            lock (_targets) _targets.Add(path);
             if (!_routes.TryGetValue(path, out var answer)) answer = ("HTTP/1.1 404 Not Found", "no such page");
             if (answer is not { } a)
             {
