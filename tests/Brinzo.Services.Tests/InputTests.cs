@@ -86,6 +86,8 @@ public abstract class InputTests<TStore> : ServiceTest<TStore> where TStore : IS
     [InlineData("%f0%9f%8f%80", "\U0001F3C0")]
     [InlineData("a%25b", "a%b")]
     [InlineData("a%3fb%23c", "a?b#c")]
+    [InlineData(".", ".")]
+    [InlineData("..", "..")]
     public async Task Names_are_decoded_as_the_game_encodes_them(string rawName, string name)
     {
         Assert.Equal((200, "OK"), await Service.UploadAsync(A, rawName, "7"));

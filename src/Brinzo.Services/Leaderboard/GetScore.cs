@@ -1,31 +1,15 @@
 using Brinzo.Services.Leaderboard.Storage;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Brinzo.Services.Leaderboard;
 
 /// <summary><c>{publicCode}/pipe-get/{name}</c>: the name's line with its rank, or an empty body.</summary>
-internal static class GetScore
+internal sealed class GetScore(BoardDirectory boards, IBoardStore store, ILogger logger)
 {
-    public static RouteGroupBuilder MapGetScore(this RouteGroupBuilder group)
+    public Task HandleAsync(HttpContext context, RawRequest request)
     {
-        var services = ((IEndpointRouteBuilder)group).ServiceProvider;
-        var boards = services.GetRequiredService<BoardDirectory>();
-        var store = services.GetRequiredService<IBoardStore>();
-        var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category);
-
-        group.MapGet("{code}/pipe-get/{**rest}", context => HandleAsync(context, boards, store, logger));
-        return group;
-    }
-
-    private static Task HandleAsync(HttpContext context, BoardDirectory boards, IBoardStore store, ILogger logger)
-    {
-        Span<Range> segments = stackalloc Range[4];
-        var count = RawPath.Split(context, segments, out var path);
-        var board = boards.ByReadCode(path.AsSpan(segments[0]));
+        var board = boards.ByReadCode(request.Code);
         if (board is null)
         {
             LeaderboardLog.UnknownReadCode(logger);
@@ -33,10 +17,10 @@ internal static class GetScore
         }
 
         string? name = null, reason;
-        if (count != 3) reason = "the path is not {code}/pipe-get/{name} (a '/' in a name is sent as %2f)";
+        if (request.Count != 3) reason = "the path is not {code}/pipe-get/{name} (a '/' in a name is sent as %2f)";
         // The game asks with an empty name before the player has chosen one: no entry has it.
-        else if (path.AsSpan(segments[2]).IsEmpty) return Answer.EmptyAsync(context);
-        else name = PlayerName.Decode(path.AsSpan(segments[2]), out reason);
+        else if (request[2].IsEmpty) return Answer.EmptyAsync(context);
+        else name = PlayerName.Decode(request[2], out reason);
         if (name is null)
         {
             LeaderboardLog.RefusedRead(logger, reason);

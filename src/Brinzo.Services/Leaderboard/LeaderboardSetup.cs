@@ -35,10 +35,7 @@ internal static class LeaderboardSetup
         // Open the database now, so that a bad path or a broken file stops the start, not the first upload.
         app.Services.GetRequiredService<IBoardStore>();
         app.UseRateLimiter();
-        app.MapGroup("/lb")
-            .MapAddScore()
-            .MapListScores()
-            .MapGetScore();
+        app.MapGroup("/lb").MapLeaderboardRoutes();
         return app;
     }
 

@@ -1,34 +1,18 @@
 using System.Runtime.InteropServices;
 using Brinzo.Services.Leaderboard.Storage;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Brinzo.Services.Leaderboard;
 
 /// <summary><c>{publicCode}/pipe/{start}/{count}</c>: the board's lines from a zero-based start, best first.</summary>
-internal static class ListScores
+internal sealed class ListScores(BoardDirectory boards, IBoardStore store, ILogger logger)
 {
-    public static RouteGroupBuilder MapListScores(this RouteGroupBuilder group)
-    {
-        var services = ((IEndpointRouteBuilder)group).ServiceProvider;
-        var boards = services.GetRequiredService<BoardDirectory>();
-        var store = services.GetRequiredService<IBoardStore>();
-        var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category);
+    private readonly Dictionary<string, PageCache> pages = boards.Boards.ToDictionary(b => b, _ => new PageCache(), StringComparer.Ordinal);
 
-        var pages = boards.Boards.ToDictionary(b => b, _ => new PageCache(), StringComparer.Ordinal);
-        group.MapGet("{code}/pipe/{**rest}", context => HandleAsync(context, boards, store, pages, logger));
-        return group;
-    }
-
-    private static Task HandleAsync(HttpContext context, BoardDirectory boards, IBoardStore store,
-        Dictionary<string, PageCache> pages, ILogger logger)
+    public Task HandleAsync(HttpContext context, RawRequest request)
     {
-        Span<Range> segments = stackalloc Range[5];
-        var count = RawPath.Split(context, segments, out var path);
-        var board = boards.ByReadCode(path.AsSpan(segments[0]));
+        var board = boards.ByReadCode(request.Code);
         if (board is null)
         {
             LeaderboardLog.UnknownReadCode(logger);
@@ -37,9 +21,9 @@ internal static class ListScores
 
         string? reason = null;
         int start = 0, take = 0;
-        if (count != 4) reason = "the path is not {code}/pipe/{start}/{count}";
-        else if (!PathNumber.TryParseNonNegative(path.AsSpan(segments[2]), out start)) reason = "start is not a whole number from 0 to 2147483647";
-        else if (!PathNumber.TryParseNonNegative(path.AsSpan(segments[3]), out take)) reason = "count is not a whole number from 0 to 2147483647";
+        if (request.Count != 4) reason = "the path is not {code}/pipe/{start}/{count}";
+        else if (!PathNumber.TryParseNonNegative(request[2], out start)) reason = "start is not a whole number from 0 to 2147483647";
+        else if (!PathNumber.TryParseNonNegative(request[3], out take)) reason = "count is not a whole number from 0 to 2147483647";
         if (reason is not null)
         {
             LeaderboardLog.RefusedRead(logger, reason);

@@ -4,20 +4,23 @@ using Microsoft.AspNetCore.Http.Features;
 namespace Brinzo.Services.Leaderboard;
 
 /// <summary>
-/// The request path exactly as the client sent it. Names are read from here, not from the decoded
-/// path, because a name's %2f is a '/' inside the name, not a path separator.
+/// The request path exactly as the client sent it. Requests are read from here, not from the decoded
+/// path, because a name's %2f is a '/' inside the name, not a path separator, and a name such as ".."
+/// is not a step up the path.
 /// </summary>
 internal static class RawPath
 {
-    /// <summary>
-    /// Splits the raw path (query dropped) at '/' into the segments after the first one ("lb").
-    /// Fills <paramref name="segments"/> as far as it goes and returns how many segments there are.
-    /// </summary>
-    public static int Split(HttpContext context, Span<Range> segments, out string path)
+    /// <summary>The request's raw path split at '/' into the segments after the first one ("lb").</summary>
+    public static RawRequest Read(HttpContext context, Span<Range> segments)
     {
-        path = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? "";
+        var path = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? "";
         if (path.Length == 0) path = context.Request.PathBase.Add(context.Request.Path).ToUriComponent();
+        return new RawRequest(path, segments, Split(path, segments));
+    }
 
+    // Fills segments as far as they go and returns how many there are.
+    private static int Split(string path, Span<Range> segments)
+    {
         var span = path.AsSpan();
         var start = 0;
         // An absolute-form target ("http://host/lb/...") carries the path after its authority.
@@ -47,6 +50,30 @@ internal static class RawPath
             position = segmentEnd + 1;
         }
     }
+}
+
+/// <summary>A leaderboard request's raw segments: the code, the operation, then the operation's own.</summary>
+internal readonly ref struct RawRequest
+{
+    private readonly string path;
+    private readonly ReadOnlySpan<Range> segments;
+
+    public RawRequest(string path, ReadOnlySpan<Range> segments, int count)
+    {
+        this.path = path;
+        this.segments = segments;
+        Count = count;
+    }
+
+    /// <summary>How many segments the path has (more than were kept, for a path too long for its operation).</summary>
+    public int Count { get; }
+
+    /// <summary>Segment <paramref name="index"/> as sent, or the empty text past the ones kept.</summary>
+    public ReadOnlySpan<char> this[int index] => index < Count && index < segments.Length ? path.AsSpan(segments[index]) : default;
+
+    public ReadOnlySpan<char> Code => this[0];
+
+    public ReadOnlySpan<char> Operation => this[1];
 }
 
 /// <summary>Numbers in the path: plain decimal digits, as the client writes them.</summary>

@@ -27,7 +27,7 @@ internal static class WriteRateLimit
             limiter.AddPolicy(Policy, context =>
             {
                 var perMinute = context.RequestServices.GetRequiredService<IOptions<LeaderboardOptions>>().Value.RateLimit.WritesPerMinute;
-                if (perMinute == 0) return RateLimitPartition.GetNoLimiter("");
+                if (perMinute == 0 || !LeaderboardRoutes.IsUpload(context)) return RateLimitPartition.GetNoLimiter("");
                 // A sliding window, so that a burst across a minute's edge does not get twice the limit.
                 return RateLimitPartition.GetSlidingWindowLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "",
                     _ => new SlidingWindowRateLimiterOptions

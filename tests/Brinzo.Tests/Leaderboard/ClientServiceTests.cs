@@ -68,6 +68,7 @@ public sealed class ClientServiceTests : IClassFixture<ServiceFixture>
     [InlineData("\u00d6zge \u00d6", 930)]
     [InlineData("x_y-z.~", 940)]
     [InlineData("q?x#y%z&=+", 950)]
+    [InlineData("..", 960)]
     public void A_name_comes_back_in_the_list_and_the_rank_exactly_as_sent(string name, int score)
     {
         var world = NewWorld(name);

@@ -1,0 +1,51 @@
+using Brinzo.Services.Leaderboard.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Brinzo.Services.Leaderboard;
+
+/// <summary>
+/// Every request under /lb/, sent to its operation by the raw path's second segment. One route takes them
+/// all because the web server folds a ".." segment (to the game, a name) into the path before routing, so a
+/// route per operation would never see such a request.
+/// </summary>
+internal static class LeaderboardRoutes
+{
+    // Code, operation and at most two more; longer paths are still counted, and refused by their operation.
+    private const int KeptSegments = 4;
+
+    public static RouteGroupBuilder MapLeaderboardRoutes(this RouteGroupBuilder group)
+    {
+        var services = ((IEndpointRouteBuilder)group).ServiceProvider;
+        var boards = services.GetRequiredService<BoardDirectory>();
+        var store = services.GetRequiredService<IBoardStore>();
+        var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category);
+        var add = new AddScore(boards, store, logger);
+        var list = new ListScores(boards, store, logger);
+        var get = new GetScore(boards, store, logger);
+
+        group.MapGet("{**path}", context =>
+        {
+            Span<Range> segments = stackalloc Range[KeptSegments];
+            var request = RawPath.Read(context, segments);
+            return request.Operation switch
+            {
+                "add" => add.HandleAsync(context, request),
+                "pipe" => list.HandleAsync(context, request),
+                "pipe-get" => get.HandleAsync(context, request),
+                _ => Answer.NotFoundAsync(context),
+            };
+        }).RequireRateLimiting(WriteRateLimit.Policy);
+        return group;
+    }
+
+    /// <summary>True for an upload, the one operation that the write limit counts.</summary>
+    public static bool IsUpload(HttpContext context)
+    {
+        Span<Range> segments = stackalloc Range[2];
+        return RawPath.Read(context, segments).Operation is "add";
+    }
+}
