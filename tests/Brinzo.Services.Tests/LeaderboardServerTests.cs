@@ -2,6 +2,9 @@ using System.Net;
 using Brinzo.Services.Leaderboard;
 using Brinzo.Services.Leaderboard.Storage;
 using Brinzo.Services.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Hosting.Internal;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Options;
 
@@ -32,6 +35,19 @@ public sealed class LeaderboardServerTests : IDisposable
         Assert.Equal("OK", await http.GetStringAsync(new Uri(server.LeaderboardUrl, $"{codes.PrivateCode}/add/Ann+Lee/42")));
         Assert.StartsWith("Ann Lee|42|0||", await http.GetStringAsync(new Uri(server.LeaderboardUrl, $"{codes.PublicCode}/pipe/0/25")));
         Assert.True(File.Exists(folder.File("board.db")));
+    }
+
+    [Fact]
+    public async Task It_leaves_the_signals_of_the_program_it_runs_in_alone()
+    {
+        await using var server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
+        {
+            Boards = [BoardCodes.Generate()],
+            DatabasePath = folder.File("board.db"),
+        });
+
+        // The console lifetime would catch Ctrl+C and SIGTERM, so that a kill of the game stopped only its board.
+        Assert.IsNotType<ConsoleLifetime>(server.Services.GetRequiredService<IHostLifetime>());
     }
 
     [Fact]

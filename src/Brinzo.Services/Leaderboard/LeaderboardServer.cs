@@ -58,6 +58,7 @@ public sealed class LeaderboardServer : IAsyncDisposable
         else builder.Logging.AddSimpleConsole();
 
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(options.Address, options.Port));
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         if (options.Clock is { } clock) builder.Services.AddSingleton(clock);
         if (options.Store is { } store) builder.Services.AddSingleton<IBoardStore>(store);
         builder.AddLeaderboard();
@@ -76,6 +77,9 @@ public sealed class LeaderboardServer : IAsyncDisposable
             throw;
         }
     }
+
+    /// <summary>The host's services, for the tests.</summary>
+    internal IServiceProvider Services => app.Services;
 
     /// <summary>Stops taking requests, lets the ones under way finish, commits what is queued and closes the database.</summary>
     public async ValueTask DisposeAsync()
@@ -98,6 +102,15 @@ public sealed class LeaderboardServer : IAsyncDisposable
             settings[$"Boards:{i}:PrivateCode"] = options.Boards[i].PrivateCode;
         }
         return settings;
+    }
+
+    // Ctrl+C, SIGTERM and the like belong to the program the server runs in: the console lifetime would take
+    // them over (a kill would then stop the server, not the program), so this one leaves them alone.
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     // The caller's provider outlives the server: the server's logging must not dispose it.
