@@ -119,24 +119,27 @@ public sealed class Timer : Behaviour
 
     /// <summary>
     /// The end-of-game check after a time-out: with no ball in play the game is over; otherwise the timer runs
-    /// again for a frame, so a basket made meanwhile keeps the game going.
+    /// again for a frame, so a basket made meanwhile keeps the game going. A stage completed during the wait
+    /// has been won, so the wait ends there without a game over.
     /// </summary>
     public void CheckFinishGame()
     {
+        var game = GameManager.Instance;
+        if (game?.panelMissionComplete is { ActiveSelf: true })
+        {
+            CancelInvoke(CheckFinishGame);
+            return;
+        }
         if (FindWithTag("ball") is null && FindWithTag("ballscored") is null && time <= 0)
         {
             CancelInvoke(CheckFinishGame);
             stopTimer = true;
-            GameManager.Instance?.GameOver();
+            game?.GameOver();
             return;
         }
-        var game = GameManager.Instance;
         if (game is null) return;
-        if (game.panelMissionComplete is null || !game.panelMissionComplete.ActiveSelf)
-        {
-            game.gameFinished = false;
-            stopTimer = false;
-        }
+        game.gameFinished = false;
+        stopTimer = false;
     }
 
     private void TimeOut()

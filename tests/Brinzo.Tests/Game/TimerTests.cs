@@ -90,6 +90,32 @@ public class TimerTests
         Assert.Equal(1, w.Game.LevelScore);
     }
 
+    [Fact]
+    public void AStageCompletedDuringTheWaitEndsTheWaitWithoutAGameOver()
+    {
+        using var w = new GameWorld();
+        w.Baskets(4);
+        var ball = w.TakeBall();
+        Assert.True(w.Host.StepUntil(() => w.Game.gameFinished, 12));
+        w.StepSeconds(1.5f); // the first check found the ball in play
+
+        w.Basket(ball); // the fifth basket of stage 1
+        Assert.True(w.Shown("PanelMissionComplete"));
+        w.Floor(ball);
+        w.Host.Audio.Clear();
+        w.StepSeconds(6);
+
+        Assert.False(w.Shown("PanelGameOver"));
+        Assert.True(w.Shown("PanelMissionComplete"));
+        Assert.DoesNotContain(w.Played, p => p.Clip == "finish");
+        Assert.Empty(w.Uploads);
+        Assert.Equal(0, w.Prefs.GetFloat(PrefKeys.BestScore));
+        Assert.Equal(2, w.Carry.stageno);
+        Assert.Equal(5, w.Carry.lastlevelscore);
+        Assert.True(w.Timer.stopTimer);
+        Assert.True(w.Game.gameFinished);
+    }
+
     [Theory]
     [InlineData(1, 9.7f)]
     [InlineData(2, 9.4f)]
