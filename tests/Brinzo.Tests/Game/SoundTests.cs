@@ -121,6 +121,26 @@ public class SoundTests
         Assert.Equal([("pota", 0.5f)], w.Played);
     }
 
+    // A reload brings a new sound service; the clip name handled by the old one goes with it.
+    [Fact]
+    public void AfterAReloadTheNewServiceIsInUseAndItsFirstPotaPlaysOverABusySource()
+    {
+        using var w = new GameWorld();
+        var old = AudioScript.Instance!;
+        old.PlaySound("pota");
+        Assert.Equal("pota", old.TmpClipName);
+
+        w.Reload(1);
+
+        var current = AudioScript.Instance;
+        Assert.NotNull(current);
+        Assert.NotSame(old, current);
+        Assert.Equal("", current.TmpClipName);
+        Busy(w);
+        current.PlaySound("pota");
+        Assert.Equal([("pota", 0.5f)], w.Played);
+    }
+
     [Fact]
     public void ABallHittingASoundingPartSoundsItsTag()
     {
