@@ -166,6 +166,21 @@ public class UITests
     }
 
     [Fact]
+    public void Typing_skips_the_characters_a_field_rejects()
+    {
+        var host = Host();
+        var field = host.Find("name")!.GetComponent<InputField>()!;
+        field.RejectedCharacters = "|";
+        host.TapOn("name");
+        host.Step();
+
+        host.Type("a|b||c");
+        host.Step(2);
+
+        Assert.Equal("abc", field.Text);
+    }
+
+    [Fact]
     public void Setting_a_fields_text_keeps_to_its_limit_and_puts_the_caret_at_the_end()
     {
         var field = new InputField { CharacterLimit = 3, Text = "abcdef" };

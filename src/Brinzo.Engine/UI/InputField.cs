@@ -27,6 +27,9 @@ public sealed class InputField : UIElement
     /// <summary>0: no limit.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>Characters that typing never puts into the field (control characters never go in either).</summary>
+    public string RejectedCharacters { get; set; } = "";
+
     public string Placeholder { get; set; } = "";
 
     public bool IsFocused { get; internal set; }
@@ -43,7 +46,7 @@ public sealed class InputField : UIElement
     {
         foreach (var c in input.Typed)
         {
-            if (char.IsControl(c)) continue;
+            if (char.IsControl(c) || RejectedCharacters.Contains(c)) continue;
             if (CharacterLimit > 0 && _text.Length >= CharacterLimit) break;
             var at = Caret;
             _text = _text.Insert(at, c.ToString());
