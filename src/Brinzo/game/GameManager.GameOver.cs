@@ -6,9 +6,16 @@ namespace Brinzo.Game;
 // Game over: the final score, a new best stored and submitted, and the game-over panel.
 public partial class GameManager
 {
+    /// <summary>
+    /// From game over until a continue: the result has been taken, so a ball that still drops through the hoop
+    /// (one that touched the rim as the time ran out) no longer counts.
+    /// </summary>
+    internal bool IsOver { get; set; }
+
     /// <summary>Ends the game: called by the timer's check once the time is out and no ball is in play.</summary>
     public void GameOver()
     {
+        IsOver = true;
         var score = ScoreFromLabel();
         Carry.lastlevelscore = score;
         tmpScore = score;

@@ -114,6 +114,7 @@ public sealed class Timer : Behaviour
         if (game.EnergyText is not null) game.EnergyText.Text = "x " + game.powercount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Prefs.SetInt(PrefKeys.Power, game.powercount);
         game.gameFinished = false;
+        game.IsOver = false;
         stopTimer = false;
     }
 

@@ -255,4 +255,29 @@ public class TimerTests
         Assert.Equal(["Tester/5", "Tester/5"], w.Uploads);
         Assert.Equal(3, w.Game.BestScore);
     }
+
+    [Fact]
+    public void ABallDroppingThroughAfterGameOverCountsNothingUntilAContinue()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.Power, 1);
+        using var w = new GameWorld(prefs: prefs);
+        w.Reload(1, 4);
+        var rimBall = w.TakeBall(tag: "balltouched"); // off the rim as the time runs out: not in play
+        w.Host.StepUntil(() => w.Shown("PanelGameOver"), 13);
+        w.Host.Audio.Clear();
+
+        w.Basket(rimBall);
+
+        Assert.Equal("4", w.Text("ScoreText"));
+        Assert.Equal("4", w.Text("ScoreResult"));
+        Assert.Equal(0, w.Game.LevelScore);
+        Assert.Equal("balltouched", rimBall.Tag);
+        Assert.Empty(w.Played);
+
+        w.Timer.ConinuePlay();
+        w.Baskets(1);
+        Assert.Equal("5", w.Text("ScoreText"));
+        Assert.Equal(1, w.Game.LevelScore);
+    }
 }
