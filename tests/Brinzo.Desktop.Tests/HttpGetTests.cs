@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
 using Brinzo.Desktop.Net;
 using Brinzo.Desktop.Tests.Support;
 using Brinzo.Host;
@@ -86,6 +89,32 @@ public class HttpGetTests : IDisposable
         GetAndWait(http, _server.Url(target));
 
         Assert.Equal([target], _server.Targets);
+    }
+
+    [Fact]
+    public async Task A_request_carries_no_header_of_the_games_own()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var head = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            var reader = new StreamReader(stream, Encoding.Latin1, leaveOpen: true);
+            var lines = new List<string>();
+            for (var line = await reader.ReadLineAsync(); !string.IsNullOrEmpty(line); line = await reader.ReadLineAsync()) lines.Add(line);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nOK"));
+            return lines;
+        });
+        using var http = NewClient();
+
+        var request = GetAndWait(http, $"http://127.0.0.1:{port}/lb/{Secret}/add/Ann/12");
+
+        Assert.Equal("", request.Error);
+        var lines = await head.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal($"GET /lb/{Secret}/add/Ann/12 HTTP/1.1", lines[0]);
+        Assert.Equal(["Host"], lines.Skip(1).Select(l => l[..l.IndexOf(':')]));
     }
 
     [Fact]

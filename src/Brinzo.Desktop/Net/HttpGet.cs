@@ -9,7 +9,8 @@ namespace Brinzo.Desktop.Net;
 /// result is handed to the main thread through <c>post</c> (the engine's <c>Post</c>). The error text is
 /// empty on success, "HTTP/1.1 404 Not Found" for a status of 400 or above, or the transport's short reason.
 /// It is made from the failure's kind only, never from an exception's message, so it never holds the URL
-/// (whose path carries the leaderboard's write code).
+/// (whose path carries the leaderboard's write code). A request is the request line and the Host header, nothing
+/// more.
 /// </summary>
 public sealed class HttpGet : IHttpGet, IDisposable
 {
@@ -26,13 +27,12 @@ public sealed class HttpGet : IHttpGet, IDisposable
         {
             ConnectTimeout = timeout ?? DefaultTimeout,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            AutomaticDecompression = DecompressionMethods.All,
         })
         {
             Timeout = timeout ?? DefaultTimeout,
             MaxResponseContentBufferSize = MaxAnswerBytes,
         };
-        _client.DefaultRequestHeaders.UserAgent.ParseAdd("Brinzo/1.0");
+        // The URL carries the whole request: no header of the game's own goes with it.
     }
 
     public HttpRequest Get(string url)
