@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
@@ -8,7 +9,7 @@ using Brinzo.Leaderboard;
 namespace Brinzo.Scenes;
 
 /// <summary>
-/// The score board: a hidden panel with the top 25 as a two-column table (rank badge, name, score; alternate
+/// The score board: a hidden panel with the top 25 as a two-column table (position, name, score; alternate
 /// rows shaded), the player's rank, best score and name below it, and a close button; plus the always-active
 /// "HighScores" object that carries the leaderboard client and the display wired to those labels.
 /// </summary>
@@ -28,6 +29,15 @@ public static class ScoreBoardPanel
     private const float RowPitch = 36;
     private const float RowHeight = 33;
     private const float RowFont = 22;
+
+    // Within a row: the position badge, the name column, and the score column at the right end.
+    private const float BadgeX = 6;
+    private const float BadgeWidth = 44;
+    private const float NameX = 62;
+    private const float NumberedNameX = 12;
+    private const float ScoreWidth = 150;
+    private const float ScoreX = ColumnWidth - 10 - ScoreWidth;
+    private const float NameGap = 14;
 
     private static readonly Color PanelColor = Color.FromRgb(16, 22, 44, 245);
     private static readonly Color RowLight = Color.FromRgb(255, 255, 255, 26);
@@ -50,6 +60,8 @@ public static class ScoreBoardPanel
 
     public static string RowScoreLabel(int row) => "ScoreRowScore" + row.ToString(CultureInfo.InvariantCulture);
 
+    public static string RowBadge(int row) => "ScoreRowBadge" + row.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>Builds the hidden score board under <paramref name="canvas"/> and the client object; returns the panel.</summary>
     public static SceneObject Build(SceneObject canvas, GameServices services)
     {
@@ -66,9 +78,9 @@ public static class ScoreBoardPanel
         for (var column = 0; column < 2; column++)
         {
             var x = Margin + column * (ColumnWidth + ColumnGap);
-            AddLabel(scene, panel, "ScoreBoardHeadRank" + column, "#", x, TableTop - 32, 44, 26, 18, Muted, TextAlign.Center);
-            AddLabel(scene, panel, "ScoreBoardHeadName" + column, "PLAYER", x + 58, TableTop - 32, 300, 26, 18, Muted, TextAlign.Left);
-            AddLabel(scene, panel, "ScoreBoardHeadScore" + column, "SCORE", x + ColumnWidth - 150, TableTop - 32, 140, 26, 18, Muted, TextAlign.Right);
+            AddLabel(scene, panel, "ScoreBoardHeadRank" + column, "#", x + BadgeX, TableTop - 32, BadgeWidth, 26, 18, Muted, TextAlign.Center);
+            AddLabel(scene, panel, "ScoreBoardHeadName" + column, "PLAYER", x + NameX, TableTop - 32, 300, 26, 18, Muted, TextAlign.Left);
+            AddLabel(scene, panel, "ScoreBoardHeadScore" + column, "SCORE", x + ScoreX, TableTop - 32, ScoreWidth, 26, 18, Muted, TextAlign.Right);
         }
         for (var i = 0; i < Rows; i++)
         {
@@ -81,13 +93,14 @@ public static class ScoreBoardPanel
             var row = scene.CreateObject("ScoreRow" + number.ToString(CultureInfo.InvariantCulture), panel);
             Place(row.AddComponent(new Image { Color = line % 2 == 0 ? RowLight : RowDark, CornerRadius = 8 }), x, y, ColumnWidth, RowHeight);
 
-            var badge = scene.CreateObject("ScoreRowBadge" + number.ToString(CultureInfo.InvariantCulture), row);
-            Place(badge.AddComponent(new Image { Color = i < Podium.Length ? Podium[i] : BadgeColor, CornerRadius = 13 }), 6, 3, 44, RowHeight - 6);
+            var badge = scene.CreateObject(RowBadge(number), row);
+            Place(badge.AddComponent(new Image { Color = i < Podium.Length ? Podium[i] : BadgeColor, CornerRadius = 13 }), BadgeX, 3, BadgeWidth, RowHeight - 6);
             AddLabel(scene, badge, "ScoreRowNumber" + number.ToString(CultureInfo.InvariantCulture), number.ToString(CultureInfo.InvariantCulture),
-                0, 0, 44, RowHeight - 6, 18, i < Podium.Length ? Color.FromRgb(30, 24, 10) : Color.White, TextAlign.Center, shadow: false);
+                0, 0, BadgeWidth, RowHeight - 6, 18, i < Podium.Length ? Color.FromRgb(30, 24, 10) : Color.White, TextAlign.Center, shadow: false);
 
-            names[i] = AddLabel(scene, row, RowNameLabel(number), "", 62, 0, ColumnWidth - 62 - 150, RowHeight, RowFont, Color.White, TextAlign.Left);
-            scores[i] = AddLabel(scene, row, RowScoreLabel(number), "", ColumnWidth - 150, 0, 140, RowHeight, RowFont, ScoreColor, TextAlign.Right);
+            names[i] = AddLabel(scene, row, RowNameLabel(number), "", NameX, 0, ScoreX - NameGap - NameX, RowHeight, RowFont, Color.White, TextAlign.Left);
+            scores[i] = AddLabel(scene, row, RowScoreLabel(number), "", ScoreX, 0, ScoreWidth, RowHeight, RowFont, ScoreColor, TextAlign.Right);
+            row.AddComponent(new RowLook { number = number, name = names[i], score = scores[i], badge = badge });
         }
 
         // The player's own lines, in a strip under the table.
@@ -125,6 +138,90 @@ public static class ScoreBoardPanel
             txtName = name,
         });
         return panel;
+    }
+
+    /// <summary>
+    /// Keeps a row readable whatever the display writes into it. A row with an entry shows its position in the
+    /// badge and the name beside it; a row that reads its own number ("4. ", "4. not connected...") shows that
+    /// text alone, muted, where the badge would be. The name and the score shrink when they would not fit
+    /// their columns, so a long name never runs into the score.
+    /// </summary>
+    public sealed class RowLook : Behaviour
+    {
+        public int number;
+
+        public Label? name;
+
+        public Label? score;
+
+        public SceneObject? badge;
+
+        private string? _prefix;
+        private string? _laidName;
+        private string? _laidScore;
+
+        protected override void Update() => Refresh();
+
+        /// <summary>Lays the row out again when one of its texts has changed since the last time.</summary>
+        public void Refresh()
+        {
+            if (name is null || score is null) return;
+            if (string.Equals(name.Text, _laidName, StringComparison.Ordinal) && string.Equals(score.Text, _laidScore, StringComparison.Ordinal)) return;
+            _laidName = name.Text;
+            _laidScore = score.Text;
+            _prefix ??= number.ToString(CultureInfo.InvariantCulture) + ". ";
+
+            var numbered = _laidName.StartsWith(_prefix, StringComparison.Ordinal);
+            badge?.SetActive(!numbered);
+            var x = numbered ? NumberedNameX : NameX;
+            var width = ScoreX - NameGap - x;
+            name.Position = new Vector2(x, 0);
+            name.Size = new Vector2(width, RowHeight);
+            name.Color = numbered ? Muted : Color.White;
+            name.FontSize = FitFontSize(_laidName, width, RowFont);
+            score.FontSize = FitFontSize(_laidScore, ScoreWidth, RowFont);
+        }
+    }
+
+    /// <summary>The largest size up to <paramref name="size"/> at which <paramref name="text"/> fits in <paramref name="width"/>.</summary>
+    public static float FitFontSize(string text, float width, float size)
+    {
+        var widths = TextWidth(text);
+        return widths * size <= width ? size : width / widths;
+    }
+
+    /// <summary>
+    /// How wide a line is in the UI's font, in multiples of the font size (the height of the font's line), never
+    /// less than it draws: printable ASCII by the font's own advances, other letters by the widest of their
+    /// kind, the letter spacing included; so a fitted line stays inside its box.
+    /// </summary>
+    public static float TextWidth(string text)
+    {
+        var hundredths = 0;
+        foreach (var rune in text.EnumerateRunes()) hundredths += RuneHundredths(rune);
+        return hundredths / 100f;
+    }
+
+    // The advance of each printable ASCII character, ' ' to '~', in hundredths of the font size, rounded up
+    // with the renderer's letter spacing and a pixel's rounding on top.
+    private static ReadOnlySpan<byte> AsciiHundredths =>
+    [
+        30, 29, 28, 68, 61, 81, 69, 18, 28, 28, 38, 53, 26, 39, 25, 46,
+        55, 39, 56, 57, 62, 60, 56, 53, 56, 56, 21, 21, 53, 49, 53, 53,
+        102, 67, 68, 73, 74, 66, 60, 73, 82, 31, 60, 63, 61, 92, 78, 86,
+        59, 86, 60, 65, 63, 79, 70, 88, 68, 64, 70, 32, 46, 32, 46, 46,
+        28, 64, 67, 58, 67, 59, 37, 64, 65, 31, 29, 55, 31, 88, 65, 64,
+        67, 67, 47, 52, 40, 65, 53, 69, 54, 52, 52, 39, 39, 39, 46,
+    ];
+
+    private static int RuneHundredths(Rune rune)
+    {
+        var c = rune.Value;
+        if (c is >= 0x20 and <= 0x7E) return AsciiHundredths[c - 0x20];
+        if (c is 0x130 or 0x131) return 31; // the Turkish dotted capital I and dotless i
+        if (c is 0xC6 or 0xE6 or 0x152 or 0x153) return 108; // the joined letters AE and OE
+        if (Rune.IsUpper(rune)) return 88;
+        return Rune.IsLower(rune) ? 76 : 83;
     }
 
     private static Label PlayerField(Scene scene, SceneObject strip, string caption, string objectName, float x, float width)
