@@ -72,10 +72,14 @@ public sealed class DisplayHighscores : Behaviour
         myScores?.GetPlayerRank();
         yield return new WaitForSeconds(PlayerLinesDelay);
         SetText(txtPlayerRank, myScores?.playerRank ?? "");
-        if (GameManager.Instance is { } game) SetText(txtPlayerBestScore, FloatText.Of(game.BestScore));
+        if (GameManager.Instance is { } game) SetText(txtPlayerBestScore, FloatText.Of(PlayersBest(game)));
         SetText(txtName, Prefs.GetString(PrefKeys.PlayerName));
         if (txtPlayerRank is not null && txtPlayerRank.Text.Trim().Length == 0) txtPlayerRank.Text = "25+";
     }
+
+    // The controller's best is the one read when the scene began; a record set by this scene's game over is
+    // already stored, and the board opened from that game-over panel shows it rather than the older best.
+    private float PlayersBest(GameManager game) => MathF.Max(game.BestScore, Prefs.GetFloat(PrefKeys.BestScore));
 
     private static string Number(int index) => (index + 1).ToString(CultureInfo.InvariantCulture);
 

@@ -152,6 +152,19 @@ public sealed class DisplayTests
     }
 
     [Fact]
+    public void A_record_set_by_this_scenes_game_over_is_the_best_score_line()
+    {
+        var world = NewWorld(bestScore: 120);
+        world.Host.Prefs.SetFloat(PrefKeys.BestScore, 130); // what the game over stores for a new record
+
+        world.Game.ShowScoreBoard();
+        world.Host.StepSeconds(3.2f);
+
+        Assert.Equal(120, world.Game.BestScore);
+        Assert.Equal("130", world.Best);
+    }
+
+    [Fact]
     public void The_player_lines_are_drawn_once_three_seconds_of_game_time_after_the_opening()
     {
         var world = NewWorld(bestScore: 55);
