@@ -1,17 +1,100 @@
 namespace SpriteGen;
 
 /// <summary>
-/// Arena backgrounds, 1280x720, opaque. The bottom 12% is floor: the floor collider sits
-/// at the bottom of the view. The hoop stands on the right, so the right third stays calm.
+/// Arena backgrounds, opaque. Each is drawn as a 1280x720 picture of the 16:9 view, whose bottom 12% is
+/// floor (the floor collider sits at that line) and whose right third stays calm for the hoop; then the wall
+/// is carried on above it and the floor below it by <see cref="Pad"/> rows each, so a window squarer than
+/// 16:9 (down to 5:4), which shows more height, still sees the arena and not bare bands.
 /// </summary>
 public static class Backgrounds
 {
     public const int W = 1280, H = 720;
     public const int FloorTop = 634; // 88% of the height
 
+    /// <summary>Rows added above and below the 16:9 picture: the file is W x (H + 2 Pad).</summary>
+    public const int Pad = 160;
+
+    public static Canvas Light() => Extend(LightView(), Rgba.Hex("#E3D2B2"), 0.45, Rgba.Hex("#6A4424"), 0.75);
+
+    public static Canvas Dark() => Extend(DarkView(), Rgba.Hex("#02030C"), 0.7, Rgba.Hex("#04060D"), 0.8);
+
+    public static Canvas Show() => Extend(ShowView(), Rgba.Hex("#0C0220"), 0.65, Rgba.Hex("#0A020F"), 0.8);
+
+    /// <summary>
+    /// The view with its top row carried up and its bottom row carried down: each edge row, smoothed across
+    /// so no small detail smears into stripes, taking over from the exact edge within a few rows and fading
+    /// towards a tint (the wall into the rafters' shade, the floor into the shadow in front).
+    /// </summary>
+    private static Canvas Extend(Canvas view, Rgba topTint, double topFade, Rgba bottomTint, double bottomFade)
+    {
+        var c = new Canvas(W, H + 2 * Pad);
+        for (int y = 0; y < H; y++)
+        {
+            for (int x = 0; x < W; x++)
+            {
+                c.Blend(x, y + Pad, view.Get(x, y), 1);
+            }
+        }
+        var topExact = Row(view, 0, 1, 0);
+        var topSoft = Row(view, 0, 12, 40);
+        var bottomExact = Row(view, H - 1, 1, 0);
+        var bottomSoft = Row(view, H - 12, 12, 40);
+        for (int d = 1; d <= Pad; d++)
+        {
+            double settle = Sdf.SmoothStep(0, 16, d);
+            double depth = Sdf.SmoothStep(0, Pad, d);
+            for (int x = 0; x < W; x++)
+            {
+                var up = Rgba.Lerp(topExact[x], topSoft[x], settle).Mix(topTint, topFade * depth);
+                c.Blend(x, Pad - d, up.WithAlpha(1), 1);
+                var down = Rgba.Lerp(bottomExact[x], bottomSoft[x], settle).Mix(bottomTint, bottomFade * depth);
+                c.Blend(x, Pad + H - 1 + d, down.WithAlpha(1), 1);
+            }
+        }
+        c.Flatten(Rgba.Black);
+        return c;
+    }
+
+    /// <summary>The mean of <paramref name="rows"/> rows from <paramref name="first"/>, box-blurred across by <paramref name="radius"/>.</summary>
+    private static Rgba[] Row(Canvas view, int first, int rows, int radius)
+    {
+        var mean = new Rgba[W];
+        for (int x = 0; x < W; x++)
+        {
+            double r = 0, g = 0, b = 0;
+            for (int y = first; y < first + rows; y++)
+            {
+                var p = view.Get(x, y);
+                r += p.R;
+                g += p.G;
+                b += p.B;
+            }
+            mean[x] = new Rgba(r / rows, g / rows, b / rows);
+        }
+        if (radius == 0)
+        {
+            return mean;
+        }
+        var soft = new Rgba[W];
+        for (int x = 0; x < W; x++)
+        {
+            double r = 0, g = 0, b = 0;
+            for (int k = -radius; k <= radius; k++)
+            {
+                var p = mean[Math.Clamp(x + k, 0, W - 1)];
+                r += p.R;
+                g += p.G;
+                b += p.B;
+            }
+            int n = 2 * radius + 1;
+            soft[x] = new Rgba(r / n, g / n, b / n);
+        }
+        return soft;
+    }
+
     // ---------------- daylight gym ----------------
 
-    public static Canvas Light()
+    private static Canvas LightView()
     {
         var c = new Canvas(W, H);
         const int railTop = 318, railBottom = 334, baseTop = 612;
@@ -68,9 +151,10 @@ public static class Backgrounds
             DrawWindow(c, wx, 150, 72, 92);
         }
 
-        // Two team banners between windows, away from the hoop.
-        DrawBanner(c, 285, 24, Rgba.Hex("#1F4E9C"), Rgba.Hex("#F4C542"));
-        DrawBanner(c, 555, 24, Rgba.Hex("#B8322A"), Rgba.Hex("#F6EFE2"));
+        // Two team banners in the gaps between the windows, away from the hoop and hung low enough to stay
+        // clear of the score and stage panels across the top of the screen.
+        DrawBanner(c, 285, 140, Rgba.Hex("#1F4E9C"), Rgba.Hex("#F4C542"));
+        DrawBanner(c, 555, 140, Rgba.Hex("#B8322A"), Rgba.Hex("#F6EFE2"));
 
         // Sunlight falling from the windows across the wall.
         var beams = new Canvas(W, H);
@@ -134,7 +218,7 @@ public static class Backgrounds
 
     // ---------------- night arena ----------------
 
-    public static Canvas Dark()
+    private static Canvas DarkView()
     {
         var c = new Canvas(W, H);
         c.Shade((x, y) =>
@@ -305,7 +389,7 @@ public static class Backgrounds
 
     // ---------------- show court ----------------
 
-    public static Canvas Show()
+    private static Canvas ShowView()
     {
         var c = new Canvas(W, H);
         var sky = new Gradient(

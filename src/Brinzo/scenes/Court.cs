@@ -7,7 +7,7 @@ namespace Brinzo.Scenes;
 /// <summary>
 /// The court in side view, with the launch point on the left and the hoop on the right. World units: the camera
 /// shows 20 across (x from -10 to 10) and, on a 16:9 window, 11.25 up (y from -5.625 to 5.625); the floor line
-/// of the background pictures (88% down) falls at y = -4.275.
+/// of the background pictures (88% down their 16:9 view) falls at y = -4.275.
 /// </summary>
 public static class Court
 {

@@ -90,10 +90,17 @@ public static partial class MainScene
         BuildPanels(scene, canvas, game, timer, restart, services);
     }
 
+    /// <summary>
+    /// The height of a background picture in world units. Each picture is 1280 x 1040 pixels: the 16:9 view
+    /// (720 rows, its floor line where the court's floor is) with 160 rows of wall above and of floor below, so
+    /// a window squarer than 16:9, whose camera shows more height, still sees the arena to its edges.
+    /// </summary>
+    public const float BackgroundHeight = Court.ViewHeight * 1040f / 720f;
+
     private static SceneObject Background(Scene scene, SceneObject parent, string name, string sprite)
     {
         var bg = scene.CreateObject(name, parent);
-        bg.AddComponent(new SpriteRenderer { Sprite = sprite, Size = new Vector2(Court.SceneWidth, Court.ViewHeight), SortingOrder = -100 });
+        bg.AddComponent(new SpriteRenderer { Sprite = sprite, Size = new Vector2(Court.SceneWidth, BackgroundHeight), SortingOrder = -100 });
         return bg;
     }
 }
