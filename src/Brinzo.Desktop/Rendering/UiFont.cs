@@ -62,9 +62,13 @@ public sealed class UiFont : IDisposable
         Raylib.DrawTextEx(_font, text, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), size, Spacing(size), color);
     }
 
+    /// <summary>Text drawn with a shadow at this size or larger (in pixels) also gets a dark outline.</summary>
+    public const float OutlineFrom = 36f;
+
     /// <summary>
     /// Draws text (lines split at '\n') aligned in <paramref name="box"/>, centred vertically, with an optional
-    /// soft shadow below and to the right.
+    /// soft shadow below and to the right. Large shadowed text, the pop-ups over the court among it, is
+    /// outlined as well, so that gold on the daylight wall reads as clearly as on the dark arenas.
     /// </summary>
     public void DrawBlock(string text, Rectangle box, float size, TextAlign align, RColor color, bool shadow)
     {
@@ -90,8 +94,20 @@ public sealed class UiFont : IDisposable
                 var a = color.A / 255f;
                 Draw(line, at + new Vector2(d * 1.6f, d * 1.6f), size, new RColor(0, 0, 0, (int)(70 * a)));
                 Draw(line, at + new Vector2(d, d), size, new RColor(0, 0, 0, (int)(110 * a)));
+                if (size >= OutlineFrom) DrawOutline(line, at, size, new RColor(12, 14, 30, (int)(210 * a)));
             }
             Draw(line, at, size, color);
+        }
+    }
+
+    // Eight copies around the text, about a twenty-fifth of its size out.
+    private void DrawOutline(string line, Vector2 at, float size, RColor color)
+    {
+        var r = MathF.Max(1.5f, size * 0.04f);
+        for (var k = 0; k < 8; k++)
+        {
+            var angle = k * MathF.PI / 4;
+            Draw(line, at + new Vector2(MathF.Cos(angle) * r, MathF.Sin(angle) * r), size, color);
         }
     }
 

@@ -14,6 +14,9 @@ public static partial class MainScene
 {
     public const float ScoreFontSize = 50f;
 
+    /// <summary>The middle of the combo pop-ups, from the middle of the window, in canvas units.</summary>
+    public static readonly Vector2 ComboAt = new(20, -60);
+
     /// <summary>The "Score" clip: a short punch of the score's size.</summary>
     public const float ScorePunchLength = 0.3f;
 
@@ -41,17 +44,18 @@ public static partial class MainScene
         game.BestScoreText = Ui.Label(scene, scoreBox, SceneNames.BestScoreText, "Best Score: 0", 44, 82, 200, 24, 18, Palette.Gold, TextAlign.Left);
 
         // Stage and its progress.
-        var stageBox = Chip(scene, canvas, "HudStage", topMiddle, 0, 16, 340, 90);
+        // Wide enough for the longest progress, that of stage 10 (as in 123/10000), beside the bar.
+        var stageBox = Chip(scene, canvas, "HudStage", topMiddle, 0, 16, 380, 90);
         Ui.Image(scene, stageBox, "StageIcon", "star", 20, 8, 30, 30, Palette.Gold);
         Ui.Label(scene, stageBox, "StageCaption", "STAGE", 58, 8, 100, 32, 24, Palette.Muted, TextAlign.Left);
         game.LevelText = Ui.Label(scene, stageBox, SceneNames.LevelText, "1", 150, 6, 100, 36, 30, Palette.Text, TextAlign.Left);
-        var progress = Bar(scene, stageBox, SceneNames.StageProgress, "StageProgressFill", 20, 52, 226, 20, Palette.Gold);
+        var progress = Bar(scene, stageBox, SceneNames.StageProgress, "StageProgressFill", 20, 52, 220, 20, Palette.Gold);
         progress.Value = 0;
         game.sliderLevel = progress;
         var stage = MainManager.Instance?.stageno ?? 1;
         var target = GameManager.TargetFor(stage <= 0 ? 1 : stage);
         game.LevelScoreText = Ui.Label(scene, stageBox, SceneNames.LevelScoreText, "0/" + target.ToString(CultureInfo.InvariantCulture),
-            256, 46, 76, 32, 22, Palette.Text, TextAlign.Left);
+            252, 46, 116, 32, 22, Palette.Text, TextAlign.Left);
 
         // The time bar with its clock; the clock's disc and the bar's fill turn red together.
         var timeBox = Chip(scene, canvas, "HudTime", topRight, -104, 16, 330, 72);
@@ -92,13 +96,14 @@ public static partial class MainScene
         game.EnergyText = Ui.Label(scene, energyBox, SceneNames.EnergyText, "x " + power.ToString(CultureInfo.InvariantCulture),
             62, 8, 80, 44, 26, Palette.Text, TextAlign.Left);
 
-        // Combo pop-ups, over the court to the left of the hoop.
+        // Combo pop-ups, over the court below and to the left of the hoop: near where the eye is after a basket,
+        // but under the arc of the next shot and clear of the hoop itself.
         var combo2 = Ui.Label(scene, canvas, SceneNames.ComboText2, "DOUBLE!", 0, 0, 420, 90, 64, Palette.Gold);
-        combo2.Centered<Label>(250, -200, 420, 90);
+        combo2.Centered<Label>(ComboAt.X, ComboAt.Y, 420, 90);
         combo2.Object.SetActive(false);
         game.ComboText2 = combo2.Object;
         var combo3 = Ui.Label(scene, canvas, SceneNames.ComboText3, "TRIPLE!", 0, 0, 460, 100, 76, Palette.Orange);
-        combo3.Centered<Label>(250, -200, 460, 100);
+        combo3.Centered<Label>(ComboAt.X, ComboAt.Y, 460, 100);
         combo3.Object.SetActive(false);
         game.ComboText3 = combo3.Object;
     }

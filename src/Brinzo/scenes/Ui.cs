@@ -9,7 +9,7 @@ internal static class Palette
     public static readonly Color Ink = Color.FromRgb(14, 20, 38);
     public static readonly Color Card = Color.FromRgb(20, 28, 52, 245);
     public static readonly Color CardEdge = Color.FromRgb(255, 170, 40, 150);
-    public static readonly Color Chip = Color.FromRgb(12, 18, 36, 150);
+    public static readonly Color Chip = Color.FromRgb(12, 18, 36, 200);
     public static readonly Color Dim = Color.FromRgb(4, 6, 14, 150);
     public static readonly Color Text = Color.White;
     public static readonly Color Muted = Color.FromRgb(170, 182, 212);

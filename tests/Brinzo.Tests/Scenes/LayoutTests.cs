@@ -54,10 +54,31 @@ public class LayoutTests
         Assert.Equal(["1", "1", "2", "2", "3", "3", "4", "4", "5", "10"], values);
     }
 
-    [Fact]
-    public void EveryWidgetFitsTheWindowAndTheCourtPointIsClearOfThem()
+    /// <summary>Window shapes a player may have: 16:9 small and large, squarer ones down to 5:4, and a wide one.</summary>
+    public static TheoryData<int, int> Windows => new()
+    {
+        { 1280, 720 },
+        { 1920, 1080 },
+        { 1000, 700 },
+        { 1024, 768 },
+        { 1280, 1024 },
+        { 2560, 1080 },
+    };
+
+    private static SceneGame At(int width, int height)
     {
         var g = new SceneGame();
+        g.Host.Platform.ScreenWidth = width;
+        g.Host.Platform.ScreenHeight = height;
+        g.Host.Step();
+        return g;
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void EveryWidgetFitsTheWindowAndTheCourtPointIsClearOfThem(int width, int height)
+    {
+        var g = At(width, height);
         var window = new Rect(0, 0, g.Host.Platform.ScreenWidth, g.Host.Platform.ScreenHeight);
         var canvas = g.Find(SceneNames.Canvas);
         var outside = canvas.GetComponentsInChildren<UIElement>()
@@ -67,6 +88,98 @@ public class LayoutTests
         Assert.Empty(outside);
         Assert.Null(g.Engine.UI.HitTest(g.CourtPoint));
     }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void TheHudPanelsDoNotOverlapOneAnother(int width, int height)
+    {
+        var g = At(width, height);
+        string[] names = ["HudScore", "HudStage", "HudTime", SceneNames.PauseButton, "HudPlayer", "HudEnergy"];
+        var rects = names.Select(n => (Name: n, Rect: g.Engine.UI.ScreenRect(g.Find(n).GetComponent<UIElement>()!))).ToList();
+        for (var i = 0; i < rects.Count; i++)
+            for (var j = i + 1; j < rects.Count; j++)
+                Assert.False(Overlap(rects[i].Rect, rects[j].Rect), $"{rects[i].Name} overlaps {rects[j].Name} at {width}x{height}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void TheStageProgressOfStageTenFitsInItsPanel(int width, int height)
+    {
+        var g = At(width, height);
+        // The longest the progress gets: stage 10 asks for 10000 baskets.
+        var label = g.Find(SceneNames.LevelScoreText).GetComponent<Label>()!;
+        var box = g.Engine.UI.ScreenRect(g.Find("HudStage").GetComponent<UIElement>()!);
+        var text = g.Engine.UI.ScreenRect(label);
+        var scale = g.Engine.UI.Scale(g.Find(SceneNames.Canvas).GetComponent<Canvas>()!);
+        // A generous width for the font's digits and slash, which come to about half the size each.
+        var needed = "999/10000".Length * label.FontSize * scale * 0.6f;
+        Assert.True(text.X + needed <= box.Right + 0.01f, $"{needed} px from {text.X} passes the panel's edge at {box.Right}");
+        var bar = g.Engine.UI.ScreenRect(g.Find(SceneNames.StageProgress).GetComponent<UIElement>()!);
+        Assert.True(bar.Right <= text.X, "the bar runs under the progress text");
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void EveryBackgroundCoversTheWholeView(int width, int height)
+    {
+        var g = At(width, height);
+        var camera = g.Find(SceneNames.Camera);
+        var halfHeight = camera.GetComponent<Camera>()!.OrthographicSize;
+        var halfWidth = halfHeight * width / height;
+        Assert.Equal(Court.SceneWidth / 2, halfWidth, 3);
+        foreach (var name in new[] { SceneNames.BgLight, SceneNames.BgDark, SceneNames.BgShow })
+        {
+            var bg = g.Find(name);
+            var size = bg.GetComponent<SpriteRenderer>()!.Size;
+            var centre = bg.Transform.Position - camera.Transform.Position;
+            Assert.True(size.X / 2 - MathF.Abs(centre.X) >= halfWidth - 0.001f, $"{name} is narrower than the view");
+            Assert.True(size.Y / 2 - MathF.Abs(centre.Y) >= halfHeight - 0.001f, $"{name} leaves bands above or below at {width}x{height}");
+        }
+    }
+
+    [Theory]
+    [InlineData("bg-light")]
+    [InlineData("bg-dark")]
+    [InlineData("bg-show")]
+    public void EveryBackgroundPictureHasTheShapeTheSceneDrawsItAt(string sprite)
+    {
+        var path = Path.Combine(RepositoryRoot(), "assets", "sprites", sprite + ".png");
+        // A PNG's size is the first thing in its header: big-endian width and height at bytes 16 and 20.
+        var head = new byte[24];
+        using (var file = File.OpenRead(path)) file.ReadExactly(head);
+        var width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(16));
+        var height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(20));
+        Assert.Equal(MainScene.BackgroundHeight / Court.SceneWidth, (float)height / width, 4);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Brinzo.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("no Brinzo.slnx above " + AppContext.BaseDirectory);
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void TheComboPopUpsStayOffTheHoop(int width, int height)
+    {
+        var g = At(width, height);
+        // The hoop in window pixels: from the front of the rim to the board, from the board's top to the net's foot.
+        var ppu = width / Court.SceneWidth;
+        Vector2 Screen(float x, float y) => new(width / 2f + x * ppu, height / 2f - y * ppu);
+        var topLeft = Screen(Court.RimFrontX - Court.RimRadius, Court.BoardTop);
+        var bottomRight = Screen(Court.BoardFaceX + Court.BoardThickness, Court.RimY - Court.NetDepth);
+        var hoop = new Rect(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
+        foreach (var name in new[] { SceneNames.ComboText2, SceneNames.ComboText3 })
+        {
+            var popUp = g.Find(name);
+            popUp.SetActive(true);
+            Assert.False(Overlap(g.Engine.UI.ScreenRect(popUp.GetComponent<Label>()!), hoop), $"{name} covers the hoop at {width}x{height}");
+            popUp.SetActive(false);
+        }
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
     [Fact]
     public void EveryPanelButtonIsBoundSaveTheOnesOfLaterWork()
