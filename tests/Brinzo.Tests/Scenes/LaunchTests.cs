@@ -42,6 +42,20 @@ public class LaunchTests
     }
 
     [Fact]
+    public void TheNameFieldTakesNoBarSinceTheBoardCouldNeverHoldSuchAName()
+    {
+        var g = new SceneGame(playerName: null);
+
+        g.Press(SceneNames.InputName);
+        g.Host.Type("A|da||");
+        g.Host.Step();
+        g.Press(SceneNames.ConfirmNameButton);
+        g.Host.Step();
+
+        Assert.Equal("Ada", g.Prefs.GetString(PrefKeys.PlayerName));
+    }
+
+    [Fact]
     public void ANameTypedAndConfirmedIsStoredShownAndStartsTheClock()
     {
         var g = new SceneGame(playerName: null);
