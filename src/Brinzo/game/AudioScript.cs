@@ -25,6 +25,21 @@ public sealed class AudioScript : Behaviour
 
     private string tmpClipName = "";
 
+    /// <summary>A service with the game's ten clips, each loaded by the name of its tag's sound file.</summary>
+    public static AudioScript WithGameClips(GameEngine engine) => new()
+    {
+        clipBounce = engine.LoadClip("bounce"),
+        clipPota = engine.LoadClip("pota"),
+        clipTable = engine.LoadClip("table"),
+        clipScore = engine.LoadClip("score"),
+        clipThrow = engine.LoadClip("throw"),
+        clipShot = engine.LoadClip("shot"),
+        clipFinish = engine.LoadClip("finish"),
+        clipBonus = engine.LoadClip("bonus"),
+        clipPoint = engine.LoadClip("point"),
+        clipCheer = engine.LoadClip("cheer"),
+    };
+
     /// <summary>The AudioScript created last.</summary>
     public static AudioScript? Instance => instance;
 

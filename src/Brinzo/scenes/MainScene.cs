@@ -66,20 +66,7 @@ public static partial class MainScene
 
         var audio = scene.CreateObject(SceneNames.Audio);
         audio.AddComponent(new AudioSource { Volume = 1f });
-        var engine = scene.Engine;
-        audio.AddComponent(new AudioScript
-        {
-            clipBounce = engine.LoadClip("bounce"),
-            clipPota = engine.LoadClip("pota"),
-            clipTable = engine.LoadClip("table"),
-            clipScore = engine.LoadClip("score"),
-            clipThrow = engine.LoadClip("throw"),
-            clipShot = engine.LoadClip("shot"),
-            clipFinish = engine.LoadClip("finish"),
-            clipBonus = engine.LoadClip("bonus"),
-            clipPoint = engine.LoadClip("point"),
-            clipCheer = engine.LoadClip("cheer"),
-        });
+        audio.AddComponent(AudioScript.WithGameClips(scene.Engine));
 
         var timer = scene.CreateObject(SceneNames.Timer).AddComponent(new GameTimer { gameTime = GameTime });
         var restart = scene.CreateObject(SceneNames.Restart).AddComponent<Restart>();

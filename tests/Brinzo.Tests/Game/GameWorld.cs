@@ -386,19 +386,7 @@ internal sealed class GameWorld : IDisposable
 
         var audio = scene.CreateObject("Audio");
         audio.AddComponent<AudioSource>();
-        audio.AddComponent(new AudioScript
-        {
-            clipBounce = engine.LoadClip("bounce"),
-            clipPota = engine.LoadClip("pota"),
-            clipTable = engine.LoadClip("table"),
-            clipScore = engine.LoadClip("score"),
-            clipThrow = engine.LoadClip("throw"),
-            clipShot = engine.LoadClip("shot"),
-            clipFinish = engine.LoadClip("finish"),
-            clipBonus = engine.LoadClip("bonus"),
-            clipPoint = engine.LoadClip("point"),
-            clipCheer = engine.LoadClip("cheer"),
-        });
+        audio.AddComponent(AudioScript.WithGameClips(engine));
 
         scene.CreateObject("Restart").AddComponent<Restart>();
 
