@@ -74,6 +74,27 @@ public sealed class HighScores : Behaviour
         // Captured now: the object may be gone by the time the answer is in.
         var log = Log;
         var url = webURL + privateCode + "/add/" + Escape(userame) + "/" + score.ToString(CultureInfo.InvariantCulture);
+        return Request(url, log, _ =>
+        {
+            log.Info("Upload Successful");
+            // The refresh would draw into this scene's rows; after a reload they are gone.
+            if (!Object.IsDestroyed) DownloadScores();
+        });
+    }
+
+    private IEnumerator DatabaseDownload() => Request(webURL + publicCode + "/pipe/0/25", Log, body =>
+    {
+        if (!OrganizeInfo(body) || myDisplay is null) return;
+        try { myDisplay.SetScoresToMenu(scoreList!); }
+        catch (Exception ex) { Log.Error("HighScores: drawing the list failed: " + ex.GetType().Name); }
+    });
+
+    private IEnumerator GetRank() =>
+        Request(webURL + publicCode + "/pipe-get/" + Escape(Prefs.GetString(PrefKeys.PlayerName)), Log, ReadRank);
+
+    // One GET: a request that fails, or cannot start, is logged the same way for all three, with no retry.
+    private IEnumerator Request(string url, Log log, Action<string> answered)
+    {
         var request = Send(url);
         if (request is null)
         {
@@ -81,53 +102,12 @@ public sealed class HighScores : Behaviour
             yield break;
         }
         yield return request;
-        if (request.Error.Length == 0)
-        {
-            log.Info("Upload Successful");
-            // The refresh would draw into this scene's rows; after a reload they are gone.
-            if (!Object.IsDestroyed) DownloadScores();
-        }
-        else
+        if (request.Error.Length != 0)
         {
             log.Info("Error uploading" + request.Error);
-        }
-    }
-
-    private IEnumerator DatabaseDownload()
-    {
-        var request = Send(webURL + publicCode + "/pipe/0/25");
-        if (request is null)
-        {
-            Log.Info("Error uploading" + RequestNotStarted);
             yield break;
         }
-        yield return request;
-        if (request.Error.Length != 0)
-        {
-            Log.Info("Error uploading" + request.Error);
-            yield break;
-        }
-        if (!OrganizeInfo(request.Text)) yield break;
-        if (myDisplay is null) yield break;
-        try { myDisplay.SetScoresToMenu(scoreList!); }
-        catch (Exception ex) { Log.Error("HighScores: drawing the list failed: " + ex.GetType().Name); }
-    }
-
-    private IEnumerator GetRank()
-    {
-        var request = Send(webURL + publicCode + "/pipe-get/" + Escape(Prefs.GetString(PrefKeys.PlayerName)));
-        if (request is null)
-        {
-            Log.Info("Error uploading" + RequestNotStarted);
-            yield break;
-        }
-        yield return request;
-        if (request.Error.Length != 0)
-        {
-            Log.Info("Error uploading" + request.Error);
-            yield break;
-        }
-        ReadRank(request.Text);
+        answered(request.Text);
     }
 
     /// <summary>
