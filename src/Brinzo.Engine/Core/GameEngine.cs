@@ -139,6 +139,9 @@ public sealed class GameEngine
         while (_accumulator >= dt && dt > 0)
         {
             if (steps == MaxStepsPerFrame) { _accumulator = 0; break; }
+            // An object shown by the last step's contact handlers starts before this step, so that it hears
+            // the contacts this step begins: each begins only once.
+            RunStarts();
             Time.DeltaTime = dt;
             FixedUpdates();
             Physics.Step(dt);
