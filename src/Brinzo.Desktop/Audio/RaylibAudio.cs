@@ -74,31 +74,25 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         Raylib.CloseAudioDevice();
     }
 
-    private sealed class Voices(Sound[] sounds)
+    private sealed class Voices
     {
-        private int _next;
+        private readonly Sound[] _sounds;
+        private readonly VoicePicker _picker;
+        private readonly Func<int, bool> _isPlaying;
 
-        /// <summary>A voice that is free, or else the one that started longest ago.</summary>
-        public Sound Next()
+        public Voices(Sound[] sounds)
         {
-            for (var i = 0; i < sounds.Length; i++)
-            {
-                var candidate = (_next + i) % sounds.Length;
-                if (!Raylib.IsSoundPlaying(sounds[candidate]))
-                {
-                    _next = (candidate + 1) % sounds.Length;
-                    return sounds[candidate];
-                }
-            }
-            var oldest = sounds[_next];
-            _next = (_next + 1) % sounds.Length;
-            return oldest;
+            _sounds = sounds;
+            _picker = new VoicePicker(sounds.Length);
+            _isPlaying = i => Raylib.IsSoundPlaying(_sounds[i]);
         }
+
+        public Sound Next() => _sounds[_picker.Next(_isPlaying)];
 
         public void Unload()
         {
-            for (var i = sounds.Length - 1; i >= 1; i--) Raylib.UnloadSoundAlias(sounds[i]);
-            Raylib.UnloadSound(sounds[0]);
+            for (var i = _sounds.Length - 1; i >= 1; i--) Raylib.UnloadSoundAlias(_sounds[i]);
+            Raylib.UnloadSound(_sounds[0]);
         }
     }
 }
