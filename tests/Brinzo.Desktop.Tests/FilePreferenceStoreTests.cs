@@ -93,6 +93,27 @@ public class FilePreferenceStoreTests : IDisposable
         Assert.Equal([PrefsFile], Directory.GetFiles(_dir.Path));
     }
 
+    [Fact]
+    public void Temporary_files_left_by_a_write_cut_short_are_cleared_at_start_unless_fresh()
+    {
+        var (log, lines) = Logs.Capture();
+        new FilePreferenceStore(_dir.Path, log).SetInt("Level", 3);
+        var old = _dir.File($".{FilePreferenceStore.FileName}.0123456789abcdef.tmp");
+        var fresh = _dir.File($".{FilePreferenceStore.FileName}.fedcba9876543210.tmp");
+        var unrelated = _dir.File(".other.json.0123456789abcdef.tmp");
+        foreach (var f in new[] { old, fresh, unrelated }) File.WriteAllText(f, "{\"half\": ");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-1));
+        File.SetLastWriteTimeUtc(unrelated, DateTime.UtcNow.AddHours(-1));
+
+        var store = new FilePreferenceStore(_dir.Path, log);
+
+        Assert.Equal(3, store.GetInt("Level"));
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(fresh), "a fresh one may be another copy's write in progress");
+        Assert.True(File.Exists(unrelated));
+        Assert.Empty(lines.Errors);
+    }
+
     [Theory]
     [InlineData("not json at all", "not valid JSON")]
     [InlineData("", "not valid JSON")]

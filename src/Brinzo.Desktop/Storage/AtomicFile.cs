@@ -30,6 +30,24 @@ public static class AtomicFile
 
     public static void Write(string path, ReadOnlyMemory<byte> content) => Write(path, s => s.Write(content.Span));
 
+    /// <summary>
+    /// Deletes the temporary files that writes of <paramref name="path"/> cut short by a kill or a crash left
+    /// behind. Only old ones go: a fresh one may belong to another copy of the program writing right now.
+    /// </summary>
+    public static void RemoveLeftovers(string path, TimeSpan olderThan)
+    {
+        path = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(path)!;
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            var before = DateTime.UtcNow - olderThan;
+            foreach (var temp in Directory.EnumerateFiles(folder, $".{Path.GetFileName(path)}.*.tmp"))
+                if (File.GetLastWriteTimeUtc(temp) < before) TryDelete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* left for a later run */ }
+    }
+
     private static void TryDelete(string path)
     {
         try { File.Delete(path); }

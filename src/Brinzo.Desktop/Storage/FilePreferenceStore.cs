@@ -11,6 +11,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 {
     public const string FileName = "prefs.json";
 
+    /// <summary>How old a temporary file of an unfinished write must be before it is cleared away.</summary>
+    public static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(1);
+
     private readonly Log _log;
     private bool _writeFailureLogged;
     private bool _keepOffDisk;
@@ -21,6 +24,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, FileName);
         Load();
+        AtomicFile.RemoveLeftovers(FilePath, LeftoverAge);
         try { Directory.CreateDirectory(Folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { ReportWriteFailure(e); }
     }
