@@ -60,6 +60,19 @@ public class FilePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_saved_by_an_editor_with_a_byte_order_mark_keeps_its_values()
+    {
+        var (log, lines) = Logs.Capture();
+        new FilePreferenceStore(_dir.Path, log).SetString("PlayerName", "Dana");
+        var file = Directory.GetFiles(_dir.Path).Single();
+        File.WriteAllBytes(file, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(file)]);
+
+        Assert.Equal("Dana", new FilePreferenceStore(_dir.Path, log).GetString("PlayerName"));
+        Assert.Empty(lines.Errors);
+        Assert.Single(Directory.GetFiles(_dir.Path));
+    }
+
+    [Fact]
     public void The_file_holds_one_typed_entry_per_key_and_no_temporary_file_is_left()
     {
         var (log, _) = Logs.Capture();

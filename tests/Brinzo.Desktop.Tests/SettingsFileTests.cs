@@ -80,6 +80,18 @@ public class SettingsFileTests : IDisposable
         Assert.Null(SettingsFile.Load([_dir.File("absent.json")], log));
     }
 
+    [Fact]
+    public void A_file_saved_by_an_editor_with_a_byte_order_mark_is_read()
+    {
+        var path = _dir.File("brinzo.json");
+        File.WriteAllText(path, $$"""{ "LeaderboardUrl": "http://127.0.0.1:5080/lb/", "LeaderboardPublicCode": "{{Read}}", "LeaderboardPrivateCode": "{{Write}}" }""",
+            new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        var (log, lines) = Logs.Capture();
+
+        Assert.Equal("http://127.0.0.1:5080/lb/", SettingsFile.Load([path], log)?.LeaderboardUrl);
+        Assert.Empty(lines.Lines);
+    }
+
     [Theory]
     [InlineData("{ \"LeaderboardUrl\": ")]
     [InlineData("[\"" + Write + "\"]")]

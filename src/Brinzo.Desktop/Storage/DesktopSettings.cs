@@ -30,7 +30,7 @@ public sealed class DesktopSettings
         {
             if (!File.Exists(settings._path)) return settings;
             if (new FileInfo(settings._path).Length > MaxFileBytes) throw new InvalidDataException("the file is too large");
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(settings._path));
+            using var doc = JsonDocument.Parse(JsonFileBytes.Read(settings._path));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");
             if (doc.RootElement.TryGetProperty("muted", out var muted))
             {

@@ -40,7 +40,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     private void Load()
     {
-        byte[] bytes;
+        ReadOnlyMemory<byte> bytes;
         try
         {
             if (!File.Exists(FilePath)) return;
@@ -50,7 +50,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
                 SetAside($"larger than {PreferenceFile.MaxFileBytes} bytes");
                 return;
             }
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = JsonFileBytes.Read(FilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -58,7 +58,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             return;
         }
 
-        var entries = PreferenceFile.Parse(bytes, out var problem);
+        var entries = PreferenceFile.Parse(bytes.Span, out var problem);
         if (entries is null)
         {
             SetAside(problem);
