@@ -60,6 +60,13 @@ public class FilePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_folder_of_a_replaced_file_is_flushed_where_the_system_allows_it()
+    {
+        Assert.Equal(!OperatingSystem.IsWindows(), AtomicFile.FlushFolder(_dir.Path));
+        Assert.False(AtomicFile.FlushFolder(Path.Combine(_dir.Path, "absent")));
+    }
+
+    [Fact]
     public void A_file_saved_by_an_editor_with_a_byte_order_mark_keeps_its_values()
     {
         var (log, lines) = Logs.Capture();

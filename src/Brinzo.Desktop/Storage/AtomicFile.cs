@@ -1,11 +1,14 @@
+using System.Runtime.InteropServices;
+
 namespace Brinzo.Desktop.Storage;
 
 /// <summary>
 /// Replaces a file as one step: the new content goes to a temporary file in the same folder, is flushed to
 /// the disk, and is then renamed over the old one. A crash or a kill at any point leaves either the old file
-/// or the new one, never a mix, and a failed write leaves the old file as it was.
+/// or the new one, never a mix, and a failed write leaves the old file as it was. On Unix the folder is flushed
+/// too, so that the rename itself outlives a power cut.
 /// </summary>
-public static class AtomicFile
+public static partial class AtomicFile
 {
     public static void Write(string path, Action<Stream> writeContent)
     {
@@ -20,6 +23,7 @@ public static class AtomicFile
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            FlushFolder(folder);
         }
         catch
         {
@@ -47,6 +51,34 @@ public static class AtomicFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* left for a later run */ }
     }
+
+    /// <summary>Flushes a folder's entries to the disk; false where that cannot be done (and on Windows, where it need not).</summary>
+    internal static bool FlushFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        try
+        {
+            var fd = Open(folder, OpenReadOnly);
+            if (fd < 0) return false;
+            try { return Fsync(fd) == 0; }
+            finally { _ = Close(fd); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false; // a system without these calls keeps the file's own flush
+        }
+    }
+
+    private const int OpenReadOnly = 0;
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static partial int Fsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
 
     private static void TryDelete(string path)
     {
