@@ -221,4 +221,21 @@ public class UITests
         Assert.False(anim.IsPlaying);
         Assert.Equal(1f, host.Find("panel")!.Transform.LocalScale.X);
     }
+
+    [Fact]
+    public void A_copy_of_a_template_plays_the_templates_clips_and_a_clip_added_to_it_stays_its_own()
+    {
+        var template = SceneObject.CreateTemplate("popup");
+        template.AddComponent(new Animation()).AddClip(new AnimationClip("grow", 0.5f, (o, t) => o.Transform.LocalScale = new Vector2(t * 2)));
+        var host = TestWorld.With(_ => { });
+        var first = host.Scene.Instantiate(template).GetComponent<Animation>()!;
+        var second = host.Scene.Instantiate(template).GetComponent<Animation>()!;
+
+        first.AddClip(new AnimationClip("spin", 0.5f, (_, _) => { }));
+
+        Assert.True(second.Play("grow"));
+        Assert.False(second.Play("spin"));
+        Assert.False(template.GetComponent<Animation>()!.Play("spin"));
+        Assert.True(first.Play("spin"));
+    }
 }

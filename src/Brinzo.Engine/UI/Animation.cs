@@ -11,7 +11,7 @@ public sealed class AnimationClip(string name, float length, Action<SceneObject,
 /// <summary>Plays its clips by name in game time; playing a clip again starts it over.</summary>
 public sealed class Animation : Behaviour
 {
-    private readonly Dictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
+    private Dictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
     private AnimationClip? _playing;
     private float _t;
 
@@ -47,6 +47,7 @@ public sealed class Animation : Behaviour
     protected override void OnCloned()
     {
         base.OnCloned();
+        _clips = new Dictionary<string, AnimationClip>(_clips, StringComparer.Ordinal); // a copy's clips are its own
         _playing = null;
     }
 }
