@@ -40,13 +40,21 @@ public sealed class XDisplay : IDisposable
             process.BeginOutputReadLine();
             var deadline = DateTime.UtcNow.AddSeconds(10);
             while (DateTime.UtcNow < deadline && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new XDisplay($":{n}", process);
+            // Ours only if the lock names our server: another run may have taken the same number a moment earlier.
+            if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && LockHolder(n) == process.Id) return new XDisplay($":{n}", process);
             if (!process.HasExited) process.Kill();
             process.WaitForExit(5000);
             process.Dispose();
         }
         reason = "Xvfb could not start a display";
         return null;
+    }
+
+    private static int LockHolder(int display)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{display}-lock").Trim(), out var pid) ? pid : -1; }
+        catch (IOException) { return -1; }
+        catch (UnauthorizedAccessException) { return -1; }
     }
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
