@@ -39,7 +39,8 @@ using var leaderboard = startingLeaderboard.GetAwaiter().GetResult(); // waited 
 settings ??= leaderboard?.Settings ?? new Settings();
 using var audio = new RaylibAudio(log) { Muted = options.Muted || desktop.Muted };
 using var renderer = new RaylibRenderer(assets, log, options.Screenshot is { } shot ? new Screenshot(shot, options.ScreenshotAfter) : null);
-var input = new RaylibInput();
+using var rawButtons = XRawButtons.TryOpen();
+var input = new RaylibInput(rawButtons);
 var engine = new GameEngine(new EngineOptions
 {
     Input = input, Audio = audio, Prefs = prefs, Platform = platform, Renderer = renderer,
@@ -55,8 +56,9 @@ engine.LoadSceneNow(options.Demo ? DemoScene.Name : GameScenes.Splash);
 using var signals = new QuitSignals();
 while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !signals.Raised && renderer.Screenshot?.Taken != true)
 {
-    if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullscreen();
-    if (Raylib.IsKeyPressed(KeyboardKey.M) && engine.UI.Focused is null)
+    input.ReadKeys();
+    if (input.Pressed(KeyboardKey.F11)) window.ToggleFullscreen();
+    if (input.Pressed(KeyboardKey.M) && engine.UI.Focused is null)
     {
         desktop.Muted = audio.Muted = !audio.Muted;
         desktop.Save();

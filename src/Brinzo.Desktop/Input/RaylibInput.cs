@@ -7,7 +7,8 @@ namespace Brinzo.Desktop.Input;
 
 /// <summary>
 /// Reads the mouse, touches and keyboard into the engine's input each frame. The left button and a touch
-/// are the primary pointer; Space taps the court too, where the game allows it.
+/// are the primary pointer; Space taps the court too, where the game allows it. Presses too quick for raylib's
+/// once-a-frame view are taken from the key queue and, on X11, from the server's raw button events.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -27,28 +28,50 @@ public sealed class RaylibInput : IInputSource
         (KeyboardKey.F11, EngineKey.F11, false),
     ];
 
+    private readonly HashSet<KeyboardKey> _pressed = [];
+    private readonly XRawButtons? _raw;
+    private readonly PressMerger _presses = new();
     private bool _wasTouching;
+
+    /// <param name="raw">the server's own count of button presses, where there is one</param>
+    public RaylibInput(XRawButtons? raw = null) => _raw = raw;
 
     /// <summary>The engine whose game says where Space taps; set once the engine exists.</summary>
     public GameEngine? Engine { get; set; }
+
+    /// <summary>
+    /// Takes the keys pressed since the last frame; call once at the start of each frame. raylib queues every
+    /// press as it comes, so a key released again within the frame (a quick tap) is still seen.
+    /// </summary>
+    public void ReadKeys()
+    {
+        _pressed.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressed.Add((KeyboardKey)k);
+    }
+
+    /// <summary>Whether <paramref name="key"/> went down this frame.</summary>
+    public bool Pressed(KeyboardKey key) => _pressed.Contains(key) || Raylib.IsKeyPressed(key);
 
     public void Poll(InputState state)
     {
         var touching = Raylib.GetTouchPointCount() > 0;
         var pointer = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) state.PressPointer(Raylib.GetMousePosition());
-        else if (touching && !_wasTouching) state.PressPointer(pointer);
+        var framePress = Raylib.IsMouseButtonPressed(MouseButton.Left) || (touching && !_wasTouching);
+        // The server counts presses anywhere on the screen: only those over the window are the game's.
+        var rawPresses = _raw?.TakeLeftPresses() ?? 0;
+        if (!Raylib.IsCursorOnScreen()) rawPresses = 0;
+        if (_presses.Merge(framePress, rawPresses, Raylib.GetTime())) state.PressPointer(pointer);
         else state.SetPointer(pointer, touching || Raylib.IsMouseButtonDown(MouseButton.Left));
         _wasTouching = touching;
 
         foreach (var (key, engineKey, repeats) in Keys)
-            if (Raylib.IsKeyPressed(key) || (repeats && Raylib.IsKeyPressedRepeat(key))) state.PressKey(engineKey);
+            if (Pressed(key) || (repeats && Raylib.IsKeyPressedRepeat(key))) state.PressKey(engineKey);
 
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 0x20 && c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF) && !char.IsControl((char)Math.Min(c, 0xFFFF)))
                 state.Type(char.ConvertFromUtf32(c));
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Space) && !state.PointerDown && Engine is { } engine && GameControls.SpaceTapPoint(engine) is { } tap)
+        if (Pressed(KeyboardKey.Space) && !state.PointerDown && Engine is { } engine && GameControls.SpaceTapPoint(engine) is { } tap)
             state.PressPointer(tap);
     }
 }

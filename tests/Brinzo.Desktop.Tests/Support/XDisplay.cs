@@ -21,10 +21,11 @@ public sealed class XDisplay : IDisposable
     public string Name { get; }
 
     /// <summary>A display, or null with the reason there is none.</summary>
-    public static XDisplay? Find(out string reason)
+    /// <param name="ownServer">always a virtual display of the test's own, never the desktop the tests run on</param>
+    public static XDisplay? Find(out string reason, bool ownServer = false)
     {
         reason = "";
-        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } current) return new XDisplay(current, null);
+        if (!ownServer && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } current) return new XDisplay(current, null);
         if (!OperatingSystem.IsLinux()) { reason = "no DISPLAY and not on Linux"; return null; }
         var xvfb = OnPath("Xvfb");
         if (xvfb is null) { reason = "no DISPLAY is set and Xvfb is not installed"; return null; }
