@@ -106,8 +106,6 @@ public sealed class GameEngine
     /// <summary>The most physics steps one frame may take; a slower frame lets game time lag rather than spiral.</summary>
     public int MaxStepsPerFrame { get; set; } = 10;
 
-    internal int BehaviourCount => _behaviours.Count;
-
     /// <summary>
     /// Set when a behaviour joins or an object is shown: only then can a behaviour waiting for its start have
     /// become ready, so the waiting list (pooled, hidden objects) is not walked on every other frame.
@@ -281,7 +279,7 @@ public sealed class GameEngine
         if (b.Removed) return;
         b.Removed = true;
         _behavioursDirty = true;
-        Scheduler.RemoveOwner(b);
+        Scheduler.CancelAll(b);
         Tasks.StopOwnedBy(b);
         if (!b.Awoken) return;
         try { b.CallDestroy(); }

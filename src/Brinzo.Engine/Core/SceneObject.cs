@@ -47,9 +47,6 @@ public sealed class SceneObject
 
     internal bool DestroyPending { get; set; }
 
-    /// <summary>Whether the object has joined its running scene (awake happened for active behaviours).</summary>
-    internal bool IsLive => _live;
-
     /// <summary>Creates a template: an object outside any scene, copied with <see cref="Scene.Instantiate"/>.</summary>
     public static SceneObject CreateTemplate(string name) => new(name, null);
 

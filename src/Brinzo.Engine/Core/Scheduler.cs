@@ -21,8 +21,6 @@ internal sealed class Scheduler
 
     public Scheduler(GameTime time) => _time = time;
 
-    public int Count => _entries.Count;
-
     public void Add(Behaviour owner, Action method, float delay, float period)
     {
         if (owner.Removed) return;
@@ -101,8 +99,6 @@ internal sealed class Scheduler
             _free.Push(e);
         }
     }
-
-    internal void RemoveOwner(Behaviour owner) => CancelAll(owner);
 
     private static bool SameMethod(Action a, Action b) => a.Method == b.Method && ReferenceEquals(a.Target, b.Target);
 }

@@ -56,8 +56,6 @@ internal sealed class TaskRunner
         _log = log;
     }
 
-    public int Count => _tasks.Count;
-
     /// <summary>Set by the engine while a frame runs; a task started between frames is due in the next one.</summary>
     public bool InFrame { get; set; }
 

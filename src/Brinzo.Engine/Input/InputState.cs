@@ -30,8 +30,6 @@ public sealed class InputState
     /// <summary>Characters typed this frame, in order.</summary>
     public string Typed => _typed.ToString();
 
-    internal bool HasTyped => _typed.Length > 0;
-
     /// <summary>Starts a new frame of input: everything that "went down" is forgotten.</summary>
     public void BeginFrame()
     {

@@ -20,8 +20,7 @@ public sealed class PhysicsWorld
         public bool Sensor;
     }
 
-    private readonly List<PhysicsBody> _moving = new();
-    // The enabled ones, in the order of making: the step walks only these, not the hidden balls of the pools.
+    // The enabled rigid bodies, in the order of making: the step walks only these, not the hidden balls of the pools.
     private readonly List<PhysicsBody> _enabled = new();
     private long _bodySeq;
     private ContactEvent[] _events = new ContactEvent[64];
@@ -43,7 +42,6 @@ public sealed class PhysicsWorld
     internal void AddDynamic(PhysicsBody body)
     {
         body.Seq = _bodySeq++;
-        _moving.Add(body);
         if (body.Body.Enabled) AddEnabled(body);
     }
 
@@ -65,7 +63,6 @@ public sealed class PhysicsWorld
 
     internal void Remove(PhysicsBody body)
     {
-        _moving.Remove(body);
         _enabled.Remove(body);
         if (body.Body.World is not null) World.Remove(body.Body);
     }
