@@ -34,8 +34,6 @@ public abstract class Behaviour : Component
     /// <summary>The running scene this behaviour's object belongs to.</summary>
     protected Scene Scene => Object.Scene ?? throw new InvalidOperationException("not in a scene");
 
-    public bool IsActiveAndAlive => !Removed && Object.ActiveInHierarchy;
-
     protected virtual void Awake() { }
     protected virtual void Start() { }
     protected virtual void Update() { }

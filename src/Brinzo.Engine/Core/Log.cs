@@ -15,8 +15,6 @@ public sealed class Log
 
     public Log(params ILogSink[] sinks) => _sinks.AddRange(sinks);
 
-    public void AddSink(ILogSink sink) => _sinks.Add(sink);
-
     public void Info(string line) => Write(LogLevel.Info, line);
 
     public void Error(string line) => Write(LogLevel.Error, line);

@@ -12,8 +12,6 @@ public sealed class SceneManager
 
     public void Register(string name, Action<Scene> build) => _builders[name] = build;
 
-    public bool IsRegistered(string name) => _builders.ContainsKey(name);
-
     /// <summary>The active scene's name, or the empty text before the first load.</summary>
     public string ActiveSceneName { get; internal set; } = "";
 

@@ -56,9 +56,6 @@ public sealed class InputState
     public void Type(char c) => _typed.Append(c);
 
     public void Type(string text) => _typed.Append(text);
-
-    /// <summary>Takes back a pointer press, for a host that turns another key into a tap and then thinks better of it.</summary>
-    public void CancelPointerDown() => PointerDown = false;
 }
 
 /// <summary>The host's source of input, polled once at the start of every frame.</summary>

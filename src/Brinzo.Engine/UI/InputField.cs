@@ -40,8 +40,6 @@ public sealed class InputField : UIElement
 
     public Color Background { get; set; } = Color.White;
 
-    public void Focus() => IsFocused = true;
-
     internal void Apply(InputState input)
     {
         foreach (var c in input.Typed)
