@@ -141,7 +141,7 @@ public sealed class GameEngine
             // the contacts this step begins: each begins only once.
             RunStarts();
             Time.DeltaTime = dt;
-            FixedUpdates();
+            Updates(fixedStep: true);
             Physics.Step(dt);
             Physics.Dispatch();
             FlushDestroys();
@@ -153,7 +153,7 @@ public sealed class GameEngine
         UI.ProcessEvents();
         FlushDestroys();
         RunStarts();
-        Updates();
+        Updates(fixedStep: false);
         FlushDestroys();
 
         Scheduler.RunDue(Log);
@@ -349,27 +349,20 @@ public sealed class GameEngine
         _started.Insert(at, b);
     }
 
-    private void Updates()
+    /// <summary>Calls the update, or the fixed step, of every started behaviour whose object is shown.</summary>
+    private void Updates(bool fixedStep)
     {
         var count = _started.Count;
         for (var i = 0; i < count; i++)
         {
             var b = _started[i];
             if (b.Removed || !b.Started || !b.Object.ActiveInHierarchy) continue;
-            try { b.CallUpdate(); }
-            catch (Exception ex) { Log.Error($"{b.GetType().Name}.Update: {ex}"); }
-        }
-    }
-
-    private void FixedUpdates()
-    {
-        var count = _started.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var b = _started[i];
-            if (b.Removed || !b.Started || !b.Object.ActiveInHierarchy) continue;
-            try { b.CallFixedUpdate(); }
-            catch (Exception ex) { Log.Error($"{b.GetType().Name}.FixedUpdate: {ex}"); }
+            try
+            {
+                if (fixedStep) b.CallFixedUpdate();
+                else b.CallUpdate();
+            }
+            catch (Exception ex) { Log.Error($"{b.GetType().Name}.{(fixedStep ? "FixedUpdate" : "Update")}: {ex}"); }
         }
     }
 
