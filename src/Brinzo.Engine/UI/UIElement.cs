@@ -46,9 +46,12 @@ public abstract class UIElement : Component
     }
 
     /// <summary>The rectangle in reference pixels within the canvas, for the given window size.</summary>
-    public Rect RectFor(int screenWidth, int screenHeight)
+    public Rect RectFor(int screenWidth, int screenHeight) => RectFor(screenWidth, screenHeight, out _);
+
+    /// <summary>The rectangle in reference pixels, and the canvas it lies in (null: none, the window is the canvas).</summary>
+    internal Rect RectFor(int screenWidth, int screenHeight, out Canvas? canvas)
     {
-        var canvas = FindCanvas(out var canvasObj);
+        canvas = FindCanvas(out var canvasObj);
         var rect = canvas?.RectFor(screenWidth, screenHeight) ?? new Rect(0, 0, screenWidth, screenHeight);
         return LayoutFrom(Object, canvasObj, rect);
     }

@@ -26,9 +26,8 @@ public sealed class UISystem
     {
         var w = _engine.Platform.ScreenWidth;
         var h = _engine.Platform.ScreenHeight;
-        var canvas = element.FindCanvas(out _);
-        var s = canvas?.ScaleFor(w, h) ?? 1f;
-        return element.RectFor(w, h).Scaled(s);
+        var rect = element.RectFor(w, h, out var canvas);
+        return rect.Scaled(canvas?.ScaleFor(w, h) ?? 1f);
     }
 
     /// <summary>The active widgets in drawing order. The list is reused: read it before the next call.</summary>
@@ -58,7 +57,8 @@ public sealed class UISystem
 
     internal void UpdatePointer()
     {
-        _engine.Input.IsPointerOverUI = HasCanvas() && HitTest(_engine.Input.PointerPosition) is not null;
+        // With no canvas shown there are no widgets, so the hit test alone answers.
+        _engine.Input.IsPointerOverUI = HitTest(_engine.Input.PointerPosition) is not null;
     }
 
     /// <summary>Presses, focus and typing. A press goes to the first button at or above the widget hit.</summary>
