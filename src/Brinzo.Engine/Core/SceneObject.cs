@@ -166,9 +166,7 @@ public sealed class SceneObject
     internal SceneObject CloneInto(Scene scene, SceneObject? parent, string name)
     {
         var copy = new SceneObject(name, scene) { Tag = Tag, _activeSelf = _activeSelf };
-        copy.Transform.Z = Transform.Z;
-        copy.Transform.SetWorldPoseFromPhysics(Transform.LocalPosition, Transform.LocalRotation);
-        copy.Transform.LocalScaleRaw = Transform.LocalScale;
+        copy.Transform.CopyLocalPose(Transform);
         copy.Parent = parent;
         if (parent is not null) parent._children.Add(copy);
         else scene.AddRoot(copy);

@@ -37,8 +37,6 @@ public sealed class Transform
         set { _localScale = value; Object.OnTransformChanged(); }
     }
 
-    internal Vector2 LocalScaleRaw { set => _localScale = value; }
-
     public Transform? Parent => Object.Parent?.Transform;
 
     /// <summary>World position.</summary>
@@ -89,7 +87,10 @@ public sealed class Transform
                 yield return t;
     }
 
-    /// <summary>Sets the pose from physics without telling the body again.</summary>
+    /// <summary>
+    /// Sets the world pose without telling the object's components: physics writing back its step, or a caller
+    /// that tells them itself.
+    /// </summary>
     internal void SetWorldPoseFromPhysics(Vector2 position, float rotation)
     {
         if (Parent is { } p)
@@ -102,6 +103,15 @@ public sealed class Transform
             _localPosition = position;
             _localRotation = rotation;
         }
+    }
+
+    /// <summary>Takes <paramref name="source"/>'s local pose and depth as they are, telling no one: for a copy being made.</summary>
+    internal void CopyLocalPose(Transform source)
+    {
+        _localPosition = source._localPosition;
+        _localRotation = source._localRotation;
+        _localScale = source._localScale;
+        Z = source.Z;
     }
 
     internal static Vector2 Rotate(Vector2 v, float radians)
