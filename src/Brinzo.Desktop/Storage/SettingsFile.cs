@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Brinzo.Engine;
+using Brinzo.Services.Leaderboard;
 
 namespace Brinzo.Desktop.Storage;
 
@@ -89,11 +90,10 @@ public static class SettingsFile
         && uri.Host.Length > 0
         && string.IsNullOrEmpty(uri.Query) && string.IsNullOrEmpty(uri.Fragment) && string.IsNullOrEmpty(uri.UserInfo);
 
-    public static bool IsPublicCode(string? code) =>
-        code is { Length: 24 } && code.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
+    // The forms are the service's own, so the game and the board it talks to cannot disagree on them.
+    public static bool IsPublicCode(string? code) => code is not null && BoardCodes.IsPublicCode(code);
 
-    public static bool IsPrivateCode(string? code) =>
-        code is { Length: 44 } && code.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+    public static bool IsPrivateCode(string? code) => code is not null && BoardCodes.IsPrivateCode(code);
 
     // A JSON error's message can quote the text around the fault, which may be a code: give the position only.
     private static string Reason(Exception e) => e switch
