@@ -11,11 +11,6 @@ internal sealed class BoardOrder
     private long version;
     private BoardSnapshot snapshot = BoardSnapshot.Empty;
 
-    public int Count
-    {
-        get { lock (gate) return byName.Count; }
-    }
-
     public void Put(BoardEntry entry)
     {
         lock (gate)
