@@ -15,8 +15,6 @@ public sealed class VoicePicker
         _startedAt = new long[voices];
     }
 
-    public int Count => _startedAt.Length;
-
     /// <summary>The voice to start now; <paramref name="isPlaying"/> tells whether a voice is still sounding.</summary>
     public int Next(Func<int, bool> isPlaying)
     {
