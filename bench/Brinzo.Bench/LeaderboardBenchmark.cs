@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net;
-using System.Text;
 using Brinzo.Services.Leaderboard;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -117,14 +116,7 @@ public sealed class LeaderboardBenchmark : IBenchmark
     // Names whose board score is below the best upload the service answered "OK" for.
     private static async Task<int> CountLostAsync(IPEndPoint board, BoardCodes codes, int[,] acked)
     {
-        var (status, body) = await LeaderboardLoad.GetOnceAsync(board, $"/lb/{codes.PublicCode}/pipe/0/{int.MaxValue}");
-        if (status != 200) throw new InvalidOperationException($"listing the whole board answered {status}");
-        var onBoard = new Dictionary<string, int>();
-        foreach (var line in Encoding.UTF8.GetString(body).Split('\n', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var fields = line.Split('|');
-            onBoard[fields[0]] = int.Parse(fields[1], CultureInfo.InvariantCulture);
-        }
+        var onBoard = await LeaderboardLoad.BoardAsync(board, codes.PublicCode);
         var lost = 0;
         for (var c = 0; c < acked.GetLength(0); c++)
             for (var n = 0; n < acked.GetLength(1); n++)

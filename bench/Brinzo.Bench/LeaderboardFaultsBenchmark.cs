@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -37,7 +36,7 @@ public sealed class LeaderboardFaultsBenchmark : IBenchmark
             for (var kill = 1; kill <= Kills; kill++)
             {
                 using var service = await ChildService.StartAsync(codes, database);
-                lostAfterRestarts += await CountLostAsync(acked, await service.BoardAsync(codes));
+                lostAfterRestarts += await CountLostAsync(acked, await LeaderboardLoad.BoardAsync(service.EndPoint, codes.PublicCode));
 
                 var run = kill;
                 using var stop = new CancellationTokenSource();
@@ -60,7 +59,7 @@ public sealed class LeaderboardFaultsBenchmark : IBenchmark
             // Once more up after the last kill: the board it serves must hold everything answered.
             using (var service = await ChildService.StartAsync(codes, database))
             {
-                lostAfterRestarts += await CountLostAsync(acked, await service.BoardAsync(codes));
+                lostAfterRestarts += await CountLostAsync(acked, await LeaderboardLoad.BoardAsync(service.EndPoint, codes.PublicCode));
                 service.Kill();
             }
 
@@ -167,19 +166,6 @@ public sealed class LeaderboardFaultsBenchmark : IBenchmark
                 }
                 await Task.Delay(50);
             }
-        }
-
-        public async Task<Dictionary<string, int>> BoardAsync(BoardCodes codes)
-        {
-            var (status, body) = await LeaderboardLoad.GetOnceAsync(EndPoint, $"/lb/{codes.PublicCode}/pipe/0/{int.MaxValue}");
-            if (status != 200) throw new InvalidOperationException($"listing the board answered {status}");
-            var board = new Dictionary<string, int>();
-            foreach (var line in Encoding.UTF8.GetString(body).Split('\n', StringSplitOptions.RemoveEmptyEntries))
-            {
-                var fields = line.Split('|');
-                board[fields[0]] = int.Parse(fields[1], CultureInfo.InvariantCulture);
-            }
-            return board;
         }
 
         /// <summary>SIGKILL: no shutdown, no flush, no goodbye.</summary>

@@ -1,5 +1,6 @@
 using System.Buffers.Text;
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -68,6 +69,20 @@ internal static class LeaderboardLoad
         await connection.OpenAsync(server, ct);
         var status = await connection.GetAsync(Request(server, target), ct);
         return (status, connection.Body.ToArray());
+    }
+
+    /// <summary>Every name on the board with its score, from one listing of the whole board.</summary>
+    public static async Task<Dictionary<string, int>> BoardAsync(IPEndPoint server, string publicCode)
+    {
+        var (status, body) = await GetOnceAsync(server, $"/lb/{publicCode}/pipe/0/{int.MaxValue}");
+        if (status != 200) throw new InvalidOperationException($"listing the whole board answered {status}");
+        var board = new Dictionary<string, int>();
+        foreach (var line in Encoding.UTF8.GetString(body).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var fields = line.Split('|');
+            board[fields[0]] = int.Parse(fields[1], CultureInfo.InvariantCulture);
+        }
+        return board;
     }
 
     /// <summary>A keep-alive connection that reads answers with a Content-Length or chunked bodies.</summary>
