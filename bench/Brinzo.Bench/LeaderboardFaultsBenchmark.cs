@@ -36,7 +36,7 @@ public sealed class LeaderboardFaultsBenchmark : IBenchmark
             for (var kill = 1; kill <= Kills; kill++)
             {
                 using var service = await ChildService.StartAsync(codes, database);
-                lostAfterRestarts += await CountLostAsync(acked, await LeaderboardLoad.BoardAsync(service.EndPoint, codes.PublicCode));
+                lostAfterRestarts += CountLost(acked, await LeaderboardLoad.BoardAsync(service.EndPoint, codes.PublicCode));
 
                 var run = kill;
                 using var stop = new CancellationTokenSource();
@@ -59,12 +59,12 @@ public sealed class LeaderboardFaultsBenchmark : IBenchmark
             // Once more up after the last kill: the board it serves must hold everything answered.
             using (var service = await ChildService.StartAsync(codes, database))
             {
-                lostAfterRestarts += await CountLostAsync(acked, await LeaderboardLoad.BoardAsync(service.EndPoint, codes.PublicCode));
+                lostAfterRestarts += CountLost(acked, await LeaderboardLoad.BoardAsync(service.EndPoint, codes.PublicCode));
                 service.Kill();
             }
 
             var (integrity, stored) = ReadDatabase(database, codes.PublicCode);
-            var lost = await CountLostAsync(acked, stored);
+            var lost = CountLost(acked, stored);
             var acknowledged = acked.Sum(a => a.Count);
             Console.WriteLine($"after restarts: {lostAfterRestarts} answered uploads missing from the served board");
             Console.WriteLine($"leaderboard-faults kills={Kills} acknowledged={acknowledged} lost={lost + lostAfterRestarts} integrity={integrity}");
@@ -76,13 +76,13 @@ public sealed class LeaderboardFaultsBenchmark : IBenchmark
         }
     }
 
-    private static Task<int> CountLostAsync(List<(int Slot, int Score)>[] acked, Dictionary<string, int> board)
+    private static int CountLost(List<(int Slot, int Score)>[] acked, Dictionary<string, int> board)
     {
         var lost = 0;
         for (var c = 0; c < acked.Length; c++)
             foreach (var (slot, score) in acked[c])
                 if (!board.TryGetValue($"f{c}-{slot}", out var kept) || kept < score) lost++;
-        return Task.FromResult(lost);
+        return lost;
     }
 
     private static (string Integrity, Dictionary<string, int> Entries) ReadDatabase(string path, string board)
