@@ -12,8 +12,8 @@ namespace Brinzo.Desktop.Net;
 public sealed class LocalLeaderboard : IAsyncDisposable, IDisposable
 {
     public static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(5);
-    public static readonly string CodesFileName = Path.GetFileName(LeaderboardPaths.DefaultCodesFile());
-    public static readonly string DatabaseFileName = Path.GetFileName(LeaderboardPaths.DefaultDatabase());
+    public const string CodesFileName = LeaderboardPaths.CodesFileName;
+    public const string DatabaseFileName = LeaderboardPaths.DatabaseFileName;
 
     private readonly LeaderboardServer _server;
 

@@ -3,23 +3,20 @@ namespace Brinzo.Services.Leaderboard;
 /// <summary>Where the leaderboard keeps its files when nothing else is said.</summary>
 public static class LeaderboardPaths
 {
+    /// <summary>The database's file name.</summary>
+    public const string DatabaseFileName = "leaderboard.db";
+
+    /// <summary>The file name of an embedded board's codes, for <see cref="BoardCodesFile.LoadOrCreate"/>.</summary>
+    public const string CodesFileName = "leaderboard-codes.json";
+
     /// <summary>The user's data folder for Brinzo: $XDG_DATA_HOME/brinzo or ~/.local/share/brinzo on Linux.</summary>
     public static string DataFolder() =>
         OperatingSystem.IsLinux()
             ? Path.Combine(XdgFolder("XDG_DATA_HOME", ".local/share"), "brinzo")
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Brinzo");
 
-    /// <summary>The user's config folder for Brinzo: $XDG_CONFIG_HOME/brinzo or ~/.config/brinzo on Linux.</summary>
-    public static string ConfigFolder() =>
-        OperatingSystem.IsLinux()
-            ? Path.Combine(XdgFolder("XDG_CONFIG_HOME", ".config"), "brinzo")
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Brinzo");
-
     /// <summary>The default database file of the service.</summary>
-    public static string DefaultDatabase() => Path.Combine(DataFolder(), "leaderboard.db");
-
-    /// <summary>The default file of the embedded board's codes, for <see cref="BoardCodesFile.LoadOrCreate"/>.</summary>
-    public static string DefaultCodesFile() => Path.Combine(ConfigFolder(), "leaderboard-codes.json");
+    public static string DefaultDatabase() => Path.Combine(DataFolder(), DatabaseFileName);
 
     private static string XdgFolder(string variable, string fallbackUnderHome)
     {
