@@ -90,21 +90,22 @@ public static class CommandLine
             }
             catch (UsageException e)
             {
-                stderr.WriteLine($"Brinzo: {e.Message}");
-                stderr.WriteLine();
-                stderr.WriteLine(Usage);
-                return new CommandLineResult(null, UsageError);
+                return Refused(stderr, e.Message);
             }
         }
 
         if (sawAfter && options.Screenshot is null)
-        {
-            stderr.WriteLine("Brinzo: option '--screenshot-after' needs '--screenshot FILE' as well");
-            stderr.WriteLine();
-            stderr.WriteLine(Usage);
-            return new CommandLineResult(null, UsageError);
-        }
+            return Refused(stderr, "option '--screenshot-after' needs '--screenshot FILE' as well");
         return new CommandLineResult(options, 0);
+    }
+
+    // The fault, then the usage, on standard error.
+    private static CommandLineResult Refused(TextWriter stderr, string message)
+    {
+        stderr.WriteLine($"Brinzo: {message}");
+        stderr.WriteLine();
+        stderr.WriteLine(Usage);
+        return new CommandLineResult(null, UsageError);
     }
 
     private static int WholeNumber(string option, string text, int min, int max)
