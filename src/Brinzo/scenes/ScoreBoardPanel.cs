@@ -71,16 +71,16 @@ public static class ScoreBoardPanel
         var back = panel.AddComponent(new Image { Color = PanelColor, CornerRadius = 22, Outline = Accent.WithAlpha(0.6f) });
         back.Centered<Image>(0, 0, PanelWidth, PanelHeight);
 
-        AddLabel(scene, panel, "ScoreBoardTitle", "LEADERBOARD", 0, 16, PanelWidth, 52, 40, Accent, TextAlign.Center);
+        Ui.Label(scene, panel, "ScoreBoardTitle", "LEADERBOARD", 0, 16, PanelWidth, 52, 40, Accent, TextAlign.Center);
 
         var names = new Label[Rows];
         var scores = new Label[Rows];
         for (var column = 0; column < 2; column++)
         {
             var x = Margin + column * (ColumnWidth + ColumnGap);
-            AddLabel(scene, panel, "ScoreBoardHeadRank" + column, "#", x + BadgeX, TableTop - 32, BadgeWidth, 26, 18, Muted, TextAlign.Center);
-            AddLabel(scene, panel, "ScoreBoardHeadName" + column, "PLAYER", x + NameX, TableTop - 32, 300, 26, 18, Muted, TextAlign.Left);
-            AddLabel(scene, panel, "ScoreBoardHeadScore" + column, "SCORE", x + ScoreX, TableTop - 32, ScoreWidth, 26, 18, Muted, TextAlign.Right);
+            Ui.Label(scene, panel, "ScoreBoardHeadRank" + column, "#", x + BadgeX, TableTop - 32, BadgeWidth, 26, 18, Muted, TextAlign.Center);
+            Ui.Label(scene, panel, "ScoreBoardHeadName" + column, "PLAYER", x + NameX, TableTop - 32, 300, 26, 18, Muted, TextAlign.Left);
+            Ui.Label(scene, panel, "ScoreBoardHeadScore" + column, "SCORE", x + ScoreX, TableTop - 32, ScoreWidth, 26, 18, Muted, TextAlign.Right);
         }
         for (var i = 0; i < Rows; i++)
         {
@@ -91,15 +91,15 @@ public static class ScoreBoardPanel
             var number = i + 1;
 
             var row = scene.CreateObject("ScoreRow" + number.ToString(CultureInfo.InvariantCulture), panel);
-            Place(row.AddComponent(new Image { Color = line % 2 == 0 ? RowLight : RowDark, CornerRadius = 8 }), x, y, ColumnWidth, RowHeight);
+            Ui.Place(row.AddComponent(new Image { Color = line % 2 == 0 ? RowLight : RowDark, CornerRadius = 8 }), x, y, ColumnWidth, RowHeight);
 
             var badge = scene.CreateObject(RowBadge(number), row);
-            Place(badge.AddComponent(new Image { Color = i < Podium.Length ? Podium[i] : BadgeColor, CornerRadius = 13 }), BadgeX, 3, BadgeWidth, RowHeight - 6);
-            AddLabel(scene, badge, "ScoreRowNumber" + number.ToString(CultureInfo.InvariantCulture), number.ToString(CultureInfo.InvariantCulture),
+            Ui.Place(badge.AddComponent(new Image { Color = i < Podium.Length ? Podium[i] : BadgeColor, CornerRadius = 13 }), BadgeX, 3, BadgeWidth, RowHeight - 6);
+            Ui.Label(scene, badge, "ScoreRowNumber" + number.ToString(CultureInfo.InvariantCulture), number.ToString(CultureInfo.InvariantCulture),
                 0, 0, BadgeWidth, RowHeight - 6, 18, i < Podium.Length ? Color.FromRgb(30, 24, 10) : Color.White, TextAlign.Center, shadow: false);
 
-            names[i] = AddLabel(scene, row, RowNameLabel(number), "", NameX, 0, ScoreX - NameGap - NameX, RowHeight, RowFont, Color.White, TextAlign.Left);
-            scores[i] = AddLabel(scene, row, RowScoreLabel(number), "", ScoreX, 0, ScoreWidth, RowHeight, RowFont, ScoreColor, TextAlign.Right);
+            names[i] = Ui.Label(scene, row, RowNameLabel(number), "", NameX, 0, ScoreX - NameGap - NameX, RowHeight, RowFont, Color.White, TextAlign.Left);
+            scores[i] = Ui.Label(scene, row, RowScoreLabel(number), "", ScoreX, 0, ScoreWidth, RowHeight, RowFont, ScoreColor, TextAlign.Right);
             row.AddComponent(new RowLook { number = number, name = names[i], score = scores[i], badge = badge });
         }
 
@@ -107,15 +107,15 @@ public static class ScoreBoardPanel
         const float stripTop = TableTop + LeftRows * RowPitch + 16;
         const float stripHeight = 66;
         var strip = scene.CreateObject("ScoreBoardPlayer", panel);
-        Place(strip.AddComponent(new Image { Color = Color.FromRgb(255, 255, 255, 18), CornerRadius = 14 }), Margin, stripTop, PanelWidth - 2 * Margin - 200, stripHeight);
+        Ui.Place(strip.AddComponent(new Image { Color = Color.FromRgb(255, 255, 255, 18), CornerRadius = 14 }), Margin, stripTop, PanelWidth - 2 * Margin - 200, stripHeight);
         var rank = PlayerField(scene, strip, "RANK", RankName, 0, 190);
         var best = PlayerField(scene, strip, "BEST", BestName, 200, 220);
         var name = PlayerField(scene, strip, "NAME", PlayerName, 430, PanelWidth - 2 * Margin - 200 - 440);
 
         var close = scene.CreateObject(CloseName, panel);
-        Place(close.AddComponent(new Button { Color = Accent, CornerRadius = 16, OnClick = () => GameManager.Instance?.CloseScoreBoard() }),
+        Ui.Place(close.AddComponent(new Button { Color = Accent, CornerRadius = 16, OnClick = () => GameManager.Instance?.CloseScoreBoard() }),
             PanelWidth - Margin - 180, stripTop, 180, stripHeight);
-        AddLabel(scene, close, "ScoreBoardCloseText", "CLOSE", 0, 0, 180, stripHeight, 28, Color.White, TextAlign.Center);
+        Ui.Label(scene, close, "ScoreBoardCloseText", "CLOSE", 0, 0, 180, stripHeight, 28, Color.White, TextAlign.Center);
 
         panel.SetActive(false);
 
@@ -226,24 +226,7 @@ public static class ScoreBoardPanel
 
     private static Label PlayerField(Scene scene, SceneObject strip, string caption, string objectName, float x, float width)
     {
-        AddLabel(scene, strip, objectName + "Caption", caption, x + 16, 4, width - 16, 20, 16, Muted, TextAlign.Left);
-        return AddLabel(scene, strip, objectName, "", x + 16, 24, width - 16, 38, 28, Color.White, TextAlign.Left);
-    }
-
-    private static Label AddLabel(Scene scene, SceneObject parent, string objectName, string text, float x, float y, float width,
-        float height, float fontSize, Color color, TextAlign align, bool shadow = true)
-    {
-        var obj = scene.CreateObject(objectName, parent);
-        return Place(obj.AddComponent(new Label { Text = text, FontSize = fontSize, Color = color, Align = align, Shadow = shadow }), x, y, width, height);
-    }
-
-    /// <summary>Places a widget by its top-left corner within its parent's rectangle.</summary>
-    private static T Place<T>(T element, float x, float y, float width, float height) where T : UIElement
-    {
-        element.Anchor = Vector2.Zero;
-        element.Pivot = Vector2.Zero;
-        element.Position = new Vector2(x, y);
-        element.Size = new Vector2(width, height);
-        return element;
+        Ui.Label(scene, strip, objectName + "Caption", caption, x + 16, 4, width - 16, 20, 16, Muted, TextAlign.Left);
+        return Ui.Label(scene, strip, objectName, "", x + 16, 24, width - 16, 38, 28, Color.White, TextAlign.Left);
     }
 }
