@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
@@ -63,25 +62,8 @@ internal sealed class BoardWorld
 
     public IEnumerable<string> Errors => Host.Log.Errors;
 
-    /// <summary>Steps frames, in real time, until the condition holds; fails the test after the limit.</summary>
-    public void Pump(Func<bool> condition, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException("the condition did not come true in time");
-            Host.Step();
-            Thread.Sleep(1);
-        }
-    }
-
     /// <summary>Steps until every request of the loopback client has been answered on the main thread.</summary>
-    public void PumpUntilIdle()
-    {
-        var loopback = (LoopbackHttp)Http;
-        Pump(() => loopback.Idle);
-        Host.Step(3);
-    }
+    public void PumpUntilIdle() => ((LoopbackHttp)Http).PumpUntilIdle(Host);
 
     /// <summary>Every log line so far, for checks that a code never appears.</summary>
     public string AllLines => string.Join("\n", Host.Log.Lines.Select(l => l.Line));

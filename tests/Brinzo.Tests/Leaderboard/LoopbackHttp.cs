@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Brinzo.Engine;
@@ -31,6 +32,22 @@ internal sealed class LoopbackHttp : IHttpGet
 
     /// <summary>No request is waiting for its answer to reach the main thread.</summary>
     public bool Idle => Volatile.Read(ref _answered) == Volatile.Read(ref _started);
+
+    /// <summary>
+    /// Steps <paramref name="host"/>'s frames, in real time, until every request has been answered on the main
+    /// thread, then three frames more; fails the test after ten seconds.
+    /// </summary>
+    public void PumpUntilIdle(HeadlessHost host)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!Idle)
+        {
+            if (clock.Elapsed.TotalSeconds > 10) throw new TimeoutException("the leaderboard did not answer in time");
+            host.Step();
+            Thread.Sleep(1);
+        }
+        host.Step(3);
+    }
 
     public HttpRequest Get(string url)
     {

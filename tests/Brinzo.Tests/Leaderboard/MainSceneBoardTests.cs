@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
@@ -39,17 +38,7 @@ public sealed class MainSceneBoardTests : IClassFixture<ServiceFixture>
         Game.GameOver();
     }
 
-    private void PumpUntilIdle()
-    {
-        var clock = Stopwatch.StartNew();
-        while (!_http.Idle)
-        {
-            if (clock.Elapsed.TotalSeconds > 10) throw new TimeoutException("the leaderboard did not answer in time");
-            _host.Step();
-            Thread.Sleep(1);
-        }
-        _host.Step(3);
-    }
+    private void PumpUntilIdle() => _http.PumpUntilIdle(_host);
 
     [Fact]
     public void A_new_best_at_game_over_appears_on_the_score_board_with_its_rank()
