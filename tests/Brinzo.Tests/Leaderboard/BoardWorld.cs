@@ -15,6 +15,14 @@ internal sealed class BoardWorld
 {
     public const string SceneName = "Board";
 
+    /// <summary>Settings for a client whose requests never leave the test's own HTTP stand-in.</summary>
+    public static Settings OfflineSettings => new()
+    {
+        LeaderboardUrl = "http://board.test/lb/",
+        LeaderboardPublicCode = "0123456789abcdef01234567",
+        LeaderboardPrivateCode = "Wr1te-Code_0123456789abcdefghijklmnopqrstuvw",
+    };
+
     public BoardWorld(IHttpGet http, Settings settings, string? playerName = "Tester", float bestScore = 0)
     {
         Http = http;

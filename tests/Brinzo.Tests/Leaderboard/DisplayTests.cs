@@ -26,12 +26,7 @@ public sealed class DisplayTests
     }
 
     private BoardWorld NewWorld(string playerName = "Tester", float bestScore = 0) =>
-        new(_http, new Settings
-        {
-            LeaderboardUrl = "http://board.test/lb/",
-            LeaderboardPublicCode = "0123456789abcdef01234567",
-            LeaderboardPrivateCode = "Wr1te-Code_0123456789abcdefghijklmnopqrstuvw",
-        }, playerName, bestScore);
+        new(_http, BoardWorld.OfflineSettings, playerName, bestScore);
 
     private static string Lines(int count, int top = 1000, int step = 10) =>
         string.Concat(Enumerable.Range(1, count).Select(i => $"P{i}|{top - i * step}|0||2024-05-01T10:00:00Z|{i - 1}\n"));

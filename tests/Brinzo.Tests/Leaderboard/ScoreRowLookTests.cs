@@ -17,12 +17,7 @@ public sealed class ScoreRowLookTests
 
     private BoardWorld OpenBoard()
     {
-        var world = new BoardWorld(_http, new Settings
-        {
-            LeaderboardUrl = "http://board.test/lb/",
-            LeaderboardPublicCode = "0123456789abcdef01234567",
-            LeaderboardPrivateCode = "Wr1te-Code_0123456789abcdefghijklmnopqrstuvw",
-        });
+        var world = new BoardWorld(_http, BoardWorld.OfflineSettings);
         world.Game.ShowScoreBoard();
         world.Host.Step(3);
         return world;
