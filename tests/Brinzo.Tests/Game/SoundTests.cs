@@ -141,29 +141,21 @@ public class SoundTests
         Assert.Equal([("pota", 0.5f)], w.Played);
     }
 
-    [Fact]
-    public void ABallHittingASoundingPartSoundsItsTag()
+    // The name of what hits the part (null keeps the pool ball's own, "Ball1(Clone)"), and whether it sounds.
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("Crate", false)]
+    public void OnlyABallHittingASoundingPartSoundsItsTag(string? name, bool sounds)
     {
         using var w = new GameWorld();
         Silence(w);
         var ball = w.TakeBall();
+        if (name is not null) ball.Name = name;
 
         w.Touch(ball, GameWorld.TableAt + new System.Numerics.Vector2(-0.4f, 0));
 
-        Assert.Equal([("table", 0.4f)], w.Played);
-    }
-
-    [Fact]
-    public void OnlyObjectsNamedBallSoundAPart()
-    {
-        using var w = new GameWorld();
-        Silence(w);
-        var ball = w.TakeBall();
-        ball.Name = "Crate";
-
-        w.Touch(ball, GameWorld.TableAt + new System.Numerics.Vector2(-0.4f, 0));
-
-        Assert.Empty(w.Played);
+        (string, float)[] expected = sounds ? [("table", 0.4f)] : [];
+        Assert.Equal(expected, w.Played);
     }
 
     [Fact]
