@@ -319,4 +319,24 @@ public class PhysicsTests
         Assert.True(rose, "the ball bounced up");
         Assert.True(host.Find("ball")!.Transform.Position.Y > -3, "the edge held the ball");
     }
+
+    // A ball resting on an edge line 1 up from a floor object at y = -4, drawn at the object's scale.
+    [Theory]
+    [InlineData(1f, -3f)]
+    [InlineData(2f, -2f)]
+    public void An_edge_colliders_offset_scales_with_its_object_as_circle_and_box_offsets_do(float scale, float lineY)
+    {
+        var host = TestWorld.With(s =>
+        {
+            var ground = s.CreateObject("ground");
+            ground.Transform.Position = new Vector2(0, -4);
+            ground.Transform.LocalScale = new Vector2(scale);
+            ground.AddComponent(new EdgeCollider2D { Points = [new(-5, 0), new(5, 0)], Offset = new Vector2(0, 1) });
+            TestWorld.Ball(s, "ball", new Vector2(0, 1));
+        });
+
+        host.Step(200);
+
+        Assert.InRange(host.Find("ball")!.Transform.Position.Y, lineY + 0.2f, lineY + 0.3f);
+    }
 }

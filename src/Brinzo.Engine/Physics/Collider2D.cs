@@ -91,9 +91,9 @@ public sealed class EdgeCollider2D : Collider2D
     {
         if (Points.Length < 2) throw new InvalidOperationException("an edge collider needs two points or more");
         if (Points.Length == 2)
-            return body.CreateEdge(ToAether(Points[0] * scale + Offset), ToAether(Points[1] * scale + Offset));
+            return body.CreateEdge(ToAether((Points[0] + Offset) * scale), ToAether((Points[1] + Offset) * scale));
         var vertices = new nkast.Aether.Physics2D.Common.Vertices(Points.Length);
-        foreach (var p in Points) vertices.Add(ToAether(p * scale + Offset));
+        foreach (var p in Points) vertices.Add(ToAether((p + Offset) * scale));
         return body.CreateChainShape(vertices);
     }
 }
