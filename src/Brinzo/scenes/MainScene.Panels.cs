@@ -126,6 +126,9 @@ public static partial class MainScene
         return panel;
     }
 
+    /// <summary>The leaderboard service takes names of up to 64 bytes of UTF-8.</summary>
+    private const int NameBytes = 64;
+
     private static SceneObject NameEntryPanel(Scene scene, SceneObject canvas, GameManager game)
     {
         const float w = 640;
@@ -133,7 +136,7 @@ public static partial class MainScene
         Ui.Label(scene, card, "NameTitle", "YOUR NAME", 0, 26, w, 56, 44, Palette.Gold);
         Ui.Label(scene, card, "NameNote", "It is shown on the leaderboard.", 0, 82, w, 26, 20, Palette.Muted);
         var input = scene.CreateObject(SceneNames.InputName, card);
-        Ui.Place(input.AddComponent(new InputField { Placeholder = "Type a name", CharacterLimit = 16, RejectedCharacters = "|", FontSize = 30 }), 70, 122, 500, 66);
+        Ui.Place(input.AddComponent(new InputField { Placeholder = "Type a name", CharacterLimit = 16, ByteLimit = NameBytes, RejectedCharacters = "|", FontSize = 30 }), 70, 122, 500, 66);
         game.inputNameText = input;
         var warning = Ui.Label(scene, card, SceneNames.TxtBadWordWarning, "That name is not allowed. Please try another.",
             0, 196, w, 30, 20, Palette.Warning);
