@@ -15,6 +15,9 @@ public class WordFilterTests
     // "ho" inside a longer name; the rest comes back lower-cased
     [InlineData("Thomas", "t***mas")]
     [InlineData("SHOE", "s***e")]
+    // every occurrence of an entry, not only the first
+    [InlineData("hoho", "******")]
+    [InlineData("Ho Ho Ho", "*** *** ***")]
     // a trailing-blank entry matches only with a blank after the word
     [InlineData("I farted now", "i ***now")]
     // two entries, the earlier first: "africa", then "god"

@@ -88,7 +88,7 @@ public class GameOverTests
         g.Press(SceneNames.ScoreBoardButton);
         Assert.True(g.Shown(ScoreBoardPanel.PanelName));
         Assert.False(g.Shown(SceneNames.PanelGameOver));
-        Assert.NotEmpty(g.Http.Urls);
+        Assert.NotEmpty(g.Urls);
 
         g.Press(ScoreBoardPanel.CloseName);
         Assert.False(g.Shown(ScoreBoardPanel.PanelName));
@@ -228,7 +228,7 @@ public class GameOverTests
         Assert.True(g.Host.StepUntil(() => g.Shown(SceneNames.PanelGameOver), 15));
         Assert.Equal("GAME OVER", g.Text(SceneNames.ScoreResultHeader));
         Assert.Equal("0", g.Text(SceneNames.ScoreResult));
-        Assert.DoesNotContain(g.Http.Urls, u => u.Contains("/add/PipPop", StringComparison.Ordinal));
+        Assert.DoesNotContain(g.Urls, u => u.Contains("/add/PipPop", StringComparison.Ordinal));
     }
 
     [Fact]
