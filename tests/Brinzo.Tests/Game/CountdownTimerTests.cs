@@ -1,5 +1,8 @@
 using Brinzo.Engine;
 using Brinzo.Game;
+using Brinzo.Scenes;
+using Brinzo.Tests.Scenes;
+using static Brinzo.Tests.Scenes.SceneGame;
 
 namespace Brinzo.Tests.Game;
 
@@ -8,14 +11,11 @@ public class CountdownTimerTests
     [Fact]
     public void CountsDownInWholeSecondsRoundedUpLogsOnceAndStopsAtZero()
     {
-        using var w = new GameWorld(new WorldOptions
+        using var w = new SceneGame(adjust: scene =>
         {
-            Extra = scene =>
-            {
-                var obj = scene.CreateObject("Countdown");
-                var label = obj.AddComponent<Label>();
-                obj.AddComponent(new CountdownTimer { timeText = label });
-            },
+            var obj = scene.CreateObject("Countdown");
+            var label = obj.AddComponent<Label>();
+            obj.AddComponent(new CountdownTimer { timeText = label });
         });
         var countdown = w.Get<CountdownTimer>("Countdown");
         var label = w.Get<Label>("Countdown");
@@ -40,13 +40,10 @@ public class CountdownTimerTests
     [Fact]
     public void ShowsMinutesForLongCounts()
     {
-        using var w = new GameWorld(new WorldOptions
+        using var w = new SceneGame(adjust: scene =>
         {
-            Extra = scene =>
-            {
-                var obj = scene.CreateObject("Countdown");
-                obj.AddComponent(new CountdownTimer { timeRemaining = 125, timeText = obj.AddComponent<Label>() });
-            },
+            var obj = scene.CreateObject("Countdown");
+            obj.AddComponent(new CountdownTimer { timeRemaining = 125, timeText = obj.AddComponent<Label>() });
         });
 
         Assert.Equal("02:05", w.Text("Countdown"));

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Brinzo.Engine;
 using Brinzo.Game;
+using Brinzo.Scenes;
+using Brinzo.Tests.Scenes;
+using static Brinzo.Tests.Scenes.SceneGame;
 
 namespace Brinzo.Tests.Game;
 
@@ -9,12 +12,17 @@ public class GameControlsTests
     [Fact]
     public void DuringPlayTheSpacePointIsOnTheCourtClearOfTheUI()
     {
-        using var w = new GameWorld();
+        // A button over the window's centre, so another point is chosen.
+        using var w = new SceneGame(adjust: scene =>
+        {
+            var canvas = scene.CreateObject("CoverCanvas");
+            canvas.AddComponent<Canvas>();
+            scene.CreateObject("Cover", canvas).AddComponent(new Button()).Centered<Button>(0, 0, 200, 100);
+        });
         var engine = w.Engine;
 
         var point = GameControls.SpaceTapPoint(engine);
 
-        // The fixture's pause button covers the window's centre, so another point is chosen.
         Assert.NotNull(point);
         Assert.Null(engine.UI.HitTest(point.Value));
         Assert.NotEqual(new Vector2(640, 360), point.Value);
@@ -27,8 +35,8 @@ public class GameControlsTests
     [Fact]
     public void TheCentreIsTakenWhenNothingCoversIt()
     {
-        using var w = new GameWorld();
-        w.Obj("PauseButton").SetActive(false);
+        using var w = new SceneGame();
+        w.Find("BtnPause").SetActive(false);
 
         Assert.Equal(new Vector2(640, 360), GameControls.SpaceTapPoint(w.Engine));
     }
@@ -42,8 +50,8 @@ public class GameControlsTests
     [InlineData("PanelEnterName")]
     public void NoSpaceTapWhileAPanelIsOpen(string panel)
     {
-        using var w = new GameWorld();
-        w.Obj(panel).SetActive(true);
+        using var w = new SceneGame();
+        w.Find(panel).SetActive(true);
 
         Assert.Null(GameControls.SpaceTapPoint(w.Engine));
     }
@@ -51,14 +59,11 @@ public class GameControlsTests
     [Fact]
     public void NoSpaceTapWhileATextFieldHasFocus()
     {
-        using var w = new GameWorld(new WorldOptions
+        using var w = new SceneGame(adjust: scene =>
         {
-            Extra = scene =>
-            {
-                var canvas = scene.CreateObject("NoteCanvas");
-                canvas.AddComponent<Canvas>();
-                scene.CreateObject("Note", canvas).AddComponent<InputField>().Centered<InputField>(400, -300, 200, 50);
-            },
+            var canvas = scene.CreateObject("NoteCanvas");
+            canvas.AddComponent<Canvas>();
+            scene.CreateObject("Note", canvas).AddComponent<InputField>().Centered<InputField>(400, -300, 200, 50);
         });
         Assert.NotNull(GameControls.SpaceTapPoint(w.Engine));
 
@@ -72,7 +77,7 @@ public class GameControlsTests
     [Fact]
     public void NoSpaceTapOutsideAGame()
     {
-        using var w = new GameWorld(new WorldOptions { StartAtSplash = true });
+        using var w = new SceneGame(startAtSplash: true);
 
         Assert.Null(GameControls.SpaceTapPoint(w.Engine));
     }

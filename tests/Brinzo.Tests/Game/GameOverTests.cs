@@ -1,5 +1,8 @@
 using Brinzo.Engine;
 using Brinzo.Game;
+using Brinzo.Scenes;
+using Brinzo.Tests.Scenes;
+using static Brinzo.Tests.Scenes.SceneGame;
 
 namespace Brinzo.Tests.Game;
 
@@ -16,7 +19,7 @@ public class GameOverTests
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetFloat(PrefKeys.BestScore, best);
-        using var w = new GameWorld(prefs: prefs);
+        using var w = new SceneGame(prefs: prefs);
         w.Reload(3, score - 2);
         w.Baskets(2);
         w.Host.Audio.Clear();
@@ -26,7 +29,8 @@ public class GameOverTests
         var scoreText = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var bestText = "Best Score: " + FloatText.Of(isNew ? score : best);
         Assert.Equal(isNew ? "NEW RECORD!" : "GAME OVER", w.Text("ScoreResultHeader"));
-        Assert.Equal(isNew ? Color.Red : Color.White, w.Get<Label>("ScoreResultHeader").Color);
+        // A record turns the header red; otherwise it keeps the scene's own colour.
+        Assert.Equal(isNew ? Color.Red : Palette.Gold, w.Get<Label>("ScoreResultHeader").Color);
         Assert.Equal(bestText, w.Text("BestScoreText"));
         Assert.Equal(bestText, w.Text("BestScoreResult"));
         Assert.Equal(scoreText, w.Text("ScoreResult"));
@@ -44,7 +48,7 @@ public class GameOverTests
     public void TheSubmissionGoesUnderTheStoredName()
     {
         var prefs = new MemoryPreferenceStore();
-        using var w = new GameWorld(new WorldOptions { PlayerName = "Ayşe Nur" }, prefs);
+        using var w = new SceneGame(playerName: "Ayşe Nur", prefs: prefs);
         w.Reload(1, 4);
 
         w.Game.GameOver();

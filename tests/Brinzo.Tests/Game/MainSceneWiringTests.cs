@@ -4,6 +4,7 @@ using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
 using Brinzo.Scenes;
+using Brinzo.Tests.Scenes;
 using GameTimer = Brinzo.Game.Timer;
 
 namespace Brinzo.Tests.Game;

@@ -1,5 +1,8 @@
 using Brinzo.Engine;
 using Brinzo.Game;
+using Brinzo.Scenes;
+using Brinzo.Tests.Scenes;
+using static Brinzo.Tests.Scenes.SceneGame;
 
 namespace Brinzo.Tests.Game;
 
@@ -8,7 +11,7 @@ public class MenuTests
     [Fact]
     public void ContinueWithTheExitMenuHiddenOnlyLetsTimeRun()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Game.PauseGame();
         Assert.Equal(0, w.Engine.Time.TimeScale);
 
@@ -21,7 +24,7 @@ public class MenuTests
     [Fact]
     public void TheExitMenuStopsTimeUntilContinueAndQuitAsksTheEngineToQuit()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.PressBack();
         var before = w.Engine.Time.TimeSinceLevelLoad;
         w.StepSeconds(1);
@@ -40,7 +43,7 @@ public class MenuTests
     [Fact]
     public void RestartAfterACompletedStageTwoMovesOnToStageThreeWithTheScore()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Reload(2, 5);
         w.Baskets(6);
         Assert.True(w.Shown("PanelMissionComplete"));
@@ -53,13 +56,13 @@ public class MenuTests
         Assert.Equal(9, w.Game.LavelMaxScore);
         Assert.Equal(0, w.Game.LevelScore);
         Assert.False(w.Shown("PanelMissionComplete"));
-        Assert.True(w.Shown("bgLight"));
+        Assert.True(w.Shown("BgLight"));
     }
 
     [Fact]
     public void RestartMidStageStartsTheStageAgainKeepingTheScore()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Reload(4, 18);
         w.Baskets(2, pool: 1);
         Assert.Equal("20", w.Text("ScoreText"));
@@ -72,7 +75,7 @@ public class MenuTests
 
         Assert.Equal("4", w.Text("LevelText"));
         Assert.Equal(0, w.Game.LevelScore);
-        Assert.Equal(0, w.Get<Slider>("SliderLevel").Value);
+        Assert.Equal(0, w.Get<Slider>("StageProgress").Value);
         Assert.Equal("20", w.Text("ScoreText"));
         Assert.Equal(20, w.Carry.lastlevelscore);
     }
@@ -80,7 +83,7 @@ public class MenuTests
     [Fact]
     public void TheNewGameButtonStartsAtStageOneWithScoreZero()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Reload(6, 40);
 
         w.Get<Restart>("Restart").RestartGame();
@@ -101,7 +104,7 @@ public class MenuTests
         prefs.SetFloat(PrefKeys.BestScore, 30);
         prefs.SetInt(PrefKeys.Power, 3);
         prefs.SetInt(PrefKeys.Rated, 1);
-        using var w = new GameWorld(prefs: prefs);
+        using var w = new SceneGame(prefs: prefs);
         w.Reload(3, 8);
         w.Baskets(1, pool: 1);
 
@@ -126,7 +129,7 @@ public class MenuTests
     [Fact]
     public void AReloadWhileTimeIsStoppedStaysStoppedUntilContinue()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Game.PauseGame();
 
         w.Game.RestartGame();
@@ -142,7 +145,7 @@ public class MenuTests
     [Fact]
     public void QuittingStoresTheBasketsOfTheStage()
     {
-        var w = new GameWorld();
+        var w = new SceneGame();
         w.Baskets(3);
 
         w.Dispose();

@@ -1,6 +1,9 @@
 using System.Globalization;
 using Brinzo.Engine;
 using Brinzo.Game;
+using Brinzo.Scenes;
+using Brinzo.Tests.Scenes;
+using static Brinzo.Tests.Scenes.SceneGame;
 
 namespace Brinzo.Tests.Game;
 
@@ -27,7 +30,7 @@ public class WordFilterTests
     [InlineData("Bible", "***")]
     public void TheFilterMasksEveryListedWord(string input, string expected)
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         Assert.Equal(expected, w.Game.TolvBadWordFilter(input));
     }
 
@@ -41,7 +44,7 @@ public class WordFilterTests
         try
         {
             CultureInfo.CurrentCulture = new CultureInfo(culture);
-            using var w = new GameWorld();
+            using var w = new SceneGame();
             Assert.Equal(expected, w.Game.TolvBadWordFilter(input));
         }
         finally
@@ -61,7 +64,7 @@ public class NameEntryTests
         return prefs;
     }
 
-    private static void Enter(GameWorld w, string name)
+    private static void Enter(SceneGame w, string name)
     {
         w.Get<InputField>("InputName").Text = name;
         w.Game.SetPlayerName();
@@ -70,9 +73,9 @@ public class NameEntryTests
     [Fact]
     public void OpeningTheEntryHidesThePanelsBelowFillsTheStoredNameAndStopsTime()
     {
-        using var w = new GameWorld();
-        w.Obj("PanelGameOver").SetActive(true);
-        w.Obj("PanelScoreBoard").SetActive(true);
+        using var w = new SceneGame();
+        w.Find("PanelGameOver").SetActive(true);
+        w.Find("PanelScoreBoard").SetActive(true);
 
         w.Game.ShowEnterNamePanel();
 
@@ -86,7 +89,7 @@ public class NameEntryTests
     [Fact]
     public void AFirstNameTypedIntoTheFieldIsStoredAndTheGameRuns()
     {
-        using var w = new GameWorld(new WorldOptions { PlayerName = null });
+        using var w = new SceneGame(playerName: null);
         Assert.Equal("", w.Get<InputField>("InputName").Text);
 
         w.Host.TapOn("InputName");
@@ -108,7 +111,7 @@ public class NameEntryTests
     [InlineData("\t")]
     public void ABlankNameIsIgnored(string name)
     {
-        using var w = new GameWorld(prefs: StoredValues());
+        using var w = new SceneGame(prefs: StoredValues());
         w.Game.ShowEnterNamePanel();
 
         Enter(w, name);
@@ -126,7 +129,7 @@ public class NameEntryTests
     [InlineData("  god ")]
     public void ANameTheFilterMasksIsRefusedWithTheWarning(string name)
     {
-        using var w = new GameWorld(prefs: StoredValues());
+        using var w = new SceneGame(prefs: StoredValues());
         w.Game.ShowEnterNamePanel();
 
         Enter(w, name);
@@ -140,7 +143,7 @@ public class NameEntryTests
     [Fact]
     public void TheWarningStaysAfterACancelAndAReopening()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Game.ShowEnterNamePanel();
         Enter(w, "Thomas");
 
@@ -158,7 +161,7 @@ public class NameEntryTests
     [InlineData("\tTester ")]
     public void ConfirmingTheStoredNameOnlyClosesThePanel(string typed)
     {
-        using var w = new GameWorld(prefs: StoredValues());
+        using var w = new SceneGame(prefs: StoredValues());
         w.Reload(2, 6);
         var game = w.Game;
         game.ShowEnterNamePanel();
@@ -177,7 +180,7 @@ public class NameEntryTests
     [Fact]
     public void ANewNameWipesTheStoreStoresItselfTrimmedAndStartsAtStageOne()
     {
-        using var w = new GameWorld(prefs: StoredValues());
+        using var w = new SceneGame(prefs: StoredValues());
         w.Reload(3, 8);
         var game = w.Game;
         game.ShowEnterNamePanel();
@@ -207,7 +210,7 @@ public class NameEntryTests
     [Fact]
     public void WithNoNameStoredCancelDoesNothing()
     {
-        using var w = new GameWorld(new WorldOptions { PlayerName = null });
+        using var w = new SceneGame(playerName: null);
 
         w.Game.Cancel();
 
@@ -220,7 +223,7 @@ public class NameEntryTests
     [InlineData(true)]
     public void CancelClosesTheEntryAndAfterTheGameEndedShowsTheGameOverPanelAgain(bool finished)
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         if (finished) w.Game.GameOver();
         w.Game.ShowScoreBoard();
         w.Game.ShowEnterNamePanel();

@@ -1,5 +1,8 @@
 using Brinzo.Engine;
 using Brinzo.Game;
+using Brinzo.Scenes;
+using Brinzo.Tests.Scenes;
+using static Brinzo.Tests.Scenes.SceneGame;
 
 namespace Brinzo.Tests.Game;
 
@@ -32,15 +35,15 @@ public class ScoringTests
     [InlineData("Untagged", "box", "Untagged", 0, 1, true)]
     public void TheTagTable(string before, string meets, string after, int baskets, int combo, bool shown)
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         var ball = w.TakeBall(tag: before);
         w.Game.combocount = 1;
 
         w.Touch(ball, meets switch
         {
-            "hoop" => GameWorld.HoopAt,
-            "floor" => GameWorld.FloorAt + new System.Numerics.Vector2(0, 0.6f),
-            _ => GameWorld.ThrashAt,
+            "hoop" => SceneGame.HoopAt,
+            "floor" => SceneGame.FloorAt,
+            _ => SceneGame.OutAt,
         });
 
         Assert.Equal(after, ball.Tag);
@@ -52,7 +55,7 @@ public class ScoringTests
     [Fact]
     public void ABallScoresOnceUntilItTouchesTheFloorAndThenScoresAgain()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         var ball = w.TakeBall(pool: 3);
 
         w.Basket(ball);
@@ -62,23 +65,24 @@ public class ScoringTests
         w.Floor(ball);
         w.Basket(ball);
         Assert.Equal(2, w.Game.LevelScore);
-        Assert.Equal(6, w.Game.LevelScoreTmp);
-        Assert.Equal("6", w.Text("ScoreText"));
+        // Stage 3's ball is worth two points.
+        Assert.Equal(4, w.Game.LevelScoreTmp);
+        Assert.Equal("4", w.Text("ScoreText"));
         Assert.Equal("2/5", w.Text("LevelScoreText"));
-        Assert.Equal(2, w.Get<Slider>("SliderLevel").Value);
+        Assert.Equal(2, w.Get<Slider>("StageProgress").Value);
     }
 
     [Fact]
     public void ABallLyingOnTheFloorStaysOutOfItsPoolUntilItLeavesThroughTheBox()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         var ball = w.TakeBall();
-        w.Touch(ball, GameWorld.FloorAt + new System.Numerics.Vector2(0, 0.6f));
+        w.Touch(ball, SceneGame.FloorAt);
         var pool = w.Game.Pool(1)!;
 
         Assert.NotSame(ball, pool.Getball());
 
-        w.Touch(ball, GameWorld.ThrashAt);
+        w.Touch(ball, SceneGame.OutAt);
         Assert.False(ball.ActiveInHierarchy);
         Assert.Equal("balltouched", ball.Tag);
     }
@@ -86,7 +90,7 @@ public class ScoringTests
     [Fact]
     public void AOnePointBasketCountsTowardsTheComboAndShowsNoPointPopUp()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         var ball = w.TakeBall(pool: 1);
         w.Host.Audio.Clear();
 
@@ -102,15 +106,14 @@ public class ScoringTests
     [Fact]
     public void AFivePointBasketShowsItsPopUpForAMomentAndBreaksTheCombo()
     {
-        var names = Enumerable.Range(1, 10).Select(i => $"Ball{i}").ToArray();
-        names[4] = "Ball 5";
-        using var w = new GameWorld(new WorldOptions { TemplateNames = names });
+        // The fifth pool's template renamed with a blank before its point value, which the basket trims.
+        using var w = new SceneGame(adjust: scene => PoolsOf(scene).ElementAt(4).ballTemplate!.Name = "Ball 5");
         w.Game.combocount = 2;
         var ball = w.TakeBall(pool: 5);
         Assert.Equal("Ball 5(Clone)", ball.Name);
         w.Host.Audio.Clear();
 
-        w.Touch(ball, GameWorld.HoopAt);
+        w.Touch(ball, SceneGame.HoopAt);
 
         Assert.Equal(5, w.Game.LevelScoreTmp);
         Assert.Equal(1, w.Game.LevelScore);
@@ -129,7 +132,7 @@ public class ScoringTests
     [Fact]
     public void TheComboShowsDoubleThenTripleAndStartsAgain()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         // Nine baskets: a stage whose target lies beyond them, as the completed stage takes no more.
         w.Reload(10);
         var counts = new List<int>();
@@ -166,7 +169,7 @@ public class ScoringTests
     [Fact]
     public void AScoredBallOnTheFloorAndABallThroughTheBoxKeepTheCombo()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         var scored = w.TakeBall();
         w.Basket(scored);
         var other = w.TakeBall();
@@ -174,7 +177,7 @@ public class ScoringTests
         Assert.Equal(2, w.Game.combocount);
 
         w.Floor(scored);
-        w.Touch(w.TakeBall(), GameWorld.ThrashAt);
+        w.Touch(w.TakeBall(), SceneGame.OutAt);
 
         Assert.Equal(2, w.Game.combocount);
     }
@@ -184,7 +187,7 @@ public class ScoringTests
     [InlineData(2, true)]
     public void ATripleBeyondStageOneMarksComboTime(int stage, bool expected)
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Reload(stage);
 
         w.Baskets(3);
@@ -195,7 +198,7 @@ public class ScoringTests
     [Fact]
     public void TheFifthBasketOfStageOneCompletesIt()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Reload(1, 12);
         w.Baskets(4);
         Assert.False(w.Shown("PanelMissionComplete"));
@@ -206,15 +209,15 @@ public class ScoringTests
         Assert.Equal(2, w.Game.LevelNo);
         Assert.Equal(2, w.Prefs.GetInt(PrefKeys.Level));
         Assert.Equal(2, w.Carry.stageno);
-        Assert.Equal("STAGE 2", w.Text("txtStage"));
+        Assert.Equal("STAGE 2", w.Text("TxtStage"));
         Assert.Equal("17", w.Text("ScoreText"));
         Assert.Equal(17, w.Carry.lastlevelscore);
         Assert.True(w.Timer.stopTimer);
         Assert.True(w.Game.gameFinished);
         Assert.True(w.Shown("PanelMissionComplete"));
         Assert.Equal("5/5", w.Text("LevelScoreText"));
-        Assert.Equal(5, w.Get<Slider>("SliderLevel").MaxValue);
-        Assert.Equal(5, w.Get<Slider>("SliderLevel").Value);
+        Assert.Equal(5, w.Get<Slider>("StageProgress").MaxValue);
+        Assert.Equal(5, w.Get<Slider>("StageProgress").Value);
 
         // Taps are ignored while the panel waits.
         w.TapCourt();
@@ -224,7 +227,7 @@ public class ScoringTests
     [Fact]
     public void Baskets_after_completion_count_nothing_until_the_next_stage_begins()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         // In the air as the stage completes: it must not make the counter read 6/5.
         var late = w.TakeBall();
         w.Baskets(5);
@@ -251,8 +254,8 @@ public class ScoringTests
     [Fact]
     public void EveryBasketPlaysTheScoreClipOnItsLabel()
     {
-        using var w = new GameWorld();
-        var anim = w.Get<Animation>("ScoreTxt");
+        using var w = new SceneGame();
+        var anim = w.Get<Animation>("ScoreText");
         Assert.False(anim.IsPlaying);
 
         w.Baskets(1);

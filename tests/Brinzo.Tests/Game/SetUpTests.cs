@@ -1,6 +1,9 @@
 using System.Globalization;
 using Brinzo.Engine;
 using Brinzo.Game;
+using Brinzo.Scenes;
+using Brinzo.Tests.Scenes;
+using static Brinzo.Tests.Scenes.SceneGame;
 
 namespace Brinzo.Tests.Game;
 
@@ -9,18 +12,18 @@ public class SetUpTests
     [Fact]
     public void FirstLaunchShowsZerosStageOneTheLightCourtAndAsksForAName()
     {
-        using var w = new GameWorld(new WorldOptions { PlayerName = null });
+        using var w = new SceneGame(playerName: null);
 
         Assert.Equal("Best Score: 0", w.Text("BestScoreText"));
         Assert.Equal("0", w.Text("ScoreText"));
         Assert.Equal("1", w.Text("LevelText"));
         Assert.Equal("", w.Text("PlayerNameText"));
         Assert.Equal(5, w.Game.LavelMaxScore);
-        Assert.Equal(5, w.Get<Slider>("SliderLevel").MaxValue);
-        Assert.Equal(0, w.Get<Slider>("SliderLevel").Value);
-        Assert.True(w.Shown("bgLight"));
-        Assert.False(w.Shown("bgDark"));
-        Assert.False(w.Shown("bgShow"));
+        Assert.Equal(5, w.Get<Slider>("StageProgress").MaxValue);
+        Assert.Equal(0, w.Get<Slider>("StageProgress").Value);
+        Assert.True(w.Shown("BgLight"));
+        Assert.False(w.Shown("BgDark"));
+        Assert.False(w.Shown("BgShow"));
         Assert.True(w.Shown("PanelEnterName"));
         Assert.Equal(0, w.Engine.Time.TimeScale);
         Assert.Equal(1, w.Prefs.GetInt(PrefKeys.PlayTime));
@@ -29,7 +32,7 @@ public class SetUpTests
     [Fact]
     public void CreationTurnsVSyncOffAsksForThreeHundredFramesAndLoadsTheWordList()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
 
         Assert.Equal(0, w.Host.Platform.VSyncCount);
         Assert.Equal(300, w.Host.Platform.TargetFrameRate);
@@ -38,30 +41,30 @@ public class SetUpTests
 
     // stage, target, LevelNo, background shown
     [Theory]
-    [InlineData(1, 5, 1, "bgLight")]
-    [InlineData(2, 6, 2, "bgDark")]
-    [InlineData(3, 9, 3, "bgLight")]
-    [InlineData(4, 10, 4, "bgDark")]
-    [InlineData(5, 11, 5, "bgLight")]
-    [InlineData(6, 12, 6, "bgDark")]
-    [InlineData(7, 13, 7, "bgLight")]
-    [InlineData(8, 14, 8, "bgDark")]
-    [InlineData(9, 15, 9, "bgLight")]
-    [InlineData(10, 10000, 10, "bgShow")]
-    [InlineData(11, 5, 11, "bgShow")]
-    [InlineData(0, 5, 1, "bgShow")]
-    [InlineData(-3, 5, 1, "bgShow")]
+    [InlineData(1, 5, 1, "BgLight")]
+    [InlineData(2, 6, 2, "BgDark")]
+    [InlineData(3, 9, 3, "BgLight")]
+    [InlineData(4, 10, 4, "BgDark")]
+    [InlineData(5, 11, 5, "BgLight")]
+    [InlineData(6, 12, 6, "BgDark")]
+    [InlineData(7, 13, 7, "BgLight")]
+    [InlineData(8, 14, 8, "BgDark")]
+    [InlineData(9, 15, 9, "BgLight")]
+    [InlineData(10, 10000, 10, "BgShow")]
+    [InlineData(11, 5, 11, "BgShow")]
+    [InlineData(0, 5, 1, "BgShow")]
+    [InlineData(-3, 5, 1, "BgShow")]
     public void StageDecidesTargetLevelAndBackground(int stage, float target, int levelNo, string background)
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Reload(stage);
 
         Assert.Equal(target, w.Game.LavelMaxScore);
-        Assert.Equal(target, w.Get<Slider>("SliderLevel").MaxValue);
+        Assert.Equal(target, w.Get<Slider>("StageProgress").MaxValue);
         Assert.Equal(levelNo, w.Game.LevelNo);
         Assert.Equal(stage.ToString(CultureInfo.InvariantCulture), w.Text("LevelText"));
         Assert.Equal(stage, w.Carry.stageno);
-        foreach (var bg in new[] { "bgLight", "bgDark", "bgShow" })
+        foreach (var bg in new[] { "BgLight", "BgDark", "BgShow" })
             Assert.Equal(bg == background, w.Shown(bg));
     }
 
@@ -72,7 +75,7 @@ public class SetUpTests
     [InlineData(11, 0)]
     public void OnlyAStageOfZeroOrBelowWritesLevelOne(int stage, int expectedLevel)
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Reload(stage);
 
         Assert.Equal(expectedLevel, w.Prefs.GetInt(PrefKeys.Level));
@@ -83,7 +86,7 @@ public class SetUpTests
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetFloat(PrefKeys.BestScore, 27);
-        using var w = new GameWorld(prefs: prefs);
+        using var w = new SceneGame(prefs: prefs);
         w.Reload(2, 7);
 
         Assert.Equal("7", w.Text("ScoreText"));
@@ -108,7 +111,7 @@ public class SetUpTests
         var prefs = new MemoryPreferenceStore();
         if (stored is { } s) prefs.SetInt(PrefKeys.PlayTime, s);
 
-        using var w = new GameWorld(prefs: prefs);
+        using var w = new SceneGame(prefs: prefs);
 
         Assert.Equal(expected, w.Prefs.GetInt(PrefKeys.PlayTime));
     }
@@ -123,9 +126,9 @@ public class SetUpTests
         try
         {
             CultureInfo.CurrentCulture = new CultureInfo(culture);
-            using var w = new GameWorld(new WorldOptions { Now = () => new DateTime(2025, 3, 14, 18, 30, 0) });
+            using var w = new SceneGame(now: () => new DateTime(2025, 3, 14, 18, 30, 0));
 
-            Assert.Equal(expected, w.Text("txtMonth"));
+            Assert.Equal(expected, w.Text("MonthText"));
         }
         finally
         {

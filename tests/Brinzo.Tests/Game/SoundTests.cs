@@ -1,21 +1,24 @@
 using Brinzo.Engine;
 using Brinzo.Game;
+using Brinzo.Scenes;
+using Brinzo.Tests.Scenes;
+using static Brinzo.Tests.Scenes.SceneGame;
 
 namespace Brinzo.Tests.Game;
 
 public class SoundTests
 {
-    private static AudioSource Source(GameWorld w) => w.Get<AudioSource>("Audio");
+    private static AudioSource Source(SceneGame w) => w.Get<AudioSource>("Audio");
 
     /// <summary>Waits until every one-shot has run its length.</summary>
-    private static void Silence(GameWorld w)
+    private static void Silence(SceneGame w)
     {
         Assert.True(w.Host.StepUntil(() => !Source(w).IsPlaying, 3));
         w.Host.Audio.Clear();
     }
 
     /// <summary>Makes the source busy with a long clip, then forgets it was played.</summary>
-    private static void Busy(GameWorld w)
+    private static void Busy(SceneGame w)
     {
         AudioScript.Instance!.PlaySound("cheer");
         Assert.True(Source(w).IsPlaying);
@@ -36,7 +39,7 @@ public class SoundTests
     [InlineData("pota", "pota", 0.5f)]
     public void EachTagPlaysItsClipAtItsScale(string tag, string clip, float scale)
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         Silence(w);
 
         AudioScript.Instance!.PlaySound(tag);
@@ -56,7 +59,7 @@ public class SoundTests
     [InlineData("table")]
     public void AlwaysTagsPlayWhileTheSourceIsBusy(string tag)
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         Busy(w);
 
         AudioScript.Instance!.PlaySound(tag);
@@ -74,7 +77,7 @@ public class SoundTests
     [InlineData("ball")]
     public void AnUnknownOrAbsentTagPlaysNothingAndLeavesTheClipNameAlone(string? tag)
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         Silence(w);
         var audio = AudioScript.Instance!;
         audio.PlaySound("pota");
@@ -89,7 +92,7 @@ public class SoundTests
     [Fact]
     public void GroundPlaysOnlyOnASilentSource()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         Busy(w);
         AudioScript.Instance!.PlaySound("ground");
         Assert.Empty(w.Played);
@@ -102,7 +105,7 @@ public class SoundTests
     [Fact]
     public void TheFirstPotaPlaysOverABusySourceAndLaterOnesOnlyOnASilentOne()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         var audio = AudioScript.Instance!;
         Assert.Equal("", audio.TmpClipName);
 
@@ -125,7 +128,7 @@ public class SoundTests
     [Fact]
     public void AfterAReloadTheNewServiceIsInUseAndItsFirstPotaPlaysOverABusySource()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         var old = AudioScript.Instance!;
         old.PlaySound("pota");
         Assert.Equal("pota", old.TmpClipName);
@@ -147,12 +150,12 @@ public class SoundTests
     [InlineData("Crate", false)]
     public void OnlyABallHittingASoundingPartSoundsItsTag(string? name, bool sounds)
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         Silence(w);
         var ball = w.TakeBall();
         if (name is not null) ball.Name = name;
 
-        w.Touch(ball, GameWorld.TableAt + new System.Numerics.Vector2(-0.4f, 0));
+        w.Touch(ball, SceneGame.BoardAt);
 
         (string, float)[] expected = sounds ? [("table", 0.4f)] : [];
         Assert.Equal(expected, w.Played);
@@ -161,7 +164,7 @@ public class SoundTests
     [Fact]
     public void TheFloorSoundsTheBounceWhenSilent()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         Silence(w);
 
         w.Floor(w.TakeBall());

@@ -1,5 +1,8 @@
 using Brinzo.Engine;
 using Brinzo.Game;
+using Brinzo.Scenes;
+using Brinzo.Tests.Scenes;
+using static Brinzo.Tests.Scenes.SceneGame;
 
 namespace Brinzo.Tests.Game;
 
@@ -10,13 +13,13 @@ public class StartUpTests
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.Level, 7);
-        using var w = new GameWorld(new WorldOptions { StartAtSplash = true }, prefs);
+        using var w = new SceneGame(startAtSplash: true, prefs: prefs);
         var scenes = w.Engine.Scenes;
 
         w.StepSeconds(2.9f);
-        Assert.Equal(GameWorld.Splash, scenes.ActiveSceneName);
+        Assert.Equal(GameScenes.Splash, scenes.ActiveSceneName);
 
-        Assert.True(w.Host.StepUntil(() => scenes.ActiveSceneName == GameWorld.Main, 0.2f));
+        Assert.True(w.Host.StepUntil(() => scenes.ActiveSceneName == GameScenes.Main, 0.2f));
         w.Step();
         Assert.Equal("1", w.Text("LevelText"));
         Assert.Equal("0", w.Text("ScoreText"));
@@ -26,7 +29,7 @@ public class StartUpTests
     [Fact]
     public void OneMainManagerServesEveryReloadAndCopiesChangeNothing()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         var first = w.Carry;
         Assert.Same(w.Engine.PersistentScene, first.Object.Scene);
 
@@ -34,7 +37,7 @@ public class StartUpTests
         {
             first.stageno = 4;
             first.lastlevelscore = 9;
-            w.Engine.Scenes.LoadScene(GameWorld.Main);
+            w.Engine.Scenes.LoadScene(GameScenes.Main);
             w.Step();
 
             Assert.Same(first, MainManager.Instance);
@@ -81,9 +84,9 @@ public class StartUpTests
     [InlineData(1280, 720, 0.28125f)]
     public void TheCameraShowsTheSceneWidthWhateverTheScreen(int width, int height, float share)
     {
-        using var w = new GameWorld();
-        var camera = w.Get<Camera>("Camera");
-        var sceneWidth = w.Get<MatchWidth>("Camera").sceneWidth;
+        using var w = new SceneGame();
+        var camera = w.Get<Camera>("Main Camera");
+        var sceneWidth = w.Get<MatchWidth>("Main Camera").sceneWidth;
 
         w.Host.Platform.ScreenWidth = width;
         w.Host.Platform.ScreenHeight = height;
@@ -95,8 +98,8 @@ public class StartUpTests
     [Fact]
     public void AScreenWithoutSizeKeepsTheLastFit()
     {
-        using var w = new GameWorld();
-        var camera = w.Get<Camera>("Camera");
+        using var w = new SceneGame();
+        var camera = w.Get<Camera>("Main Camera");
         var fit = camera.OrthographicSize;
 
         w.Host.Platform.ScreenWidth = 0;

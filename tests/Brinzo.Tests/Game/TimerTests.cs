@@ -1,5 +1,8 @@
 using Brinzo.Engine;
 using Brinzo.Game;
+using Brinzo.Scenes;
+using Brinzo.Tests.Scenes;
+using static Brinzo.Tests.Scenes.SceneGame;
 
 namespace Brinzo.Tests.Game;
 
@@ -10,7 +13,7 @@ public class TimerTests
     [Fact]
     public void WithNoBasketTheTimeRunsOutAfterTheAllowanceAndTheGameEndsAtTheFirstCheck()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         var time = w.Engine.Time;
 
         Assert.True(w.Host.StepUntil(() => w.Game.gameFinished, 12));
@@ -29,7 +32,7 @@ public class TimerTests
     [Fact]
     public void ABallInTheAirDelaysGameOverUntilTheCheckAfterItTouchedTheFloor()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         var ball = w.TakeBall();
         w.Host.StepUntil(() => w.Game.gameFinished, 12);
 
@@ -46,7 +49,7 @@ public class TimerTests
     [Fact]
     public void ABasketDuringTheWaitRefillsTheBarAndTheGameGoesOn()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         var ball = w.TakeBall();
         w.Host.StepUntil(() => w.Game.gameFinished, 12);
         w.StepSeconds(0.4f);
@@ -62,7 +65,7 @@ public class TimerTests
         // The refill came in one of the basket's frames.
         var now = w.Engine.Time.TimeSinceLevelLoad;
         Assert.InRange(w.Timer.RemainingTime, 9.7f - now + before, 9.7f - now + after);
-        Assert.Equal(w.Timer.RemainingTime, w.Get<Slider>("TimerSlider").Value);
+        Assert.Equal(w.Timer.RemainingTime, w.Get<Slider>("TimeBar").Value);
 
         w.TapCourt();
         Assert.False(w.Game.IsFirst);
@@ -79,7 +82,7 @@ public class TimerTests
     [Fact]
     public void ARefillDuringTheWaitDoesNotByItselfPreventGameOver()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         var ball = w.TakeBall();
         w.Host.StepUntil(() => w.Game.gameFinished, 12);
 
@@ -93,7 +96,7 @@ public class TimerTests
     [Fact]
     public void AStageCompletedDuringTheWaitEndsTheWaitWithoutAGameOver()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Baskets(4);
         var ball = w.TakeBall();
         Assert.True(w.Host.StepUntil(() => w.Game.gameFinished, 12));
@@ -125,73 +128,73 @@ public class TimerTests
     [InlineData(40, 3.1f)]
     public void EveryRefillShrinksTheAllowanceDownToItsFloor(int refills, float expected)
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
 
         for (var i = 0; i < refills; i++) w.Timer.AddTimeValue();
 
         Assert.Equal(expected, w.Timer.gameTime, 4);
-        Assert.Equal(w.Timer.gameTime, w.Get<Slider>("TimerSlider").MaxValue);
-        Assert.Equal(w.Timer.gameTime, w.Get<Slider>("TimerSlider").Value);
+        Assert.Equal(w.Timer.gameTime, w.Get<Slider>("TimeBar").MaxValue);
+        Assert.Equal(w.Timer.gameTime, w.Get<Slider>("TimeBar").Value);
     }
 
     [Fact]
     public void ABasketRefillsTheBarToTheWholeAllowance()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.StepSeconds(6);
-        Assert.InRange(w.Get<Slider>("TimerSlider").Value, 3.9f, 4.1f);
+        Assert.InRange(w.Get<Slider>("TimeBar").Value, 3.9f, 4.1f);
 
         w.Baskets(1);
         w.Step();
 
-        Assert.InRange(w.Get<Slider>("TimerSlider").Value, 9.6f, 9.7f);
-        Assert.Equal(9.7f, w.Get<Slider>("TimerSlider").MaxValue, 4);
+        Assert.InRange(w.Get<Slider>("TimeBar").Value, 9.6f, 9.7f);
+        Assert.Equal(9.7f, w.Get<Slider>("TimeBar").MaxValue, 4);
     }
 
     [Fact]
     public void TheBarTurnsRedBelowThreePointThreeAndBackAfterARefill()
     {
-        using var w = new GameWorld();
-        var fill = w.Get<Image>("TimerFill");
-        var clock = w.Get<Image>("ClockFill");
+        using var w = new SceneGame();
+        var fill = w.Get<Image>("TimeBarFill");
+        var clock = w.Get<Image>("TimerClockFill");
 
         w.Host.StepUntil(() => w.Timer.RemainingTime < 3.4f, 8);
-        Assert.Equal(GameWorld.FillColour, fill.Color);
+        Assert.Equal(Palette.Teal, fill.Color);
         w.Host.StepUntil(() => w.Timer.RemainingTime < 3.3f, 1);
         Assert.Equal(Color.Red, fill.Color);
         Assert.Equal(Color.Red, clock.Color);
 
         w.Timer.AddTimeValue();
         w.Step();
-        Assert.Equal(GameWorld.FillColour, fill.Color);
-        Assert.Equal(GameWorld.FillColour, clock.Color);
+        Assert.Equal(Palette.Teal, fill.Color);
+        Assert.Equal(Palette.Teal, clock.Color);
         Assert.False(w.Timer.TimeIsRed);
     }
 
     [Fact]
     public void AtAnAllowanceOfThreePointThreeOrLessTheBarIsRedRightAfterEveryRefill()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         for (var i = 0; i < 23; i++) w.Timer.AddTimeValue();
         w.Step();
 
-        Assert.Equal(Color.Red, w.Get<Image>("TimerFill").Color);
+        Assert.Equal(Color.Red, w.Get<Image>("TimeBarFill").Color);
         w.Timer.AddTimeValue();
         w.Step();
-        Assert.Equal(Color.Red, w.Get<Image>("TimerFill").Color);
+        Assert.Equal(Color.Red, w.Get<Image>("TimeBarFill").Color);
         Assert.InRange(w.Timer.RemainingTime, 3.0f, 3.1f);
     }
 
     [Fact]
     public void StageCompletionStopsTheBar()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Baskets(5);
-        var value = w.Get<Slider>("TimerSlider").Value;
+        var value = w.Get<Slider>("TimeBar").Value;
 
         w.StepSeconds(20);
 
-        Assert.Equal(value, w.Get<Slider>("TimerSlider").Value);
+        Assert.Equal(value, w.Get<Slider>("TimeBar").Value);
         Assert.False(w.Shown("PanelGameOver"));
     }
 
@@ -200,12 +203,12 @@ public class TimerTests
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.Power, 2);
-        using var w = new GameWorld(prefs: prefs);
+        using var w = new SceneGame(prefs: prefs);
         w.TapCourt(); // a launch: the continue keeps the flip to the shot
         w.Game.ActiveBall!.SetActive(false);
         w.Host.StepUntil(() => w.Shown("PanelGameOver"), 13);
 
-        w.Host.TapOn("ContinueButton");
+        w.Host.TapOn("BtnContinue");
         w.Step();
 
         Assert.False(w.Shown("PanelGameOver"));
@@ -215,7 +218,7 @@ public class TimerTests
         Assert.False(w.Game.gameFinished);
         Assert.False(w.Timer.stopTimer);
         Assert.Equal(9.7f, w.Timer.gameTime, 4);
-        Assert.InRange(w.Get<Slider>("TimerSlider").Value, 9.6f, 9.7f);
+        Assert.InRange(w.Get<Slider>("TimeBar").Value, 9.6f, 9.7f);
         Assert.False(w.Game.IsFirst);
 
         w.StepSeconds(5);
@@ -225,10 +228,10 @@ public class TimerTests
     [Fact]
     public void AContinueWithoutPowerDoesNothing()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Host.StepUntil(() => w.Shown("PanelGameOver"), 13);
 
-        w.Host.TapOn("ContinueButton");
+        w.Host.TapOn("BtnContinue");
         w.Step();
 
         Assert.True(w.Shown("PanelGameOver"));
@@ -244,7 +247,7 @@ public class TimerTests
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.Power, 1);
         prefs.SetFloat(PrefKeys.BestScore, 3);
-        using var w = new GameWorld(prefs: prefs);
+        using var w = new SceneGame(prefs: prefs);
         w.Reload(1, 5);
         w.Host.StepUntil(() => w.Shown("PanelGameOver"), 13);
         Assert.Equal(["Tester/5"], w.Uploads);
@@ -261,7 +264,7 @@ public class TimerTests
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.Power, 1);
-        using var w = new GameWorld(prefs: prefs);
+        using var w = new SceneGame(prefs: prefs);
         w.Reload(1, 4);
         var rimBall = w.TakeBall(tag: "balltouched"); // off the rim as the time runs out: not in play
         w.Host.StepUntil(() => w.Shown("PanelGameOver"), 13);
