@@ -6,6 +6,7 @@ using static Brinzo.Tests.Scenes.SceneGame;
 
 namespace Brinzo.Tests.Game;
 
+/// <summary>The end of a game: what it stores and submits, the time running out into the game-over panel, and every button on that panel.</summary>
 public class GameOverTests
 {
     // stored best, final score, a new best
@@ -54,5 +55,248 @@ public class GameOverTests
         w.Game.GameOver();
 
         Assert.Equal(["Ay%c5%9fe+Nur/4"], w.Uploads);
+    }
+
+    // The time running out into the game-over panel, and every button on that panel, driven by taps.
+    private static SceneGame OverWithNoScore(int power = 0, string? name = "Tester")
+    {
+        var g = new SceneGame(playerName: name, power: power);
+        Assert.True(g.Host.StepUntil(() => g.Shown(SceneNames.PanelGameOver), 15), "the game never ended");
+        return g;
+    }
+
+    [Fact]
+    public void TheTimeRunsOutAfterARealBasketIntoTheGameOverPanelWithTheNewRecordStored()
+    {
+        var g = new SceneGame();
+        Assert.Equal(Outcome.Scored, g.Throw(920).Outcome);
+        Assert.False(g.Shown(SceneNames.PanelGameOver));
+
+        Assert.True(g.Host.StepUntil(() => g.Shown(SceneNames.PanelGameOver), 15), "the game never ended");
+        Assert.True(g.Timer.TimeIsRed);
+        Assert.Equal("NEW RECORD!", g.Text(SceneNames.ScoreResultHeader));
+        Assert.Equal(Color.Red, g.Find(SceneNames.ScoreResultHeader).GetComponent<Label>()!.Color);
+        Assert.Equal("1", g.Text(SceneNames.ScoreResult));
+        Assert.Equal("Best Score: 1", g.Text(SceneNames.BestScoreResult));
+        Assert.Equal("Best Score: 1", g.Text(SceneNames.BestScoreText));
+        Assert.Equal(1f, g.Prefs.GetFloat(PrefKeys.BestScore));
+        Assert.Contains(g.Host.Audio.Played, p => p.Clip == "finish");
+    }
+
+    [Fact]
+    public void AGameOverWithoutANewBestKeepsTheHeading()
+    {
+        var g = OverWithNoScore();
+        Assert.Equal("GAME OVER", g.Text(SceneNames.ScoreResultHeader));
+        Assert.Equal("0", g.Text(SceneNames.ScoreResult));
+        Assert.Equal(0f, g.Prefs.GetFloat(PrefKeys.BestScore));
+    }
+
+    [Theory]
+    [InlineData(2, false, "x 1", 1)]
+    [InlineData(0, true, "x 0", 0)]
+    public void ContinueSpendsOneEnergyOrDoesNothingWithoutAny(int power, bool stillOver, string label, int left)
+    {
+        var g = OverWithNoScore(power);
+        Assert.Equal("x " + power, g.Text(SceneNames.EnergyText));
+        g.Press(SceneNames.ContinueButton);
+
+        Assert.Equal(stillOver, g.Shown(SceneNames.PanelGameOver));
+        Assert.Equal(stillOver, g.Game.gameFinished);
+        Assert.Equal(label, g.Text(SceneNames.EnergyText));
+        Assert.Equal(left, g.Prefs.GetInt(PrefKeys.Power));
+        if (!stillOver)
+        {
+            // The bar is full again, the clock runs and the next tap launches.
+            g.Host.StepSeconds(0.5f);
+            Assert.True(g.Find(SceneNames.TimeBar).GetComponent<Slider>()!.Value > 9);
+            g.TapCourt();
+            Assert.False(g.Game.IsFirst);
+        }
+    }
+
+    [Theory]
+    [InlineData(SceneNames.WatchAdButton)]
+    [InlineData(SceneNames.ShareButton)]
+    [InlineData(SceneNames.RateButton)]
+    public void TheButtonsOfLaterWorkStayOnThePanelAndDoNothing(string button)
+    {
+        var g = OverWithNoScore();
+        var game = g.Game;
+        g.Press(button);
+        g.Host.Step();
+        Assert.True(g.Shown(SceneNames.PanelGameOver));
+        Assert.Same(game, g.Game);
+        Assert.Empty(g.Host.Log.Errors);
+        Assert.Empty(g.Host.Platform.OpenedUrls);
+    }
+
+    [Fact]
+    public void ScoreBoardOpensInPlaceOfThePanelAndClosesBackToIt()
+    {
+        var g = OverWithNoScore();
+        g.Press(SceneNames.ScoreBoardButton);
+        Assert.True(g.Shown(ScoreBoardPanel.PanelName));
+        Assert.False(g.Shown(SceneNames.PanelGameOver));
+        Assert.NotEmpty(g.Urls);
+
+        g.Press(ScoreBoardPanel.CloseName);
+        Assert.False(g.Shown(ScoreBoardPanel.PanelName));
+        Assert.True(g.Shown(SceneNames.PanelGameOver));
+    }
+
+    [Fact]
+    public void TheGalleryAtStageOneShowsOneBallGreysTheRestAndGoesBack()
+    {
+        var g = OverWithNoScore();
+        g.Press(SceneNames.BallsButton);
+        Assert.True(g.Shown(SceneNames.PanelBalls));
+        Assert.False(g.Shown(SceneNames.PanelGameOver));
+        Assert.True(g.Shown(SceneNames.StageBall(1)));
+        for (var stage = 2; stage <= 10; stage++)
+        {
+            Assert.False(g.Shown(SceneNames.StageBall(stage)));
+            Assert.Equal(Color.Grey, g.Find(SceneNames.StageLabel(stage)).GetComponent<Label>()!.Color);
+            Assert.Equal(Color.White, g.Find(SceneNames.StageLockImage(stage)).GetComponent<Image>()!.Color);
+        }
+        Assert.NotEqual(Color.Grey, g.Find(SceneNames.StageLabel(1)).GetComponent<Label>()!.Color);
+        Assert.Equal(Color.Clear, g.Find(SceneNames.StageLockImage(1)).GetComponent<Image>()!.Color);
+        Assert.Empty(g.Host.Log.Errors);
+
+        g.Press(SceneNames.CloseBallsButton);
+        Assert.False(g.Shown(SceneNames.PanelBalls));
+        Assert.True(g.Shown(SceneNames.PanelGameOver));
+    }
+
+    [Fact]
+    public void TheGalleryAtStageTenShowsEveryBallAndGreysNone()
+    {
+        var g = new SceneGame();
+        g.Carry.stageno = 10;
+        g.Reload();
+        Assert.True(g.Shown(SceneNames.BgShow));
+        Assert.True(g.Host.StepUntil(() => g.Shown(SceneNames.PanelGameOver), 15));
+        g.Press(SceneNames.BallsButton);
+        for (var stage = 1; stage <= 10; stage++)
+        {
+            Assert.True(g.Shown(SceneNames.StageBall(stage)));
+            Assert.NotEqual(Color.Grey, g.Find(SceneNames.StageLabel(stage)).GetComponent<Label>()!.Color);
+        }
+    }
+
+    [Fact]
+    public void NewGameStartsStageOneWithScoreZero()
+    {
+        var g = new SceneGame();
+        g.Carry.stageno = 4;
+        g.Carry.lastlevelscore = 20;
+        g.Reload();
+        Assert.Equal("20", g.Text(SceneNames.ScoreText));
+        Assert.True(g.Host.StepUntil(() => g.Shown(SceneNames.PanelGameOver), 15));
+
+        g.Press(SceneNames.NewGameButton);
+        g.Host.Step();
+        Assert.Equal("1", g.Text(SceneNames.LevelText));
+        Assert.Equal("0", g.Text(SceneNames.ScoreText));
+        Assert.Equal("0/5", g.Text(SceneNames.LevelScoreText));
+        Assert.Equal(1, g.Prefs.GetInt(PrefKeys.Level));
+        Assert.False(g.Shown(SceneNames.PanelGameOver));
+        Assert.True(g.Shown(SceneNames.BgLight));
+    }
+
+    [Fact]
+    public void ChangeNameOpensTheEntryWithTheStoredNameAndCancelReturnsToThePanel()
+    {
+        var g = OverWithNoScore(name: "Ada");
+        g.Press(SceneNames.ChangeNameButton);
+        Assert.True(g.Shown(SceneNames.PanelEnterName));
+        Assert.False(g.Shown(SceneNames.PanelGameOver));
+        Assert.Equal("Ada", g.Find(SceneNames.InputName).GetComponent<InputField>()!.Text);
+        Assert.Equal(0, g.Engine.Time.TimeScale);
+
+        g.Press(SceneNames.CancelNameButton);
+        Assert.False(g.Shown(SceneNames.PanelEnterName));
+        Assert.True(g.Shown(SceneNames.PanelGameOver));
+        Assert.Equal(1, g.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void ConfirmingTheStoredNameWithABlankAfterItOnlyClosesTheEntry()
+    {
+        var g = new SceneGame(playerName: "Ada", power: 2);
+        Assert.Equal(Outcome.Scored, g.Throw(920).Outcome);
+        Assert.True(g.Host.StepUntil(() => g.Shown(SceneNames.PanelGameOver), 15));
+        var game = g.Game;
+
+        g.Press(SceneNames.ChangeNameButton);
+        g.Press(SceneNames.InputName);
+        g.Host.Type(" ");
+        g.Host.Step();
+        Assert.Equal("Ada ", g.Find(SceneNames.InputName).GetComponent<InputField>()!.Text);
+        g.Press(SceneNames.ConfirmNameButton);
+        g.Host.Step();
+
+        Assert.Same(game, g.Game);
+        Assert.False(g.Shown(SceneNames.PanelEnterName));
+        Assert.True(g.Shown(SceneNames.PanelGameOver));
+        Assert.Equal(1f, g.Prefs.GetFloat(PrefKeys.BestScore));
+        Assert.Equal(2, g.Prefs.GetInt(PrefKeys.Power));
+        Assert.Equal("Ada", g.Prefs.GetString(PrefKeys.PlayerName));
+    }
+
+    [Fact]
+    public void A_new_name_wipes_the_store_and_starts_its_player_at_stage_one_with_no_score()
+    {
+        var g = new SceneGame(playerName: "Ada", power: 3);
+        Assert.Equal(Outcome.Scored, g.Throw(920).Outcome);
+        Assert.True(g.Host.StepUntil(() => g.Shown(SceneNames.PanelGameOver), 15));
+        Assert.Equal(1f, g.Prefs.GetFloat(PrefKeys.BestScore));
+        g.Carry.stageno = 2;
+
+        g.Press(SceneNames.ChangeNameButton);
+        var field = g.Find(SceneNames.InputName).GetComponent<InputField>()!;
+        g.Press(SceneNames.InputName);
+        field.Text = "";
+        g.Host.Type("PipPop");
+        g.Host.Step();
+        g.Press(SceneNames.ConfirmNameButton);
+        g.Host.Step();
+
+        Assert.Equal("PipPop", g.Prefs.GetString(PrefKeys.PlayerName));
+        Assert.Equal(0f, g.Prefs.GetFloat(PrefKeys.BestScore));
+        Assert.Equal(0, g.Prefs.GetInt(PrefKeys.Power));
+        Assert.Equal("PipPop", g.Text(SceneNames.PlayerNameText));
+        Assert.Equal("0", g.Text(SceneNames.ScoreText));
+        Assert.Equal("1", g.Text(SceneNames.LevelText));
+        Assert.Equal("0/5", g.Text(SceneNames.LevelScoreText));
+        Assert.Equal("Best Score: 0", g.Text(SceneNames.BestScoreText));
+        Assert.Equal("x 0", g.Text(SceneNames.EnergyText));
+        Assert.False(g.Shown(SceneNames.PanelGameOver));
+        Assert.Equal(1, g.Engine.Time.TimeScale);
+
+        // With no shot, the new player's first game over is no record of the old player's score.
+        Assert.True(g.Host.StepUntil(() => g.Shown(SceneNames.PanelGameOver), 15));
+        Assert.Equal("GAME OVER", g.Text(SceneNames.ScoreResultHeader));
+        Assert.Equal("0", g.Text(SceneNames.ScoreResult));
+        Assert.DoesNotContain(g.Urls, u => u.Contains("/add/PipPop", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ResetDataWipesTheStoreAndOpensTheNameEntryOnTheSameStage()
+    {
+        var g = new SceneGame(playerName: "Ada", power: 2);
+        Assert.Equal(Outcome.Scored, g.Throw(920).Outcome);
+        Assert.True(g.Host.StepUntil(() => g.Shown(SceneNames.PanelGameOver), 15));
+
+        g.Press(SceneNames.ResetDataButton);
+        g.Host.Step();
+        Assert.Equal("", g.Prefs.GetString(PrefKeys.PlayerName));
+        Assert.Equal(0f, g.Prefs.GetFloat(PrefKeys.BestScore));
+        Assert.Equal("Best Score: 0", g.Text(SceneNames.BestScoreText));
+        Assert.Equal("1", g.Text(SceneNames.ScoreText));
+        Assert.Equal("1", g.Text(SceneNames.LevelText));
+        Assert.True(g.Shown(SceneNames.PanelEnterName));
+        Assert.False(g.Shown(SceneNames.PanelGameOver));
+        Assert.Equal(0, g.Engine.Time.TimeScale);
     }
 }

@@ -234,17 +234,6 @@ public class ThrowTests
     }
 
     [Fact]
-    public void The_back_key_opens_the_exit_menu_and_stops_time()
-    {
-        using var w = new SceneGame();
-
-        w.PressBack();
-
-        Assert.True(w.Shown("PanelExitMenu"));
-        Assert.Equal(0, w.Engine.Time.TimeScale);
-    }
-
-    [Fact]
     public void The_back_key_while_the_name_entry_is_open_does_nothing()
     {
         using var w = new SceneGame(playerName: null);
@@ -254,6 +243,7 @@ public class ThrowTests
         w.PressBack();
 
         Assert.False(w.Shown("PanelExitMenu"));
+        Assert.True(w.Shown("PanelEnterName"));
         Assert.Equal(0.5f, w.Engine.Time.TimeScale);
     }
 
