@@ -9,7 +9,7 @@ namespace Brinzo.Tests.Game;
 public class CountdownTimerTests
 {
     [Fact]
-    public void CountsDownInWholeSecondsRoundedUpLogsOnceAndStopsAtZero()
+    public void Counts_down_in_whole_seconds_rounded_up_logs_once_and_stops_at_zero()
     {
         using var w = new SceneGame(adjust: scene =>
         {
@@ -38,7 +38,7 @@ public class CountdownTimerTests
     }
 
     [Fact]
-    public void ShowsMinutesForLongCounts()
+    public void Shows_minutes_for_long_counts()
     {
         using var w = new SceneGame(adjust: scene =>
         {

@@ -19,7 +19,7 @@ public class GalleryTests
     [InlineData(10, 10)]
     [InlineData(11, 10)]
     [InlineData(0, 10)]
-    public void TheGalleryShowsTheBallsOfTheStagesReached(int stage, int shown)
+    public void The_gallery_shows_the_balls_of_the_stages_reached(int stage, int shown)
     {
         using var w = new SceneGame();
         w.Reload(stage);
@@ -31,7 +31,7 @@ public class GalleryTests
     }
 
     [Fact]
-    public void AtStageOneEveryLabelFromTheSecondOnTurnsGreyWithWhiteImages()
+    public void At_stage_one_every_label_from_the_second_on_turns_grey_with_white_images()
     {
         // Beside each lock image, a picture whose name does not hold "Image".
         var other = Color.FromRgb(10, 20, 30);
@@ -63,7 +63,7 @@ public class GalleryTests
     [InlineData(4, 4)]
     [InlineData(10, 10)]
     [InlineData(0, 1)]
-    public void LabelsFromTheCurrentStageNumberOnTurnGrey(int stage, int firstGreyPosition)
+    public void Labels_from_the_current_stage_number_on_turn_grey(int stage, int firstGreyPosition)
     {
         using var w = new SceneGame();
         w.Reload(stage);
@@ -74,7 +74,7 @@ public class GalleryTests
     }
 
     [Fact]
-    public void WithFewerLabelsThanTheStageNothingIsGreyedOrLogged()
+    public void With_fewer_labels_than_the_stage_nothing_is_greyed_or_logged()
     {
         using var w = new SceneGame(adjust: scene =>
         {
@@ -90,7 +90,7 @@ public class GalleryTests
     }
 
     [Fact]
-    public void AStageLabelWithoutTextStopsTheMarkingWithTheErrorLine()
+    public void A_stage_label_without_text_stops_the_marking_with_the_error_line()
     {
         using var w = new SceneGame();
         // A tagged object without a text label, last in search order: the marking fails on its first step.
@@ -106,7 +106,7 @@ public class GalleryTests
     }
 
     [Fact]
-    public void AnImageNamedObjectWithoutAnImageIsLoggedAfterWhatWasAlreadyMarked()
+    public void An_image_named_object_without_an_image_is_logged_after_what_was_already_marked()
     {
         using var w = new SceneGame();
         // Under label 6 an object named like an image but without one; label 10 down to 7 are marked first.
@@ -123,7 +123,7 @@ public class GalleryTests
     }
 
     [Fact]
-    public void ALabelWhoseOwnNameHoldsImageIsTurnedWhiteItself()
+    public void A_label_whose_own_name_holds_image_is_turned_white_itself()
     {
         using var w = new SceneGame();
         var label = w.Find("TxtLvl10");
@@ -137,7 +137,7 @@ public class GalleryTests
     }
 
     [Fact]
-    public void OpeningClosingAndReopeningGivesTheSameLook()
+    public void Opening_closing_and_reopening_gives_the_same_look()
     {
         using var w = new SceneGame();
         w.Reload(3);

@@ -10,7 +10,7 @@ namespace Brinzo.Tests.Game;
 public class GameControlsTests
 {
     [Fact]
-    public void DuringPlayTheSpacePointIsOnTheCourtClearOfTheUI()
+    public void During_play_the_Space_point_is_on_the_court_clear_of_the_UI()
     {
         // A button over the window's centre, so another point is chosen.
         using var w = new SceneGame(adjust: scene =>
@@ -33,7 +33,7 @@ public class GameControlsTests
     }
 
     [Fact]
-    public void TheCentreIsTakenWhenNothingCoversIt()
+    public void The_centre_is_taken_when_nothing_covers_it()
     {
         using var w = new SceneGame();
         w.Find("BtnPause").SetActive(false);
@@ -48,7 +48,7 @@ public class GameControlsTests
     [InlineData("PanelScoreBoard")]
     [InlineData("PanelBalls")]
     [InlineData("PanelEnterName")]
-    public void NoSpaceTapWhileAPanelIsOpen(string panel)
+    public void No_Space_tap_while_a_panel_is_open(string panel)
     {
         using var w = new SceneGame();
         w.Find(panel).SetActive(true);
@@ -57,7 +57,7 @@ public class GameControlsTests
     }
 
     [Fact]
-    public void NoSpaceTapWhileATextFieldHasFocus()
+    public void No_Space_tap_while_a_text_field_has_focus()
     {
         using var w = new SceneGame(adjust: scene =>
         {
@@ -75,7 +75,7 @@ public class GameControlsTests
     }
 
     [Fact]
-    public void NoSpaceTapOutsideAGame()
+    public void No_Space_tap_outside_a_game()
     {
         using var w = new SceneGame(startAtSplash: true);
 

@@ -16,7 +16,7 @@ public class GameOverTests
     [InlineData(12f, 12, false)]
     [InlineData(20f, 12, false)]
     [InlineData(0f, 0, false)]
-    public void GameOverStoresAndSubmitsOnlyABetterScore(float best, int score, bool isNew)
+    public void Game_over_stores_and_submits_only_a_better_score(float best, int score, bool isNew)
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetFloat(PrefKeys.BestScore, best);
@@ -46,7 +46,7 @@ public class GameOverTests
     }
 
     [Fact]
-    public void TheSubmissionGoesUnderTheStoredName()
+    public void The_submission_goes_under_the_stored_name()
     {
         var prefs = new MemoryPreferenceStore();
         using var w = new SceneGame(playerName: "Ayşe Nur", prefs: prefs);
@@ -66,7 +66,7 @@ public class GameOverTests
     }
 
     [Fact]
-    public void TheTimeRunsOutAfterARealBasketIntoTheGameOverPanelWithTheNewRecordStored()
+    public void The_time_runs_out_after_a_real_basket_into_the_game_over_panel_with_the_new_record_stored()
     {
         var g = new SceneGame();
         Assert.Equal(Outcome.Scored, g.Throw(920).Outcome);
@@ -84,7 +84,7 @@ public class GameOverTests
     }
 
     [Fact]
-    public void AGameOverWithoutANewBestKeepsTheHeading()
+    public void A_game_over_without_a_new_best_keeps_the_heading()
     {
         var g = OverWithNoScore();
         Assert.Equal("GAME OVER", g.Text(SceneNames.ScoreResultHeader));
@@ -95,7 +95,7 @@ public class GameOverTests
     [Theory]
     [InlineData(2, false, "x 1", 1)]
     [InlineData(0, true, "x 0", 0)]
-    public void ContinueSpendsOneEnergyOrDoesNothingWithoutAny(int power, bool stillOver, string label, int left)
+    public void Continue_spends_one_energy_or_does_nothing_without_any(int power, bool stillOver, string label, int left)
     {
         var g = OverWithNoScore(power);
         Assert.Equal("x " + power, g.Text(SceneNames.EnergyText));
@@ -119,7 +119,7 @@ public class GameOverTests
     [InlineData(SceneNames.WatchAdButton)]
     [InlineData(SceneNames.ShareButton)]
     [InlineData(SceneNames.RateButton)]
-    public void TheButtonsOfLaterWorkStayOnThePanelAndDoNothing(string button)
+    public void The_buttons_of_later_work_stay_on_the_panel_and_do_nothing(string button)
     {
         var g = OverWithNoScore();
         var game = g.Game;
@@ -132,7 +132,7 @@ public class GameOverTests
     }
 
     [Fact]
-    public void ScoreBoardOpensInPlaceOfThePanelAndClosesBackToIt()
+    public void The_score_board_opens_in_place_of_the_panel_and_closes_back_to_it()
     {
         var g = OverWithNoScore();
         g.Press(SceneNames.ScoreBoardButton);
@@ -146,7 +146,7 @@ public class GameOverTests
     }
 
     [Fact]
-    public void TheGalleryAtStageOneShowsOneBallGreysTheRestAndGoesBack()
+    public void The_gallery_at_stage_one_shows_one_ball_greys_the_rest_and_goes_back()
     {
         var g = OverWithNoScore();
         g.Press(SceneNames.BallsButton);
@@ -169,7 +169,7 @@ public class GameOverTests
     }
 
     [Fact]
-    public void TheGalleryAtStageTenShowsEveryBallAndGreysNone()
+    public void The_gallery_at_stage_ten_shows_every_ball_and_greys_none()
     {
         var g = new SceneGame();
         g.Carry.stageno = 10;
@@ -185,7 +185,7 @@ public class GameOverTests
     }
 
     [Fact]
-    public void NewGameStartsStageOneWithScoreZero()
+    public void New_game_starts_stage_one_with_score_zero()
     {
         var g = new SceneGame();
         g.Carry.stageno = 4;
@@ -205,7 +205,7 @@ public class GameOverTests
     }
 
     [Fact]
-    public void ChangeNameOpensTheEntryWithTheStoredNameAndCancelReturnsToThePanel()
+    public void Change_name_opens_the_entry_with_the_stored_name_and_cancel_returns_to_the_panel()
     {
         var g = OverWithNoScore(name: "Ada");
         g.Press(SceneNames.ChangeNameButton);
@@ -221,7 +221,7 @@ public class GameOverTests
     }
 
     [Fact]
-    public void ConfirmingTheStoredNameWithABlankAfterItOnlyClosesTheEntry()
+    public void Confirming_the_stored_name_with_a_blank_after_it_only_closes_the_entry()
     {
         var g = new SceneGame(playerName: "Ada", power: 2);
         Assert.Equal(Outcome.Scored, g.Throw(920).Outcome);
@@ -282,7 +282,7 @@ public class GameOverTests
     }
 
     [Fact]
-    public void ResetDataWipesTheStoreAndOpensTheNameEntryOnTheSameStage()
+    public void Reset_data_wipes_the_store_and_opens_the_name_entry_on_the_same_stage()
     {
         var g = new SceneGame(playerName: "Ada", power: 2);
         Assert.Equal(Outcome.Scored, g.Throw(920).Outcome);

@@ -9,7 +9,7 @@ namespace Brinzo.Tests.Game;
 public class MenuTests
 {
     [Fact]
-    public void ContinueWithTheExitMenuHiddenOnlyLetsTimeRun()
+    public void Continue_with_the_exit_menu_hidden_only_lets_time_run()
     {
         using var w = new SceneGame();
         w.Game.PauseGame();
@@ -22,7 +22,7 @@ public class MenuTests
     }
 
     [Fact]
-    public void TheExitMenuStopsTimeUntilContinueAndQuitAsksTheEngineToQuit()
+    public void The_exit_menu_stops_time_until_continue_and_quit_asks_the_engine_to_quit()
     {
         using var w = new SceneGame();
         w.PressBack();
@@ -41,7 +41,7 @@ public class MenuTests
     }
 
     [Fact]
-    public void RestartAfterACompletedStageTwoMovesOnToStageThreeWithTheScore()
+    public void Restart_after_a_completed_stage_two_moves_on_to_stage_three_with_the_score()
     {
         using var w = new SceneGame();
         w.Reload(2, 5);
@@ -60,7 +60,7 @@ public class MenuTests
     }
 
     [Fact]
-    public void RestartMidStageStartsTheStageAgainKeepingTheScore()
+    public void Restart_mid_stage_starts_the_stage_again_keeping_the_score()
     {
         using var w = new SceneGame();
         w.Reload(4, 18);
@@ -81,7 +81,7 @@ public class MenuTests
     }
 
     [Fact]
-    public void TheNewGameButtonStartsAtStageOneWithScoreZero()
+    public void The_new_game_button_starts_at_stage_one_with_score_zero()
     {
         using var w = new SceneGame();
         w.Reload(6, 40);
@@ -98,7 +98,7 @@ public class MenuTests
     }
 
     [Fact]
-    public void ResetPrefsWipesTheStoreAndStartsTheStageAgainWithTheScore()
+    public void Reset_prefs_wipes_the_store_and_starts_the_stage_again_with_the_score()
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetFloat(PrefKeys.BestScore, 30);
@@ -127,7 +127,7 @@ public class MenuTests
     }
 
     [Fact]
-    public void AReloadWhileTimeIsStoppedStaysStoppedUntilContinue()
+    public void A_reload_while_time_is_stopped_stays_stopped_until_continue()
     {
         using var w = new SceneGame();
         w.Game.PauseGame();
@@ -143,7 +143,7 @@ public class MenuTests
     }
 
     [Fact]
-    public void QuittingStoresTheBasketsOfTheStage()
+    public void Quitting_stores_the_baskets_of_the_stage()
     {
         var w = new SceneGame();
         w.Baskets(3);
@@ -155,7 +155,7 @@ public class MenuTests
 
     // The menus driven by keys and taps.
     [Fact]
-    public void TheBackKeyOpensTheExitMenuAndContinueClosesIt()
+    public void The_back_key_opens_the_exit_menu_and_continue_closes_it()
     {
         var g = new SceneGame();
         g.Host.PressKey(Key.Escape);
@@ -173,7 +173,7 @@ public class MenuTests
     }
 
     [Fact]
-    public void ThePauseButtonStopsTimeAndOffersTheExitMenuWithoutLaunching()
+    public void The_pause_button_stops_time_and_offers_the_exit_menu_without_launching()
     {
         var g = new SceneGame();
         g.Press(SceneNames.PauseButton);
@@ -191,7 +191,7 @@ public class MenuTests
     }
 
     [Fact]
-    public void QuitAsksTheApplicationToQuit()
+    public void Quit_asks_the_application_to_quit()
     {
         var g = new SceneGame();
         g.Host.PressKey(Key.Escape);

@@ -28,7 +28,7 @@ public class WordFilterTests
     // each entry searches what the earlier ones left: "ho" has taken the start of "homo "
     [InlineData("Homo Sapiens", "***mo sapiens")]
     [InlineData("Bible", "***")]
-    public void TheFilterMasksEveryListedWord(string input, string expected)
+    public void The_filter_masks_every_listed_word(string input, string expected)
     {
         using var w = new SceneGame();
         Assert.Equal(expected, w.Game.TolvBadWordFilter(input));
@@ -38,7 +38,7 @@ public class WordFilterTests
     [InlineData("en-US", "BIBLE", "***")]
     [InlineData("tr-TR", "BIBLE", "BIBLE")]
     [InlineData("tr-TR", "Bİble", "***")]
-    public void TheCurrentCultureDecidesTheLowerCase(string culture, string input, string expected)
+    public void The_current_culture_decides_the_lower_case(string culture, string input, string expected)
     {
         var before = CultureInfo.CurrentCulture;
         try
@@ -71,7 +71,7 @@ public class NameEntryTests
     }
 
     [Fact]
-    public void OpeningTheEntryHidesThePanelsBelowFillsTheStoredNameAndStopsTime()
+    public void Opening_the_entry_hides_the_panels_below_fills_the_stored_name_and_stops_time()
     {
         using var w = new SceneGame();
         w.Find("PanelGameOver").SetActive(true);
@@ -87,7 +87,7 @@ public class NameEntryTests
     }
 
     [Fact]
-    public void AFirstNameTypedIntoTheFieldIsStoredAndTheGameRuns()
+    public void A_first_name_typed_into_the_field_is_stored_and_the_game_runs()
     {
         using var w = new SceneGame(playerName: null);
         Assert.Equal("", w.Get<InputField>("InputName").Text);
@@ -109,7 +109,7 @@ public class NameEntryTests
     [InlineData("")]
     [InlineData("   ")]
     [InlineData("\t")]
-    public void ABlankNameIsIgnored(string name)
+    public void A_blank_name_is_ignored(string name)
     {
         using var w = new SceneGame(prefs: StoredValues());
         w.Game.ShowEnterNamePanel();
@@ -127,7 +127,7 @@ public class NameEntryTests
     [InlineData("Thomas")]
     [InlineData("Sam*")]
     [InlineData("  god ")]
-    public void ANameTheFilterMasksIsRefusedWithTheWarning(string name)
+    public void A_name_the_filter_masks_is_refused_with_the_warning(string name)
     {
         using var w = new SceneGame(prefs: StoredValues());
         w.Game.ShowEnterNamePanel();
@@ -141,7 +141,7 @@ public class NameEntryTests
     }
 
     [Fact]
-    public void TheWarningStaysAfterACancelAndAReopening()
+    public void The_warning_stays_after_a_cancel_and_a_reopening()
     {
         using var w = new SceneGame();
         w.Game.ShowEnterNamePanel();
@@ -159,7 +159,7 @@ public class NameEntryTests
     [InlineData(" Tester")]
     [InlineData("Tester  ")]
     [InlineData("\tTester ")]
-    public void ConfirmingTheStoredNameOnlyClosesThePanel(string typed)
+    public void Confirming_the_stored_name_only_closes_the_panel(string typed)
     {
         using var w = new SceneGame(prefs: StoredValues());
         w.Reload(2, 6);
@@ -178,7 +178,7 @@ public class NameEntryTests
     }
 
     [Fact]
-    public void ANewNameWipesTheStoreStoresItselfTrimmedAndStartsAtStageOne()
+    public void A_new_name_wipes_the_store_stores_itself_trimmed_and_starts_at_stage_one()
     {
         using var w = new SceneGame(prefs: StoredValues());
         w.Reload(3, 8);
@@ -208,7 +208,7 @@ public class NameEntryTests
     }
 
     [Fact]
-    public void WithNoNameStoredCancelDoesNothing()
+    public void With_no_name_stored_cancel_does_nothing()
     {
         using var w = new SceneGame(playerName: null);
 
@@ -221,7 +221,7 @@ public class NameEntryTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void CancelClosesTheEntryAndAfterTheGameEndedShowsTheGameOverPanelAgain(bool finished)
+    public void Cancel_closes_the_entry_and_after_the_game_ended_shows_the_game_over_panel_again(bool finished)
     {
         using var w = new SceneGame();
         if (finished) w.Game.GameOver();

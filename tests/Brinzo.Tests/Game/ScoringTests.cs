@@ -14,7 +14,7 @@ public class ScoringTests
     [InlineData("Ball12(Clone)", "12")]
     [InlineData("Ball3", "3")]
     [InlineData(" Ball 7 (Clone) ", "7")]
-    public void ThePointValueIsTheNameWithoutBallAndClone(string name, string expected)
+    public void The_point_value_is_the_name_without_ball_and_clone(string name, string expected)
     {
         Assert.Equal(expected, CheckPointScript.PointValue(name));
     }
@@ -33,7 +33,7 @@ public class ScoringTests
     [InlineData("ballscored", "box", "ballscored", 0, 1, false)]
     [InlineData("balltouched", "box", "balltouched", 0, 1, false)]
     [InlineData("Untagged", "box", "Untagged", 0, 1, true)]
-    public void TheTagTable(string before, string meets, string after, int baskets, int combo, bool shown)
+    public void The_tag_table(string before, string meets, string after, int baskets, int combo, bool shown)
     {
         using var w = new SceneGame();
         var ball = w.TakeBall(tag: before);
@@ -53,7 +53,7 @@ public class ScoringTests
     }
 
     [Fact]
-    public void ABallScoresOnceUntilItTouchesTheFloorAndThenScoresAgain()
+    public void A_ball_scores_once_until_it_touches_the_floor_and_then_scores_again()
     {
         using var w = new SceneGame();
         var ball = w.TakeBall(pool: 3);
@@ -73,7 +73,7 @@ public class ScoringTests
     }
 
     [Fact]
-    public void ABallLyingOnTheFloorStaysOutOfItsPoolUntilItLeavesThroughTheBox()
+    public void A_ball_lying_on_the_floor_stays_out_of_its_pool_until_it_leaves_through_the_box()
     {
         using var w = new SceneGame();
         var ball = w.TakeBall();
@@ -88,7 +88,7 @@ public class ScoringTests
     }
 
     [Fact]
-    public void AOnePointBasketCountsTowardsTheComboAndShowsNoPointPopUp()
+    public void A_one_point_basket_counts_towards_the_combo_and_shows_no_point_pop_up()
     {
         using var w = new SceneGame();
         var ball = w.TakeBall(pool: 1);
@@ -104,7 +104,7 @@ public class ScoringTests
     }
 
     [Fact]
-    public void AFivePointBasketShowsItsPopUpForAMomentAndBreaksTheCombo()
+    public void A_five_point_basket_shows_its_pop_up_for_a_moment_and_breaks_the_combo()
     {
         // The fifth pool's template renamed with a blank before its point value, which the basket trims.
         using var w = new SceneGame(adjust: scene => PoolsOf(scene).ElementAt(4).ballTemplate!.Name = "Ball 5");
@@ -130,7 +130,7 @@ public class ScoringTests
     }
 
     [Fact]
-    public void TheComboShowsDoubleThenTripleAndStartsAgain()
+    public void The_combo_shows_double_then_triple_and_starts_again()
     {
         using var w = new SceneGame();
         // Nine baskets: a stage whose target lies beyond them, as the completed stage takes no more.
@@ -167,7 +167,7 @@ public class ScoringTests
     }
 
     [Fact]
-    public void AScoredBallOnTheFloorAndABallThroughTheBoxKeepTheCombo()
+    public void A_scored_ball_on_the_floor_and_a_ball_through_the_box_keep_the_combo()
     {
         using var w = new SceneGame();
         var scored = w.TakeBall();
@@ -185,7 +185,7 @@ public class ScoringTests
     [Theory]
     [InlineData(1, false)]
     [InlineData(2, true)]
-    public void ATripleBeyondStageOneMarksComboTime(int stage, bool expected)
+    public void A_triple_beyond_stage_one_marks_combo_time(int stage, bool expected)
     {
         using var w = new SceneGame();
         w.Reload(stage);
@@ -196,7 +196,7 @@ public class ScoringTests
     }
 
     [Fact]
-    public void TheFifthBasketOfStageOneCompletesIt()
+    public void The_fifth_basket_of_stage_one_completes_it()
     {
         using var w = new SceneGame();
         w.Reload(1, 12);
@@ -252,7 +252,7 @@ public class ScoringTests
     }
 
     [Fact]
-    public void EveryBasketPlaysTheScoreClipOnItsLabel()
+    public void Every_basket_plays_the_score_clip_on_its_label()
     {
         using var w = new SceneGame();
         var anim = w.Get<Animation>("ScoreText");

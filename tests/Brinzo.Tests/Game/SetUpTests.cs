@@ -10,7 +10,7 @@ namespace Brinzo.Tests.Game;
 public class SetUpTests
 {
     [Fact]
-    public void FirstLaunchShowsZerosStageOneTheLightCourtAndAsksForAName()
+    public void First_launch_shows_zeros_stage_one_the_light_court_and_asks_for_a_name()
     {
         using var w = new SceneGame(playerName: null);
 
@@ -30,7 +30,7 @@ public class SetUpTests
     }
 
     [Fact]
-    public void CreationTurnsVSyncOffAsksForThreeHundredFramesAndLoadsTheWordList()
+    public void Creation_turns_vsync_off_asks_for_three_hundred_frames_and_loads_the_word_list()
     {
         using var w = new SceneGame();
 
@@ -54,7 +54,7 @@ public class SetUpTests
     [InlineData(11, 5, 11, "BgShow")]
     [InlineData(0, 5, 1, "BgShow")]
     [InlineData(-3, 5, 1, "BgShow")]
-    public void StageDecidesTargetLevelAndBackground(int stage, float target, int levelNo, string background)
+    public void Stage_decides_target_level_and_background(int stage, float target, int levelNo, string background)
     {
         using var w = new SceneGame();
         w.Reload(stage);
@@ -73,7 +73,7 @@ public class SetUpTests
     [InlineData(-3, 1)]
     [InlineData(1, 0)]
     [InlineData(11, 0)]
-    public void OnlyAStageOfZeroOrBelowWritesLevelOne(int stage, int expectedLevel)
+    public void Only_a_stage_of_zero_or_below_writes_level_one(int stage, int expectedLevel)
     {
         using var w = new SceneGame();
         w.Reload(stage);
@@ -82,7 +82,7 @@ public class SetUpTests
     }
 
     [Fact]
-    public void TheCarriedScoreAndTheStoredBestShowAtSetUp()
+    public void The_carried_score_and_the_stored_best_show_at_set_up()
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetFloat(PrefKeys.BestScore, 27);
@@ -106,7 +106,7 @@ public class SetUpTests
     [InlineData(198, 199)]
     [InlineData(199, 0)]
     [InlineData(250, 0)]
-    public void PlayTimeCountsLoadsUpTo199(int? stored, int expected)
+    public void Play_time_counts_loads_up_to_199(int? stored, int expected)
     {
         var prefs = new MemoryPreferenceStore();
         if (stored is { } s) prefs.SetInt(PrefKeys.PlayTime, s);
@@ -120,7 +120,7 @@ public class SetUpTests
     [InlineData("en-US", "March 2025")]
     [InlineData("tr-TR", "Mart 2025")]
     [InlineData("de-DE", "März 2025")]
-    public void TheMonthLabelUsesTheCurrentCulture(string culture, string expected)
+    public void The_month_label_uses_the_current_culture(string culture, string expected)
     {
         var before = CultureInfo.CurrentCulture;
         try
@@ -142,7 +142,7 @@ public class SetUpTests
     [InlineData(9.7f, "9.7")]
     [InlineData(10000f, "10000")]
     [InlineData(-3f, "-3")]
-    public void FloatsPrintWithoutADecimalPointWhenWhole(float value, string expected)
+    public void Floats_print_without_a_decimal_point_when_whole(float value, string expected)
     {
         Assert.Equal(expected, FloatText.Of(value));
     }
@@ -153,7 +153,7 @@ public class SetUpTests
     [InlineData("9.7", 10)]
     [InlineData("", 0)]
     [InlineData("Score", 0)]
-    public void TheScoreLabelReadsBackAsAWholeNumber(string text, int expected)
+    public void The_score_label_reads_back_as_a_whole_number(string text, int expected)
     {
         Assert.Equal(expected, FloatText.WholeNumber(text));
     }

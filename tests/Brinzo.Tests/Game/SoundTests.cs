@@ -37,7 +37,7 @@ public class SoundTests
     [InlineData("ground", "bounce", 0.09f)]
     [InlineData("table", "table", 0.4f)]
     [InlineData("pota", "pota", 0.5f)]
-    public void EachTagPlaysItsClipAtItsScale(string tag, string clip, float scale)
+    public void Each_tag_plays_its_clip_at_its_scale(string tag, string clip, float scale)
     {
         using var w = new SceneGame();
         Silence(w);
@@ -57,7 +57,7 @@ public class SoundTests
     [InlineData("point")]
     [InlineData("finish")]
     [InlineData("table")]
-    public void AlwaysTagsPlayWhileTheSourceIsBusy(string tag)
+    public void Always_tags_play_while_the_source_is_busy(string tag)
     {
         using var w = new SceneGame();
         Busy(w);
@@ -75,7 +75,7 @@ public class SoundTests
     [InlineData("")]
     [InlineData(null)]
     [InlineData("ball")]
-    public void AnUnknownOrAbsentTagPlaysNothingAndLeavesTheClipNameAlone(string? tag)
+    public void An_unknown_or_absent_tag_plays_nothing_and_leaves_the_clip_name_alone(string? tag)
     {
         using var w = new SceneGame();
         Silence(w);
@@ -90,7 +90,7 @@ public class SoundTests
     }
 
     [Fact]
-    public void GroundPlaysOnlyOnASilentSource()
+    public void Ground_plays_only_on_a_silent_source()
     {
         using var w = new SceneGame();
         Busy(w);
@@ -103,7 +103,7 @@ public class SoundTests
     }
 
     [Fact]
-    public void TheFirstPotaPlaysOverABusySourceAndLaterOnesOnlyOnASilentOne()
+    public void The_first_pota_plays_over_a_busy_source_and_later_ones_only_on_a_silent_one()
     {
         using var w = new SceneGame();
         var audio = AudioScript.Instance!;
@@ -126,7 +126,7 @@ public class SoundTests
 
     // A reload brings a new sound service; the clip name handled by the old one goes with it.
     [Fact]
-    public void AfterAReloadTheNewServiceIsInUseAndItsFirstPotaPlaysOverABusySource()
+    public void After_a_reload_the_new_service_is_in_use_and_its_first_pota_plays_over_a_busy_source()
     {
         using var w = new SceneGame();
         var old = AudioScript.Instance!;
@@ -148,7 +148,7 @@ public class SoundTests
     [Theory]
     [InlineData(null, true)]
     [InlineData("Crate", false)]
-    public void OnlyABallHittingASoundingPartSoundsItsTag(string? name, bool sounds)
+    public void Only_a_ball_hitting_a_sounding_part_sounds_its_tag(string? name, bool sounds)
     {
         using var w = new SceneGame();
         Silence(w);
@@ -162,7 +162,7 @@ public class SoundTests
     }
 
     [Fact]
-    public void TheFloorSoundsTheBounceWhenSilent()
+    public void The_floor_sounds_the_bounce_when_silent()
     {
         using var w = new SceneGame();
         Silence(w);

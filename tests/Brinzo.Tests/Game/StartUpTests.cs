@@ -9,7 +9,7 @@ namespace Brinzo.Tests.Game;
 public class StartUpTests
 {
     [Fact]
-    public void TheSplashMovesOnToTheMainSceneAfterThreeSecondsAtStageOneWithScoreZero()
+    public void The_splash_moves_on_to_the_main_scene_after_three_seconds_at_stage_one_with_score_zero()
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.Level, 7);
@@ -27,7 +27,7 @@ public class StartUpTests
     }
 
     [Fact]
-    public void OneMainManagerServesEveryReloadAndCopiesChangeNothing()
+    public void One_MainManager_serves_every_reload_and_copies_change_nothing()
     {
         using var w = new SceneGame();
         var first = w.Carry;
@@ -53,7 +53,7 @@ public class StartUpTests
     }
 
     [Fact]
-    public void TheManagerInServiceStartsAtStageOneAndALaterCopyRemovesItself()
+    public void The_manager_in_service_starts_at_stage_one_and_a_later_copy_removes_itself()
     {
         var host = new HeadlessHost(engine =>
         {
@@ -82,7 +82,7 @@ public class StartUpTests
     [InlineData(500, 1000, 1f)]
     [InlineData(1000, 500, 0.25f)]
     [InlineData(1280, 720, 0.28125f)]
-    public void TheCameraShowsTheSceneWidthWhateverTheScreen(int width, int height, float share)
+    public void The_camera_shows_the_scene_width_whatever_the_screen(int width, int height, float share)
     {
         using var w = new SceneGame();
         var camera = w.Get<Camera>("Main Camera");
@@ -96,7 +96,7 @@ public class StartUpTests
     }
 
     [Fact]
-    public void AScreenWithoutSizeKeepsTheLastFit()
+    public void A_screen_without_size_keeps_the_last_fit()
     {
         using var w = new SceneGame();
         var camera = w.Get<Camera>("Main Camera");

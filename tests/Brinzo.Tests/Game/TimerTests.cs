@@ -11,7 +11,7 @@ public class TimerTests
     private const float Frame = 1f / 60;
 
     [Fact]
-    public void WithNoBasketTheTimeRunsOutAfterTheAllowanceAndTheGameEndsAtTheFirstCheck()
+    public void With_no_basket_the_time_runs_out_after_the_allowance_and_the_game_ends_at_the_first_check()
     {
         using var w = new SceneGame();
         var time = w.Engine.Time;
@@ -30,7 +30,7 @@ public class TimerTests
     }
 
     [Fact]
-    public void ABallInTheAirDelaysGameOverUntilTheCheckAfterItTouchedTheFloor()
+    public void A_ball_in_the_air_delays_the_game_over_until_the_check_after_it_touched_the_floor()
     {
         using var w = new SceneGame();
         var ball = w.TakeBall();
@@ -47,7 +47,7 @@ public class TimerTests
     }
 
     [Fact]
-    public void ABasketDuringTheWaitRefillsTheBarAndTheGameGoesOn()
+    public void A_basket_during_the_wait_refills_the_bar_and_the_game_goes_on()
     {
         using var w = new SceneGame();
         var ball = w.TakeBall();
@@ -80,7 +80,7 @@ public class TimerTests
     }
 
     [Fact]
-    public void ARefillDuringTheWaitDoesNotByItselfPreventGameOver()
+    public void A_refill_during_the_wait_does_not_by_itself_prevent_the_game_over()
     {
         using var w = new SceneGame();
         var ball = w.TakeBall();
@@ -94,7 +94,7 @@ public class TimerTests
     }
 
     [Fact]
-    public void AStageCompletedDuringTheWaitEndsTheWaitWithoutAGameOver()
+    public void A_stage_completed_during_the_wait_ends_the_wait_without_a_game_over()
     {
         using var w = new SceneGame();
         w.Baskets(4);
@@ -126,7 +126,7 @@ public class TimerTests
     [InlineData(23, 3.1f)]
     [InlineData(24, 3.1f)]
     [InlineData(40, 3.1f)]
-    public void EveryRefillShrinksTheAllowanceDownToItsFloor(int refills, float expected)
+    public void Every_refill_shrinks_the_allowance_down_to_its_floor(int refills, float expected)
     {
         using var w = new SceneGame();
 
@@ -138,7 +138,7 @@ public class TimerTests
     }
 
     [Fact]
-    public void ABasketRefillsTheBarToTheWholeAllowance()
+    public void A_basket_refills_the_bar_to_the_whole_allowance()
     {
         using var w = new SceneGame();
         w.StepSeconds(6);
@@ -152,7 +152,7 @@ public class TimerTests
     }
 
     [Fact]
-    public void TheBarTurnsRedBelowThreePointThreeAndBackAfterARefill()
+    public void The_bar_turns_red_below_three_point_three_and_back_after_a_refill()
     {
         using var w = new SceneGame();
         var fill = w.Get<Image>("TimeBarFill");
@@ -172,7 +172,7 @@ public class TimerTests
     }
 
     [Fact]
-    public void AtAnAllowanceOfThreePointThreeOrLessTheBarIsRedRightAfterEveryRefill()
+    public void At_an_allowance_of_three_point_three_or_less_the_bar_is_red_right_after_every_refill()
     {
         using var w = new SceneGame();
         for (var i = 0; i < 23; i++) w.Timer.AddTimeValue();
@@ -186,7 +186,7 @@ public class TimerTests
     }
 
     [Fact]
-    public void StageCompletionStopsTheBar()
+    public void Stage_completion_stops_the_bar()
     {
         using var w = new SceneGame();
         w.Baskets(5);
@@ -199,7 +199,7 @@ public class TimerTests
     }
 
     [Fact]
-    public void AContinueWithPowerTwoClosesThePanelRefillsAndLeavesOne()
+    public void A_continue_with_power_two_closes_the_panel_refills_and_leaves_one()
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.Power, 2);
@@ -226,7 +226,7 @@ public class TimerTests
     }
 
     [Fact]
-    public void AContinueWithoutPowerDoesNothing()
+    public void A_continue_without_power_does_nothing()
     {
         using var w = new SceneGame();
         w.Host.StepUntil(() => w.Shown("PanelGameOver"), 13);
@@ -242,7 +242,7 @@ public class TimerTests
     }
 
     [Fact]
-    public void ASecondGameOverAfterAContinueSubmitsAgain()
+    public void A_second_game_over_after_a_continue_submits_again()
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.Power, 1);
@@ -260,7 +260,7 @@ public class TimerTests
     }
 
     [Fact]
-    public void ABallDroppingThroughAfterGameOverCountsNothingUntilAContinue()
+    public void A_ball_dropping_through_after_the_game_over_counts_nothing_until_a_continue()
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.Power, 1);
