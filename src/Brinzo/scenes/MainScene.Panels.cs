@@ -142,6 +142,9 @@ public static partial class MainScene
         return panel;
     }
 
+    /// <summary>The leaderboard service takes names of up to 64 bytes of UTF-8.</summary>
+    private const int NameBytes = 64;
+
     private static SceneObject NameEntryPanel(SceneObject canvas, GameManager game)
     {
         const float w = 640;
@@ -149,7 +152,7 @@ public static partial class MainScene
         Ui.Label(card, "NameTitle", "YOUR NAME", at: new(0, 26), size: new(w, 56), font: 44, color: Palette.Gold);
         Ui.Label(card, "NameNote", "It is shown on the leaderboard.", at: new(0, 82), size: new(w, 26), font: 20, color: Palette.Muted);
         game.inputNameText = Ui.Add(card, SceneNames.InputName,
-            new InputField { Placeholder = "Type a name", CharacterLimit = 16, RejectedCharacters = "|", FontSize = 30 },
+            new InputField { Placeholder = "Type a name", CharacterLimit = 16, ByteLimit = NameBytes, RejectedCharacters = "|", FontSize = 30 },
             at: new(70, 122), size: new(500, 66)).Object;
         game.TxtBadWordWarning = Ui.Label(card, SceneNames.TxtBadWordWarning, "That name is not allowed. Please try another.",
             at: new(0, 196), size: new(w, 30), font: 20, color: Palette.Warning).Object;
