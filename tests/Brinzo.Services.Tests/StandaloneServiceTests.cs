@@ -34,9 +34,9 @@ public sealed class StandaloneServiceTests : IDisposable
         finally
         {
             service.Kill();
-            await service.WaitForExitAsync();
+            await service.WaitForExitAsync(TestContext.Current.CancellationToken);
         }
-        Assert.DoesNotContain(codes.PrivateCode, await service.StandardOutput.ReadToEndAsync());
+        Assert.DoesNotContain(codes.PrivateCode, await service.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken));
     }
 
     [Fact]
@@ -60,7 +60,7 @@ public sealed class StandaloneServiceTests : IDisposable
             for (var i = 0; i < 2; i++)
             {
                 var client = new TcpClient();
-                await client.ConnectAsync(server.Host, server.Port);
+                await client.ConnectAsync(server.Host, server.Port, TestContext.Current.CancellationToken);
                 idle.Add(client);
             }
 
@@ -72,7 +72,7 @@ public sealed class StandaloneServiceTests : IDisposable
         finally
         {
             service.Kill();
-            await service.WaitForExitAsync();
+            await service.WaitForExitAsync(TestContext.Current.CancellationToken);
         }
     }
 
@@ -92,12 +92,12 @@ public sealed class StandaloneServiceTests : IDisposable
 
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         await service.WaitForExitAsync(timeout.Token);
-        var errors = await service.StandardError.ReadToEndAsync();
+        var errors = await service.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
 
         Assert.Equal(1, service.ExitCode);
         Assert.Contains(message, errors);
         Assert.DoesNotContain(badWriteCode, errors);
-        Assert.DoesNotContain(badWriteCode, await service.StandardOutput.ReadToEndAsync());
+        Assert.DoesNotContain(badWriteCode, await service.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken));
     }
 
     // The first answer of a service that is still starting.
