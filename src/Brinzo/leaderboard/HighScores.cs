@@ -101,10 +101,15 @@ public sealed class HighScores : Behaviour
         return Request(url, log, _ =>
         {
             log.Info("Upload Successful");
-            kept?.Sent(userame, score);
+            kept?.Settled(userame, score);
             // The refresh would draw into this scene's rows; after a reload they are gone.
             if (!Object.IsDestroyed) DownloadScores();
-        }, () => kept?.Keep(userame, score, log));
+        }, error =>
+        {
+            // A refusal for good (a name the service will never take) is not worth another try.
+            if (RefusedForGood(error)) kept?.Settled(userame, score);
+            else kept?.Keep(userame, score, log);
+        });
     }
 
     private IEnumerator DatabaseDownload() => Request(webURL + publicCode + "/pipe/0/25", Log, body =>
@@ -118,20 +123,20 @@ public sealed class HighScores : Behaviour
         Request(webURL + publicCode + "/pipe-get/" + Escape(Prefs.GetString(PrefKeys.PlayerName)), Log, ReadRank);
 
     // One GET: a request that fails, or cannot start, is logged the same way for all three, with no retry.
-    private IEnumerator Request(string url, Log log, Action<string> answered, Action? failed = null)
+    private IEnumerator Request(string url, Log log, Action<string> answered, Action<string>? failed = null)
     {
         var request = Send(url);
         if (request is null)
         {
             log.Info("Error uploading" + RequestNotStarted);
-            failed?.Invoke();
+            failed?.Invoke(RequestNotStarted);
             yield break;
         }
         yield return request;
         if (request.Error.Length != 0)
         {
             log.Info("Error uploading" + request.Error);
-            failed?.Invoke();
+            failed?.Invoke(request.Error);
             yield break;
         }
         answered(request.Text);
@@ -183,6 +188,15 @@ public sealed class HighScores : Behaviour
         }
         scoreList = entries;
         return true;
+    }
+
+    /// <summary>A status of 400 to 499 other than 408 and 429: the same request would be refused again.</summary>
+    internal static bool RefusedForGood(string error)
+    {
+        var parts = error.Split(' ');
+        if (parts.Length < 2 || !parts[0].StartsWith("HTTP/", StringComparison.Ordinal)) return false;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var status)) return false;
+        return status is >= 400 and < 500 and not 408 and not 429;
     }
 
     private HttpRequest? Send(string url)

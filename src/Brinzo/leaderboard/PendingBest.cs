@@ -34,8 +34,11 @@ public sealed class PendingBest
         }
     }
 
-    /// <summary>The service took <paramref name="score"/> under <paramref name="name"/>: a kept score it covers is done.</summary>
-    public void Sent(string name, int score)
+    /// <summary>
+    /// The service answered the upload of <paramref name="score"/> under <paramref name="name"/> for good (it took
+    /// it, or will never take it): a kept score it covers is done.
+    /// </summary>
+    public void Settled(string name, int score)
     {
         if (_store.Read() is not { } kept || kept.Name != name || kept.Score > score) return;
         try { _store.Clear(); }

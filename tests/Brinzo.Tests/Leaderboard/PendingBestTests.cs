@@ -38,7 +38,7 @@ public sealed class PendingBestTests : IClassFixture<ServiceFixture>
 
     private Settings Down => new()
     {
-        LeaderboardUrl = "http://127.0.0.1:9/lb/", // nothing listens there: the service is down
+        LeaderboardUrl = $"http://127.0.0.1:{ClosedPort.Find()}/lb/", // the service is down
         LeaderboardPublicCode = _service.Codes.PublicCode,
         LeaderboardPrivateCode = _service.Codes.PrivateCode,
     };
@@ -101,7 +101,21 @@ public sealed class PendingBestTests : IClassFixture<ServiceFixture>
         host.Engine.Shutdown();
     }
 
-    // kept before (name, score), what happens (kept: a failed upload; sent: an upload the service took), what is kept after
+    [Theory]
+    [InlineData("Connection refused", false)]
+    [InlineData("request could not be started", false)]
+    [InlineData("HTTP/1.1 503 Service Unavailable", false)]
+    [InlineData("HTTP/1.1 500 Internal Server Error", false)]
+    [InlineData("HTTP/1.1 429 Too Many Requests", false)]
+    [InlineData("HTTP/1.1 408 Request Timeout", false)]
+    [InlineData("HTTP/1.1 400 Bad Request", true)]
+    [InlineData("HTTP/1.1 404 Not Found", true)]
+    public void Only_a_refusal_that_would_come_again_drops_the_best_rather_than_keeping_it(string error, bool forGood)
+    {
+        Assert.Equal(forGood, HighScores.RefusedForGood(error));
+    }
+
+    // kept before (name, score), what happens (kept: a failed upload; sent: an upload the service answered for good), what is kept after
     [Theory]
     [InlineData(null, 0, "kept", "Ada", 10, "Ada", 10)]
     [InlineData("Ada", 20, "kept", "Ada", 10, "Ada", 20)] // a lower one does not replace a higher one of the name
@@ -118,7 +132,7 @@ public sealed class PendingBestTests : IClassFixture<ServiceFixture>
         var log = new Log();
 
         if (what == "kept") pending.Keep(name, score, log);
-        else pending.Sent(name, score);
+        else pending.Settled(name, score);
 
         Assert.Equal(afterName is null ? null : new PendingScore(afterName, afterScore), store.Read());
     }
