@@ -4,6 +4,8 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+using Brinzo.Services.Web;
 
 namespace Brinzo.Services.Leaderboard;
 
@@ -26,11 +28,14 @@ internal static class LeaderboardRoutes
         var add = new AddScore(boards, store, logger);
         var list = new ListScores(boards, store, logger);
         var get = new GetScore(boards, store, logger);
+        var page = BoardWebPage.Create(boards, store, services.GetRequiredService<IOptions<LeaderboardOptions>>(),
+            services.GetRequiredService<TimeProvider>(), logger);
 
         group.MapGet("{**path}", context =>
         {
             Span<Range> segments = stackalloc Range[KeptSegments];
             var request = RawPath.Read(context, segments);
+            if (BoardWebPage.Serves(request)) return page.HandleAsync(context, request);
             return request.Operation switch
             {
                 "add" => add.HandleAsync(context, request),

@@ -26,6 +26,8 @@ internal static class LeaderboardSetup
                 sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category));
         });
         services.AddWriteRateLimit();
+        // The board's web page is a server-rendered component.
+        services.AddRazorComponents();
         services.AddRedactedLogging(builder.Configuration);
         return builder;
     }
