@@ -18,9 +18,9 @@ public abstract class BoardPageTests<TStore> : ServiceTest<TStore> where TStore 
 
     private async Task<IDocument> OpenAsync(string query = "")
     {
-        using var answer = await Http.GetAsync(Page(query: query));
+        using var answer = await Http.GetAsync(Page(query: query), TestContext.Current.CancellationToken);
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        return new HtmlParser().ParseDocument(await answer.Content.ReadAsStringAsync());
+        return new HtmlParser().ParseDocument(await answer.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
     }
 
     private static string[][] Rows(IDocument page) =>
@@ -54,8 +54,8 @@ public abstract class BoardPageTests<TStore> : ServiceTest<TStore> where TStore 
         await Service.UploadOkAsync(ScriptName, 20);
         await Service.UploadOkAsync(ImageName, 10);
 
-        using var answer = await Http.GetAsync(Page());
-        var html = await answer.Content.ReadAsStringAsync();
+        using var answer = await Http.GetAsync(Page(), TestContext.Current.CancellationToken);
+        var html = await answer.Content.ReadAsStringAsync(TestContext.Current.CancellationToken);
         var page = new HtmlParser().ParseDocument(html);
 
         Assert.Equal([ScriptName, ImageName], Rows(page).Select(r => r[1]));
@@ -80,12 +80,12 @@ public abstract class BoardPageTests<TStore> : ServiceTest<TStore> where TStore 
     [InlineData("board.svg", "image/svg+xml")]
     public async Task The_page_files_are_served_beside_it(string file, string type)
     {
-        using var answer = await Http.GetAsync(Page(query: file));
+        using var answer = await Http.GetAsync(Page(query: file), TestContext.Current.CancellationToken);
 
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         Assert.Equal(type, answer.Content.Headers.ContentType?.MediaType);
         Assert.Equal("nosniff", answer.Headers.GetValues("X-Content-Type-Options").Single());
-        Assert.NotEmpty(await answer.Content.ReadAsStringAsync());
+        Assert.NotEmpty(await answer.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
     }
 
     [Theory]
@@ -111,7 +111,7 @@ public abstract class BoardPageTests<TStore> : ServiceTest<TStore> where TStore 
     [Fact]
     public async Task The_address_without_its_final_slash_leads_to_the_page()
     {
-        using var answer = await Http.GetAsync(new Uri(Service.Server.LeaderboardUrl, A.PublicCode));
+        using var answer = await Http.GetAsync(new Uri(Service.Server.LeaderboardUrl, A.PublicCode), TestContext.Current.CancellationToken);
 
         Assert.Equal(HttpStatusCode.PermanentRedirect, answer.StatusCode);
         Assert.Equal(Page(), new Uri(answer.RequestMessage!.RequestUri!, answer.Headers.Location!));

@@ -19,11 +19,11 @@ public sealed class BoardTitleTests : IDisposable
         {
             Boards = [titled, plain],
             DatabasePath = _folder.File("board.db"),
-        });
+        }, TestContext.Current.CancellationToken);
         using var http = new HttpClient();
 
-        var page = new HtmlParser().ParseDocument(await http.GetStringAsync(new Uri(server.LeaderboardUrl, titled.PublicCode + "/")));
-        var other = new HtmlParser().ParseDocument(await http.GetStringAsync(new Uri(server.LeaderboardUrl, plain.PublicCode + "/")));
+        var page = new HtmlParser().ParseDocument(await http.GetStringAsync(new Uri(server.LeaderboardUrl, titled.PublicCode + "/"), TestContext.Current.CancellationToken));
+        var other = new HtmlParser().ParseDocument(await http.GetStringAsync(new Uri(server.LeaderboardUrl, plain.PublicCode + "/"), TestContext.Current.CancellationToken));
 
         Assert.Equal(("Friday <League>", "Friday <League>"), (page.Title, page.QuerySelector("h1")!.TextContent));
         Assert.Equal("Brinzo", other.Title);

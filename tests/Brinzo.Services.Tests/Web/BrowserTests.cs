@@ -21,7 +21,7 @@ public sealed class BrowserTests : IAsyncLifetime
 
     public async ValueTask InitializeAsync()
     {
-        _server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions { Boards = [_board], DatabasePath = _folder.File("board.db") });
+        _server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions { Boards = [_board], DatabasePath = _folder.File("board.db") }, TestContext.Current.CancellationToken);
     }
 
     public async ValueTask DisposeAsync()
@@ -36,12 +36,12 @@ public sealed class BrowserTests : IAsyncLifetime
     private Uri Page => new(_server.LeaderboardUrl, _board.PublicCode + "/");
 
     private async Task UploadAsync(string name, int score) =>
-        Assert.Equal("OK", await _http.GetStringAsync(new Uri(_server.LeaderboardUrl, $"{_board.PrivateCode}/add/{NameEscape.Escape(name)}/{score}")));
+        Assert.Equal("OK", await _http.GetStringAsync(new Uri(_server.LeaderboardUrl, $"{_board.PrivateCode}/add/{NameEscape.Escape(name)}/{score}"), TestContext.Current.CancellationToken));
 
     private ChromeDriver Open()
     {
         var browser = Chromium.Find() ?? throw new InvalidOperationException("no browser");
-        var options = new ChromeOptions { BinaryLocation = browser.Chromium };
+        var options = new ChromeOptions { BinaryLocation = browser.Browser };
         // A closed network: no background connections, no first-run work; a profile of the test's own.
         options.AddArguments("--headless=new", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
             "--disable-component-update", "--disable-sync", "--window-size=1280,900", "--user-data-dir=" + _folder.File("profile"));
@@ -96,7 +96,7 @@ public sealed class BrowserTests : IAsyncLifetime
     }
 
     /// <summary>Chromium and its driver, from the settings CHROMIUM and CHROMEDRIVER or the PATH.</summary>
-    private sealed record Chromium(string Chromium, string Driver)
+    private sealed record Chromium(string Browser, string Driver)
     {
         public static Chromium? Find()
         {
