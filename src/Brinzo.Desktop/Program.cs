@@ -49,7 +49,10 @@ var engine = new GameEngine(new EngineOptions
 input.Engine = engine;
 using var http = new HttpGet(engine.Post);
 
-GameScenes.Register(engine, new GameServices { Http = http, Settings = settings });
+GameScenes.Register(engine, new GameServices
+{
+    Http = http, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
+});
 DemoScene.Register(engine);
 engine.LoadSceneNow(options.Demo ? DemoScene.Name : GameScenes.Splash);
 
