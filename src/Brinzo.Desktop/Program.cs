@@ -1,4 +1,5 @@
 using Brinzo;
+using Brinzo.Desktop.Ads;
 using Brinzo.Desktop.Audio;
 using Brinzo.Desktop.Cli;
 using Brinzo.Desktop.Demo;
@@ -49,7 +50,13 @@ var engine = new GameEngine(new EngineOptions
 input.Engine = engine;
 using var http = new HttpGet(engine.Post);
 
-GameScenes.Register(engine, new GameServices { Http = http, Settings = settings });
+// Our ad network: it answers on the engine's main thread and holds the game's frames while a full-screen ad is open.
+var adClock = System.Diagnostics.Stopwatch.StartNew();
+var ads = new HouseAdNetwork(settings.Ads, engine.Post, () => adClock.Elapsed.TotalSeconds,
+    settings.Ads.Seed is { } adSeed ? new Random(adSeed) : new Random());
+engine.FrameHold = ads;
+
+GameScenes.Register(engine, new GameServices { Http = http, Ads = ads, Settings = settings });
 DemoScene.Register(engine);
 engine.LoadSceneNow(options.Demo ? DemoScene.Name : GameScenes.Splash);
 

@@ -1,3 +1,5 @@
+using Brinzo.Ads;
+
 namespace Brinzo;
 
 /// <summary>
@@ -13,6 +15,12 @@ public sealed class Settings
 
     /// <summary>The board's write code: 44 letters, digits, '-' or '_'. Never logged or shown.</summary>
     public string LeaderboardPrivateCode { get; init; } = "";
+
+    /// <summary>The ad network ids of the build.</summary>
+    public AdUnits AdUnits { get; init; } = new();
+
+    /// <summary>How the desktop's ad network behaves.</summary>
+    public AdsSettings Ads { get; init; } = new();
 
     public override string ToString() => $"Settings(LeaderboardUrl={LeaderboardUrl}, codes redacted)";
 }

@@ -5,5 +5,7 @@ public sealed class GameServices
 {
     public required IHttpGet Http { get; init; }
 
+    public required IAdNetwork Ads { get; init; }
+
     public required Settings Settings { get; init; }
 }

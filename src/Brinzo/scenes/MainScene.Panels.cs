@@ -30,8 +30,7 @@ public static partial class MainScene
         game.BestScoreResult = Ui.Label(scene, card, SceneNames.BestScoreResult, "Best Score: 0", 0, 196, w, 30, 24, Palette.Gold);
 
         Ui.Button(scene, card, SceneNames.ContinueButton, "CONTINUE", 40, 248, 340, 72, Palette.Orange, timer.ConinuePlay, icon: "energy", fontSize: 28);
-        // The rewarded-ad continue comes with the ads; until then the button is there and does nothing.
-        Ui.Button(scene, card, SceneNames.WatchAdButton, "WATCH AD", 400, 248, 340, 72, Palette.Teal, null, fontSize: 28);
+        Ui.Button(scene, card, SceneNames.WatchAdButton, "WATCH AD", 400, 248, 340, 72, Palette.Teal, game.WatchRewardedAd, fontSize: 28);
         Ui.Button(scene, card, SceneNames.NewGameButton, "NEW GAME", 40, 336, 700, 72, Palette.Green, restart.RestartGame, fontSize: 32);
 
         const float small = 160, gap = 20, rowC = 424;
