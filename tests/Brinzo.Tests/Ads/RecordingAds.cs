@@ -2,15 +2,15 @@ using Brinzo.Host;
 
 namespace Brinzo.Tests.Ads;
 
+public enum AdKind { Interstitial, Rewarded }
+
 /// <summary>
 /// An ad network that answers nothing by itself: it records what the controllers ask for, and the test answers
 /// each load, raises each event and says what can be shown.
 /// </summary>
 internal sealed class RecordingAds : IAdNetwork
 {
-    public enum Kind { Interstitial, Rewarded }
-
-    public sealed record Load(Kind Kind, string UnitId, IReadOnlySet<string> Keywords, Action<FakeAd?, LoadAdError?> Complete)
+    public sealed record Load(AdKind Kind, string UnitId, IReadOnlySet<string> Keywords, Action<FakeAd?, LoadAdError?> Complete)
     {
         public string Keyword => Keywords.Single();
     }
@@ -26,10 +26,10 @@ internal sealed class RecordingAds : IAdNetwork
     public void Initialize(Action<InitializationStatus> onInitialized) => Initializations.Add(onInitialized);
 
     public void LoadInterstitialAd(string adUnitId, AdRequest request, Action<IInterstitialAd?, LoadAdError?> onLoaded) =>
-        Loads.Add(new Load(Kind.Interstitial, adUnitId, request.Keywords, (ad, error) => onLoaded(ad, error)));
+        Loads.Add(new Load(AdKind.Interstitial, adUnitId, request.Keywords, (ad, error) => onLoaded(ad, error)));
 
     public void LoadRewardedAd(string adUnitId, AdRequest request, Action<IRewardedAd?, LoadAdError?> onLoaded) =>
-        Loads.Add(new Load(Kind.Rewarded, adUnitId, request.Keywords, (ad, error) => onLoaded(ad, error)));
+        Loads.Add(new Load(AdKind.Rewarded, adUnitId, request.Keywords, (ad, error) => onLoaded(ad, error)));
 
     public IBannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position)
     {
@@ -38,10 +38,8 @@ internal sealed class RecordingAds : IAdNetwork
         return banner;
     }
 
-    public IEnumerable<Load> Of(Kind kind) => Loads.Where(l => l.Kind == kind);
+    public IEnumerable<Load> Of(AdKind kind) => Loads.Where(l => l.Kind == kind);
 
-    /// <summary>The slot numbers of a waterfall's loads, in the order asked, from the keywords.</summary>
-    public List<int> Slots(Kind kind, string prefix) => Of(kind).Select(l => int.Parse(l.Keyword[prefix.Length..])).ToList();
 
     /// <summary>Answers the latest load with this keyword with <paramref name="ad"/>.</summary>
     public FakeAd Fill(string keyword, FakeAd? ad = null)
@@ -53,7 +51,7 @@ internal sealed class RecordingAds : IAdNetwork
 }
 
 /// <summary>An ad the test controls: whether it can be shown, and the events it raises.</summary>
-internal sealed class FakeAd(string? response = "resp") : IInterstitialAd, IRewardedAd
+public sealed class FakeAd(string? response = "resp") : IInterstitialAd, IRewardedAd
 {
     public event Action<AdValue>? OnAdPaid;
     public event Action? OnAdImpressionRecorded;
@@ -92,7 +90,7 @@ internal sealed class FakeAd(string? response = "resp") : IInterstitialAd, IRewa
     public void Failed(AdError? error) => OnAdFullScreenContentFailed?.Invoke(error!);
 }
 
-internal sealed class FakeBanner(string unitId, AdSize size, AdPosition position) : IBannerView
+public sealed class FakeBanner(string unitId, AdSize size, AdPosition position) : IBannerView
 {
     public event Action? OnBannerAdLoaded;
     public event Action<LoadAdError>? OnBannerAdLoadFailed;

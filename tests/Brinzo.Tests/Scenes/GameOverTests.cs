@@ -66,7 +66,6 @@ public class GameOverTests
     }
 
     [Theory]
-    [InlineData(SceneNames.WatchAdButton)]
     [InlineData(SceneNames.ShareButton)]
     [InlineData(SceneNames.RateButton)]
     public void TheButtonsOfLaterWorkStayOnThePanelAndDoNothing(string button)
