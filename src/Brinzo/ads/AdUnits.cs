@@ -18,30 +18,39 @@ public sealed partial class AdUnits
 
     private const string Publisher = "ca-app-pub-7316420958142203";
 
-    /// <summary>Interstitial slot 1 ... 10.</summary>
-    public string[] InterstitialIds { get; init; } = Enumerable.Range(1, Slots).Select(n => Publisher + "/48120" + (10000 + n)).ToArray();
+    private static readonly string[] DefaultInterstitialIds = Enumerable.Range(1, Slots).Select(n => Publisher + "/48120" + (10000 + n)).ToArray();
 
-    /// <summary>Rewarded slot 1 ... 10.</summary>
-    public string[] RewardedIds { get; init; } = Enumerable.Range(1, Slots).Select(n => Publisher + "/93574" + (10000 + n)).ToArray();
+    private static readonly string[] DefaultRewardedIds = Enumerable.Range(1, Slots).Select(n => Publisher + "/93574" + (10000 + n)).ToArray();
 
-    public string? InterstitialIdMax { get; init; }
+    // Left null by default: the configuration binder adds a file's list to an array it finds, so the defaults
+    // are given by the readers below.
 
-    public string? InterstitialIdMed { get; init; }
+    /// <summary>Interstitial slot 1 ... 10, when the settings name them.</summary>
+    public string[]? InterstitialIds { get; set; }
 
-    public string? InterstitialIdMin { get; init; }
+    /// <summary>Rewarded slot 1 ... 10, when the settings name them.</summary>
+    public string[]? RewardedIds { get; set; }
 
-    public string AppId { get; init; } = "ca-app-pub-2590481736625018~6403918275";
+    public string? InterstitialIdMax { get; set; }
 
-    public string BannerId { get; init; } = "ca-app-pub-2590481736625018/8827164930";
+    public string? InterstitialIdMed { get; set; }
 
-    public string InterId { get; init; } = TestInterstitial;
+    public string? InterstitialIdMin { get; set; }
 
-    public string RewardedId { get; init; } = TestRewarded;
+    public string AppId { get; set; } = "ca-app-pub-2590481736625018~6403918275";
+
+    public string BannerId { get; set; } = "ca-app-pub-2590481736625018/8827164930";
+
+    public string InterId { get; set; } = TestInterstitial;
+
+    public string RewardedId { get; set; } = TestRewarded;
 
     /// <summary>Interstitial slot <paramref name="n"/> (1 to 10), or the empty text outside them.</summary>
-    public string Interstitial(int n) => n is >= 1 and <= Slots && InterstitialIds.Length >= n ? InterstitialIds[n - 1] : "";
+    public string Interstitial(int n) => Slot(InterstitialIds ?? DefaultInterstitialIds, n);
 
-    public string Rewarded(int n) => n is >= 1 and <= Slots && RewardedIds.Length >= n ? RewardedIds[n - 1] : "";
+    public string Rewarded(int n) => Slot(RewardedIds ?? DefaultRewardedIds, n);
+
+    private static string Slot(string[] ids, int n) => n is >= 1 and <= Slots && ids.Length >= n ? ids[n - 1] ?? "" : "";
 
     // The tiers share waterfall slots 3, 2 and 1 unless a build names them apart.
     public string TierMax => InterstitialIdMax ?? Interstitial(3);
@@ -58,10 +67,10 @@ public sealed partial class AdUnits
     public IReadOnlyList<string> Problems()
     {
         var problems = new List<string>();
-        if (InterstitialIds.Length != Slots) problems.Add($"InterstitialIds must hold {Slots} ids, not {InterstitialIds.Length}");
-        if (RewardedIds.Length != Slots) problems.Add($"RewardedIds must hold {Slots} ids, not {RewardedIds.Length}");
-        var waterfall = InterstitialIds.Select((id, i) => ($"InterstitialIds[{i}]", id))
-            .Concat(RewardedIds.Select((id, i) => ($"RewardedIds[{i}]", id)))
+        if (InterstitialIds is { Length: not Slots } i) problems.Add($"InterstitialIds must hold {Slots} ids, not {i.Length}");
+        if (RewardedIds is { Length: not Slots } r) problems.Add($"RewardedIds must hold {Slots} ids, not {r.Length}");
+        var waterfall = Enumerable.Range(1, Slots).Select(n => ($"InterstitialIds[{n - 1}]", Interstitial(n)))
+            .Concat(Enumerable.Range(1, Slots).Select(n => ($"RewardedIds[{n - 1}]", Rewarded(n))))
             .ToList();
         var named = new List<(string Name, string Id)>(waterfall)
         {

@@ -4,24 +4,24 @@ namespace Brinzo.Ads;
 public sealed class AdsSettings
 {
     /// <summary>False: every load is a no-fill, the player's ad-free choice.</summary>
-    public bool Enabled { get; init; } = true;
+    public bool Enabled { get; set; } = true;
 
     /// <summary>The chance, 0 to 1, that a load fills.</summary>
-    public double FillRate { get; init; } = 0.8;
+    public double FillRate { get; set; } = 0.8;
 
     /// <summary>The shortest and longest time a load takes, in seconds of real time.</summary>
-    public double MinLatency { get; init; } = 0.3;
+    public double MinLatency { get; set; } = 0.3;
 
-    public double MaxLatency { get; init; } = 1.5;
+    public double MaxLatency { get; set; } = 1.5;
 
     /// <summary>Seconds before an interstitial's close button appears.</summary>
-    public double CloseDelay { get; init; } = 5;
+    public double CloseDelay { get; set; } = 5;
 
     /// <summary>Seconds a rewarded ad must play to earn its reward.</summary>
-    public double RewardedCountdown { get; init; } = 10;
+    public double RewardedCountdown { get; set; } = 10;
 
     /// <summary>The seed of the fill and latency draws; none for a new sequence every launch.</summary>
-    public int? Seed { get; init; }
+    public int? Seed { get; set; }
 
     /// <summary>What is wrong with these values, one text per fault.</summary>
     public IReadOnlyList<string> Problems()
