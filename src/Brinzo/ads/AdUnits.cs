@@ -7,7 +7,7 @@ namespace Brinzo.Ads;
 /// interstitial slots 3, 2 and 1) and the app, banner, interstitial and rewarded ids of the single-slot
 /// controller. A unit id is "ca-app-pub-", 16 digits, '/', 10 digits; the app id has '~' in place of '/'.
 /// </summary>
-public sealed partial class AdUnits
+public sealed partial record AdUnits
 {
     public const int Slots = 10;
 

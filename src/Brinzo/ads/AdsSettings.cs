@@ -1,7 +1,7 @@
 namespace Brinzo.Ads;
 
 /// <summary>How the desktop's ad network behaves: the "Ads" object of brinzo.json.</summary>
-public sealed class AdsSettings
+public sealed record AdsSettings
 {
     /// <summary>False: every load is a no-fill, the player's ad-free choice.</summary>
     public bool Enabled { get; set; } = true;
