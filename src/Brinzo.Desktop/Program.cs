@@ -47,7 +47,6 @@ var engine = new GameEngine(new EngineOptions
     Input = input, Audio = audio, Prefs = prefs, Platform = platform, Renderer = renderer,
     LogSinks = desktopLog.Sinks, AssetRoot = assets,
 });
-input.Engine = engine;
 using var http = new HttpGet(engine.Post);
 
 GameScenes.Register(engine, new GameServices
