@@ -26,7 +26,7 @@ var desktop = DesktopSettings.Load(folders.Config, log);
 var settings = SettingsFile.Load(SettingsFile.Candidates(folders.Config), log);
 
 // With no leaderboard named in the settings, the game runs its own on 127.0.0.1; it starts while the window opens.
-var startingLeaderboard = settings is null ? LocalLeaderboard.StartAsync(folders, log) : Task.FromResult<LocalLeaderboard?>(null);
+var startingLeaderboard = settings.NamesLeaderboard ? Task.FromResult<LocalLeaderboard?>(null) : LocalLeaderboard.StartAsync(folders, log);
 
 // The window, and what plugs it into the engine.
 var platform = new RaylibPlatform(log);
@@ -36,7 +36,8 @@ catch (InvalidOperationException e) { log.Error(e.Message); return 1; }
 using var windowLifetime = window;
 platform.Apply();
 using var leaderboard = startingLeaderboard.GetAwaiter().GetResult(); // waited for here: raylib wants this thread
-settings ??= leaderboard?.Settings ?? new Settings();
+if (leaderboard?.Settings is { } local)
+    settings = settings with { LeaderboardUrl = local.LeaderboardUrl, LeaderboardPublicCode = local.LeaderboardPublicCode, LeaderboardPrivateCode = local.LeaderboardPrivateCode };
 using var audio = new RaylibAudio(log) { Muted = options.Muted || desktop.Muted };
 using var renderer = new RaylibRenderer(assets, log, options.Screenshot is { } shot ? new Screenshot(shot, options.ScreenshotAfter) : null);
 using var rawButtons = XRawButtons.TryOpen();
@@ -46,7 +47,6 @@ var engine = new GameEngine(new EngineOptions
     Input = input, Audio = audio, Prefs = prefs, Platform = platform, Renderer = renderer,
     LogSinks = desktopLog.Sinks, AssetRoot = assets,
 });
-input.Engine = engine;
 using var http = new HttpGet(engine.Post);
 
 GameScenes.Register(engine, new GameServices
