@@ -238,6 +238,7 @@ public class GameOverTests
         Assert.True(g.Host.StepUntil(() => g.Shown(SceneNames.PanelGameOver), 15));
 
         g.Press(SceneNames.ResetDataButton);
+        g.Press(SceneNames.ResetConfirmButton);
         g.Host.Step();
         Assert.Equal("", g.Prefs.GetString(PrefKeys.PlayerName));
         Assert.Equal(0f, g.Prefs.GetFloat(PrefKeys.BestScore));
