@@ -26,6 +26,9 @@ internal static class LeaderboardSetup
                 sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category));
         });
         services.AddWriteRateLimit();
+        services.AddKestrelLimits(builder.Configuration);
+        // The board's web page is a server-rendered component.
+        services.AddRazorComponents();
         services.AddRedactedLogging(builder.Configuration);
         return builder;
     }
@@ -34,6 +37,7 @@ internal static class LeaderboardSetup
     {
         // Open the database now, so that a bad path or a broken file stops the start, not the first upload.
         app.Services.GetRequiredService<IBoardStore>();
+        app.UseForwardedClient();
         app.UseRateLimiter();
         app.MapGroup("/lb").MapLeaderboardRoutes();
         return app;

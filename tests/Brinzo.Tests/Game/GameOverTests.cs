@@ -116,7 +116,6 @@ public class GameOverTests
     }
 
     [Theory]
-    [InlineData(SceneNames.WatchAdButton)]
     [InlineData(SceneNames.ShareButton)]
     [InlineData(SceneNames.RateButton)]
     public void The_buttons_of_later_work_stay_on_the_panel_and_do_nothing(string button)
@@ -289,6 +288,7 @@ public class GameOverTests
         Assert.True(g.Host.StepUntil(() => g.Shown(SceneNames.PanelGameOver), 15));
 
         g.Press(SceneNames.ResetDataButton);
+        g.Press(SceneNames.ResetConfirmButton);
         g.Host.Step();
         Assert.Equal("", g.Prefs.GetString(PrefKeys.PlayerName));
         Assert.Equal(0f, g.Prefs.GetFloat(PrefKeys.BestScore));

@@ -6,6 +6,8 @@ using Brinzo.Leaderboard;
 using Brinzo.Scenes;
 using GameTimer = Brinzo.Game.Timer;
 
+using Brinzo.Tests.Ads;
+
 namespace Brinzo.Tests.Scenes;
 
 /// <summary>A leaderboard that is never reachable: every request fails at once.</summary>
@@ -79,7 +81,7 @@ internal sealed class SceneGame : IDisposable
         if (power != 0) prefs.SetInt(PrefKeys.Power, power);
         Http = http ?? new FailingHttp();
         _adjust = adjust;
-        var services = new GameServices { Http = Http, Settings = settings ?? OfflineSettings };
+        var services = new GameServices { Http = Http, Ads = Ads, Settings = settings ?? OfflineSettings };
         Host = new HeadlessHost(engine =>
         {
             GameScenes.Register(engine, services);
@@ -90,6 +92,9 @@ internal sealed class SceneGame : IDisposable
     }
 
     public IHttpGet Http { get; }
+
+    /// <summary>The ad network the scene's ad controllers talk to; the test answers for it.</summary>
+    public RecordingAds Ads { get; } = new();
 
     public HeadlessHost Host { get; }
 
