@@ -7,6 +7,8 @@ public sealed class GameServices
 {
     public required IHttpGet Http { get; init; }
 
+    public required IAdNetwork Ads { get; init; }
+
     public required Settings Settings { get; init; }
 
     /// <summary>Where a best score that could not be sent waits; a host without files keeps it for the run.</summary>

@@ -35,8 +35,8 @@ public static partial class MainScene
 
         Ui.Button(card, SceneNames.ContinueButton, "CONTINUE", at: new(40, 248), size: new(340, 72), color: Palette.Orange,
             onClick: timer.ConinuePlay, icon: "energy", font: 28);
-        // The rewarded-ad continue comes with the ads; until then the button is there and does nothing.
-        Ui.Button(card, SceneNames.WatchAdButton, "WATCH AD", at: new(400, 248), size: new(340, 72), color: Palette.Teal, onClick: null, font: 28);
+        Ui.Button(card, SceneNames.WatchAdButton, "WATCH AD", at: new(400, 248), size: new(340, 72), color: Palette.Teal,
+            onClick: game.WatchRewardedAd, font: 28);
         Ui.Button(card, SceneNames.NewGameButton, "NEW GAME", at: new(40, 336), size: new(700, 72), color: Palette.Green,
             onClick: restart.RestartGame, font: 32);
 

@@ -4,7 +4,10 @@ using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
 using Brinzo.Scenes;
+using Brinzo.Tests.Scenes;
 using GameTimer = Brinzo.Game.Timer;
+
+using Brinzo.Tests.Ads;
 
 namespace Brinzo.Tests.Game;
 
@@ -13,7 +16,7 @@ public class MainSceneWiringTests
 {
     private static HeadlessHost Launch(string? name = "Tester")
     {
-        var services = new GameServices { Http = new RecordingHttp(), Settings = new Settings() };
+        var services = new GameServices { Http = new RecordingHttp(), Ads = new RecordingAds(), Settings = new Settings() };
         var host = new HeadlessHost(engine => GameScenes.Register(engine, services));
         if (name is not null) host.Prefs.SetString(PrefKeys.PlayerName, name);
         host.Load(GameScenes.Main);
@@ -31,7 +34,7 @@ public class MainSceneWiringTests
             .ToArray();
 
     [Fact]
-    public void EverySceneReferenceOfTheBehavioursIsSet()
+    public void Every_scene_reference_of_the_behaviours_is_set()
     {
         var host = Launch();
         try
@@ -50,7 +53,7 @@ public class MainSceneWiringTests
     }
 
     [Fact]
-    public void TenPoolsOfFifteenCopyTemplatesNamedBallAndAWholeNumber()
+    public void Ten_pools_of_fifteen_copy_templates_named_ball_and_a_whole_number()
     {
         var host = Launch();
         try
@@ -74,7 +77,7 @@ public class MainSceneWiringTests
     }
 
     [Fact]
-    public void TheCourtCarriesTheContactBehavioursAndNoOtherTagHoldsBall()
+    public void The_court_carries_the_contact_behaviours_and_no_other_tag_holds_ball()
     {
         var host = Launch();
         try
@@ -96,7 +99,7 @@ public class MainSceneWiringTests
     }
 
     [Fact]
-    public void AFirstLaunchOfTheRealSceneAsksForANameWithTimeStopped()
+    public void A_first_launch_of_the_real_scene_asks_for_a_name_with_time_stopped()
     {
         var host = Launch(name: null);
         try
@@ -118,7 +121,7 @@ public class MainSceneWiringTests
     }
 
     [Fact]
-    public void DuringPlayTheSpacePointOfTheRealSceneIsClearOfItsWidgets()
+    public void During_play_the_Space_point_of_the_real_scene_is_clear_of_its_widgets()
     {
         var host = Launch();
         try
