@@ -1,18 +1,20 @@
 using Brinzo.Services.Leaderboard;
+using Brinzo.Services.RemoteSettings;
 using Microsoft.Extensions.Options;
 
 // The leaderboard service on its own, configured the ASP.NET Core way:
 //   Boards:N:PublicCode / Boards:N:PrivateCode   the boards served (at least one)
 //   Database                                     the SQLite file (default: the user's data folder)
 //   RateLimit:WritesPerMinute                    uploads per client address (default 60; 0 = off)
+//   RemoteSettings:KEY                           the integer remote settings (RemotePlayersDatabase: their players' file)
 try
 {
     // Settings files are looked up beside the program, wherever it is started from.
     var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
-    builder.AddLeaderboard();
+    builder.AddLeaderboard().AddRemoteSettings();
 
     await using var app = builder.Build();
-    app.MapLeaderboard();
+    app.MapLeaderboard().MapRemoteSettings();
     await app.RunAsync();
     return 0;
 }
