@@ -2,6 +2,7 @@ using System.Globalization;
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
+using Brinzo.Social;
 using GameTimer = Brinzo.Game.Timer;
 
 namespace Brinzo.Scenes;
@@ -12,7 +13,7 @@ public static partial class MainScene
 {
     private static void BuildPanels(Scene scene, SceneObject canvas, GameManager game, GameTimer timer, Restart restart, GameServices services)
     {
-        game.panelGameOver = GameOverPanel(scene, canvas, game, timer, restart);
+        game.panelGameOver = GameOverPanel(scene, canvas, game, timer, restart, services);
         game.panelMissionComplete = StageCompletePanel(scene, canvas, game);
         game.panelScoreBoard = ScoreBoardPanel.Build(canvas, services);
         game.panelBalls = GalleryPanel(scene, canvas, game);
@@ -20,10 +21,12 @@ public static partial class MainScene
         game.panelExitMenu = ExitMenuPanel(scene, canvas, game);
     }
 
-    private static SceneObject GameOverPanel(Scene scene, SceneObject canvas, GameManager game, GameTimer timer, Restart restart)
+    private static SceneObject GameOverPanel(Scene scene, SceneObject canvas, GameManager game, GameTimer timer, Restart restart, GameServices services)
     {
-        const float w = 780;
-        var panel = Ui.Panel(scene, canvas, SceneNames.PanelGameOver, w, 620, out var card);
+        const float w = 780, h = 652;
+        var share = scene.CreateObject(SceneNames.ShareAndRate).AddComponent(new ShareAndRate(services.ShareSheet, services.Links, services.Stores));
+        var rating = scene.CreateObject(SceneNames.IARManager).AddComponent(new IARManager(services.Links, services.Stores));
+        var panel = Ui.Panel(scene, canvas, SceneNames.PanelGameOver, w, h, out var card);
         game.ScoreResultHeader = Ui.Label(scene, card, SceneNames.ScoreResultHeader, "GAME OVER", 0, 24, w, 60, 50, Palette.Gold);
         Ui.Label(scene, card, "ScoreResultCaption", "YOUR SCORE", 0, 92, w, 24, 20, Palette.Muted);
         game.ScoreResult = Ui.Label(scene, card, SceneNames.ScoreResult, "0", 0, 116, w, 80, 76, Palette.Text);
@@ -37,12 +40,26 @@ public static partial class MainScene
         const float small = 160, gap = 20, rowC = 424;
         Ui.Button(scene, card, SceneNames.ScoreBoardButton, "SCORES", 40, rowC, small, 64, Palette.Blue, game.ShowScoreBoard, icon: "trophy", fontSize: 20);
         Ui.Button(scene, card, SceneNames.BallsButton, "BALLS", 40 + (small + gap), rowC, small, 64, Palette.Purple, game.ShowBallsPanel, icon: "ball1", fontSize: 20);
-        // Sharing and rating come with their own work; the buttons wait here doing nothing until then.
-        Ui.Button(scene, card, SceneNames.ShareButton, "SHARE", 40 + 2 * (small + gap), rowC, small, 64, Palette.Slate, null, fontSize: 20);
-        Ui.Button(scene, card, SceneNames.RateButton, "RATE", 40 + 3 * (small + gap), rowC, small, 64, Palette.Slate, null, icon: "star", fontSize: 20);
+        Ui.Button(scene, card, SceneNames.ShareButton, "SHARE", 40 + 2 * (small + gap), rowC, small, 64, Palette.Slate, share.OnAndroidTextSharingClick, fontSize: 20);
+        Ui.Button(scene, card, SceneNames.RateButton, "RATE", 40 + 3 * (small + gap), rowC, small, 64, Palette.Slate, rating.RateUs, icon: "star", fontSize: 20);
 
         Ui.Button(scene, card, SceneNames.ChangeNameButton, "CHANGE NAME", 40, 508, 340, 56, Palette.Slate, game.ShowEnterNamePanel, fontSize: 22);
         Ui.Button(scene, card, SceneNames.ResetDataButton, "RESET DATA", 400, 508, 340, 56, Palette.Danger, game.ResetPrefs, fontSize: 22);
+        Ui.Button(scene, card, SceneNames.StorePageButton, "STORE PAGE", 40, 576, 340, 52, Palette.Slate, share.RateUs, fontSize: 20);
+        Ui.Button(scene, card, SceneNames.DeveloperPageButton, "MORE GAMES", 400, 576, 340, 52, Palette.Slate, share.GoToUrl, fontSize: 20);
+        // The other mobile platform's share button: bound as there, but not shown on this one.
+        Ui.Button(scene, card, SceneNames.ShareIOSButton, "SHARE", 40 + 2 * (small + gap), rowC, small, 64, Palette.Slate, share.OniOSTextSharingClick, fontSize: 20)
+            .Object.SetActive(false);
+
+        // Badges over the WATCH AD and RATE buttons' top-right corners, direct children of the panel, which the
+        // rating reward swaps: the energy on offer for rating first, the ad once it has been taken.
+        var imageAds = Ui.Image(scene, panel, SceneNames.ImageAds, null, 0, 0, 56, 30, Palette.Teal, 15).Centered<Image>(w / 2 - 50, 248 - h / 2, 56, 30);
+        Ui.Label(scene, imageAds.Object, SceneNames.ImageAds + "Text", "AD", 0, 0, 56, 30, 18, Palette.Text);
+        imageAds.Object.SetActive(false);
+        var rateBadge = Ui.Image(scene, panel, SceneNames.ImageRateAds, null, 0, 0, 64, 30, Palette.Orange, 15)
+            .Centered<Image>(40 + 4 * small + 3 * gap - w / 2 - 10, rowC - h / 2, 64, 30);
+        Ui.Label(scene, rateBadge.Object, SceneNames.ImageRateAds + "Text", "+3", 0, 0, 40, 30, 18, Palette.Text);
+        Ui.Image(scene, rateBadge.Object, SceneNames.ImageRateAds + "Icon", "energy", 36, 4, 22, 22);
         panel.SetActive(false);
         return panel;
     }

@@ -3,6 +3,8 @@ using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
 using Brinzo.Scenes;
+using Brinzo.Tests.Remote;
+using Brinzo.Tests.Social;
 using GameTimer = Brinzo.Game.Timer;
 
 namespace Brinzo.Tests.Scenes;
@@ -35,13 +37,22 @@ internal sealed class SceneGame
         var prefs = new MemoryPreferenceStore();
         if (playerName is not null) prefs.SetString(PrefKeys.PlayerName, playerName);
         if (power != 0) prefs.SetInt(PrefKeys.Power, power);
-        Host = new HeadlessHost(e => GameScenes.Register(e, new GameServices { Http = Http, Settings = new Settings() }),
+        Host = new HeadlessHost(e => GameScenes.Register(e, new GameServices
+        {
+            Http = Http, Settings = new Settings(), RemoteSettings = Remote, Links = Links, ShareSheet = ShareSheet,
+        }),
             frameTime: frameTime, prefs: prefs, randomSeed: seed);
         Host.Load(startAtSplash ? GameScenes.Splash : GameScenes.Main);
         Host.Step();
     }
 
     public FailingHttp Http { get; } = new();
+
+    public ScriptedRemoteSettings Remote { get; } = new();
+
+    public RecordingLinks Links { get; } = new();
+
+    public RecordingShareSheet ShareSheet { get; } = new();
 
     public HeadlessHost Host { get; }
 
