@@ -16,7 +16,7 @@ public sealed class RemoteSettingsServiceTests : IAsyncLifetime
     private readonly HttpClient _http = new();
     private LeaderboardServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
+    public async ValueTask InitializeAsync() => _server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
     {
         Boards = [BoardCodes.Generate()],
         DatabasePath = _folder.File("board.db"),
@@ -24,7 +24,7 @@ public sealed class RemoteSettingsServiceTests : IAsyncLifetime
         MinimumLogLevel = LogLevel.Trace,
     });
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         await _server.DisposeAsync();
         _http.Dispose();

@@ -35,7 +35,7 @@ public sealed class StandaloneServiceTests : IDisposable
                 }
                 catch (System.Net.Sockets.SocketException) when (DateTime.UtcNow < deadline && !service.HasExited)
                 {
-                    await Task.Delay(100);
+                    await Task.Delay(100, TestContext.Current.CancellationToken);
                 }
             }
             var (status, body) = await RawHttp.GetAsync(server, $"/lb/{codes.PublicCode}/pipe-get/a%2fb");
@@ -45,9 +45,9 @@ public sealed class StandaloneServiceTests : IDisposable
         finally
         {
             service.Kill();
-            await service.WaitForExitAsync();
+            await service.WaitForExitAsync(TestContext.Current.CancellationToken);
         }
-        Assert.DoesNotContain(codes.PrivateCode, await service.StandardOutput.ReadToEndAsync());
+        Assert.DoesNotContain(codes.PrivateCode, await service.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken));
     }
 
     [Theory]
@@ -66,12 +66,12 @@ public sealed class StandaloneServiceTests : IDisposable
 
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         await service.WaitForExitAsync(timeout.Token);
-        var errors = await service.StandardError.ReadToEndAsync();
+        var errors = await service.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
 
         Assert.Equal(1, service.ExitCode);
         Assert.Contains(message, errors);
         Assert.DoesNotContain(badWriteCode, errors);
-        Assert.DoesNotContain(badWriteCode, await service.StandardOutput.ReadToEndAsync());
+        Assert.DoesNotContain(badWriteCode, await service.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken));
     }
 
     [Fact]

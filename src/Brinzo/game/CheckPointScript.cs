@@ -2,7 +2,7 @@ using Brinzo.Engine;
 
 namespace Brinzo.Game;
 
-/// <summary>The trigger inside the hoop: a ball in play that enters it scores its point value, until the game is over.</summary>
+/// <summary>The trigger inside the hoop: a ball in play that enters it scores its point value, while the game takes baskets.</summary>
 public sealed class CheckPointScript : Behaviour
 {
     protected override void OnTriggerEnter2D(Collider2D other)
@@ -10,7 +10,7 @@ public sealed class CheckPointScript : Behaviour
         var ball = other.Object;
         var tag = ball.Tag;
         if (!tag.Contains("ball") || tag == "ballscored") return;
-        if (GameManager.Instance is { IsOver: true }) return;
+        if (GameManager.Instance is { TakesBaskets: false }) return;
         var point = PointValue(ball.Name);
         GameManager.Instance?.AddScore(point);
         ball.Tag = "ballscored";

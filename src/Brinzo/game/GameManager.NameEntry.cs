@@ -38,7 +38,8 @@ public partial class GameManager
             return;
         }
         Prefs.DeleteAll();
-        RestartGame();
+        // A new player starts afresh, as a new game does: the old player's stage and score are not theirs to keep.
+        Restart.FromStageOne(Engine);
         Prefs.SetString(PrefKeys.PlayerName, name);
         SetText(PlayerNameText, Prefs.GetString(PrefKeys.PlayerName));
         panelEnterName?.SetActive(false);

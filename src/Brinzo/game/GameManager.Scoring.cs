@@ -9,6 +9,14 @@ public partial class GameManager
     /// <summary>Seconds a pop-up stays shown.</summary>
     internal const float PopUpTime = 0.4f;
 
+    private bool _stageComplete;
+
+    /// <summary>
+    /// Whether a basket counts now: not once the stage is complete (a ball still in the air would read 6/5 under the
+    /// stage-complete panel) nor after game over, until the next stage or a continue.
+    /// </summary>
+    internal bool TakesBaskets => !IsOver && !_stageComplete;
+
     /// <summary>Awards one basket of the given point value ("1" is the one-point value that makes combos).</summary>
     public void AddScore(string point)
     {
@@ -72,6 +80,7 @@ public partial class GameManager
 
     private void CompleteStage()
     {
+        _stageComplete = true;
         AddLevel();
         gameFinished = true;
         panelMissionComplete?.SetActive(true);

@@ -214,6 +214,8 @@ public partial class GameManager : Behaviour
 
         if (Prefs.GetString(PrefKeys.PlayerName).Length == 0) ShowEnterNamePanel();
         SetText(PlayerNameText, Prefs.GetString(PrefKeys.PlayerName));
+        // The timer writes the continues again at a continue; until then they show what is stored.
+        SetText(EnergyText, "x " + Prefs.GetInt(PrefKeys.Power).ToString(CultureInfo.InvariantCulture));
 
         pm = PoolManager?.GetComponent<PoolingManager>();
         pm2 = PoolManager2?.GetComponent<PoolingManager>();
@@ -257,6 +259,7 @@ public partial class GameManager : Behaviour
             sliderLevel.Value = 0;
         }
         LevelScore = 0;
+        SetText(LevelScoreText, FloatText.Of(LevelScore) + "/" + FloatText.Of(LavelMaxScore));
         SetText(ScoreText, FloatText.Of(carry.lastlevelscore));
     }
 

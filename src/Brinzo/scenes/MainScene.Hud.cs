@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Brinzo.Engine;
 using Brinzo.Game;
@@ -20,18 +19,13 @@ public static partial class MainScene
     /// <summary>The "Score" clip: a short punch of the score's size.</summary>
     public const float ScorePunchLength = 0.3f;
 
-    private static void BuildHud(Scene scene, SceneObject canvas, GameManager game, GameTimer timer)
+    private static void BuildHud(SceneObject canvas, GameManager game, GameTimer timer)
     {
-        var topLeft = new Vector2(0, 0);
-        var topMiddle = new Vector2(0.5f, 0);
-        var topRight = new Vector2(1, 0);
-        var bottomLeft = new Vector2(0, 1);
-        var bottomRight = new Vector2(1, 1);
-
         // Score and best score.
-        var scoreBox = Chip(scene, canvas, "HudScore", topLeft, 20, 16, 250, 112);
-        Ui.Label(scene, scoreBox, "ScoreCaption", "SCORE", 18, 10, 200, 20, 18, Palette.Muted, TextAlign.Left);
-        var score = Ui.Label(scene, scoreBox, SceneNames.ScoreText, "0", 18, 30, 220, 54, ScoreFontSize, Palette.Text, TextAlign.Left);
+        var scoreBox = Chip(canvas, "HudScore", Pin.TopLeft, at: new(20, 16), size: new(250, 112));
+        Ui.Label(scoreBox, "ScoreCaption", "SCORE", at: new(18, 10), size: new(200, 20), font: 18, color: Palette.Muted, align: TextAlign.Left);
+        var score = Ui.Label(scoreBox, SceneNames.ScoreText, "0", at: new(18, 30), size: new(220, 54), font: ScoreFontSize, color: Palette.Text,
+            align: TextAlign.Left);
         var punch = score.Object.AddComponent<Animation>();
         punch.AddClip(new AnimationClip("Score", ScorePunchLength, (obj, t) =>
         {
@@ -40,29 +34,28 @@ public static partial class MainScene
         }));
         game.ScoreText = score;
         game.ScoreTxt = score.Object;
-        Ui.Image(scene, scoreBox, "BestIcon", "trophy", 18, 84, 20, 20);
-        game.BestScoreText = Ui.Label(scene, scoreBox, SceneNames.BestScoreText, "Best Score: 0", 44, 82, 200, 24, 18, Palette.Gold, TextAlign.Left);
+        Ui.Image(scoreBox, "BestIcon", "trophy", at: new(18, 84), size: new(20, 20));
+        game.BestScoreText = Ui.Label(scoreBox, SceneNames.BestScoreText, "Best Score: 0", at: new(44, 82), size: new(200, 24), font: 18,
+            color: Palette.Gold, align: TextAlign.Left);
 
-        // Stage and its progress.
+        // Stage and its progress; the controller writes the stage and its target at its start.
         // Wide enough for the longest progress, that of stage 10 (as in 123/10000), beside the bar.
-        var stageBox = Chip(scene, canvas, "HudStage", topMiddle, 0, 16, 380, 90);
-        Ui.Image(scene, stageBox, "StageIcon", "star", 20, 8, 30, 30, Palette.Gold);
-        Ui.Label(scene, stageBox, "StageCaption", "STAGE", 58, 8, 100, 32, 24, Palette.Muted, TextAlign.Left);
-        game.LevelText = Ui.Label(scene, stageBox, SceneNames.LevelText, "1", 150, 6, 100, 36, 30, Palette.Text, TextAlign.Left);
-        var progress = Bar(scene, stageBox, SceneNames.StageProgress, "StageProgressFill", 20, 52, 220, 20, Palette.Gold);
+        var stageBox = Chip(canvas, "HudStage", Pin.Top, at: new(0, 16), size: new(380, 90));
+        Ui.Image(stageBox, "StageIcon", "star", at: new(20, 8), size: new(30, 30), color: Palette.Gold);
+        Ui.Label(stageBox, "StageCaption", "STAGE", at: new(58, 8), size: new(100, 32), font: 24, color: Palette.Muted, align: TextAlign.Left);
+        game.LevelText = Ui.Label(stageBox, SceneNames.LevelText, "1", at: new(150, 6), size: new(100, 36), font: 30, color: Palette.Text,
+            align: TextAlign.Left);
+        var progress = Bar(stageBox, SceneNames.StageProgress, "StageProgressFill", at: new(20, 52), size: new(220, 20), colour: Palette.Gold);
         progress.Value = 0;
         game.sliderLevel = progress;
-        var stage = MainManager.Instance?.stageno ?? 1;
-        var target = GameManager.TargetFor(stage <= 0 ? 1 : stage);
-        game.LevelScoreText = Ui.Label(scene, stageBox, SceneNames.LevelScoreText, "0/" + target.ToString(CultureInfo.InvariantCulture),
-            252, 46, 116, 32, 22, Palette.Text, TextAlign.Left);
+        game.LevelScoreText = Ui.Label(stageBox, SceneNames.LevelScoreText, "", at: new(252, 46), size: new(116, 32), font: 22,
+            color: Palette.Text, align: TextAlign.Left);
 
         // The time bar with its clock; the clock's disc and the bar's fill turn red together.
-        var timeBox = Chip(scene, canvas, "HudTime", topRight, -104, 16, 330, 72);
-        var clock = Ui.Image(scene, timeBox, SceneNames.TimerClockFill, "clock-fill", 12, 10, 52, 52, Palette.Teal);
-        var face = Ui.Image(scene, clock.Object, SceneNames.TimerClock, "clock", 0, 0, 52, 52);
-        face.Stretch();
-        var timeBar = Bar(scene, timeBox, SceneNames.TimeBar, SceneNames.TimeBarFill, 76, 24, 236, 24, Palette.Teal);
+        var timeBox = Chip(canvas, "HudTime", Pin.TopRight, at: new(-104, 16), size: new(330, 72));
+        var clock = Ui.Image(timeBox, SceneNames.TimerClockFill, "clock-fill", at: new(12, 10), size: new(52, 52), color: Palette.Teal);
+        Ui.FillImage(clock.Object, SceneNames.TimerClock, "clock");
+        var timeBar = Bar(timeBox, SceneNames.TimeBar, SceneNames.TimeBarFill, at: new(76, 24), size: new(236, 24), colour: Palette.Teal);
         timeBar.MaxValue = GameTime;
         timeBar.Value = GameTime;
         timer.timerSlider = timeBar;
@@ -71,8 +64,7 @@ public static partial class MainScene
         game.sliderTime = timeBar;
 
         // Pause: stops game time and opens the exit menu, whose first button continues.
-        var pause = scene.CreateObject(SceneNames.PauseButton, canvas);
-        Ui.Pin(pause.AddComponent(new Button
+        Ui.Add(canvas, SceneNames.PauseButton, new Button
         {
             Color = Palette.Slate.WithAlpha(0.85f),
             CornerRadius = 18,
@@ -82,48 +74,42 @@ public static partial class MainScene
                 game.PauseGame();
                 game.panelExitMenu?.SetActive(true);
             },
-        }), topRight, -20, 16, 72, 72);
+        }, at: new(-20, 16), size: new(72, 72), pin: Pin.TopRight);
 
         // The player and the month.
-        var playerBox = Chip(scene, canvas, "HudPlayer", bottomLeft, 20, -16, 320, 64);
-        game.PlayerNameText = Ui.Label(scene, playerBox, SceneNames.PlayerNameText, "", 18, 6, 290, 30, 24, Palette.Text, TextAlign.Left);
-        game.txtMonth = Ui.Label(scene, playerBox, SceneNames.MonthText, "", 18, 36, 290, 22, 16, Palette.Muted, TextAlign.Left);
+        var playerBox = Chip(canvas, "HudPlayer", Pin.BottomLeft, at: new(20, -16), size: new(320, 64));
+        game.PlayerNameText = Ui.Label(playerBox, SceneNames.PlayerNameText, "", at: new(18, 6), size: new(290, 30), font: 24,
+            color: Palette.Text, align: TextAlign.Left);
+        game.txtMonth = Ui.Label(playerBox, SceneNames.MonthText, "", at: new(18, 36), size: new(290, 22), font: 16, color: Palette.Muted,
+            align: TextAlign.Left);
 
-        // The continues held. The game writes this label only at a continue; until then it shows what is stored.
-        var energyBox = Chip(scene, canvas, "HudEnergy", bottomRight, -20, -16, 150, 60);
-        Ui.Image(scene, energyBox, "EnergyIcon", "energy", 12, 8, 44, 44);
-        var power = scene.Engine.Prefs.GetInt(PrefKeys.Power);
-        game.EnergyText = Ui.Label(scene, energyBox, SceneNames.EnergyText, "x " + power.ToString(CultureInfo.InvariantCulture),
-            62, 8, 80, 44, 26, Palette.Text, TextAlign.Left);
+        // The continues held: the controller writes what is stored at its start, the timer what is left at a continue.
+        var energyBox = Chip(canvas, "HudEnergy", Pin.BottomRight, at: new(-20, -16), size: new(150, 60));
+        Ui.Image(energyBox, "EnergyIcon", "energy", at: new(12, 8), size: new(44, 44));
+        game.EnergyText = Ui.Label(energyBox, SceneNames.EnergyText, "", at: new(62, 8), size: new(80, 44), font: 26, color: Palette.Text,
+            align: TextAlign.Left);
 
         // Combo pop-ups, over the court below and to the left of the hoop: near where the eye is after a basket,
         // but under the arc of the next shot and clear of the hoop itself.
-        var combo2 = Ui.Label(scene, canvas, SceneNames.ComboText2, "DOUBLE!", 0, 0, 420, 90, 64, Palette.Gold);
-        combo2.Centered<Label>(ComboAt.X, ComboAt.Y, 420, 90);
+        var combo2 = Ui.Label(canvas, SceneNames.ComboText2, "DOUBLE!", at: ComboAt, size: new(420, 90), font: 64, color: Palette.Gold,
+            pin: Pin.Centre);
         combo2.Object.SetActive(false);
         game.ComboText2 = combo2.Object;
-        var combo3 = Ui.Label(scene, canvas, SceneNames.ComboText3, "TRIPLE!", 0, 0, 460, 100, 76, Palette.Orange);
-        combo3.Centered<Label>(ComboAt.X, ComboAt.Y, 460, 100);
+        var combo3 = Ui.Label(canvas, SceneNames.ComboText3, "TRIPLE!", at: ComboAt, size: new(460, 100), font: 76, color: Palette.Orange,
+            pin: Pin.Centre);
         combo3.Object.SetActive(false);
         game.ComboText3 = combo3.Object;
     }
 
     /// <summary>A translucent rounded backing for a group of HUD items, pinned to a corner of the window.</summary>
-    private static SceneObject Chip(Scene scene, SceneObject canvas, string name, Vector2 corner, float dx, float dy, float width, float height)
-    {
-        var chip = scene.CreateObject(name, canvas);
-        Ui.Pin(chip.AddComponent(new Image { Color = Palette.Chip, CornerRadius = 18, RaycastTarget = false }), corner, dx, dy, width, height);
-        return chip;
-    }
+    private static SceneObject Chip(SceneObject canvas, string name, Vector2 pin, Vector2 at, Vector2 size) =>
+        Ui.Add(canvas, name, new Image { Color = Palette.Chip, CornerRadius = 18, RaycastTarget = false }, at, size, pin).Object;
 
     /// <summary>A rounded bar with its fill image as a child.</summary>
-    private static Slider Bar(Scene scene, SceneObject parent, string name, string fillName, float x, float y, float width, float height, Color colour)
+    private static Slider Bar(SceneObject parent, string name, string fillName, Vector2 at, Vector2 size, Color colour)
     {
-        var obj = scene.CreateObject(name, parent);
-        var slider = Ui.Place(obj.AddComponent(new Slider { MinValue = 0, MaxValue = 1, Background = Color.FromRgb(0, 0, 0, 120) }), x, y, width, height);
-        var fill = scene.CreateObject(fillName, obj).AddComponent(new Image { Color = colour, CornerRadius = height / 2, RaycastTarget = false });
-        fill.Stretch();
-        slider.Fill = fill;
+        var slider = Ui.Add(parent, name, new Slider { MinValue = 0, MaxValue = 1, Background = Color.FromRgb(0, 0, 0, 120) }, at, size);
+        slider.Fill = Ui.FillImage(slider.Object, fillName, color: colour, cornerRadius: size.Y / 2);
         slider.Value = 1;
         return slider;
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
@@ -11,122 +12,143 @@ namespace Brinzo.Scenes;
 // entry and the exit menu (last, so it opens over any other).
 public static partial class MainScene
 {
-    private static void BuildPanels(Scene scene, SceneObject canvas, GameManager game, GameTimer timer, Restart restart, GameServices services)
+    private static void BuildPanels(SceneObject canvas, GameManager game, GameTimer timer, Restart restart, GameServices services)
     {
-        game.panelGameOver = GameOverPanel(scene, canvas, game, timer, restart, services);
-        game.panelMissionComplete = StageCompletePanel(scene, canvas, game);
+        game.panelGameOver = GameOverPanel(canvas, game, timer, restart, services);
+        game.panelMissionComplete = StageCompletePanel(canvas, game);
         game.panelScoreBoard = ScoreBoardPanel.Build(canvas, services);
-        game.panelBalls = GalleryPanel(scene, canvas, game);
-        game.panelEnterName = NameEntryPanel(scene, canvas, game);
-        game.panelExitMenu = ExitMenuPanel(scene, canvas, game);
+        game.panelBalls = GalleryPanel(canvas, game);
+        game.panelEnterName = NameEntryPanel(canvas, game);
+        game.panelExitMenu = ExitMenuPanel(canvas, game);
     }
 
-    private static SceneObject GameOverPanel(Scene scene, SceneObject canvas, GameManager game, GameTimer timer, Restart restart, GameServices services)
+    private static SceneObject GameOverPanel(SceneObject canvas, GameManager game, GameTimer timer, Restart restart, GameServices services)
     {
         const float w = 780, h = 652;
+        var scene = canvas.Scene!;
         var share = scene.CreateObject(SceneNames.ShareAndRate).AddComponent(new ShareAndRate(services.ShareSheet, services.Links, services.Stores));
         var rating = scene.CreateObject(SceneNames.IARManager).AddComponent(new IARManager(services.Links, services.Stores));
-        var panel = Ui.Panel(scene, canvas, SceneNames.PanelGameOver, w, h, out var card);
-        game.ScoreResultHeader = Ui.Label(scene, card, SceneNames.ScoreResultHeader, "GAME OVER", 0, 24, w, 60, 50, Palette.Gold);
-        Ui.Label(scene, card, "ScoreResultCaption", "YOUR SCORE", 0, 92, w, 24, 20, Palette.Muted);
-        game.ScoreResult = Ui.Label(scene, card, SceneNames.ScoreResult, "0", 0, 116, w, 80, 76, Palette.Text);
-        game.BestScoreResult = Ui.Label(scene, card, SceneNames.BestScoreResult, "Best Score: 0", 0, 196, w, 30, 24, Palette.Gold);
+        var panel = Ui.Panel(canvas, SceneNames.PanelGameOver, size: new(w, h), out var card);
+        game.ScoreResultHeader = Ui.Label(card, SceneNames.ScoreResultHeader, "GAME OVER", at: new(0, 24), size: new(w, 60), font: 50,
+            color: Palette.Gold);
+        Ui.Label(card, "ScoreResultCaption", "YOUR SCORE", at: new(0, 92), size: new(w, 24), font: 20, color: Palette.Muted);
+        game.ScoreResult = Ui.Label(card, SceneNames.ScoreResult, "0", at: new(0, 116), size: new(w, 80), font: 76, color: Palette.Text);
+        game.BestScoreResult = Ui.Label(card, SceneNames.BestScoreResult, "Best Score: 0", at: new(0, 196), size: new(w, 30), font: 24,
+            color: Palette.Gold);
 
-        Ui.Button(scene, card, SceneNames.ContinueButton, "CONTINUE", 40, 248, 340, 72, Palette.Orange, timer.ConinuePlay, icon: "energy", fontSize: 28);
+        Ui.Button(card, SceneNames.ContinueButton, "CONTINUE", at: new(40, 248), size: new(340, 72), color: Palette.Orange,
+            onClick: timer.ConinuePlay, icon: "energy", font: 28);
         // The rewarded-ad continue comes with the ads; until then the button is there and does nothing.
-        Ui.Button(scene, card, SceneNames.WatchAdButton, "WATCH AD", 400, 248, 340, 72, Palette.Teal, null, fontSize: 28);
-        Ui.Button(scene, card, SceneNames.NewGameButton, "NEW GAME", 40, 336, 700, 72, Palette.Green, restart.RestartGame, fontSize: 32);
+        Ui.Button(card, SceneNames.WatchAdButton, "WATCH AD", at: new(400, 248), size: new(340, 72), color: Palette.Teal, onClick: null, font: 28);
+        Ui.Button(card, SceneNames.NewGameButton, "NEW GAME", at: new(40, 336), size: new(700, 72), color: Palette.Green,
+            onClick: restart.RestartGame, font: 32);
 
-        const float small = 160, gap = 20, rowC = 424;
-        Ui.Button(scene, card, SceneNames.ScoreBoardButton, "SCORES", 40, rowC, small, 64, Palette.Blue, game.ShowScoreBoard, icon: "trophy", fontSize: 20);
-        Ui.Button(scene, card, SceneNames.BallsButton, "BALLS", 40 + (small + gap), rowC, small, 64, Palette.Purple, game.ShowBallsPanel, icon: "ball1", fontSize: 20);
-        Ui.Button(scene, card, SceneNames.ShareButton, "SHARE", 40 + 2 * (small + gap), rowC, small, 64, Palette.Slate, share.OnAndroidTextSharingClick, fontSize: 20);
-        Ui.Button(scene, card, SceneNames.RateButton, "RATE", 40 + 3 * (small + gap), rowC, small, 64, Palette.Slate, rating.RateUs, icon: "star", fontSize: 20);
-
-        Ui.Button(scene, card, SceneNames.ChangeNameButton, "CHANGE NAME", 40, 508, 340, 56, Palette.Slate, game.ShowEnterNamePanel, fontSize: 22);
-        Ui.Button(scene, card, SceneNames.ResetDataButton, "RESET DATA", 400, 508, 340, 56, Palette.Danger, game.ResetPrefs, fontSize: 22);
-        Ui.Button(scene, card, SceneNames.StorePageButton, "STORE PAGE", 40, 576, 340, 52, Palette.Slate, share.RateUs, fontSize: 20);
-        Ui.Button(scene, card, SceneNames.DeveloperPageButton, "MORE GAMES", 400, 576, 340, 52, Palette.Slate, share.GoToUrl, fontSize: 20);
+        // A row of four small buttons.
+        var small = new Vector2(160, 64);
+        Vector2 Cell(int i) => new(40 + i * (small.X + 20), 424);
+        Ui.Button(card, SceneNames.ScoreBoardButton, "SCORES", at: Cell(0), size: small, color: Palette.Blue, onClick: game.ShowScoreBoard,
+            icon: "trophy", font: 20);
+        Ui.Button(card, SceneNames.BallsButton, "BALLS", at: Cell(1), size: small, color: Palette.Purple, onClick: game.ShowBallsPanel,
+            icon: "ball1", font: 20);
+        Ui.Button(card, SceneNames.ShareButton, "SHARE", at: Cell(2), size: small, color: Palette.Slate, onClick: share.OnAndroidTextSharingClick,
+            font: 20);
+        Ui.Button(card, SceneNames.RateButton, "RATE", at: Cell(3), size: small, color: Palette.Slate, onClick: rating.RateUs, icon: "star", font: 20);
         // The other mobile platform's share button: bound as there, but not shown on this one.
-        Ui.Button(scene, card, SceneNames.ShareIOSButton, "SHARE", 40 + 2 * (small + gap), rowC, small, 64, Palette.Slate, share.OniOSTextSharingClick, fontSize: 20)
-            .Object.SetActive(false);
+        Ui.Button(card, SceneNames.ShareIOSButton, "SHARE", at: Cell(2), size: small, color: Palette.Slate, onClick: share.OniOSTextSharingClick,
+            font: 20).Object.SetActive(false);
 
-        // Badges over the WATCH AD and RATE buttons' top-right corners, direct children of the panel, which the
-        // rating reward swaps: the energy on offer for rating first, the ad once it has been taken.
-        var imageAds = Ui.Image(scene, panel, SceneNames.ImageAds, null, 0, 0, 56, 30, Palette.Teal, 15).Centered<Image>(w / 2 - 50, 248 - h / 2, 56, 30);
-        Ui.Label(scene, imageAds.Object, SceneNames.ImageAds + "Text", "AD", 0, 0, 56, 30, 18, Palette.Text);
+        Ui.Button(card, SceneNames.ChangeNameButton, "CHANGE NAME", at: new(40, 508), size: new(340, 56), color: Palette.Slate,
+            onClick: game.ShowEnterNamePanel, font: 22);
+        Ui.Button(card, SceneNames.ResetDataButton, "RESET DATA", at: new(400, 508), size: new(340, 56), color: Palette.Danger,
+            onClick: game.ResetPrefs, font: 22);
+        Ui.Button(card, SceneNames.StorePageButton, "STORE PAGE", at: new(40, 576), size: new(340, 52), color: Palette.Slate,
+            onClick: share.RateUs, font: 20);
+        Ui.Button(card, SceneNames.DeveloperPageButton, "MORE GAMES", at: new(400, 576), size: new(340, 52), color: Palette.Slate,
+            onClick: share.GoToUrl, font: 20);
+
+        // Badges on the top-right corners of WATCH AD and RATE, direct children of the panel, which the rating
+        // reward swaps: the energy on offer for rating first, the ad once the energy has been taken.
+        Vector2 Corner(float right, float top) => new(right - w / 2 - 30, top - h / 2);
+        var imageAds = Ui.Image(panel, SceneNames.ImageAds, null, at: Corner(740, 248), size: new(56, 30), color: Palette.Teal, cornerRadius: 15,
+            pin: Pin.Centre);
+        Ui.Label(imageAds.Object, SceneNames.ImageAds + "Text", "AD", at: Vector2.Zero, size: new(56, 30), font: 18, color: Palette.Text);
         imageAds.Object.SetActive(false);
-        var rateBadge = Ui.Image(scene, panel, SceneNames.ImageRateAds, null, 0, 0, 64, 30, Palette.Orange, 15)
-            .Centered<Image>(40 + 4 * small + 3 * gap - w / 2 - 10, rowC - h / 2, 64, 30);
-        Ui.Label(scene, rateBadge.Object, SceneNames.ImageRateAds + "Text", "+3", 0, 0, 40, 30, 18, Palette.Text);
-        Ui.Image(scene, rateBadge.Object, SceneNames.ImageRateAds + "Icon", "energy", 36, 4, 22, 22);
+        var rateAds = Ui.Image(panel, SceneNames.ImageRateAds, null, at: Corner(Cell(3).X + small.X, Cell(3).Y), size: new(64, 30),
+            color: Palette.Orange, cornerRadius: 15, pin: Pin.Centre);
+        Ui.Label(rateAds.Object, SceneNames.ImageRateAds + "Text", "+3", at: new(2, 0), size: new(36, 30), font: 18, color: Palette.Text);
+        Ui.Image(rateAds.Object, SceneNames.ImageRateAds + "Icon", "energy", at: new(36, 4), size: new(22, 22));
         panel.SetActive(false);
         return panel;
     }
 
-    private static SceneObject StageCompletePanel(Scene scene, SceneObject canvas, GameManager game)
+    private static SceneObject StageCompletePanel(SceneObject canvas, GameManager game)
     {
         const float w = 600;
-        var panel = Ui.Panel(scene, canvas, SceneNames.PanelMissionComplete, w, 380, out var card);
-        Ui.Label(scene, card, "StageCompleteTitle", "STAGE COMPLETE!", 0, 28, w, 56, 44, Palette.Gold);
-        Ui.Image(scene, card, "StageStar1", "star", 222, 94, 48, 48, Palette.Gold);
-        Ui.Image(scene, card, "StageStar2", "star", 272, 84, 56, 56, Palette.Gold);
-        Ui.Image(scene, card, "StageStar3", "star", 330, 94, 48, 48, Palette.Gold);
-        game.txtStage = Ui.Label(scene, card, SceneNames.TxtStage, "STAGE", 0, 150, w, 80, 64, Palette.Text);
-        Ui.Label(scene, card, "StageCompleteNote", "Your score carries over.", 0, 228, w, 28, 20, Palette.Muted);
-        Ui.Button(scene, card, SceneNames.NextStageButton, "NEXT STAGE", 150, 274, 300, 72, Palette.Orange, game.RestartGame, fontSize: 30);
+        var panel = Ui.Panel(canvas, SceneNames.PanelMissionComplete, size: new(w, 380), out var card);
+        Ui.Label(card, "StageCompleteTitle", "STAGE COMPLETE!", at: new(0, 28), size: new(w, 56), font: 44, color: Palette.Gold);
+        Ui.Image(card, "StageStar1", "star", at: new(222, 94), size: new(48, 48), color: Palette.Gold);
+        Ui.Image(card, "StageStar2", "star", at: new(272, 84), size: new(56, 56), color: Palette.Gold);
+        Ui.Image(card, "StageStar3", "star", at: new(330, 94), size: new(48, 48), color: Palette.Gold);
+        game.txtStage = Ui.Label(card, SceneNames.TxtStage, "STAGE", at: new(0, 150), size: new(w, 80), font: 64, color: Palette.Text);
+        Ui.Label(card, "StageCompleteNote", "Your score carries over.", at: new(0, 228), size: new(w, 28), font: 20, color: Palette.Muted);
+        Ui.Button(card, SceneNames.NextStageButton, "NEXT STAGE", at: new(150, 274), size: new(300, 72), color: Palette.Orange,
+            onClick: game.RestartGame, font: 30);
         panel.SetActive(false);
         return panel;
     }
 
-    private static SceneObject ExitMenuPanel(Scene scene, SceneObject canvas, GameManager game)
+    private static SceneObject ExitMenuPanel(SceneObject canvas, GameManager game)
     {
         const float w = 560;
-        var panel = Ui.Panel(scene, canvas, SceneNames.PanelExitMenu, w, 330, out var card);
-        Ui.Label(scene, card, "ExitMenuTitle", "PAUSED", 0, 28, w, 60, 50, Palette.Gold);
-        Ui.Label(scene, card, "ExitMenuNote", "The clock is stopped.", 0, 92, w, 28, 20, Palette.Muted);
-        Ui.Button(scene, card, SceneNames.ContinueGameButton, "CONTINUE", 80, 142, 400, 72, Palette.Orange, game.ContinueGame, fontSize: 30);
-        Ui.Button(scene, card, SceneNames.QuitButton, "QUIT GAME", 80, 230, 400, 64, Palette.Slate, game.ExitGame, fontSize: 24);
+        var panel = Ui.Panel(canvas, SceneNames.PanelExitMenu, size: new(w, 330), out var card);
+        Ui.Label(card, "ExitMenuTitle", "PAUSED", at: new(0, 28), size: new(w, 60), font: 50, color: Palette.Gold);
+        Ui.Label(card, "ExitMenuNote", "The clock is stopped.", at: new(0, 92), size: new(w, 28), font: 20, color: Palette.Muted);
+        Ui.Button(card, SceneNames.ContinueGameButton, "CONTINUE", at: new(80, 142), size: new(400, 72), color: Palette.Orange,
+            onClick: game.ContinueGame, font: 30);
+        Ui.Button(card, SceneNames.QuitButton, "QUIT GAME", at: new(80, 230), size: new(400, 64), color: Palette.Slate,
+            onClick: game.ExitGame, font: 24);
         panel.SetActive(false);
         return panel;
     }
 
-    private static SceneObject GalleryPanel(Scene scene, SceneObject canvas, GameManager game)
+    private static SceneObject GalleryPanel(SceneObject canvas, GameManager game)
     {
-        const float w = 1040, cellW = 180, cellH = 215, gap = 20, left = 30, top = 112;
-        var panel = Ui.Panel(scene, canvas, SceneNames.PanelBalls, w, 640, out var card);
-        Ui.Label(scene, card, "GalleryTitle", "BALL GALLERY", 0, 20, w, 56, 42, Palette.Gold);
-        Ui.Label(scene, card, "GalleryNote", "A new ball for every stage you reach.", 0, 74, w, 26, 20, Palette.Muted);
+        const float w = 1040;
+        var cell = new Vector2(180, 215);
+        var picture = new Vector2(110, 110);
+        var panel = Ui.Panel(canvas, SceneNames.PanelBalls, size: new(w, 640), out var card);
+        Ui.Label(card, "GalleryTitle", "BALL GALLERY", at: new(0, 20), size: new(w, 56), font: 42, color: Palette.Gold);
+        Ui.Label(card, "GalleryNote", "A new ball for every stage you reach.", at: new(0, 74), size: new(w, 26), font: 20, color: Palette.Muted);
 
+        // Five cells a row, from below the note.
+        Vector2 CellAt(int i) => new(30 + i % 5 * (cell.X + 20), 112 + i / 5 * (cell.Y + 20));
         var pictures = new SceneObject[BallSkins.All.Count];
         for (var i = 0; i < BallSkins.All.Count; i++)
         {
             var skin = BallSkins.All[i];
             var stage = skin.Stage;
-            var x = left + i % 5 * (cellW + gap);
-            var y = top + i / 5 * (cellH + gap);
-            var cell = Ui.Image(scene, card, "BallCell" + stage.ToString(CultureInfo.InvariantCulture), null, x, y, cellW, cellH,
-                Color.FromRgb(255, 255, 255, 16), 18).Object;
-            Ui.Image(scene, cell, "LockedBall" + stage.ToString(CultureInfo.InvariantCulture), "locked-ball", 35, 12, 110, 110);
-            var picture = Ui.Image(scene, cell, SceneNames.StageBall(stage), skin.Sprite, 35, 12, 110, 110).Object;
-            picture.SetActive(false);
-            pictures[i] = picture;
+            var n = stage.ToString(CultureInfo.InvariantCulture);
+            var box = Ui.Image(card, "BallCell" + n, null, at: CellAt(i), size: cell, color: Color.FromRgb(255, 255, 255, 16), cornerRadius: 18).Object;
+            Ui.Image(box, "LockedBall" + n, "locked-ball", at: new(35, 12), size: picture);
+            pictures[i] = Ui.Image(box, SceneNames.StageBall(stage), skin.Sprite, at: new(35, 12), size: picture).Object;
+            pictures[i].SetActive(false);
 
             // In stage order, as the gallery takes position k for stage k+1. The lock is see-through until the
             // gallery marks the stage as not reached and turns it white.
-            var label = Ui.Label(scene, cell, SceneNames.StageLabel(stage), "STAGE " + stage.ToString(CultureInfo.InvariantCulture),
-                0, 128, cellW, 30, 22, Palette.Gold);
+            var label = Ui.Label(box, SceneNames.StageLabel(stage), "STAGE " + n, at: new(0, 128), size: new(cell.X, 30), font: 22, color: Palette.Gold);
             label.Object.Tag = "txtlvl";
-            Ui.Image(scene, label.Object, SceneNames.StageLockImage(stage), "lock", 10, 4, 22, 22, Color.Clear);
+            Ui.Image(label.Object, SceneNames.StageLockImage(stage), "lock", at: new(10, 4), size: new(22, 22), color: Color.Clear);
 
-            Ui.Label(scene, cell, "BallTitle" + stage.ToString(CultureInfo.InvariantCulture), skin.Title, 0, 158, cellW, 24, 18, Palette.Text);
+            Ui.Label(box, "BallTitle" + n, skin.Title, at: new(0, 158), size: new(cell.X, 24), font: 18, color: Palette.Text);
             var points = skin.Points == 1 ? "1 point" : skin.Points.ToString(CultureInfo.InvariantCulture) + " points";
-            Ui.Label(scene, cell, "BallPoints" + stage.ToString(CultureInfo.InvariantCulture), points, 0, 184, cellW, 22, 16, Palette.Muted);
+            Ui.Label(box, "BallPoints" + n, points, at: new(0, 184), size: new(cell.X, 22), font: 16, color: Palette.Muted);
         }
-        Ui.Button(scene, card, SceneNames.CloseBallsButton, "BACK", 420, 572, 200, 52, Palette.Orange, game.CloseBallsPanel, fontSize: 24);
+        Ui.Button(card, SceneNames.CloseBallsButton, "BACK", at: new(420, 572), size: new(200, 52), color: Palette.Orange,
+            onClick: game.CloseBallsPanel, font: 24);
         panel.SetActive(false);
 
         // Outside the panel, so it starts with the scene and the reached balls are ready when the gallery opens.
+        var scene = canvas.Scene ?? throw new InvalidOperationException("the canvas is not in a scene");
         scene.CreateObject(SceneNames.StageBalls).AddComponent(new StageBallsScript
         {
             stageBall1 = pictures[0],
@@ -143,21 +165,25 @@ public static partial class MainScene
         return panel;
     }
 
-    private static SceneObject NameEntryPanel(Scene scene, SceneObject canvas, GameManager game)
+    /// <summary>The leaderboard service takes names of up to 64 bytes of UTF-8.</summary>
+    private const int NameBytes = 64;
+
+    private static SceneObject NameEntryPanel(SceneObject canvas, GameManager game)
     {
         const float w = 640;
-        var panel = Ui.Panel(scene, canvas, SceneNames.PanelEnterName, w, 360, out var card);
-        Ui.Label(scene, card, "NameTitle", "YOUR NAME", 0, 26, w, 56, 44, Palette.Gold);
-        Ui.Label(scene, card, "NameNote", "It is shown on the leaderboard.", 0, 82, w, 26, 20, Palette.Muted);
-        var input = scene.CreateObject(SceneNames.InputName, card);
-        Ui.Place(input.AddComponent(new InputField { Placeholder = "Type a name", CharacterLimit = 16, RejectedCharacters = "|", FontSize = 30 }), 70, 122, 500, 66);
-        game.inputNameText = input;
-        var warning = Ui.Label(scene, card, SceneNames.TxtBadWordWarning, "That name is not allowed. Please try another.",
-            0, 196, w, 30, 20, Palette.Warning);
-        warning.Object.SetActive(false);
-        game.TxtBadWordWarning = warning.Object;
-        Ui.Button(scene, card, SceneNames.ConfirmNameButton, "OK", 70, 246, 240, 72, Palette.Orange, game.SetPlayerName, fontSize: 30);
-        Ui.Button(scene, card, SceneNames.CancelNameButton, "CANCEL", 330, 246, 240, 72, Palette.Slate, game.Cancel, fontSize: 26);
+        var panel = Ui.Panel(canvas, SceneNames.PanelEnterName, size: new(w, 360), out var card);
+        Ui.Label(card, "NameTitle", "YOUR NAME", at: new(0, 26), size: new(w, 56), font: 44, color: Palette.Gold);
+        Ui.Label(card, "NameNote", "It is shown on the leaderboard.", at: new(0, 82), size: new(w, 26), font: 20, color: Palette.Muted);
+        game.inputNameText = Ui.Add(card, SceneNames.InputName,
+            new InputField { Placeholder = "Type a name", CharacterLimit = 16, ByteLimit = NameBytes, RejectedCharacters = "|", FontSize = 30 },
+            at: new(70, 122), size: new(500, 66)).Object;
+        game.TxtBadWordWarning = Ui.Label(card, SceneNames.TxtBadWordWarning, "That name is not allowed. Please try another.",
+            at: new(0, 196), size: new(w, 30), font: 20, color: Palette.Warning).Object;
+        game.TxtBadWordWarning.SetActive(false);
+        Ui.Button(card, SceneNames.ConfirmNameButton, "OK", at: new(70, 246), size: new(240, 72), color: Palette.Orange,
+            onClick: game.SetPlayerName, font: 30);
+        Ui.Button(card, SceneNames.CancelNameButton, "CANCEL", at: new(330, 246), size: new(240, 72), color: Palette.Slate,
+            onClick: game.Cancel, font: 26);
         panel.SetActive(false);
         return panel;
     }

@@ -73,8 +73,8 @@ public static partial class MainScene
 
         var canvas = scene.CreateObject(SceneNames.Canvas);
         canvas.AddComponent(new Canvas());
-        BuildHud(scene, canvas, game, timer);
-        BuildPanels(scene, canvas, game, timer, restart, services);
+        BuildHud(canvas, game, timer);
+        BuildPanels(canvas, game, timer, restart, services);
     }
 
     /// <summary>

@@ -67,55 +67,39 @@ public static class ScoreBoardPanel
     {
         var scene = canvas.Scene ?? throw new InvalidOperationException("the canvas is not in a scene");
 
-        var panel = scene.CreateObject(PanelName, canvas);
-        var back = panel.AddComponent(new Image { Color = PanelColor, CornerRadius = 22, Outline = Accent.WithAlpha(0.6f) });
-        back.Centered<Image>(0, 0, PanelWidth, PanelHeight);
+        var panel = Ui.Add(canvas, PanelName, new Image { Color = PanelColor, CornerRadius = 22, Outline = Accent.WithAlpha(0.6f) },
+            at: Vector2.Zero, size: new(PanelWidth, PanelHeight), pin: Pin.Centre).Object;
 
-        Ui.Label(scene, panel, "ScoreBoardTitle", "LEADERBOARD", 0, 16, PanelWidth, 52, 40, Accent, TextAlign.Center);
+        Ui.Label(panel, "ScoreBoardTitle", "LEADERBOARD", at: new(0, 16), size: new(PanelWidth, 52), font: 40, color: Accent);
 
-        var names = new Label[Rows];
-        var scores = new Label[Rows];
         for (var column = 0; column < 2; column++)
         {
-            var x = Margin + column * (ColumnWidth + ColumnGap);
-            Ui.Label(scene, panel, "ScoreBoardHeadRank" + column, "#", x + BadgeX, TableTop - 32, BadgeWidth, 26, 18, Muted, TextAlign.Center);
-            Ui.Label(scene, panel, "ScoreBoardHeadName" + column, "PLAYER", x + NameX, TableTop - 32, 300, 26, 18, Muted, TextAlign.Left);
-            Ui.Label(scene, panel, "ScoreBoardHeadScore" + column, "SCORE", x + ScoreX, TableTop - 32, ScoreWidth, 26, 18, Muted, TextAlign.Right);
+            var x = ColumnX(column);
+            var headTop = TableTop - 32;
+            Ui.Label(panel, "ScoreBoardHeadRank" + column, "#", at: new(x + BadgeX, headTop), size: new(BadgeWidth, 26), font: 18, color: Muted);
+            Ui.Label(panel, "ScoreBoardHeadName" + column, "PLAYER", at: new(x + NameX, headTop), size: new(300, 26), font: 18, color: Muted,
+                align: TextAlign.Left);
+            Ui.Label(panel, "ScoreBoardHeadScore" + column, "SCORE", at: new(x + ScoreX, headTop), size: new(ScoreWidth, 26), font: 18,
+                color: Muted, align: TextAlign.Right);
         }
+        var names = new Label[Rows];
+        var scores = new Label[Rows];
         for (var i = 0; i < Rows; i++)
-        {
-            var column = i < LeftRows ? 0 : 1;
-            var line = column == 0 ? i : i - LeftRows;
-            var x = Margin + column * (ColumnWidth + ColumnGap);
-            var y = TableTop + line * RowPitch;
-            var number = i + 1;
-
-            var row = scene.CreateObject("ScoreRow" + number.ToString(CultureInfo.InvariantCulture), panel);
-            Ui.Place(row.AddComponent(new Image { Color = line % 2 == 0 ? RowLight : RowDark, CornerRadius = 8 }), x, y, ColumnWidth, RowHeight);
-
-            var badge = scene.CreateObject(RowBadge(number), row);
-            Ui.Place(badge.AddComponent(new Image { Color = i < Podium.Length ? Podium[i] : BadgeColor, CornerRadius = 13 }), BadgeX, 3, BadgeWidth, RowHeight - 6);
-            Ui.Label(scene, badge, "ScoreRowNumber" + number.ToString(CultureInfo.InvariantCulture), number.ToString(CultureInfo.InvariantCulture),
-                0, 0, BadgeWidth, RowHeight - 6, 18, i < Podium.Length ? Color.FromRgb(30, 24, 10) : Color.White, TextAlign.Center, shadow: false);
-
-            names[i] = Ui.Label(scene, row, RowNameLabel(number), "", NameX, 0, ScoreX - NameGap - NameX, RowHeight, RowFont, Color.White, TextAlign.Left);
-            scores[i] = Ui.Label(scene, row, RowScoreLabel(number), "", ScoreX, 0, ScoreWidth, RowHeight, RowFont, ScoreColor, TextAlign.Right);
-            row.AddComponent(new RowLook { number = number, name = names[i], score = scores[i], badge = badge });
-        }
+            (names[i], scores[i]) = Row(panel, i);
 
         // The player's own lines, in a strip under the table.
         const float stripTop = TableTop + LeftRows * RowPitch + 16;
         const float stripHeight = 66;
-        var strip = scene.CreateObject("ScoreBoardPlayer", panel);
-        Ui.Place(strip.AddComponent(new Image { Color = Color.FromRgb(255, 255, 255, 18), CornerRadius = 14 }), Margin, stripTop, PanelWidth - 2 * Margin - 200, stripHeight);
-        var rank = PlayerField(scene, strip, "RANK", RankName, 0, 190);
-        var best = PlayerField(scene, strip, "BEST", BestName, 200, 220);
-        var name = PlayerField(scene, strip, "NAME", PlayerName, 430, PanelWidth - 2 * Margin - 200 - 440);
+        const float stripWidth = PanelWidth - 2 * Margin - 200;
+        var strip = Ui.Add(panel, "ScoreBoardPlayer", new Image { Color = Color.FromRgb(255, 255, 255, 18), CornerRadius = 14 },
+            at: new(Margin, stripTop), size: new(stripWidth, stripHeight)).Object;
+        var rank = PlayerField(strip, "RANK", RankName, x: 0, width: 190);
+        var best = PlayerField(strip, "BEST", BestName, x: 200, width: 220);
+        var name = PlayerField(strip, "NAME", PlayerName, x: 430, width: stripWidth - 440);
 
-        var close = scene.CreateObject(CloseName, panel);
-        Ui.Place(close.AddComponent(new Button { Color = Accent, CornerRadius = 16, OnClick = () => GameManager.Instance?.CloseScoreBoard() }),
-            PanelWidth - Margin - 180, stripTop, 180, stripHeight);
-        Ui.Label(scene, close, "ScoreBoardCloseText", "CLOSE", 0, 0, 180, stripHeight, 28, Color.White, TextAlign.Center);
+        var close = Ui.Add(panel, CloseName, new Button { Color = Accent, CornerRadius = 16, OnClick = () => GameManager.Instance?.CloseScoreBoard() },
+            at: new(PanelWidth - Margin - 180, stripTop), size: new(180, stripHeight));
+        Ui.Label(close.Object, "ScoreBoardCloseText", "CLOSE", at: Vector2.Zero, size: close.Size, font: 28, color: Color.White);
 
         panel.SetActive(false);
 
@@ -224,9 +208,34 @@ public static class ScoreBoardPanel
         return Rune.IsLower(rune) ? 76 : 83;
     }
 
-    private static Label PlayerField(Scene scene, SceneObject strip, string caption, string objectName, float x, float width)
+    private static float ColumnX(int column) => Margin + column * (ColumnWidth + ColumnGap);
+
+    /// <summary>Table row <paramref name="i"/> (from 0): its shaded backing, position badge, name and score.</summary>
+    private static (Label Name, Label Score) Row(SceneObject panel, int i)
     {
-        Ui.Label(scene, strip, objectName + "Caption", caption, x + 16, 4, width - 16, 20, 16, Muted, TextAlign.Left);
-        return Ui.Label(scene, strip, objectName, "", x + 16, 24, width - 16, 38, 28, Color.White, TextAlign.Left);
+        var column = i < LeftRows ? 0 : 1;
+        var line = column == 0 ? i : i - LeftRows;
+        var number = i + 1;
+        var n = number.ToString(CultureInfo.InvariantCulture);
+        var podium = i < Podium.Length;
+
+        var row = Ui.Add(panel, "ScoreRow" + n, new Image { Color = line % 2 == 0 ? RowLight : RowDark, CornerRadius = 8 },
+            at: new(ColumnX(column), TableTop + line * RowPitch), size: new(ColumnWidth, RowHeight)).Object;
+        var badge = Ui.Add(row, RowBadge(number), new Image { Color = podium ? Podium[i] : BadgeColor, CornerRadius = 13 },
+            at: new(BadgeX, 3), size: new(BadgeWidth, RowHeight - 6)).Object;
+        Ui.Label(badge, "ScoreRowNumber" + n, n, at: Vector2.Zero, size: new(BadgeWidth, RowHeight - 6), font: 18,
+            color: podium ? Color.FromRgb(30, 24, 10) : Color.White, shadow: false);
+        var name = Ui.Label(row, RowNameLabel(number), "", at: new(NameX, 0), size: new(ScoreX - NameGap - NameX, RowHeight), font: RowFont,
+            color: Color.White, align: TextAlign.Left);
+        var score = Ui.Label(row, RowScoreLabel(number), "", at: new(ScoreX, 0), size: new(ScoreWidth, RowHeight), font: RowFont,
+            color: ScoreColor, align: TextAlign.Right);
+        row.AddComponent(new RowLook { number = number, name = name, score = score, badge = badge });
+        return (name, score);
+    }
+
+    private static Label PlayerField(SceneObject strip, string caption, string objectName, float x, float width)
+    {
+        Ui.Label(strip, objectName + "Caption", caption, at: new(x + 16, 4), size: new(width - 16, 20), font: 16, color: Muted, align: TextAlign.Left);
+        return Ui.Label(strip, objectName, "", at: new(x + 16, 24), size: new(width - 16, 38), font: 28, color: Color.White, align: TextAlign.Left);
     }
 }

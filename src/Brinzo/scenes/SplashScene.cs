@@ -18,13 +18,12 @@ public static class SplashScene
 
         var canvas = scene.CreateObject(SceneNames.Canvas);
         canvas.AddComponent(new Canvas());
-        var back = scene.CreateObject("SplashBack", canvas);
-        back.AddComponent(new Image { Color = Palette.Ink, RaycastTarget = false }).Stretch();
-        Ui.Image(scene, canvas, "SplashIcon", "icon", 0, 0, 180, 180).Centered<Image>(0, -150, 180, 180);
-        Ui.Label(scene, canvas, SceneNames.SplashTitle, Title, 0, 0, 900, 150, 128, Palette.Orange).Centered<Label>(0, 20, 900, 150);
-        Ui.Label(scene, canvas, SceneNames.SplashSubtitle, Subtitle, 0, 0, 900, 44, 34, Palette.Muted).Centered<Label>(0, 112, 900, 44);
-        Ui.Label(scene, canvas, "SplashHint", "Tap to launch the ball, tap again to shoot.", 0, 0, 900, 34, 22, Palette.Text)
-            .Centered<Label>(0, 230, 900, 34);
+        Ui.FillImage(canvas, "SplashBack", color: Palette.Ink);
+        Ui.Image(canvas, "SplashIcon", "icon", at: new(0, -150), size: new(180, 180), pin: Pin.Centre);
+        Ui.Label(canvas, SceneNames.SplashTitle, Title, at: new(0, 20), size: new(900, 150), font: 128, color: Palette.Orange, pin: Pin.Centre);
+        Ui.Label(canvas, SceneNames.SplashSubtitle, Subtitle, at: new(0, 112), size: new(900, 44), font: 34, color: Palette.Muted, pin: Pin.Centre);
+        Ui.Label(canvas, "SplashHint", "Tap to launch the ball, tap again to shoot.", at: new(0, 230), size: new(900, 34), font: 22,
+            color: Palette.Text, pin: Pin.Centre);
 
         scene.CreateObject(SceneNames.Loading).AddComponent<LoadingScript>();
         scene.CreateObject(SceneNames.RemoteConfig).AddComponent(new RemoteConfig(services.RemoteSettings));

@@ -3,98 +3,79 @@ using Brinzo.Engine;
 
 namespace Brinzo.Scenes;
 
-/// <summary>The scenes' colours, so every panel and the HUD speak one language.</summary>
-internal static class Palette
-{
-    public static readonly Color Ink = Color.FromRgb(14, 20, 38);
-    public static readonly Color Card = Color.FromRgb(20, 28, 52, 245);
-    public static readonly Color CardEdge = Color.FromRgb(255, 170, 40, 150);
-    public static readonly Color Chip = Color.FromRgb(12, 18, 36, 200);
-    public static readonly Color Dim = Color.FromRgb(4, 6, 14, 150);
-    public static readonly Color Text = Color.White;
-    public static readonly Color Muted = Color.FromRgb(170, 182, 212);
-    public static readonly Color Orange = Color.FromRgb(255, 138, 31);
-    public static readonly Color Gold = Color.FromRgb(255, 197, 61);
-    public static readonly Color Teal = Color.FromRgb(38, 190, 170);
-    public static readonly Color Blue = Color.FromRgb(58, 124, 245);
-    public static readonly Color Purple = Color.FromRgb(136, 92, 240);
-    public static readonly Color Green = Color.FromRgb(46, 178, 92);
-    public static readonly Color Slate = Color.FromRgb(84, 98, 128);
-    public static readonly Color Danger = Color.FromRgb(214, 64, 64);
-    public static readonly Color Warning = Color.FromRgb(255, 96, 96);
-}
-
-/// <summary>Small builders for widgets, placed by their top-left corner in the parent's rectangle.</summary>
+/// <summary>
+/// Builders for widgets, each creating one named object under its parent and placing it once. A place is an
+/// offset <c>at:</c> and a <c>size:</c> in reference pixels, counted from the parent's top-left corner unless
+/// <c>pin:</c> names another point (<see cref="Scenes.Pin"/>).
+/// </summary>
 internal static class Ui
 {
-    /// <summary>Places a widget by its top-left corner within its parent's rectangle.</summary>
-    public static T Place<T>(T element, float x, float y, float width, float height) where T : UIElement
+    /// <summary>Adds <paramref name="widget"/> on a new object under <paramref name="parent"/>, placed at its spot.</summary>
+    public static T Add<T>(SceneObject parent, string name, T widget, Vector2 at, Vector2 size, Vector2 pin = default) where T : UIElement
     {
-        element.Anchor = Vector2.Zero;
-        element.Pivot = Vector2.Zero;
-        element.Position = new Vector2(x, y);
-        element.Size = new Vector2(width, height);
+        var element = Child(parent, name).AddComponent(widget);
+        element.Anchor = pin;
+        element.Pivot = pin;
+        element.Position = at;
+        element.Size = size;
         return element;
     }
 
-    /// <summary>Places a widget against a corner or edge: anchor and pivot are the same point of parent and widget.</summary>
-    public static T Pin<T>(T element, Vector2 corner, float dx, float dy, float width, float height) where T : UIElement
+    /// <summary>Adds <paramref name="widget"/> on a new object under <paramref name="parent"/>, filling its rectangle.</summary>
+    public static T Fill<T>(SceneObject parent, string name, T widget, float margin = 0) where T : UIElement
     {
-        element.Anchor = corner;
-        element.Pivot = corner;
-        element.Position = new Vector2(dx, dy);
-        element.Size = new Vector2(width, height);
+        var element = Child(parent, name).AddComponent(widget);
+        element.Stretch(margin);
         return element;
     }
 
-    public static Label Label(Scene scene, SceneObject parent, string name, string text, float x, float y, float width, float height,
-        float fontSize, Color color, TextAlign align = TextAlign.Center, bool shadow = true)
-    {
-        var obj = scene.CreateObject(name, parent);
-        return Place(obj.AddComponent(new Label { Text = text, FontSize = fontSize, Color = color, Align = align, Shadow = shadow }),
-            x, y, width, height);
-    }
+    public static Label Label(SceneObject parent, string name, string text, Vector2 at, Vector2 size, float font, Color color,
+        TextAlign align = TextAlign.Center, bool shadow = true, Vector2 pin = default) =>
+        Add(parent, name, new Label { Text = text, FontSize = font, Color = color, Align = align, Shadow = shadow }, at, size, pin);
 
     /// <summary>A picture or a plain rounded shape; decoration by default, so a tap on it still reaches the court.</summary>
-    public static Image Image(Scene scene, SceneObject parent, string name, string? sprite, float x, float y, float width, float height,
-        Color? color = null, float cornerRadius = 0, bool blocksTaps = false)
-    {
-        var obj = scene.CreateObject(name, parent);
-        return Place(obj.AddComponent(new Image
-        {
-            Sprite = sprite,
-            Color = color ?? Color.White,
-            CornerRadius = cornerRadius,
-            RaycastTarget = blocksTaps,
-        }), x, y, width, height);
-    }
+    public static Image Image(SceneObject parent, string name, string? sprite, Vector2 at, Vector2 size,
+        Color? color = null, float cornerRadius = 0, bool blocksTaps = false, Vector2 pin = default) =>
+        Add(parent, name, Picture(sprite, color, cornerRadius, blocksTaps), at, size, pin);
+
+    /// <summary>A picture or a plain shape that fills its parent, as a backdrop or a bar's fill.</summary>
+    public static Image FillImage(SceneObject parent, string name, string? sprite = null, Color? color = null,
+        float cornerRadius = 0, bool blocksTaps = false) =>
+        Fill(parent, name, Picture(sprite, color, cornerRadius, blocksTaps));
 
     /// <summary>A rounded button with a centred caption and, optionally, an icon on its left.</summary>
-    public static Button Button(Scene scene, SceneObject parent, string name, string caption, float x, float y, float width, float height,
-        Color color, Action? onClick, string? icon = null, float fontSize = 26)
+    public static Button Button(SceneObject parent, string name, string caption, Vector2 at, Vector2 size, Color color,
+        Action? onClick, string? icon = null, float font = 26, Vector2 pin = default)
     {
-        var obj = scene.CreateObject(name, parent);
-        var button = Place(obj.AddComponent(new Button { Color = color, CornerRadius = MathF.Min(18, height / 2), OnClick = onClick }),
-            x, y, width, height);
+        var button = Add(parent, name, new Button { Color = color, CornerRadius = MathF.Min(18, size.Y / 2), OnClick = onClick }, at, size, pin);
         var textLeft = 0f;
         if (icon is not null)
         {
-            var side = height * 0.6f;
-            Image(scene, obj, name + "Icon", icon, height * 0.3f, (height - side) / 2, side, side);
-            textLeft = height * 0.6f;
+            var side = size.Y * 0.6f;
+            Image(button.Object, name + "Icon", icon, at: new(size.Y * 0.3f, (size.Y - side) / 2), size: new(side, side));
+            textLeft = size.Y * 0.6f;
         }
-        Label(scene, obj, name + "Text", caption, textLeft, 0, width - textLeft, height, fontSize, Palette.Text);
+        Label(button.Object, name + "Text", caption, at: new(textLeft, 0), size: new(size.X - textLeft, size.Y), font: font, color: Palette.Text);
         return button;
     }
 
     /// <summary>A panel: a dimmed full-window backdrop that keeps taps off the court, and a card centred on it.</summary>
-    public static SceneObject Panel(Scene scene, SceneObject canvas, string name, float width, float height, out SceneObject card)
+    public static SceneObject Panel(SceneObject canvas, string name, Vector2 size, out SceneObject card)
     {
-        var panel = scene.CreateObject(name, canvas);
-        panel.AddComponent(new Image { Color = Palette.Dim }).Stretch();
-        card = scene.CreateObject(name + "Card", panel);
-        card.AddComponent(new Image { Color = Palette.Card, CornerRadius = 26, Outline = Palette.CardEdge })
-            .Centered<Image>(0, 0, width, height);
+        var panel = Fill(canvas, name, new Image { Color = Palette.Dim }).Object;
+        card = Add(panel, name + "Card", new Image { Color = Palette.Card, CornerRadius = 26, Outline = Palette.CardEdge },
+            at: Vector2.Zero, size: size, pin: Scenes.Pin.Centre).Object;
         return panel;
     }
+
+    private static SceneObject Child(SceneObject parent, string name) =>
+        (parent.Scene ?? throw new InvalidOperationException("'" + parent.Name + "' is not in a scene")).CreateObject(name, parent);
+
+    private static Image Picture(string? sprite, Color? color, float cornerRadius, bool blocksTaps) => new()
+    {
+        Sprite = sprite,
+        Color = color ?? Color.White,
+        CornerRadius = cornerRadius,
+        RaycastTarget = blocksTaps,
+    };
 }

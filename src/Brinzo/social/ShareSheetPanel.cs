@@ -25,15 +25,17 @@ public static class ShareSheetPanel
         var root = scene.CreateObject(Name);
         root.AddComponent(new Canvas { SortingOrder = SortingOrder });
         const float w = 640;
-        Ui.Panel(scene, root, Name + "Panel", w, 380, out var card);
-        Ui.Label(scene, card, TitleName, title, 0, 24, w, 56, 42, Palette.Gold);
-        Ui.Label(scene, card, "ShareSheetSubject", intent.Subject, 30, 92, w - 60, 34, 26, Palette.Text);
-        Ui.Label(scene, card, "ShareSheetText", intent.Text, 30, 130, w - 60, 28, 17, Palette.Muted);
+        Ui.Panel(root, Name + "Panel", size: new(w, 380), out var card);
+        Ui.Label(card, TitleName, title, at: new(0, 24), size: new(w, 56), font: 42, color: Palette.Gold);
+        Ui.Label(card, "ShareSheetSubject", intent.Subject, at: new(30, 92), size: new(w - 60, 34), font: 26, color: Palette.Text);
+        Ui.Label(card, "ShareSheetText", intent.Text, at: new(30, 130), size: new(w - 60, 28), font: 17, color: Palette.Muted);
 
         void Close() => scene.Engine.Destroy(root);
-        Ui.Button(scene, card, CopyButton, "COPY LINK", 40, 190, 270, 68, Palette.Orange, () => { Close(); targets.CopyText(intent.Text); }, fontSize: 24);
-        Ui.Button(scene, card, MailButton, "E-MAIL", 330, 190, 270, 68, Palette.Blue, () => { Close(); targets.SendMail(ShareMail.Link(intent.Subject, intent.Text)); }, fontSize: 24);
-        Ui.Button(scene, card, CancelButton, "CANCEL", 170, 284, 300, 60, Palette.Slate, Close, fontSize: 24);
+        Ui.Button(card, CopyButton, "COPY LINK", at: new(40, 190), size: new(270, 68), color: Palette.Orange,
+            onClick: () => { Close(); targets.CopyText(intent.Text); }, font: 24);
+        Ui.Button(card, MailButton, "E-MAIL", at: new(330, 190), size: new(270, 68), color: Palette.Blue,
+            onClick: () => { Close(); targets.SendMail(ShareMail.Link(intent.Subject, intent.Text)); }, font: 24);
+        Ui.Button(card, CancelButton, "CANCEL", at: new(170, 284), size: new(300, 60), color: Palette.Slate, onClick: Close, font: 24);
         return root;
     }
 }

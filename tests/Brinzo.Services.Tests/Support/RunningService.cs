@@ -73,11 +73,11 @@ public abstract class ServiceTest<TStore> : IAsyncLifetime where TStore : IStore
     protected static BoardCodes A => RunningService.A;
     protected static BoardCodes B => RunningService.B;
 
-    public async Task InitializeAsync() => Service = await StartAsync();
+    public async ValueTask InitializeAsync() => Service = await StartAsync();
 
     protected Task<RunningService> StartAsync() => RunningService.StartAsync(new TStore(), Folder.Path, Clock, WritesPerMinute);
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         await Service.DisposeAsync();
         Folder.Dispose();

@@ -172,7 +172,7 @@ public class NameEntryTests
     }
 
     [Fact]
-    public void ANewNameWipesTheStoreStoresItselfTrimmedAndReloads()
+    public void ANewNameWipesTheStoreStoresItselfTrimmedAndStartsAtStageOne()
     {
         using var w = new GameWorld(prefs: StoredValues());
         w.Reload(3, 8);
@@ -194,8 +194,9 @@ public class NameEntryTests
         Assert.NotSame(game, w.Game);
         Assert.Equal("Deniz", w.Text("PlayerNameText"));
         Assert.Equal("Best Score: 0", w.Text("BestScoreText"));
-        Assert.Equal("3", w.Text("LevelText"));
-        Assert.Equal("8", w.Text("ScoreText"));
+        Assert.Equal("1", w.Text("LevelText"));
+        Assert.Equal("0", w.Text("ScoreText"));
+        Assert.Equal(1, w.Prefs.GetInt(PrefKeys.Level));
         Assert.False(w.Shown("PanelEnterName"));
         Assert.Equal(1, w.Prefs.GetInt(PrefKeys.PlayTime));
     }

@@ -130,6 +130,8 @@ public class ScoringTests
     public void TheComboShowsDoubleThenTripleAndStartsAgain()
     {
         using var w = new GameWorld();
+        // Nine baskets: a stage whose target lies beyond them, as the completed stage takes no more.
+        w.Reload(10);
         var counts = new List<int>();
         var popUps = new List<string>();
 
@@ -220,21 +222,30 @@ public class ScoringTests
     }
 
     [Fact]
-    public void BasketsAfterCompletionCountOnWithoutCompletingAgain()
+    public void Baskets_after_completion_count_nothing_until_the_next_stage_begins()
     {
         using var w = new GameWorld();
+        // In the air as the stage completes: it must not make the counter read 6/5.
+        var late = w.TakeBall();
         w.Baskets(5);
         var allowance = w.Timer.gameTime;
 
-        w.Baskets(2);
+        w.Basket(late);
+        w.Baskets(1);
 
-        Assert.Equal(7, w.Game.LevelScore);
-        Assert.Equal("7/5", w.Text("LevelScoreText"));
-        Assert.Equal(2, w.Carry.stageno);
-        Assert.Equal(2, w.Game.LevelNo);
+        Assert.Equal(5, w.Game.LevelScore);
+        Assert.Equal("5/5", w.Text("LevelScoreText"));
+        Assert.Equal("5", w.Text("ScoreText"));
         Assert.Equal(5, w.Carry.lastlevelscore);
-        Assert.Equal("7", w.Text("ScoreText"));
-        Assert.Equal(allowance - 0.6f, w.Timer.gameTime, 4);
+        Assert.Equal(2, w.Carry.stageno);
+        Assert.Equal(allowance, w.Timer.gameTime);
+        Assert.Equal("ball", late.Tag);
+
+        w.Game.RestartGame();
+        w.Step();
+        w.Baskets(1);
+        Assert.Equal("1/6", w.Text("LevelScoreText"));
+        Assert.Equal("6", w.Text("ScoreText"));
     }
 
     [Fact]

@@ -9,9 +9,9 @@ public sealed class FixedAnswerFixture : IAsyncLifetime
 {
     internal FixedAnswerServer Server { get; private set; } = null!;
 
-    public async Task InitializeAsync() => Server = await FixedAnswerServer.StartAsync();
+    public async ValueTask InitializeAsync() => Server = await FixedAnswerServer.StartAsync();
 
-    public async Task DisposeAsync() => await Server.DisposeAsync();
+    public async ValueTask DisposeAsync() => await Server.DisposeAsync();
 }
 
 /// <summary>The client against a fixed-answer endpoint: request shapes, answer reading, failures.</summary>

@@ -195,31 +195,40 @@ public class GameOverTests
     }
 
     [Fact]
-    public void ANewNameWipesTheStoreKeepsTheScoreAndReloads()
+    public void A_new_name_wipes_the_store_and_starts_its_player_at_stage_one_with_no_score()
     {
         var g = new SceneGame(playerName: "Ada", power: 3);
         Assert.Equal(Outcome.Scored, g.Throw(920).Outcome);
         Assert.True(g.Host.StepUntil(() => g.Shown(SceneNames.PanelGameOver), 15));
         Assert.Equal(1f, g.Prefs.GetFloat(PrefKeys.BestScore));
+        g.Carry.stageno = 2;
 
         g.Press(SceneNames.ChangeNameButton);
         var field = g.Find(SceneNames.InputName).GetComponent<InputField>()!;
         g.Press(SceneNames.InputName);
         field.Text = "";
-        g.Host.Type("Bea");
+        g.Host.Type("PipPop");
         g.Host.Step();
         g.Press(SceneNames.ConfirmNameButton);
         g.Host.Step();
 
-        Assert.Equal("Bea", g.Prefs.GetString(PrefKeys.PlayerName));
+        Assert.Equal("PipPop", g.Prefs.GetString(PrefKeys.PlayerName));
         Assert.Equal(0f, g.Prefs.GetFloat(PrefKeys.BestScore));
         Assert.Equal(0, g.Prefs.GetInt(PrefKeys.Power));
-        Assert.Equal("Bea", g.Text(SceneNames.PlayerNameText));
-        Assert.Equal("1", g.Text(SceneNames.ScoreText));
+        Assert.Equal("PipPop", g.Text(SceneNames.PlayerNameText));
+        Assert.Equal("0", g.Text(SceneNames.ScoreText));
+        Assert.Equal("1", g.Text(SceneNames.LevelText));
+        Assert.Equal("0/5", g.Text(SceneNames.LevelScoreText));
         Assert.Equal("Best Score: 0", g.Text(SceneNames.BestScoreText));
         Assert.Equal("x 0", g.Text(SceneNames.EnergyText));
         Assert.False(g.Shown(SceneNames.PanelGameOver));
         Assert.Equal(1, g.Engine.Time.TimeScale);
+
+        // With no shot, the new player's first game over is no record of the old player's score.
+        Assert.True(g.Host.StepUntil(() => g.Shown(SceneNames.PanelGameOver), 15));
+        Assert.Equal("GAME OVER", g.Text(SceneNames.ScoreResultHeader));
+        Assert.Equal("0", g.Text(SceneNames.ScoreResult));
+        Assert.DoesNotContain(g.Http.Urls, u => u.Contains("/add/PipPop", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,78 +1,34 @@
 namespace Brinzo.Services.Leaderboard.Storage;
 
 /// <summary>
-/// A board held in memory in rank order, so that lists and ranks cost no query. Writers put entries
-/// after they are committed; readers get an immutable snapshot, re-sorted at most once per change.
+/// A board held in memory in rank order, so that lists and ranks cost no query. The store puts entries
+/// once they are committed, a batch at a time; each batch makes one new <see cref="BoardSnapshot"/>,
+/// and readers take the current one without waiting for the writer.
 /// </summary>
 internal sealed class BoardOrder
 {
-    private readonly Lock gate = new();
-    private readonly Dictionary<string, BoardEntry> byName = new(StringComparer.Ordinal);
-    private long version;
-    private BoardSnapshot snapshot = BoardSnapshot.Empty;
+    private readonly Lock _writing = new();
+    private BoardSnapshot _current = BoardSnapshot.Empty;
 
-    public void Put(BoardEntry entry)
+    public BoardSnapshot Current => Volatile.Read(ref _current);
+
+    /// <summary>Puts each entry in place of its name's current one.</summary>
+    public void Put(IReadOnlyCollection<BoardEntry> entries)
     {
-        lock (gate)
-        {
-            byName[entry.Name] = entry;
-            version++;
-        }
+        if (entries.Count == 0) return;
+        lock (_writing) Volatile.Write(ref _current, _current.With(entries));
     }
 
+    public void Remove(IReadOnlyCollection<string> names)
+    {
+        if (names.Count == 0) return;
+        lock (_writing) Volatile.Write(ref _current, _current.Without(names));
+    }
+
+    /// <summary>Replaces the whole board.</summary>
     public void Reset(IEnumerable<BoardEntry> entries)
     {
-        lock (gate)
-        {
-            byName.Clear();
-            foreach (var entry in entries) byName[entry.Name] = entry;
-            version++;
-        }
+        var fresh = BoardSnapshot.Of(entries);
+        lock (_writing) Volatile.Write(ref _current, fresh);
     }
-
-    public BoardSnapshot Current
-    {
-        get
-        {
-            var current = Volatile.Read(ref snapshot);
-            if (current.Version == Volatile.Read(ref version)) return current;
-            lock (gate)
-            {
-                if (snapshot.Version == version) return snapshot;
-                var ordered = byName.Values.ToArray();
-                Array.Sort(ordered, BoardEntry.CompareRank);
-                var fresh = new BoardSnapshot(version, ordered);
-                Volatile.Write(ref snapshot, fresh);
-                return fresh;
-            }
-        }
-    }
-}
-
-/// <summary>A board's entries in rank order at one moment.</summary>
-internal sealed class BoardSnapshot
-{
-    public static readonly BoardSnapshot Empty = new(0, []);
-
-    private readonly Dictionary<string, int> indexOf;
-
-    public BoardSnapshot(long version, BoardEntry[] ordered)
-    {
-        Version = version;
-        Ordered = ordered;
-        indexOf = new Dictionary<string, int>(ordered.Length, StringComparer.Ordinal);
-        for (var i = 0; i < ordered.Length; i++) indexOf[ordered[i].Name] = i;
-    }
-
-    public long Version { get; }
-    public BoardEntry[] Ordered { get; }
-
-    public ReadOnlyMemory<BoardEntry> Page(int start, int count)
-    {
-        if (start >= Ordered.Length) return ReadOnlyMemory<BoardEntry>.Empty;
-        return Ordered.AsMemory(start, Math.Min(count, Ordered.Length - start));
-    }
-
-    public RankedEntry? Find(string name) =>
-        indexOf.TryGetValue(name, out var index) ? new RankedEntry(Ordered[index], index) : null;
 }

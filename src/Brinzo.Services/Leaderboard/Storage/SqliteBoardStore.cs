@@ -106,7 +106,7 @@ internal sealed partial class SqliteBoardStore : IBoardStore
     }
 
     public ValueTask<ReadOnlyMemory<BoardEntry>> TopAsync(string board, int start, int count, CancellationToken ct) =>
-        ValueTask.FromResult(boards[board].Current.Page(start, count));
+        ValueTask.FromResult(boards[board].Current.Range(start, count));
 
     public ValueTask<RankedEntry?> GetAsync(string board, string name, CancellationToken ct) =>
         ValueTask.FromResult(boards[board].Current.Find(name));
@@ -190,8 +190,8 @@ internal sealed partial class SqliteBoardStore : IBoardStore
             upsert.Transaction = null;
         }
 
-        for (var i = 0; i < batch.Count; i++)
-            if (stored[i] is { } entry) boards[batch[i].Board].Put(entry);
+        foreach (var group in batch.Select((upload, i) => (upload.Board, Entry: stored[i])).Where(s => s.Entry is not null).GroupBy(s => s.Board))
+            boards[group.Key].Put(group.Select(s => s.Entry!).ToList());
         foreach (var upload in batch) upload.Done.TrySetResult();
     }
 
