@@ -35,7 +35,7 @@ public sealed class RemoteSettingsServiceTests : IAsyncLifetime
     public async Task A_signed_in_player_gets_the_default_settings_and_its_token_is_kept_only_as_a_hash()
     {
         Assert.Equal(new Uri(_server.BaseAddress, "rs/"), _server.RemoteSettingsUrl);
-        Assert.Equal(HttpStatusCode.OK, (await _http.GetAsync(Url("v1/health"))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await _http.GetAsync(Url("v1/health"), Ct)).StatusCode);
 
         var (playerId, token) = await SignInAsync();
         var (_, other) = await SignInAsync();
@@ -44,10 +44,10 @@ public sealed class RemoteSettingsServiceTests : IAsyncLifetime
 
         var answer = await FetchAsync(token, """{"userAttributes": {}, "appAttributes": {}}""");
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        Assert.Equal("""{"settings":{"interstitialLevelCount":3,"enemyVolume":0}}""", await answer.Content.ReadAsStringAsync());
+        Assert.Equal("""{"settings":{"interstitialLevelCount":3,"enemyVolume":0}}""", await answer.Content.ReadAsStringAsync(Ct));
 
         await _server.DisposeAsync(); // closes the players' file, so that all of it can be read
-        var stored = Encoding.Latin1.GetString(await File.ReadAllBytesAsync(_folder.File("remote-players.db")));
+        var stored = Encoding.Latin1.GetString(await File.ReadAllBytesAsync(_folder.File("remote-players.db"), Ct));
         Assert.Contains(playerId, stored);
         Assert.DoesNotContain(token, stored);
         Assert.Contains(playerId, _log.Text);
@@ -57,7 +57,7 @@ public sealed class RemoteSettingsServiceTests : IAsyncLifetime
 
     public static TheoryData<string?> RefusedAuthorizations => new()
     {
-        null,                                           // no header at all
+        (string?)null,                                           // no header at all
         "Bearer ",                                      // no token
         "Bearer " + new string('A', 43),                // a token of the right shape that nobody was given
         "Bearer abc",                                   // not even the right shape
@@ -75,11 +75,11 @@ public sealed class RemoteSettingsServiceTests : IAsyncLifetime
         };
         if (authorization is not null) request.Headers.TryAddWithoutValidation("Authorization", authorization);
 
-        var answer = await _http.SendAsync(request);
+        var answer = await _http.SendAsync(request, Ct);
 
         Assert.Equal(HttpStatusCode.Unauthorized, answer.StatusCode);
         Assert.Equal("Bearer", answer.Headers.WwwAuthenticate.Single().Scheme);
-        Assert.Equal("a valid bearer token from v1/auth/anonymous is needed\n", await answer.Content.ReadAsStringAsync());
+        Assert.Equal("a valid bearer token from v1/auth/anonymous is needed\n", await answer.Content.ReadAsStringAsync(Ct));
         if (authorization is { Length: > 7 }) Assert.DoesNotContain(authorization[7..], _log.Text);
     }
 
@@ -102,16 +102,18 @@ public sealed class RemoteSettingsServiceTests : IAsyncLifetime
         var answer = await FetchAsync(token, body);
 
         Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
-        Assert.Equal(reason, await answer.Content.ReadAsStringAsync());
+        Assert.Equal(reason, await answer.Content.ReadAsStringAsync(Ct));
     }
+
+    private static CancellationToken Ct => TestContext.Current.CancellationToken;
 
     private Uri Url(string path) => new(_server.RemoteSettingsUrl, path);
 
     private async Task<(string PlayerId, string Token)> SignInAsync()
     {
-        using var answer = await _http.PostAsync(Url("v1/auth/anonymous"), null);
+        using var answer = await _http.PostAsync(Url("v1/auth/anonymous"), null, Ct);
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        using var json = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+        using var json = JsonDocument.Parse(await answer.Content.ReadAsStringAsync(Ct));
         return (json.RootElement.GetProperty("playerId").GetString()!, json.RootElement.GetProperty("token").GetString()!);
     }
 
@@ -122,6 +124,6 @@ public sealed class RemoteSettingsServiceTests : IAsyncLifetime
             Content = new StringContent(body, Encoding.UTF8, "application/json"),
         };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        return _http.SendAsync(request);
+        return _http.SendAsync(request, Ct);
     }
 }

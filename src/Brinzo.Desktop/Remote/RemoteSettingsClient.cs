@@ -17,11 +17,14 @@ namespace Brinzo.Desktop.Remote;
 /// </summary>
 public sealed class RemoteSettingsClient : IRemoteSettings, IDisposable
 {
+    /// <summary>The key of a sign-in made with the game's own service, whose port changes from launch to launch.</summary>
+    public const string LocalServiceKey = "local";
+
     public static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(1);
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
     private const int MaxAnswerBytes = 64 * 1024;
 
-    private readonly Uri _service;
+    private readonly Uri? _service;
     private readonly string _serviceKey;
     private readonly SignInFile _signInFile;
     private readonly SettingsCache _cache;
@@ -32,9 +35,9 @@ public sealed class RemoteSettingsClient : IRemoteSettings, IDisposable
     private IReadOnlyDictionary<string, int> _config = new Dictionary<string, int>();
     private SignIn? _signIn;
 
-    /// <param name="service">The service's address, ending in "/rs/".</param>
+    /// <param name="service">The service's address, ending in "/rs/"; null when there is none (every fetch then answers from the cache).</param>
     /// <param name="serviceKey">Names the service the kept sign-in belongs to (its address, or one name for the game's own).</param>
-    public RemoteSettingsClient(Uri service, string serviceKey, SignInFile signInFile, SettingsCache cache, Action<Action> post, Log log,
+    public RemoteSettingsClient(Uri? service, string serviceKey, SignInFile signInFile, SettingsCache cache, Action<Action> post, Log log,
         TimeSpan? timeout = null)
     {
         _service = service;
@@ -55,6 +58,7 @@ public sealed class RemoteSettingsClient : IRemoteSettings, IDisposable
     /// <summary>A GET of v1/health with a short timeout, made on the calling thread.</summary>
     public bool CheckForInternetConnection()
     {
+        if (_service is null) return false;
         try
         {
             using var timeout = new CancellationTokenSource(HealthTimeout);
@@ -87,13 +91,19 @@ public sealed class RemoteSettingsClient : IRemoteSettings, IDisposable
     public RemoteOperation SignInAnonymouslyAsync()
     {
         var operation = new RemoteOperation();
+        if (_service is null)
+        {
+            _post(() => operation.Fail("no remote settings service"));
+            return operation;
+        }
+        var service = _service;
         _ = Task.Run(async () =>
         {
             SignIn? made = null;
             string? failure;
             try
             {
-                using var answer = await _http.PostAsync(new Uri(_service, "v1/auth/anonymous"), null).ConfigureAwait(false);
+                using var answer = await _http.PostAsync(new Uri(service, "v1/auth/anonymous"), null).ConfigureAwait(false);
                 failure = answer.IsSuccessStatusCode ? null : HttpGet.StatusLine(answer);
                 if (failure is null)
                 {
@@ -167,7 +177,7 @@ public sealed class RemoteSettingsClient : IRemoteSettings, IDisposable
 
     private async Task<(ConfigOrigin, IReadOnlyDictionary<string, int>)> FetchAsync(SignIn? signIn, byte[] body)
     {
-        if (signIn is not null)
+        if (signIn is not null && _service is not null)
         {
             try
             {

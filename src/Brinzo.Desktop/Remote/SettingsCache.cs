@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Brinzo.Desktop.Storage;
 using Brinzo.Engine;
+using Brinzo.Files;
 
 namespace Brinzo.Desktop.Remote;
 

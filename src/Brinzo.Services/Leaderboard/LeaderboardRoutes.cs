@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Brinzo.Services.Leaderboard;
 
@@ -24,7 +25,8 @@ internal static class LeaderboardRoutes
         var store = services.GetRequiredService<IBoardStore>();
         var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category);
         var add = new AddScore(boards, store, logger);
-        var list = new ListScores(boards, store, logger);
+        var maxPageSize = services.GetRequiredService<IOptions<LeaderboardOptions>>().Value.MaxPageSize;
+        var list = new ListScores(boards, store, maxPageSize, logger);
         var get = new GetScore(boards, store, logger);
 
         group.MapGet("{**path}", context =>
@@ -40,12 +42,5 @@ internal static class LeaderboardRoutes
             };
         }).RequireRateLimiting(WriteRateLimit.Policy);
         return group;
-    }
-
-    /// <summary>True for an upload, the one operation that the write limit counts.</summary>
-    public static bool IsUpload(HttpContext context)
-    {
-        Span<Range> segments = stackalloc Range[2];
-        return RawPath.Read(context, segments).Operation is "add";
     }
 }

@@ -26,6 +26,7 @@ internal static class LeaderboardSetup
                 sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category));
         });
         services.AddWriteRateLimit();
+        services.AddKestrelLimits(builder.Configuration);
         services.AddRedactedLogging(builder.Configuration);
         return builder;
     }
@@ -34,6 +35,7 @@ internal static class LeaderboardSetup
     {
         // Open the database now, so that a bad path or a broken file stops the start, not the first upload.
         app.Services.GetRequiredService<IBoardStore>();
+        app.UseForwardedClient();
         app.UseRateLimiter();
         app.MapGroup("/lb").MapLeaderboardRoutes();
         return app;

@@ -1,10 +1,12 @@
-using Brinzo.Social;
+using Brinzo.Leaderboard;
 
 namespace Brinzo.Host;
 
 /// <summary>The outside services the game's scenes are given by their host.</summary>
 public sealed class GameServices
 {
+    private PendingBest? _pendingBest;
+
     public required IHttpGet Http { get; init; }
 
     public required Settings Settings { get; init; }
@@ -15,6 +17,9 @@ public sealed class GameServices
 
     public required IShareSheet ShareSheet { get; init; }
 
-    /// <summary>The store page and the developer page, checked when the host read them.</summary>
-    public StoreLinks Stores { get; init; } = StoreLinks.Default;
+    /// <summary>Where a best score that could not be sent waits; a host without files keeps it for the run.</summary>
+    public IPendingScoreStore PendingScores { get; init; } = new MemoryPendingScoreStore();
+
+    /// <summary>The kept best score of this run, over <see cref="PendingScores"/>.</summary>
+    internal PendingBest PendingBest => _pendingBest ??= new PendingBest(PendingScores);
 }

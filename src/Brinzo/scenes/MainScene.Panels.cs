@@ -26,8 +26,9 @@ public static partial class MainScene
     {
         const float w = 780, h = 652;
         var scene = canvas.Scene!;
-        var share = scene.CreateObject(SceneNames.ShareAndRate).AddComponent(new ShareAndRate(services.ShareSheet, services.Links, services.Stores));
-        var rating = scene.CreateObject(SceneNames.IARManager).AddComponent(new IARManager(services.Links, services.Stores));
+        var stores = StoreLinks.From(services.Settings);
+        var share = scene.CreateObject(SceneNames.ShareAndRate).AddComponent(new ShareAndRate(services.ShareSheet, services.Links, stores));
+        var rating = scene.CreateObject(SceneNames.IARManager).AddComponent(new IARManager(services.Links, stores));
         var panel = Ui.Panel(canvas, SceneNames.PanelGameOver, size: new(w, h), out var card);
         game.ScoreResultHeader = Ui.Label(card, SceneNames.ScoreResultHeader, "GAME OVER", at: new(0, 24), size: new(w, 60), font: 50,
             color: Palette.Gold);

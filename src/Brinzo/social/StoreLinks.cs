@@ -34,14 +34,17 @@ public sealed partial record StoreLinks
     /// <summary>The store app's link to the game's page: market://details?id=PACKAGE.</summary>
     public string StoreAppLink => "market://details?id=" + PackageName;
 
+    /// <summary>The links of the settings, which the host has checked; the defaults should they not have their forms.</summary>
+    public static StoreLinks From(Settings settings) => Create(settings.StorePageUrl, settings.DeveloperPageUrl, out _) ?? Default;
+
     /// <summary>The links if both have their forms; otherwise null and the reasons (which quote no value).</summary>
     public static StoreLinks? Create(string storePage, string developerPage, out IReadOnlyList<string> problems)
     {
         var found = new List<string>();
         if (!IsPage(storePage, StorePagePath, out var package) || !IsPackageName(package))
-            found.Add($"the store page must be an https address with the path \"{StorePagePath}\" and an \"id\" naming an Android package");
+            found.Add($"StorePageUrl must be an https address with the path \"{StorePagePath}\" and an \"id\" naming an Android package");
         if (!IsPage(developerPage, DeveloperPagePath, out var developer) || !DeveloperNumber().IsMatch(developer))
-            found.Add($"the developer page must be an https address with the path \"{DeveloperPagePath}\" and an \"id\" of 19 digits");
+            found.Add($"DeveloperPageUrl must be an https address with the path \"{DeveloperPagePath}\" and an \"id\" of 19 digits");
         problems = found;
         return found.Count == 0 ? new StoreLinks(storePage, developerPage) : null;
     }
