@@ -56,7 +56,6 @@ var engine = new GameEngine(new EngineOptions
     Input = input, Audio = audio, Prefs = prefs, Platform = platform, Renderer = renderer,
     LogSinks = desktopLog.Sinks, AssetRoot = assets,
 });
-input.Engine = engine;
 using var http = new HttpGet(engine.Post);
 using var remoteSettings = new RemoteSettingsClient(
     settings.RemoteSettingsUrl.Length > 0 ? new Uri(settings.RemoteSettingsUrl) : null,

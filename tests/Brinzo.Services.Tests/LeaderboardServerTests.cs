@@ -76,6 +76,8 @@ public sealed class LeaderboardServerTests : IDisposable
     [InlineData("same-read", "Boards:1:PublicCode is the same as Boards:0:PublicCode")]
     [InlineData("same-write", "Boards:1:PrivateCode is the same as Boards:0:PrivateCode")]
     [InlineData("negative-limit", "RateLimit:WritesPerMinute is below 0")]
+    [InlineData("blank-title", "Boards:0:Title is empty")]
+    [InlineData("control-title", "Boards:0:Title is empty, longer than 80 characters or holds a control character")]
     public async Task Bad_options_stop_the_start_with_a_message_that_names_the_setting_and_no_code(string options, string message)
     {
         var good = BoardCodes.Generate();
@@ -87,6 +89,8 @@ public sealed class LeaderboardServerTests : IDisposable
             "bad-write" => [new BoardCodes(good.PublicCode, BadWriteCode)],
             "same-read" => [good, new BoardCodes(good.PublicCode, other.PrivateCode)],
             "same-write" => [good, new BoardCodes(other.PublicCode, good.PrivateCode)],
+            "blank-title" => [new BoardCodes(good.PublicCode, good.PrivateCode) { Title = " " }],
+            "control-title" => [new BoardCodes(good.PublicCode, good.PrivateCode) { Title = "Board\u0007" }],
             _ => [good],
         };
 

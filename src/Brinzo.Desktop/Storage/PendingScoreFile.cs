@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Brinzo.Engine;
+using Brinzo.Files;
 using Brinzo.Host;
 
 namespace Brinzo.Desktop.Storage;

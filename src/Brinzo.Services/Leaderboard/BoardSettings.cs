@@ -11,6 +11,9 @@ internal sealed class BoardSettings
 
     public int MaxScore { get; set; } = int.MaxValue;
 
+    /// <summary>The board's name on its web page.</summary>
+    public string Title { get; set; } = BoardCodes.DefaultTitle;
+
     public bool Takes(int score) => score >= MinScore && score <= MaxScore;
 
     // The write code never goes into a text that might be logged.

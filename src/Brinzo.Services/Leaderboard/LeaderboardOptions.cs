@@ -64,6 +64,13 @@ internal sealed class LeaderboardOptionsValidator : IValidateOptions<Leaderboard
             if (board.MinScore > board.MaxScore) failures.Add($"Boards:{i}:MinScore is above Boards:{i}:MaxScore");
         }
 
+        for (var i = 0; i < options.Boards.Count; i++)
+        {
+            var title = options.Boards[i].Title;
+            if (string.IsNullOrWhiteSpace(title) || title.Length > 80 || title.Any(char.IsControl))
+                failures.Add($"Boards:{i}:Title is empty, longer than 80 characters or holds a control character");
+        }
+
         if (options.RateLimit.WritesPerMinute < 0)
             failures.Add("RateLimit:WritesPerMinute is below 0 (0 turns the limit off)");
         if (options.RateLimit.WrongCodesPerMinute < 0)

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
+using Brinzo.Services.Web;
 
 namespace Brinzo.Services.Leaderboard;
 
@@ -28,11 +29,14 @@ internal static class LeaderboardRoutes
         var maxPageSize = services.GetRequiredService<IOptions<LeaderboardOptions>>().Value.MaxPageSize;
         var list = new ListScores(boards, store, maxPageSize, logger);
         var get = new GetScore(boards, store, logger);
+        var page = BoardWebPage.Create(boards, store, services.GetRequiredService<IOptions<LeaderboardOptions>>(),
+            services.GetRequiredService<TimeProvider>(), logger);
 
         group.MapGet("{**path}", context =>
         {
             Span<Range> segments = stackalloc Range[KeptSegments];
             var request = RawPath.Read(context, segments);
+            if (BoardWebPage.Serves(request)) return page.HandleAsync(context, request);
             return request.Operation switch
             {
                 "add" => add.HandleAsync(context, request),

@@ -107,6 +107,7 @@ public sealed class LeaderboardServer : IAsyncDisposable
         {
             settings[$"Boards:{i}:PublicCode"] = options.Boards[i].PublicCode;
             settings[$"Boards:{i}:PrivateCode"] = options.Boards[i].PrivateCode;
+            settings[$"Boards:{i}:Title"] = options.Boards[i].Title;
         }
         foreach (var (key, value) in options.MoreSettings) settings[key] = value;
         return settings;

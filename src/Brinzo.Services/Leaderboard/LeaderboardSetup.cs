@@ -27,6 +27,8 @@ internal static class LeaderboardSetup
         });
         services.AddWriteRateLimit();
         services.AddKestrelLimits(builder.Configuration);
+        // The board's web page is a server-rendered component.
+        services.AddRazorComponents();
         services.AddRedactedLogging(builder.Configuration);
         return builder;
     }

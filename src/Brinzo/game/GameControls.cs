@@ -3,7 +3,7 @@ using Brinzo.Engine;
 
 namespace Brinzo.Game;
 
-/// <summary>Desktop conveniences that need to know the game's state.</summary>
+/// <summary>Where a key may tap the court, given the game's state and the widgets over the court.</summary>
 public static class GameControls
 {
     // Where a key tap may land, as shares of the window: the centre first, then around it on the court.

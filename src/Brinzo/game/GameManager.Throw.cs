@@ -21,8 +21,13 @@ public partial class GameManager
             panelExitMenu?.SetActive(true);
         }
 
-        if (!Input.PointerDown || gameFinished || Input.IsPointerOverUI) return;
+        if (Input.PointerDown && !Input.IsPointerOverUI) TapCourt();
+    }
 
+    /// <summary>A tap on the court: the first brings a ball into play, the second shoots it.</summary>
+    internal void TapCourt()
+    {
+        if (gameFinished) return;
         if (isFirst) Launch();
         else Shoot();
     }

@@ -38,6 +38,7 @@ public static partial class MainScene
             speed = BallSkins.ThrowSpeed,
             lockedBall = "locked-ball",
         });
+        game.Object.AddComponent<SpaceTap>();
 
         var backgrounds = scene.CreateObject(SceneNames.Backgrounds);
         game.bgLight = Background(scene, backgrounds, SceneNames.BgLight, "bg-light");
