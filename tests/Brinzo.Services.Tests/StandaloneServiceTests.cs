@@ -136,7 +136,7 @@ public sealed class StandaloneServiceTests : IDisposable
         finally
         {
             service.Kill();
-            await service.WaitForExitAsync();
+            await service.WaitForExitAsync(TestContext.Current.CancellationToken);
         }
     }
 

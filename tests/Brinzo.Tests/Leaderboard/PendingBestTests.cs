@@ -4,6 +4,9 @@ using Brinzo.Host;
 using Brinzo.Leaderboard;
 using Brinzo.Scenes;
 
+using Brinzo.Tests.Remote;
+using Brinzo.Tests.Social;
+
 namespace Brinzo.Tests.Leaderboard;
 
 /// <summary>A new best whose upload failed is kept beside the store and reaches the board once the service is back.</summary>
@@ -17,7 +20,11 @@ public sealed class PendingBestTests : IClassFixture<ServiceFixture>
     private static (HeadlessHost Host, LoopbackHttp Http) Run(Settings settings, IPendingScoreStore pending, string name)
     {
         var http = new LoopbackHttp();
-        var services = new GameServices { Http = http, Settings = settings, PendingScores = pending };
+        var services = new GameServices
+        {
+            Http = http, Settings = settings, PendingScores = pending,
+            RemoteSettings = new ScriptedRemoteSettings(), Links = new RecordingLinks(), ShareSheet = new RecordingShareSheet(),
+        };
         var host = new HeadlessHost(engine =>
         {
             http.Engine = engine;

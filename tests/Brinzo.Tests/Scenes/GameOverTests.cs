@@ -65,15 +65,12 @@ public class GameOverTests
         }
     }
 
-    [Theory]
-    [InlineData(SceneNames.WatchAdButton)]
-    [InlineData(SceneNames.ShareButton)]
-    [InlineData(SceneNames.RateButton)]
-    public void TheButtonsOfLaterWorkStayOnThePanelAndDoNothing(string button)
+    [Fact]
+    public void TheButtonOfLaterWorkStaysOnThePanelAndDoesNothing()
     {
         var g = OverWithNoScore();
         var game = g.Game;
-        g.Press(button);
+        g.Press(SceneNames.WatchAdButton);
         g.Host.Step();
         Assert.True(g.Shown(SceneNames.PanelGameOver));
         Assert.Same(game, g.Game);

@@ -32,14 +32,15 @@ internal sealed class SceneGame
     /// <summary>Host frames for throwing: 1 ms, so a shot lands on the millisecond it is meant for.</summary>
     public const float ThrowFrame = 0.001f;
 
-    public SceneGame(string? playerName = "Tester", int power = 0, bool startAtSplash = false, float frameTime = 1f / 60f, int seed = 1234)
+    public SceneGame(string? playerName = "Tester", int power = 0, bool startAtSplash = false, float frameTime = 1f / 60f, int seed = 1234,
+        Settings? settings = null)
     {
         var prefs = new MemoryPreferenceStore();
         if (playerName is not null) prefs.SetString(PrefKeys.PlayerName, playerName);
         if (power != 0) prefs.SetInt(PrefKeys.Power, power);
         Host = new HeadlessHost(e => GameScenes.Register(e, new GameServices
         {
-            Http = Http, Settings = new Settings(), RemoteSettings = Remote, Links = Links, ShareSheet = ShareSheet,
+            Http = Http, Settings = settings ?? new Settings(), RemoteSettings = Remote, Links = Links, ShareSheet = ShareSheet,
         }),
             frameTime: frameTime, prefs: prefs, randomSeed: seed);
         Host.Load(startAtSplash ? GameScenes.Splash : GameScenes.Main);
