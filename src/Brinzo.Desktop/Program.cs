@@ -1,4 +1,5 @@
 using Brinzo;
+using Brinzo.Desktop.Ads;
 using Brinzo.Desktop.Audio;
 using Brinzo.Desktop.Cli;
 using Brinzo.Desktop.Demo;
@@ -49,6 +50,7 @@ if (leaderboard?.Settings is { } local)
 }
 using var audio = new RaylibAudio(log) { Muted = options.Muted || desktop.Muted };
 using var renderer = new RaylibRenderer(assets, log, options.Screenshot is { } shot ? new Screenshot(shot, options.ScreenshotAfter) : null);
+platform.Font = renderer.Font; // the game measures text with the font it is drawn in
 using var rawButtons = XRawButtons.TryOpen();
 var input = new RaylibInput(rawButtons);
 var engine = new GameEngine(new EngineOptions
@@ -65,9 +67,16 @@ using var remoteSettings = new RemoteSettingsClient(
     engine.Post, log);
 var links = new DesktopUrlOpener(log, engine.Post);
 
+// Our ad network: it answers on the engine's main thread and holds the game's frames while a full-screen ad is open.
+var adSettings = AdSettingsCheck.Checked(settings, log);
+var adClock = System.Diagnostics.Stopwatch.StartNew();
+var ads = new HouseAdNetwork(adSettings, engine.Post, () => adClock.Elapsed.TotalSeconds,
+    adSettings.Seed is { } adSeed ? new Random(adSeed) : new Random());
+engine.FrameHold = ads;
+
 GameScenes.Register(engine, new GameServices
 {
-    Http = http, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
+    Http = http, Ads = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
     RemoteSettings = remoteSettings, Links = links, ShareSheet = new DesktopShareSheet(engine, new WindowShareTargets(links, log)),
 });
 DemoScene.Register(engine);

@@ -1,4 +1,5 @@
 using System.ComponentModel.DataAnnotations;
+using Brinzo.Ads;
 
 namespace Brinzo;
 
@@ -33,6 +34,12 @@ public sealed record Settings
 
     /// <summary>True when the settings name a leaderboard service; false for the game's own local board.</summary>
     public bool NamesLeaderboard => !string.IsNullOrWhiteSpace(LeaderboardUrl);
+
+    /// <summary>The ad network ids of the build.</summary>
+    public AdUnits AdUnits { get; set; } = new();
+
+    /// <summary>How the desktop's ad network behaves.</summary>
+    public AdsSettings Ads { get; set; } = new();
 
     public override string ToString() => $"Settings(LeaderboardUrl={LeaderboardUrl}, codes redacted)";
 }

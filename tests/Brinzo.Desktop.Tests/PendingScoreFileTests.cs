@@ -44,5 +44,7 @@ public sealed class PendingScoreFileTests : IDisposable
         Assert.Null(new PendingScoreFile(_dir.Path, log).Read());
 
         Assert.Single(lines.Errors, l => l.Contains("pending score file", StringComparison.Ordinal));
+        var aside = Assert.Single(Directory.GetFiles(_dir.Path, "pending-score.json.damaged-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
     }
 }

@@ -110,9 +110,17 @@ public sealed class GameEngine
         ApplyPendingLoad();
     }
 
+    /// <summary>The host's hold over the scenes' frames (a full-screen ad), or none.</summary>
+    public IFrameHold? FrameHold { get; set; }
+
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
     public void RunFrame(float realDelta)
     {
+        if (FrameHold?.HoldsFrame(realDelta) == true)
+        {
+            RunHeldFrame();
+            return;
+        }
         Tasks.InFrame = true;
         ApplyPendingLoad();
         Time.BeginFrame(realDelta);
@@ -165,6 +173,15 @@ public sealed class GameEngine
         Behaviours.Compact();
         Time.FrameCount++;
         Tasks.InFrame = false;
+    }
+
+    // Input that came in while held is read and dropped, so none of it reaches the game afterwards.
+    private void RunHeldFrame()
+    {
+        Input.BeginFrame();
+        _input?.Poll(Input);
+        Input.BeginFrame();
+        _renderer?.Render(this, Interpolation);
     }
 
     /// <summary>Queues work from any thread to run on the main thread in the next frame's task step.</summary>

@@ -23,7 +23,7 @@ public static class GameControls
         var game = GameManager.Instance;
         if (game is null || game.Object.IsDestroyed || !ReferenceEquals(game.EngineOrNull, engine)) return null;
         if (AnyShown(game.panelGameOver, game.panelMissionComplete, game.panelExitMenu,
-                game.panelScoreBoard, game.panelBalls, game.panelEnterName))
+                game.panelScoreBoard, game.panelBalls, game.panelEnterName, game.panelResetConfirm))
             return null;
 
         var w = engine.Platform.ScreenWidth;

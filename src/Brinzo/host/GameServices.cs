@@ -9,6 +9,8 @@ public sealed class GameServices
 
     public required IHttpGet Http { get; init; }
 
+    public required IAdNetwork Ads { get; init; }
+
     public required Settings Settings { get; init; }
 
     public required IRemoteSettings RemoteSettings { get; init; }

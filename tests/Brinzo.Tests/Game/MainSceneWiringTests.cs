@@ -4,6 +4,7 @@ using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
 using Brinzo.Scenes;
+using Brinzo.Tests.Ads;
 using Brinzo.Tests.Remote;
 using Brinzo.Tests.Social;
 using GameTimer = Brinzo.Game.Timer;
@@ -15,7 +16,7 @@ public class MainSceneWiringTests
 {
     private static HeadlessHost Launch(string? name = "Tester")
     {
-        var services = new GameServices { Http = new RecordingHttp(), Settings = new Settings(), RemoteSettings = new ScriptedRemoteSettings(), Links = new RecordingLinks(), ShareSheet = new RecordingShareSheet() };
+        var services = new GameServices { Http = new RecordingHttp(), Ads = new RecordingAds(), Settings = new Settings(), RemoteSettings = new ScriptedRemoteSettings(), Links = new RecordingLinks(), ShareSheet = new RecordingShareSheet() };
         var host = new HeadlessHost(engine => GameScenes.Register(engine, services));
         if (name is not null) host.Prefs.SetString(PrefKeys.PlayerName, name);
         host.Load(GameScenes.Main);

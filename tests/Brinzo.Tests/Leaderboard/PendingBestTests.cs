@@ -3,7 +3,7 @@ using Brinzo.Game;
 using Brinzo.Host;
 using Brinzo.Leaderboard;
 using Brinzo.Scenes;
-
+using Brinzo.Tests.Ads;
 using Brinzo.Tests.Remote;
 using Brinzo.Tests.Social;
 
@@ -22,7 +22,7 @@ public sealed class PendingBestTests : IClassFixture<ServiceFixture>
         var http = new LoopbackHttp();
         var services = new GameServices
         {
-            Http = http, Settings = settings, PendingScores = pending,
+            Ads = new RecordingAds(), Http = http, Settings = settings, PendingScores = pending,
             RemoteSettings = new ScriptedRemoteSettings(), Links = new RecordingLinks(), ShareSheet = new RecordingShareSheet(),
         };
         var host = new HeadlessHost(engine =>

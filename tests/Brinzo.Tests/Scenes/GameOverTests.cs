@@ -66,19 +66,6 @@ public class GameOverTests
     }
 
     [Fact]
-    public void TheButtonOfLaterWorkStaysOnThePanelAndDoesNothing()
-    {
-        var g = OverWithNoScore();
-        var game = g.Game;
-        g.Press(SceneNames.WatchAdButton);
-        g.Host.Step();
-        Assert.True(g.Shown(SceneNames.PanelGameOver));
-        Assert.Same(game, g.Game);
-        Assert.Empty(g.Host.Log.Errors);
-        Assert.Empty(g.Host.Platform.OpenedUrls);
-    }
-
-    [Fact]
     public void ScoreBoardOpensInPlaceOfThePanelAndClosesBackToIt()
     {
         var g = OverWithNoScore();
@@ -236,6 +223,7 @@ public class GameOverTests
         Assert.True(g.Host.StepUntil(() => g.Shown(SceneNames.PanelGameOver), 15));
 
         g.Press(SceneNames.ResetDataButton);
+        g.Press(SceneNames.ResetConfirmButton);
         g.Host.Step();
         Assert.Equal("", g.Prefs.GetString(PrefKeys.PlayerName));
         Assert.Equal(0f, g.Prefs.GetFloat(PrefKeys.BestScore));

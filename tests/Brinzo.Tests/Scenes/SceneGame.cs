@@ -3,6 +3,7 @@ using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
 using Brinzo.Scenes;
+using Brinzo.Tests.Ads;
 using Brinzo.Tests.Remote;
 using Brinzo.Tests.Social;
 using GameTimer = Brinzo.Game.Timer;
@@ -40,7 +41,7 @@ internal sealed class SceneGame
         if (power != 0) prefs.SetInt(PrefKeys.Power, power);
         Host = new HeadlessHost(e => GameScenes.Register(e, new GameServices
         {
-            Http = Http, Settings = settings ?? new Settings(), RemoteSettings = Remote, Links = Links, ShareSheet = ShareSheet,
+            Http = Http, Ads = Ads, Settings = settings ?? new Settings(), RemoteSettings = Remote, Links = Links, ShareSheet = ShareSheet,
         }),
             frameTime: frameTime, prefs: prefs, randomSeed: seed);
         Host.Load(startAtSplash ? GameScenes.Splash : GameScenes.Main);
@@ -48,6 +49,9 @@ internal sealed class SceneGame
     }
 
     public FailingHttp Http { get; } = new();
+
+    /// <summary>The ad network the scene's ad controllers talk to; the test answers for it.</summary>
+    public RecordingAds Ads { get; } = new();
 
     public ScriptedRemoteSettings Remote { get; } = new();
 
