@@ -4,9 +4,10 @@ using Brinzo.Game;
 using Brinzo.Host;
 using Brinzo.Leaderboard;
 using Brinzo.Scenes;
-using GameTimer = Brinzo.Game.Timer;
-
 using Brinzo.Tests.Ads;
+using Brinzo.Tests.Remote;
+using Brinzo.Tests.Social;
+using GameTimer = Brinzo.Game.Timer;
 
 namespace Brinzo.Tests.Scenes;
 
@@ -81,7 +82,10 @@ internal sealed class SceneGame : IDisposable
         if (power != 0) prefs.SetInt(PrefKeys.Power, power);
         Http = http ?? new FailingHttp();
         _adjust = adjust;
-        var services = new GameServices { Http = Http, Ads = Ads, Settings = settings ?? OfflineSettings };
+        var services = new GameServices
+        {
+            Http = Http, Ads = Ads, Settings = settings ?? OfflineSettings, RemoteSettings = Remote, Links = Links, ShareSheet = ShareSheet,
+        };
         Host = new HeadlessHost(engine =>
         {
             GameScenes.Register(engine, services);
@@ -95,6 +99,12 @@ internal sealed class SceneGame : IDisposable
 
     /// <summary>The ad network the scene's ad controllers talk to; the test answers for it.</summary>
     public RecordingAds Ads { get; } = new();
+
+    public ScriptedRemoteSettings Remote { get; } = new();
+
+    public RecordingLinks Links { get; } = new();
+
+    public RecordingShareSheet ShareSheet { get; } = new();
 
     public HeadlessHost Host { get; }
 
