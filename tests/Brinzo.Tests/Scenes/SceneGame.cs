@@ -32,13 +32,22 @@ internal sealed class SceneGame
     /// <summary>Host frames for throwing: 1 ms, so a shot lands on the millisecond it is meant for.</summary>
     public const float ThrowFrame = 0.001f;
 
-    public SceneGame(string? playerName = "Tester", int power = 0, bool startAtSplash = false, float frameTime = 1f / 60f, int seed = 1234)
+    /// <param name="adNetwork">
+    /// the ad network the scene talks to, made for the host's engine (the recording one when none); one that can
+    /// hold frames holds them, unless the factory gave the engine a hold of its own
+    /// </param>
+    public SceneGame(string? playerName = "Tester", int power = 0, bool startAtSplash = false, float frameTime = 1f / 60f, int seed = 1234,
+        Func<GameEngine, IAdNetwork>? adNetwork = null)
     {
         var prefs = new MemoryPreferenceStore();
         if (playerName is not null) prefs.SetString(PrefKeys.PlayerName, playerName);
         if (power != 0) prefs.SetInt(PrefKeys.Power, power);
-        Host = new HeadlessHost(e => GameScenes.Register(e, new GameServices { Http = Http, Ads = Ads, Settings = new Settings() }),
-            frameTime: frameTime, prefs: prefs, randomSeed: seed);
+        Host = new HeadlessHost(e =>
+        {
+            IAdNetwork ads = adNetwork?.Invoke(e) ?? Ads;
+            if (ads is IFrameHold hold) e.FrameHold ??= hold;
+            GameScenes.Register(e, new GameServices { Http = Http, Ads = ads, Settings = new Settings() });
+        }, frameTime: frameTime, prefs: prefs, randomSeed: seed);
         Host.Load(startAtSplash ? GameScenes.Splash : GameScenes.Main);
         Host.Step();
     }
