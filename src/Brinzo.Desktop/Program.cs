@@ -41,6 +41,7 @@ if (leaderboard?.Settings is { } local)
     settings = settings with { LeaderboardUrl = local.LeaderboardUrl, LeaderboardPublicCode = local.LeaderboardPublicCode, LeaderboardPrivateCode = local.LeaderboardPrivateCode };
 using var audio = new RaylibAudio(log) { Muted = options.Muted || desktop.Muted };
 using var renderer = new RaylibRenderer(assets, log, options.Screenshot is { } shot ? new Screenshot(shot, options.ScreenshotAfter) : null);
+platform.Font = renderer.Font; // the game measures text with the font it is drawn in
 using var rawButtons = XRawButtons.TryOpen();
 var input = new RaylibInput(rawButtons);
 var engine = new GameEngine(new EngineOptions

@@ -28,6 +28,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public Screenshot? Screenshot { get; }
 
+    /// <summary>The UI's font, for measuring text as it is drawn.</summary>
+    public UiFont Font => _font;
+
     public void Render(GameEngine engine, float interpolation)
     {
         Raylib.BeginDrawing();
