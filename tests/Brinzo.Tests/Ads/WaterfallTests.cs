@@ -3,7 +3,9 @@ using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
 using Brinzo.Scenes;
+using Brinzo.Tests.Remote;
 using Brinzo.Tests.Scenes;
+using Brinzo.Tests.Social;
 using static Brinzo.Tests.Ads.RecordingAds;
 
 namespace Brinzo.Tests.Ads;
@@ -201,7 +203,11 @@ public class WaterfallTests
         var ads = new RecordingAds();
         var host = new HeadlessHost(e =>
         {
-            var services = new GameServices { Http = new FailingHttp(), Ads = ads, Settings = new Settings() };
+            var services = new GameServices
+            {
+                Http = new FailingHttp(), Ads = ads, Settings = new Settings(),
+                RemoteSettings = new ScriptedRemoteSettings(), Links = new RecordingLinks(), ShareSheet = new RecordingShareSheet(),
+            };
             e.Scenes.Register(sceneName, s => MainScene.Build(s, services));
         }, prefs: new MemoryPreferenceStore());
         host.Prefs.SetString(PrefKeys.PlayerName, "Tester");
