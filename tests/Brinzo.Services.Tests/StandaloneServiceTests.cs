@@ -56,13 +56,9 @@ public sealed class StandaloneServiceTests : IDisposable
         try
         {
             Assert.Equal((200, ""), await FirstAnswerAsync(service, server, list));
+            // Each has had an answer and is kept open, so the service counts both.
             var idle = new List<TcpClient>();
-            for (var i = 0; i < 2; i++)
-            {
-                var client = new TcpClient();
-                await client.ConnectAsync(server.Host, server.Port, TestContext.Current.CancellationToken);
-                idle.Add(client);
-            }
+            for (var i = 0; i < 2; i++) idle.Add(await KeptConnectionAsync(server, list));
 
             await Eventually(async () => await Assert.ThrowsAnyAsync<Exception>(() => RawHttp.GetAsync(server, list)));
 
@@ -218,6 +214,38 @@ public sealed class StandaloneServiceTests : IDisposable
 
         Assert.Equal(1, service.ExitCode);
         Assert.Contains(message, await service.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken));
+    }
+
+    // A connection that has had one answer and stays open; one the service turned away (it may still be
+    // letting go of an earlier one) is tried again.
+    private static async Task<TcpClient> KeptConnectionAsync(Uri server, string target)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            var client = new TcpClient();
+            try
+            {
+                await client.ConnectAsync(server.Host, server.Port, TestContext.Current.CancellationToken);
+                var stream = client.GetStream();
+                await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: {server.Authority}\r\n\r\n"),
+                    TestContext.Current.CancellationToken);
+                var answer = new List<byte>();
+                var buffer = new byte[1024];
+                while (!System.Text.Encoding.ASCII.GetString(answer.ToArray()).Contains("\r\n\r\n"))
+                {
+                    var read = await stream.ReadAsync(buffer, TestContext.Current.CancellationToken);
+                    if (read == 0) throw new IOException("turned away");
+                    answer.AddRange(buffer.AsSpan(0, read));
+                }
+                return client;
+            }
+            catch (Exception e) when (e is IOException or SocketException && DateTime.UtcNow < deadline)
+            {
+                client.Dispose();
+                await Task.Delay(100, TestContext.Current.CancellationToken);
+            }
+        }
     }
 
     // The first answer of a service that is still starting.
