@@ -6,7 +6,9 @@ using Brinzo.Desktop.Demo;
 using Brinzo.Desktop.Input;
 using Brinzo.Desktop.Logging;
 using Brinzo.Desktop.Net;
+using Brinzo.Desktop.Remote;
 using Brinzo.Desktop.Rendering;
+using Brinzo.Desktop.Social;
 using Brinzo.Desktop.Storage;
 using Brinzo.Desktop.Window;
 using Brinzo.Engine;
@@ -26,8 +28,10 @@ var prefs = new FilePreferenceStore(folders.Config, log);
 var desktop = DesktopSettings.Load(folders.Config, log);
 var settings = SettingsFile.Load(SettingsFile.Candidates(folders.Config), log);
 
-// With no leaderboard named in the settings, the game runs its own on 127.0.0.1; it starts while the window opens.
-var startingLeaderboard = settings.NamesLeaderboard ? Task.FromResult<LocalLeaderboard?>(null) : LocalLeaderboard.StartAsync(folders, log);
+// With no leaderboard or no remote settings service named in the settings, the game runs its own service (both
+// under one address) on 127.0.0.1; it starts while the window opens.
+var needsLocalService = !settings.NamesLeaderboard || settings.RemoteSettingsUrl.Length == 0;
+var startingLeaderboard = needsLocalService ? LocalLeaderboard.StartAsync(folders, log) : Task.FromResult<LocalLeaderboard?>(null);
 
 // The window, and what plugs it into the engine.
 var platform = new RaylibPlatform(log);
@@ -37,8 +41,13 @@ catch (InvalidOperationException e) { log.Error(e.Message); return 1; }
 using var windowLifetime = window;
 platform.Apply();
 using var leaderboard = startingLeaderboard.GetAwaiter().GetResult(); // waited for here: raylib wants this thread
+var remoteSettingsNamed = settings.RemoteSettingsUrl.Length > 0;
 if (leaderboard?.Settings is { } local)
-    settings = settings with { LeaderboardUrl = local.LeaderboardUrl, LeaderboardPublicCode = local.LeaderboardPublicCode, LeaderboardPrivateCode = local.LeaderboardPrivateCode };
+{
+    if (!settings.NamesLeaderboard)
+        settings = settings with { LeaderboardUrl = local.LeaderboardUrl, LeaderboardPublicCode = local.LeaderboardPublicCode, LeaderboardPrivateCode = local.LeaderboardPrivateCode };
+    if (!remoteSettingsNamed) settings = settings with { RemoteSettingsUrl = local.RemoteSettingsUrl };
+}
 using var audio = new RaylibAudio(log) { Muted = options.Muted || desktop.Muted };
 using var renderer = new RaylibRenderer(assets, log, options.Screenshot is { } shot ? new Screenshot(shot, options.ScreenshotAfter) : null);
 platform.Font = renderer.Font; // the game measures text with the font it is drawn in
@@ -50,17 +59,27 @@ var engine = new GameEngine(new EngineOptions
     LogSinks = desktopLog.Sinks, AssetRoot = assets,
 });
 using var http = new HttpGet(engine.Post);
+using var remoteSettings = new RemoteSettingsClient(
+    settings.RemoteSettingsUrl.Length > 0 ? new Uri(settings.RemoteSettingsUrl) : null,
+    remoteSettingsNamed ? settings.RemoteSettingsUrl : RemoteSettingsClient.LocalServiceKey,
+    new SignInFile(Path.Combine(folders.Config, SignInFile.FileName), log),
+    new SettingsCache(Path.Combine(folders.Cache, SettingsCache.FileName), log),
+    engine.Post, log);
+var links = new DesktopUrlOpener(log, engine.Post);
 
 // Our ad network: it answers on the engine's main thread and holds the game's frames while a full-screen ad is open.
 var adSettings = AdSettingsCheck.Checked(settings, log);
 var adClock = System.Diagnostics.Stopwatch.StartNew();
 var ads = new HouseAdNetwork(adSettings, engine.Post, () => adClock.Elapsed.TotalSeconds,
     adSettings.Seed is { } adSeed ? new Random(adSeed) : new Random());
-engine.FrameHold = ads;
+var adOverlay = new AdOverlay(ads);
+engine.FrameHold = adOverlay;
+renderer.DrawOver = adOverlay.Draw;
 
 GameScenes.Register(engine, new GameServices
 {
     Http = http, Ads = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
+    RemoteSettings = remoteSettings, Links = links, ShareSheet = new DesktopShareSheet(engine, new WindowShareTargets(links, log)),
 });
 DemoScene.Register(engine);
 engine.LoadSceneNow(options.Demo ? DemoScene.Name : GameScenes.Splash);

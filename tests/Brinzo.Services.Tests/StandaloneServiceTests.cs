@@ -100,6 +100,69 @@ public sealed class StandaloneServiceTests : IDisposable
         Assert.DoesNotContain(badWriteCode, await service.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken));
     }
 
+    [Fact]
+    public async Task Its_remote_settings_come_from_the_environment_and_a_signed_in_player_gets_them()
+    {
+        var codes = BoardCodes.Generate();
+        var port = LeaderboardServerTests.FreePort();
+        using var service = Start(port, new()
+        {
+            ["Boards__0__PublicCode"] = codes.PublicCode,
+            ["Boards__0__PrivateCode"] = codes.PrivateCode,
+            ["Database"] = folder.File("standalone.db"),
+            ["RemotePlayersDatabase"] = folder.File("players.db"),
+            ["RemoteSettings__interstitialLevelCount"] = "4",
+        });
+        try
+        {
+            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/rs/") };
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            HttpResponseMessage signIn;
+            while (true)
+            {
+                try { signIn = await http.PostAsync("v1/auth/anonymous", null, TestContext.Current.CancellationToken); break; }
+                catch (HttpRequestException) when (DateTime.UtcNow < deadline && !service.HasExited) { await Task.Delay(100, TestContext.Current.CancellationToken); }
+            }
+            using var json = System.Text.Json.JsonDocument.Parse(await signIn.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
+            var token = json.RootElement.GetProperty("token").GetString();
+            using var fetch = new HttpRequestMessage(HttpMethod.Post, "v1/config") { Content = new StringContent("""{"userAttributes": {}, "appAttributes": {}}""") };
+            fetch.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+
+            var answer = await http.SendAsync(fetch, TestContext.Current.CancellationToken);
+
+            Assert.Equal("""{"settings":{"interstitialLevelCount":4,"enemyVolume":0}}""", await answer.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
+            Assert.True(File.Exists(folder.File("players.db")));
+        }
+        finally
+        {
+            service.Kill();
+            await service.WaitForExitAsync(TestContext.Current.CancellationToken);
+        }
+    }
+
+    [Theory]
+    [InlineData("RemoteSettings__interstitialLevelCount", "three", "RemoteSettings:interstitialLevelCount is not a whole number")]
+    [InlineData("RemoteSettings__enemyVolume", "2.5", "RemoteSettings:enemyVolume is not a whole number")]
+    [InlineData("RemoteSettings__bad-key", "1", "RemoteSettings: a key must be 1 to 64 letters, digits or '_'")]
+    public async Task A_remote_setting_that_is_not_an_integer_under_a_plain_key_stops_the_start(string key, string value, string message)
+    {
+        var codes = BoardCodes.Generate();
+        using var service = Start(LeaderboardServerTests.FreePort(), new()
+        {
+            ["Boards__0__PublicCode"] = codes.PublicCode,
+            ["Boards__0__PrivateCode"] = codes.PrivateCode,
+            ["Database"] = folder.File("standalone.db"),
+            [key] = value,
+        });
+
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
+        timeout.CancelAfter(TimeSpan.FromSeconds(30));
+        await service.WaitForExitAsync(timeout.Token);
+
+        Assert.Equal(1, service.ExitCode);
+        Assert.Contains(message, await service.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken));
+    }
+
     // The first answer of a service that is still starting.
     private static async Task<(int Status, string Body)> FirstAnswerAsync(Process service, Uri server, string target)
     {
@@ -146,7 +209,7 @@ public sealed class StandaloneServiceTests : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brinzo.Services.dll"));
         start.ArgumentList.Add("--urls");
         start.ArgumentList.Add($"http://127.0.0.1:{port}");
-        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("Boards", StringComparison.OrdinalIgnoreCase) || k.StartsWith("ASPNETCORE_")).ToList())
+        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("Boards", StringComparison.OrdinalIgnoreCase) || k.StartsWith("RemoteSettings", StringComparison.OrdinalIgnoreCase) || k.StartsWith("ASPNETCORE_")).ToList())
             start.Environment.Remove(key);
         foreach (var (key, value) in environment) start.Environment[key] = value;
         return Process.Start(start)!;

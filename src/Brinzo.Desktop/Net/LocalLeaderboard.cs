@@ -51,8 +51,9 @@ public sealed class LocalLeaderboard : IAsyncDisposable, IDisposable
                 LeaderboardUrl = server.LeaderboardUrl.AbsoluteUri,
                 LeaderboardPublicCode = codes.Codes.PublicCode,
                 LeaderboardPrivateCode = codes.Codes.PrivateCode,
+                RemoteSettingsUrl = server.RemoteSettingsUrl.AbsoluteUri,
             };
-            log.Info($"local leaderboard running at {server.LeaderboardUrl.AbsoluteUri}");
+            log.Info($"local leaderboard running at {server.LeaderboardUrl.AbsoluteUri}, remote settings at {server.RemoteSettingsUrl.AbsoluteUri}");
             return new LocalLeaderboard(server, settings);
         }
         catch (Exception e)

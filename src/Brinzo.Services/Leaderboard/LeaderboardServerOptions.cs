@@ -13,6 +13,9 @@ public sealed record LeaderboardServerOptions
     /// <summary>The SQLite file; null for <see cref="LeaderboardPaths.DefaultDatabase"/>.</summary>
     public string? DatabasePath { get; init; }
 
+    /// <summary>The remote settings' players file; null for one beside <see cref="DatabasePath"/>.</summary>
+    public string? RemotePlayersDatabase { get; init; }
+
     /// <summary>Uploads per client address and minute; 0 turns the limit off.</summary>
     public int WritesPerMinute { get; init; } = 60;
 

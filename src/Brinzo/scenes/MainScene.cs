@@ -77,7 +77,9 @@ public static partial class MainScene
         var canvas = scene.CreateObject(SceneNames.Canvas);
         canvas.AddComponent(new Canvas());
         BuildHud(canvas, game, timer);
+        BuildCourtCovers(canvas);
         BuildPanels(canvas, game, timer, restart, services);
+        BuildEffects(scene, game);
     }
 
     /// <summary>

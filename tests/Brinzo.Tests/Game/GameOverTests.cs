@@ -115,21 +115,6 @@ public class GameOverTests
         }
     }
 
-    [Theory]
-    [InlineData(SceneNames.ShareButton)]
-    [InlineData(SceneNames.RateButton)]
-    public void The_buttons_of_later_work_stay_on_the_panel_and_do_nothing(string button)
-    {
-        var g = OverWithNoScore();
-        var game = g.Game;
-        g.Press(button);
-        g.Host.Step();
-        Assert.True(g.Shown(SceneNames.PanelGameOver));
-        Assert.Same(game, g.Game);
-        Assert.Empty(g.Host.Log.Errors);
-        Assert.Empty(g.Host.Platform.OpenedUrls);
-    }
-
     [Fact]
     public void The_score_board_opens_in_place_of_the_panel_and_closes_back_to_it()
     {

@@ -4,10 +4,11 @@ using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
 using Brinzo.Scenes;
-using Brinzo.Tests.Scenes;
-using GameTimer = Brinzo.Game.Timer;
-
 using Brinzo.Tests.Ads;
+using Brinzo.Tests.Remote;
+using Brinzo.Tests.Scenes;
+using Brinzo.Tests.Social;
+using GameTimer = Brinzo.Game.Timer;
 
 namespace Brinzo.Tests.Game;
 
@@ -16,7 +17,7 @@ public class MainSceneWiringTests
 {
     private static HeadlessHost Launch(string? name = "Tester")
     {
-        var services = new GameServices { Http = new RecordingHttp(), Ads = new RecordingAds(), Settings = new Settings() };
+        var services = new GameServices { Http = new RecordingHttp(), Ads = new RecordingAds(), Settings = new Settings(), RemoteSettings = new ScriptedRemoteSettings(), Links = new RecordingLinks(), ShareSheet = new RecordingShareSheet() };
         var host = new HeadlessHost(engine => GameScenes.Register(engine, services));
         if (name is not null) host.Prefs.SetString(PrefKeys.PlayerName, name);
         host.Load(GameScenes.Main);

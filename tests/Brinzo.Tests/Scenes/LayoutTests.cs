@@ -182,14 +182,13 @@ public class LayoutTests
     private static bool Overlap(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
     [Fact]
-    public void Every_panel_button_is_bound_save_the_ones_of_later_work()
+    public void Every_panel_button_is_bound()
     {
         var g = new SceneGame();
-        string[] later = [SceneNames.ShareButton, SceneNames.RateButton];
         var buttons = g.Find(SceneNames.Canvas).GetComponentsInChildren<Button>().ToList();
         Assert.Contains(buttons, b => b.Name == SceneNames.NextStageButton);
         foreach (var b in buttons)
-            Assert.True(later.Contains(b.Name) == (b.OnClick is null), $"button '{b.Name}'");
+            Assert.True(b.OnClick is not null, $"button '{b.Name}'");
     }
 
     [Fact]
