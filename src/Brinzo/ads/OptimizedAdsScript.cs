@@ -48,12 +48,13 @@ public sealed class OptimizedAdsScript : Behaviour
         _ => null,
     };
 
+    // In real time: asking the network for ads goes on while the game is paused or the name is being typed.
     protected override void Start()
     {
         _ads.RaiseAdEventsOnMainThread = true;
         _ads.Initialize(_lifeline.Guard<InitializationStatus>(_ => Log.Info("Ads Initialised !!")));
-        InvokeRepeating(RequestAds, 2f, requestAdInterval);
-        InvokeRepeating(CheckMaxAd, 10f, 10f);
+        InvokeRepeatingRealtime(RequestAds, 2f, requestAdInterval);
+        InvokeRepeatingRealtime(CheckMaxAd, 10f, 10f);
     }
 
     protected override void OnDestroy() => _lifeline.End();

@@ -76,12 +76,13 @@ public sealed class TolvAdsManager : Behaviour
     /// <summary>The reward callback of rewarded slot <paramref name="n"/>, made on its first use.</summary>
     internal static Action<Reward> RewardCallback(int n) => rewardCallbacks[n] ??= OnUserEarnedReward;
 
+    // In real time: asking the network for ads goes on while the game is paused or the name is being typed.
     protected override void Start()
     {
-        InvokeRepeating(RequestInterstitialAds, 2f, requestAdInterval);
-        InvokeRepeating(CheckInterstitialAds, 10f, 5f);
-        InvokeRepeating(RequestRewardedAds, 2f, requestAdInterval);
-        InvokeRepeating(CheckRewardedAds, 10f, 5f);
+        InvokeRepeatingRealtime(RequestInterstitialAds, 2f, requestAdInterval);
+        InvokeRepeatingRealtime(CheckInterstitialAds, 10f, 5f);
+        InvokeRepeatingRealtime(RequestRewardedAds, 2f, requestAdInterval);
+        InvokeRepeatingRealtime(CheckRewardedAds, 10f, 5f);
     }
 
     protected override void OnDestroy() => _lifeline.End();
