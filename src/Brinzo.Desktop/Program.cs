@@ -76,7 +76,9 @@ var adSettings = AdSettingsCheck.Checked(settings, log);
 var adClock = System.Diagnostics.Stopwatch.StartNew();
 var ads = new HouseAdNetwork(adSettings, engine.Post, () => adClock.Elapsed.TotalSeconds,
     adSettings.Seed is { } adSeed ? new Random(adSeed) : new Random());
-engine.FrameHold = ads;
+var adOverlay = new AdOverlay(ads);
+engine.FrameHold = adOverlay;
+renderer.DrawOver = adOverlay.Draw;
 
 GameScenes.Register(engine, new GameServices
 {
