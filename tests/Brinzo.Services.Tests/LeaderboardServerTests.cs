@@ -14,9 +14,9 @@ namespace Brinzo.Services.Tests;
 public sealed class LeaderboardServerTests : IDisposable
 {
     private const string BadWriteCode = "secret-looking-but-43-characters-long-xxxxx";
-    private readonly TempFolder folder = new();
+    private readonly TempFolder _folder = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task It_listens_on_a_free_loopback_port_and_serves_the_board_under_lb()
@@ -25,7 +25,7 @@ public sealed class LeaderboardServerTests : IDisposable
         await using var server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
         {
             Boards = [codes],
-            DatabasePath = folder.File("board.db"),
+            DatabasePath = _folder.File("board.db"),
         }, TestContext.Current.CancellationToken);
 
         Assert.Equal("127.0.0.1", server.BaseAddress.Host);
@@ -34,7 +34,7 @@ public sealed class LeaderboardServerTests : IDisposable
         using var http = new HttpClient();
         Assert.Equal("OK", await http.GetStringAsync(new Uri(server.LeaderboardUrl, $"{codes.PrivateCode}/add/Ann+Lee/42"), TestContext.Current.CancellationToken));
         Assert.StartsWith("Ann Lee|42|0||", await http.GetStringAsync(new Uri(server.LeaderboardUrl, $"{codes.PublicCode}/pipe/0/25"), TestContext.Current.CancellationToken));
-        Assert.True(File.Exists(folder.File("board.db")));
+        Assert.True(File.Exists(_folder.File("board.db")));
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public sealed class LeaderboardServerTests : IDisposable
         await using var server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
         {
             Boards = [BoardCodes.Generate()],
-            DatabasePath = folder.File("board.db"),
+            DatabasePath = _folder.File("board.db"),
         }, TestContext.Current.CancellationToken);
 
         // The console lifetime would catch Ctrl+C and SIGTERM, so that a kill of the game stopped only its board.
@@ -54,11 +54,11 @@ public sealed class LeaderboardServerTests : IDisposable
     public async Task A_store_given_in_the_options_is_the_one_the_routes_use()
     {
         var codes = BoardCodes.Generate();
-        var given = SqliteBoardStore.Open(folder.File("given.db"), [codes.PublicCode], TimeProvider.System, NullLogger.Instance);
+        var given = SqliteBoardStore.Open(_folder.File("given.db"), [codes.PublicCode], TimeProvider.System, NullLogger.Instance);
         await using (var server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
         {
             Boards = [codes],
-            DatabasePath = folder.File("default.db"),
+            DatabasePath = _folder.File("default.db"),
             Store = _ => given,
         }, TestContext.Current.CancellationToken))
         {
@@ -66,7 +66,7 @@ public sealed class LeaderboardServerTests : IDisposable
             var entry = await given.GetAsync(codes.PublicCode, "Ann", TestContext.Current.CancellationToken);
             Assert.Equal(("Ann", 4, 0), (entry?.Entry.Name, entry?.Entry.Score, entry?.Index));
         }
-        Assert.False(File.Exists(folder.File("default.db")));
+        Assert.False(File.Exists(_folder.File("default.db")));
     }
 
     [Theory]
@@ -97,7 +97,7 @@ public sealed class LeaderboardServerTests : IDisposable
         var error = await Assert.ThrowsAsync<OptionsValidationException>(() => LeaderboardServer.StartAsync(new LeaderboardServerOptions
         {
             Boards = boards,
-            DatabasePath = folder.File("board.db"),
+            DatabasePath = _folder.File("board.db"),
             WritesPerMinute = options == "negative-limit" ? -1 : 60,
         }, TestContext.Current.CancellationToken));
 
@@ -109,7 +109,7 @@ public sealed class LeaderboardServerTests : IDisposable
     [Fact]
     public async Task A_database_that_cannot_be_opened_stops_the_start()
     {
-        var notAFolder = folder.File("file");
+        var notAFolder = _folder.File("file");
         File.WriteAllText(notAFolder, "");
 
         await Assert.ThrowsAnyAsync<IOException>(() => LeaderboardServer.StartAsync(new LeaderboardServerOptions
@@ -126,7 +126,7 @@ public sealed class LeaderboardServerTests : IDisposable
         await using var server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
         {
             Boards = [BoardCodes.Generate()],
-            DatabasePath = folder.File("board.db"),
+            DatabasePath = _folder.File("board.db"),
             Address = IPAddress.Loopback,
             Port = port,
         }, TestContext.Current.CancellationToken);
