@@ -125,7 +125,7 @@ public sealed class LeaderboardServerTests : IDisposable
     public async Task A_disk_too_full_to_prepare_the_database_leaves_the_board_readable_and_uploads_answer_503()
     {
         var codes = BoardCodes.Generate();
-        var path = folder.File("full.db");
+        var path = _folder.File("full.db");
         await using (var earlier = await LeaderboardServer.StartAsync(new LeaderboardServerOptions { Boards = [codes], DatabasePath = path },
             TestContext.Current.CancellationToken))
             Assert.Equal((200, "OK"), await RawHttp.GetAsync(earlier.BaseAddress, $"/lb/{codes.PrivateCode}/add/Ann/5"));

@@ -100,7 +100,7 @@ public sealed class StandaloneServiceTests : IDisposable
     public async Task The_board_commands_moderate_the_board_of_a_running_service()
     {
         var codes = BoardCodes.Generate();
-        var database = folder.File("moderated.db");
+        var database = _folder.File("moderated.db");
         await using var server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions { Boards = [codes], DatabasePath = database },
             TestContext.Current.CancellationToken);
         foreach (var (name, score) in new[] { ("Ann", 30), ("Bob", 20), ("Cy", 10) })
@@ -137,7 +137,7 @@ public sealed class StandaloneServiceTests : IDisposable
         {
             ["Boards__0__PublicCode"] = codes.PublicCode,
             ["Boards__0__PrivateCode"] = codes.PrivateCode,
-            ["Database"] = folder.File("moderated.db"),
+            ["Database"] = _folder.File("moderated.db"),
         }, args);
 
         Assert.Equal(2, exit);
