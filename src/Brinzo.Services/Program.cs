@@ -12,8 +12,11 @@ using Microsoft.Extensions.Options;
 //   ForwardedHeaders:KnownProxies:N              reverse proxies whose X-Forwarded-For names the client
 //   Kestrel:Limits:...                           the web server's limits (connections default to what the open-file limit allows)
 //   RemoteSettings:KEY                           the integer remote settings (RemotePlayersDatabase: their players' file)
+// "board remove|ban|unban NAME" and "board list --top N" moderate the board with the same settings.
 try
 {
+    if (args is ["board", ..]) return await BoardCommand.RunAsync(args[1..], Console.Out, Console.Error);
+
     // Settings files are looked up beside the program, wherever it is started from.
     var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
     builder.AddLeaderboard().AddRemoteSettings();

@@ -171,13 +171,6 @@ public sealed class RemoteSettingsClient : IRemoteSettings, IDisposable
     public static bool IsIdOrToken(string text) =>
         text.Length is > 0 and <= 128 && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
-    /// <summary>A JSON object of integers (the "settings" of an answer, or the cached copy); null for any other shape.</summary>
-    public static IReadOnlyDictionary<string, int>? ParseSettings(ReadOnlySpan<byte> json)
-    {
-        using var document = JsonDocument.Parse(json.ToArray());
-        return ReadIntegers(document.RootElement);
-    }
-
     private async Task<(ConfigOrigin, IReadOnlyDictionary<string, int>)> FetchAsync(SignIn? signIn, byte[] body)
     {
         if (signIn is not null && _service is not null)

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Brinzo.Engine;
 using Brinzo.Files;
 
@@ -13,31 +12,21 @@ public sealed class SettingsCache(string path, Log log)
     public const string FileName = "remote-settings.json";
     private const int MaxBytes = 64 * 1024;
 
+    private readonly JsonFile _file = new(path, new JsonFileOptions
+    {
+        What = "cached remote settings file", MaxBytes = MaxBytes, Fallback = "will answer with the defaults until the next fetch", Error = log.Error,
+    });
+
     public string Path { get; } = path;
 
     /// <summary>The kept settings, or null when there is no usable copy.</summary>
-    public IReadOnlyDictionary<string, int>? Read()
-    {
-        try
-        {
-            if (!File.Exists(Path)) return null;
-            var bytes = File.ReadAllBytes(Path);
-            if (bytes.Length > MaxBytes) throw new InvalidDataException("too large");
-            return RemoteSettingsClient.ParseSettings(bytes) ?? throw new InvalidDataException("not a settings object");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
-        {
-            log.Error($"the cached remote settings in {Path} cannot be used ({e.GetType().Name}: {e.Message})");
-            return null;
-        }
-    }
+    public IReadOnlyDictionary<string, int>? Read() => _file.Read(RemoteJson.Default.Settings).Value;
 
     public void Write(IReadOnlyDictionary<string, int> settings)
     {
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
-            AtomicFile.Write(Path, JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, int>(settings)));
+            _file.Write(new Dictionary<string, int>(settings), RemoteJson.Default.Settings);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,4 @@
+using Brinzo.Ads;
 using Brinzo.Leaderboard;
 
 namespace Brinzo.Host;
@@ -21,6 +22,9 @@ public sealed class GameServices
 
     /// <summary>Where a best score that could not be sent waits; a host without files keeps it for the run.</summary>
     public IPendingScoreStore PendingScores { get; init; } = new MemoryPendingScoreStore();
+
+    /// <summary>The ad controllers' last log lines, kept for the ad inspector across reloads.</summary>
+    internal AdLines AdLines { get; } = new();
 
     /// <summary>The kept best score of this run, over <see cref="PendingScores"/>.</summary>
     internal PendingBest PendingBest => _pendingBest ??= new PendingBest(PendingScores);

@@ -38,6 +38,16 @@ public class WaterfallTests
         Assert.Equal(AllSlots.Concat(AllSlots), g.Ads.WaterfallSlots(AdKind.Interstitial));
     }
 
+    [Fact]
+    public void The_passes_go_on_in_real_time_while_the_name_entry_stops_the_game()
+    {
+        var g = new SceneGame(playerName: null);
+        Assert.Equal(0f, g.Engine.Time.TimeScale);
+        g.Host.StepSeconds(2.1f);
+        Assert.Equal(AllSlots, g.Ads.WaterfallSlots(AdKind.Interstitial));
+        Assert.Equal(["Manuel", "Max", "Med", "Min"], g.Ads.TierLoads());
+    }
+
     [Theory]
     [InlineData(0, new[] { 10, 9, 8, 7, 6, 5, 4, 3, 2, 1 })]
     [InlineData(7, new[] { 10, 9, 8 })]

@@ -129,6 +129,33 @@ public class ScoringTests
         Assert.False(w.Shown("PointText"));
     }
 
+    // The pop-up, the pool of the baskets, the basket that first shows it and the one that shows it again.
+    [Theory]
+    [InlineData("PointText", 3, 1, 2)]
+    [InlineData("ComboText2", 1, 2, 5)]
+    [InlineData("ComboText3", 1, 3, 6)]
+    public void A_pop_up_shown_again_within_its_time_still_hides_when_the_first_showing_ends(string popUp, int pool, int first, int again)
+    {
+        using var w = new SceneGame();
+        // A stage whose target lies beyond the baskets.
+        w.Reload(10);
+        var time = w.Engine.Time;
+        var firstShown = 0f;
+        for (var basket = 1; basket <= again; basket++)
+        {
+            // The second showing comes late in the first one's time, so that a fresh 0.4 s would outlast it.
+            if (basket == again) w.Host.StepUntil(() => time.TimeSinceLevelLoad >= firstShown + 0.25f, 1);
+            w.Basket(w.TakeBall(pool));
+            if (basket == first) firstShown = time.TimeSinceLevelLoad;
+        }
+        Assert.True(w.Shown(popUp));
+        Assert.True(time.TimeSinceLevelLoad < firstShown + 0.4f, "the second showing came too late to tell");
+
+        // The first showing's hide still comes 0.4 s after it; the second showing gets no time of its own.
+        w.Host.StepUntil(() => time.TimeSinceLevelLoad >= firstShown + 0.45f, 1);
+        Assert.False(w.Shown(popUp));
+    }
+
     [Fact]
     public void The_combo_shows_double_then_triple_and_starts_again()
     {

@@ -15,10 +15,20 @@ public class TimerTests
     {
         using var w = new SceneGame();
         var time = w.Engine.Time;
+        var bar = w.Get<Slider>("TimeBar");
 
-        Assert.True(w.Host.StepUntil(() => w.Game.gameFinished, 12));
+        var shownBefore = bar.Value;
+        for (var i = 0; i < 12 * 60 && !w.Game.gameFinished; i++)
+        {
+            shownBefore = bar.Value;
+            w.Step();
+        }
+        Assert.True(w.Game.gameFinished);
         Assert.InRange(time.TimeSinceLevelLoad, 10, 10 + 2 * Frame);
         Assert.True(w.Timer.stopTimer);
+        // The frame the time runs out leaves the bar as the frame before showed it, a sliver above empty.
+        Assert.InRange(shownBefore, float.Epsilon, 2 * Frame);
+        Assert.Equal(shownBefore, bar.Value);
         Assert.False(w.Shown("PanelGameOver"));
 
         // Taps are ignored while the game waits for its end.

@@ -41,6 +41,8 @@ internal sealed class RecordingHttp : IHttpGet
 /// The real game in the headless host: the splash and the main scene as the window builds them, with an
 /// in-memory store and a leaderboard that cannot be reached. <c>adjust</c> changes the main scene for one test
 /// (parks, adds or replaces objects) after it is built and before anything in it wakes, at every load.
+/// <c>adNetwork</c> makes the ad network for the host's engine (the recording one when none); one that can hold
+/// frames holds them, unless the factory gave the engine a hold of its own.
 /// </summary>
 internal sealed class SceneGame : IDisposable
 {
@@ -75,19 +77,21 @@ internal sealed class SceneGame : IDisposable
 
     public SceneGame(string? playerName = "Tester", int power = 0, bool startAtSplash = false, float frameTime = 1f / 60f,
         int seed = 1234, IPreferenceStore? prefs = null, IHttpGet? http = null, Settings? settings = null,
-        Func<DateTime>? now = null, Action<Scene>? adjust = null)
+        Func<DateTime>? now = null, Action<Scene>? adjust = null, Func<GameEngine, IAdNetwork>? adNetwork = null)
     {
         prefs ??= new MemoryPreferenceStore();
         if (playerName is not null) prefs.SetString(PrefKeys.PlayerName, playerName);
         if (power != 0) prefs.SetInt(PrefKeys.Power, power);
         Http = http ?? new FailingHttp();
         _adjust = adjust;
-        var services = new GameServices
-        {
-            Http = Http, Ads = Ads, Settings = settings ?? OfflineSettings, RemoteSettings = Remote, Links = Links, ShareSheet = ShareSheet,
-        };
         Host = new HeadlessHost(engine =>
         {
+            IAdNetwork ads = adNetwork?.Invoke(engine) ?? Ads;
+            if (ads is IFrameHold hold) engine.FrameHold ??= hold;
+            var services = new GameServices
+            {
+                Http = Http, Ads = ads, Settings = settings ?? OfflineSettings, RemoteSettings = Remote, Links = Links, ShareSheet = ShareSheet,
+            };
             GameScenes.Register(engine, services);
             if (adjust is not null) engine.Scenes.Register(GameScenes.Main, Build(services));
         }, frameTime: frameTime, prefs: prefs, randomSeed: seed, now: now);
