@@ -13,7 +13,19 @@ internal sealed class LeaderboardOptions
 
     public RateLimitOptions RateLimit { get; set; } = new();
 
+    /// <summary>Where the boards are kept: <see cref="BoardStorage.Sqlite"/> (one machine) or <see cref="BoardStorage.Postgres"/>.</summary>
+    public BoardStorage Storage { get; set; } = BoardStorage.Sqlite;
+
+    /// <summary>The PostgreSQL store's pool settings; its connection string comes from <c>ConnectionStrings:Postgres</c>.</summary>
+    public Storage.PostgresStoreOptions Postgres { get; set; } = new();
+
     public string DatabasePath => string.IsNullOrWhiteSpace(Database) ? LeaderboardPaths.DefaultDatabase() : Database;
+}
+
+public enum BoardStorage
+{
+    Sqlite,
+    Postgres,
 }
 
 internal sealed class RateLimitOptions
@@ -47,6 +59,8 @@ internal sealed class LeaderboardOptionsValidator : IValidateOptions<Leaderboard
             else if (!writeCodes.TryAdd(board.PrivateCode, i))
                 failures.Add($"Boards:{i}:PrivateCode is the same as Boards:{writeCodes[board.PrivateCode]}:PrivateCode");
         }
+
+        if (options.Storage == BoardStorage.Postgres) failures.AddRange(options.Postgres.Problems());
 
         if (options.RateLimit.WritesPerMinute < 0)
             failures.Add("RateLimit:WritesPerMinute is below 0 (0 turns the limit off)");

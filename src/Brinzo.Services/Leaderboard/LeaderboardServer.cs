@@ -95,6 +95,8 @@ public sealed class LeaderboardServer : IAsyncDisposable
         {
             ["Database"] = options.DatabasePath,
             ["RateLimit:WritesPerMinute"] = options.WritesPerMinute.ToString(CultureInfo.InvariantCulture),
+            ["Storage"] = options.Storage.ToString(),
+            ["ConnectionStrings:Postgres"] = options.PostgresConnectionString,
         };
         for (var i = 0; i < options.Boards.Count; i++)
         {

@@ -13,6 +13,12 @@ public sealed record LeaderboardServerOptions
     /// <summary>The SQLite file; null for <see cref="LeaderboardPaths.DefaultDatabase"/>.</summary>
     public string? DatabasePath { get; init; }
 
+    /// <summary>Where the boards are kept; the SQLite file unless told otherwise.</summary>
+    public BoardStorage Storage { get; init; } = BoardStorage.Sqlite;
+
+    /// <summary>The PostgreSQL connection string when <see cref="Storage"/> is Postgres. Never logged.</summary>
+    public string? PostgresConnectionString { get; init; }
+
     /// <summary>Uploads per client address and minute; 0 turns the limit off.</summary>
     public int WritesPerMinute { get; init; } = 60;
 
