@@ -71,18 +71,22 @@ internal static class LeaderboardLoad
         return (status, connection.Body.ToArray());
     }
 
-    /// <summary>Every name on the board with its score, from one listing of the whole board.</summary>
-    public static async Task<Dictionary<string, int>> BoardAsync(IPEndPoint server, string publicCode)
+    /// <summary>Every name on the board with its score, listed a page at a time (the service's longest page by default).</summary>
+    public static async Task<Dictionary<string, int>> BoardAsync(IPEndPoint server, string publicCode, int pageSize = 1000)
     {
-        var (status, body) = await GetOnceAsync(server, $"/lb/{publicCode}/pipe/0/{int.MaxValue}");
-        if (status != 200) throw new InvalidOperationException($"listing the whole board answered {status}");
         var board = new Dictionary<string, int>();
-        foreach (var line in Encoding.UTF8.GetString(body).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        for (var start = 0; ; start += pageSize)
         {
-            var fields = line.Split('|');
-            board[fields[0]] = int.Parse(fields[1], CultureInfo.InvariantCulture);
+            var (status, body) = await GetOnceAsync(server, $"/lb/{publicCode}/pipe/{start}/{pageSize}");
+            if (status != 200) throw new InvalidOperationException($"listing the board answered {status}");
+            var lines = Encoding.UTF8.GetString(body).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            foreach (var line in lines)
+            {
+                var fields = line.Split('|');
+                board[fields[0]] = int.Parse(fields[1], CultureInfo.InvariantCulture);
+            }
+            if (lines.Length < pageSize) return board;
         }
-        return board;
     }
 
     /// <summary>A keep-alive connection that reads answers with a Content-Length or chunked bodies.</summary>

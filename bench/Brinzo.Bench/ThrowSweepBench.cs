@@ -86,7 +86,7 @@ public sealed class ThrowSweepBench : IBenchmark
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetString(PrefKeys.PlayerName, "Sweep");
-        var services = new GameServices { Http = new OfflineHttp(), Settings = new Settings() };
+        var services = new GameServices { Http = new OfflineHttp(), Ads = new OfflineAds(), Settings = new Settings() };
         var host = new HeadlessHost(e => GameScenes.Register(e, services), frameTime: TapFrame, prefs: prefs, randomSeed: seed);
         host.Load(GameScenes.Main);
 
@@ -154,6 +154,21 @@ public sealed class ThrowSweepBench : IBenchmark
             i = j;
         }
         return windows;
+    }
+
+    /// <summary>No ad network in the sweep: loads are never answered and nothing is shown.</summary>
+    private sealed class OfflineAds : IAdNetwork
+    {
+        public bool RaiseAdEventsOnMainThread { get; set; }
+
+        public void Initialize(Action<InitializationStatus> onInitialized) { }
+
+        public void LoadInterstitialAd(string adUnitId, AdRequest request, Action<IInterstitialAd?, LoadAdError?> onLoaded) { }
+
+        public void LoadRewardedAd(string adUnitId, AdRequest request, Action<IRewardedAd?, LoadAdError?> onLoaded) { }
+
+        public IBannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position) =>
+            throw new NotSupportedException("the sweep shows no banner");
     }
 
     /// <summary>No network in the sweep: every request fails at once.</summary>

@@ -1,4 +1,5 @@
 using Brinzo;
+using Brinzo.Desktop.Ads;
 using Brinzo.Desktop.Audio;
 using Brinzo.Desktop.Cli;
 using Brinzo.Desktop.Demo;
@@ -26,7 +27,7 @@ var desktop = DesktopSettings.Load(folders.Config, log);
 var settings = SettingsFile.Load(SettingsFile.Candidates(folders.Config), log);
 
 // With no leaderboard named in the settings, the game runs its own on 127.0.0.1; it starts while the window opens.
-var startingLeaderboard = settings is null ? LocalLeaderboard.StartAsync(folders, log) : Task.FromResult<LocalLeaderboard?>(null);
+var startingLeaderboard = settings.NamesLeaderboard ? Task.FromResult<LocalLeaderboard?>(null) : LocalLeaderboard.StartAsync(folders, log);
 
 // The window, and what plugs it into the engine.
 var platform = new RaylibPlatform(log);
@@ -36,7 +37,8 @@ catch (InvalidOperationException e) { log.Error(e.Message); return 1; }
 using var windowLifetime = window;
 platform.Apply();
 using var leaderboard = startingLeaderboard.GetAwaiter().GetResult(); // waited for here: raylib wants this thread
-settings ??= leaderboard?.Settings ?? new Settings();
+if (leaderboard?.Settings is { } local)
+    settings = settings with { LeaderboardUrl = local.LeaderboardUrl, LeaderboardPublicCode = local.LeaderboardPublicCode, LeaderboardPrivateCode = local.LeaderboardPrivateCode };
 using var audio = new RaylibAudio(log) { Muted = options.Muted || desktop.Muted };
 using var renderer = new RaylibRenderer(assets, log, options.Screenshot is { } shot ? new Screenshot(shot, options.ScreenshotAfter) : null);
 using var rawButtons = XRawButtons.TryOpen();
@@ -46,10 +48,19 @@ var engine = new GameEngine(new EngineOptions
     Input = input, Audio = audio, Prefs = prefs, Platform = platform, Renderer = renderer,
     LogSinks = desktopLog.Sinks, AssetRoot = assets,
 });
-input.Engine = engine;
 using var http = new HttpGet(engine.Post);
 
-GameScenes.Register(engine, new GameServices { Http = http, Settings = settings });
+// Our ad network: it answers on the engine's main thread and holds the game's frames while a full-screen ad is open.
+var adSettings = AdSettingsCheck.Checked(settings, log);
+var adClock = System.Diagnostics.Stopwatch.StartNew();
+var ads = new HouseAdNetwork(adSettings, engine.Post, () => adClock.Elapsed.TotalSeconds,
+    adSettings.Seed is { } adSeed ? new Random(adSeed) : new Random());
+engine.FrameHold = ads;
+
+GameScenes.Register(engine, new GameServices
+{
+    Http = http, Ads = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
+});
 DemoScene.Register(engine);
 engine.LoadSceneNow(options.Demo ? DemoScene.Name : GameScenes.Splash);
 

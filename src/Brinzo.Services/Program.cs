@@ -3,8 +3,13 @@ using Microsoft.Extensions.Options;
 
 // The leaderboard service on its own, configured the ASP.NET Core way:
 //   Boards:N:PublicCode / Boards:N:PrivateCode   the boards served (at least one)
+//   Boards:N:MinScore / Boards:N:MaxScore        the scores a board takes (default 0 to 2147483647)
 //   Database                                     the SQLite file (default: the user's data folder)
+//   MaxPageSize                                  the most lines of one list (default 1000)
 //   RateLimit:WritesPerMinute                    uploads per client address (default 60; 0 = off)
+//   RateLimit:WrongCodesPerMinute                requests with a wrong code per client address (default 60; 0 = off)
+//   ForwardedHeaders:KnownProxies:N              reverse proxies whose X-Forwarded-For names the client
+//   Kestrel:Limits:...                           the web server's limits (connections default to what the open-file limit allows)
 try
 {
     // Settings files are looked up beside the program, wherever it is started from.

@@ -1,18 +1,33 @@
+using System.ComponentModel.DataAnnotations;
+using Brinzo.Ads;
+
 namespace Brinzo;
 
 /// <summary>
-/// The build's configuration values. The desktop program reads them from brinzo.json; tests make their own.
+/// The build's configuration values. The desktop program binds them from brinzo.json (names in any case) and
+/// checks them before use: a property's own rule is a validation attribute beside it, as in
+/// <c>[Range(1, 100)] public int Things { get; set; } = 5;</c>. Tests make their own.
 /// </summary>
-public sealed class Settings
+public sealed record Settings
 {
-    /// <summary>The leaderboard service's address, ending in "/lb/".</summary>
-    public string LeaderboardUrl { get; init; } = "";
+    /// <summary>The leaderboard service's address, ending in "/lb/"; empty for the game's own local board.</summary>
+    [StringLength(2048)]
+    public string LeaderboardUrl { get; set; } = "";
 
     /// <summary>The board's read code: 24 lower-case hexadecimal digits.</summary>
-    public string LeaderboardPublicCode { get; init; } = "";
+    public string LeaderboardPublicCode { get; set; } = "";
 
     /// <summary>The board's write code: 44 letters, digits, '-' or '_'. Never logged or shown.</summary>
-    public string LeaderboardPrivateCode { get; init; } = "";
+    public string LeaderboardPrivateCode { get; set; } = "";
+
+    /// <summary>True when the settings name a leaderboard service; false for the game's own local board.</summary>
+    public bool NamesLeaderboard => !string.IsNullOrWhiteSpace(LeaderboardUrl);
+
+    /// <summary>The ad network ids of the build.</summary>
+    public AdUnits AdUnits { get; set; } = new();
+
+    /// <summary>How the desktop's ad network behaves.</summary>
+    public AdsSettings Ads { get; set; } = new();
 
     public override string ToString() => $"Settings(LeaderboardUrl={LeaderboardUrl}, codes redacted)";
 }

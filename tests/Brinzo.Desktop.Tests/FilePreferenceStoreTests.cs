@@ -60,13 +60,6 @@ public class FilePreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void The_folder_of_a_replaced_file_is_flushed_where_the_system_allows_it()
-    {
-        Assert.Equal(!OperatingSystem.IsWindows(), AtomicFile.FlushFolder(_dir.Path));
-        Assert.False(AtomicFile.FlushFolder(Path.Combine(_dir.Path, "absent")));
-    }
-
-    [Fact]
     public void A_file_saved_by_an_editor_with_a_byte_order_mark_keeps_its_values()
     {
         var (log, lines) = Logs.Capture();
@@ -95,22 +88,6 @@ public class FilePreferenceStoreTests : IDisposable
         Assert.Equal(19, best.GetProperty("value").GetDouble());
         Assert.Equal("int", doc.RootElement.GetProperty("Level").GetProperty("type").GetString());
         Assert.Equal("Ann", doc.RootElement.GetProperty("PlayerName").GetProperty("value").GetString());
-    }
-
-    [Fact]
-    public void A_write_that_fails_midway_leaves_the_old_file_whole_and_no_temporary_file()
-    {
-        File.WriteAllText(PrefsFile, "old content");
-
-        var e = Assert.Throws<IOException>(() => AtomicFile.Write(PrefsFile, stream =>
-        {
-            stream.Write("{\"half\": "u8);
-            throw new IOException("disk full");
-        }));
-
-        Assert.Equal("disk full", e.Message);
-        Assert.Equal("old content", File.ReadAllText(PrefsFile));
-        Assert.Equal([PrefsFile], Directory.GetFiles(_dir.Path));
     }
 
     [Fact]

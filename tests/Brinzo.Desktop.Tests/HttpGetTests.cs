@@ -112,7 +112,7 @@ public class HttpGetTests : IDisposable
         var request = GetAndWait(http, $"http://127.0.0.1:{port}/lb/{Secret}/add/Ann/12");
 
         Assert.Equal("", request.Error);
-        var lines = await head.WaitAsync(TimeSpan.FromSeconds(20));
+        var lines = await head.WaitAsync(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken);
         Assert.Equal($"GET /lb/{Secret}/add/Ann/12 HTTP/1.1", lines[0]);
         Assert.Equal(["Host"], lines.Skip(1).Select(l => l[..l.IndexOf(':')]));
     }

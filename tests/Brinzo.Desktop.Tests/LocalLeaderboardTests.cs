@@ -2,6 +2,7 @@ using Brinzo.Desktop.Net;
 using Brinzo.Desktop.Storage;
 using Brinzo.Desktop.Tests.Support;
 using Brinzo.Host;
+using Brinzo.Services.Leaderboard;
 
 namespace Brinzo.Desktop.Tests;
 
@@ -33,10 +34,10 @@ public class LocalLeaderboardTests : IDisposable
         {
             Assert.NotNull(board);
             first = board.Settings;
-            Assert.True(SettingsFile.IsLeaderboardUrl(first.LeaderboardUrl), first.LeaderboardUrl);
+            Assert.True(LeaderboardSettingsValidator.IsLeaderboardUrl(first.LeaderboardUrl), first.LeaderboardUrl);
             Assert.StartsWith("http://127.0.0.1:", first.LeaderboardUrl);
-            Assert.True(SettingsFile.IsPublicCode(first.LeaderboardPublicCode));
-            Assert.True(SettingsFile.IsPrivateCode(first.LeaderboardPrivateCode));
+            Assert.True(BoardCodes.IsPublicCode(first.LeaderboardPublicCode));
+            Assert.True(BoardCodes.IsPrivateCode(first.LeaderboardPrivateCode));
 
             var add = Fetch($"{first.LeaderboardUrl}{first.LeaderboardPrivateCode}/add/Ann/12");
             Assert.Equal(("", "OK"), (add.Error, add.Text.Trim()));

@@ -33,13 +33,13 @@ public class PressMergerTests
 /// <summary>The server's own count of presses, on a virtual display of the test's own with clicks sent through XTEST.</summary>
 public class XRawButtonsTests
 {
-    [SkippableFact]
+    [Fact]
     public void Quick_left_clicks_are_counted_and_other_buttons_are_not()
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "X11 only");
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "X11 only");
         using var display = XDisplay.Find(out var reason, ownServer: true);
-        Skip.If(display is null, reason);
-        Skip.IfNot(NativeLibrary.TryLoad("libXtst.so.6", out var xtst), "libXtst is not installed");
+        Assert.SkipWhen(display is null, reason);
+        Assert.SkipUnless(NativeLibrary.TryLoad("libXtst.so.6", out var xtst), "libXtst is not installed");
         using var raw = XRawButtons.TryOpen(display!.Name);
         Assert.NotNull(raw);
 

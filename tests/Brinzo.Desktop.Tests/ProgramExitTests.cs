@@ -25,10 +25,10 @@ public class ProgramExitTests
         Assert.Equal("", stdout.Trim());
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_display_that_cannot_be_opened_is_an_error_line_and_exit_1_not_a_crash()
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "the X display check is Linux's");
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "the X display check is Linux's");
         using var dir = new TempFolder();
 
         var (code, _, stderr) = DesktopProgram.Run(["--data-dir", dir.Path], TimeSpan.FromSeconds(30),

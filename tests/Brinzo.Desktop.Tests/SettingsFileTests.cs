@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Brinzo.Desktop.Storage;
 using Brinzo.Desktop.Tests.Support;
 
@@ -10,6 +11,13 @@ public class SettingsFileTests : IDisposable
     private readonly TempFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
+
+    private string WriteSettings(Dictionary<string, string?> values)
+    {
+        var path = _dir.File(SettingsFile.FileName);
+        File.WriteAllText(path, JsonSerializer.Serialize(values.Where(v => v.Value is not null).ToDictionary()));
+        return path;
+    }
 
     [Theory]
     [InlineData("http://127.0.0.1:5080/lb/", Read, Write, true)]
@@ -31,20 +39,22 @@ public class SettingsFileTests : IDisposable
     [InlineData("http://127.0.0.1:5080/lb/", null, Write, false)]
     public void A_leaderboard_is_used_only_when_the_address_and_both_codes_have_their_forms(string url, string? pub, string? priv, bool valid)
     {
+        var path = WriteSettings(new() { ["LeaderboardUrl"] = url, ["LeaderboardPublicCode"] = pub, ["LeaderboardPrivateCode"] = priv });
         var (log, lines) = Logs.Capture();
 
-        var settings = SettingsFile.Validate("brinzo.json", url, pub, priv, log);
+        var settings = SettingsFile.Load([path], log);
 
         if (valid)
         {
-            Assert.NotNull(settings);
+            Assert.True(settings.NamesLeaderboard);
             Assert.Equal((url, pub, priv), (settings.LeaderboardUrl, settings.LeaderboardPublicCode, settings.LeaderboardPrivateCode));
             Assert.Empty(lines.Lines);
         }
         else
         {
-            Assert.Null(settings);
+            Assert.Equal(new Settings(), settings);
             var error = Assert.Single(lines.Errors);
+            Assert.Contains(path, error);
             Assert.Contains("using the local leaderboard", error);
             Assert.DoesNotContain(Read, error);
             Assert.DoesNotContain(Write[..20], error);
@@ -53,14 +63,34 @@ public class SettingsFileTests : IDisposable
         }
     }
 
-    [Fact]
-    public void No_address_means_the_local_leaderboard_without_an_error()
+    [Theory]
+    [InlineData(null, null, null)]
+    [InlineData("  ", Read, Write)]
+    [InlineData("", Read, null)]
+    public void No_address_means_the_local_leaderboard_without_an_error(string? url, string? pub, string? priv)
     {
+        var path = WriteSettings(new() { ["LeaderboardUrl"] = url, ["LeaderboardPublicCode"] = pub, ["LeaderboardPrivateCode"] = priv });
         var (log, lines) = Logs.Capture();
 
-        Assert.Null(SettingsFile.Validate("brinzo.json", null, null, null, log));
-        Assert.Null(SettingsFile.Validate("brinzo.json", "  ", Read, Write, log));
+        var settings = SettingsFile.Load([path], log);
+
+        Assert.False(settings.NamesLeaderboard);
+        Assert.Equal(new Settings(), settings);
         Assert.Empty(lines.Errors);
+        Assert.DoesNotContain(lines.Lines, l => l.Line.Contains(Read) || l.Line.Contains(Write[..20]));
+    }
+
+    [Fact]
+    public void An_unknown_name_is_logged_and_the_rest_is_used()
+    {
+        var path = WriteSettings(new() { ["LeaderboardUrl"] = "http://127.0.0.1:5080/lb/", ["LeaderboardPublicCode"] = Read, ["LeaderboardPrivateCode"] = Write, ["LeaderbordUrl"] = "x" });
+        var (log, lines) = Logs.Capture();
+
+        var settings = SettingsFile.Load([path], log);
+
+        Assert.Equal(Write, settings.LeaderboardPrivateCode);
+        Assert.Empty(lines.Errors);
+        Assert.Contains("unknown setting 'LeaderbordUrl' ignored", Assert.Single(lines.Infos));
     }
 
     [Fact]
@@ -74,10 +104,10 @@ public class SettingsFileTests : IDisposable
 
         var settings = SettingsFile.Load([_dir.File("absent.json"), first, second], log);
 
-        Assert.Equal("http://127.0.0.1:5080/lb/", settings?.LeaderboardUrl);
-        Assert.Equal(Write, settings?.LeaderboardPrivateCode);
+        Assert.Equal("http://127.0.0.1:5080/lb/", settings.LeaderboardUrl);
+        Assert.Equal(Write, settings.LeaderboardPrivateCode);
         Assert.Empty(lines.Lines);
-        Assert.Null(SettingsFile.Load([_dir.File("absent.json")], log));
+        Assert.Equal(new Settings(), SettingsFile.Load([_dir.File("absent.json")], log));
     }
 
     [Fact]
@@ -88,7 +118,7 @@ public class SettingsFileTests : IDisposable
             new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
         var (log, lines) = Logs.Capture();
 
-        Assert.Equal("http://127.0.0.1:5080/lb/", SettingsFile.Load([path], log)?.LeaderboardUrl);
+        Assert.Equal("http://127.0.0.1:5080/lb/", SettingsFile.Load([path], log).LeaderboardUrl);
         Assert.Empty(lines.Lines);
     }
 
@@ -97,16 +127,18 @@ public class SettingsFileTests : IDisposable
     [InlineData("[\"" + Write + "\"]")]
     [InlineData("{ \"LeaderboardUrl\": 5 }")]
     [InlineData("{ \"LeaderboardPrivateCode\": \"" + Write + "\", \"LeaderboardUrl\": \"http://x/lb/\", }  }")]
+    [InlineData("{ \"LeaderboardUrl\": \"http://127.0.0.1:5080/lb/\", \"LeaderboardPrivateCode\": { \"x\": \"" + Write + "\" } }")]
     public void A_damaged_file_falls_back_to_the_local_leaderboard_without_showing_a_code(string content)
     {
         var path = _dir.File("brinzo.json");
         File.WriteAllText(path, content);
         var (log, lines) = Logs.Capture();
 
-        Assert.Null(SettingsFile.Load([path], log));
+        Assert.Equal(new Settings(), SettingsFile.Load([path], log));
 
         var error = Assert.Single(lines.Errors);
         Assert.Contains(path, error);
         Assert.DoesNotContain(Write[..20], error);
+        Assert.Equal(content, File.ReadAllText(path)); // the user's own file: never moved or rewritten
     }
 }

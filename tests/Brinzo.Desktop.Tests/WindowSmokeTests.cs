@@ -9,11 +9,11 @@ public class WindowSmokeTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    [SkippableFact]
+    [Fact]
     public void The_window_opens_shows_the_game_past_the_splash_and_quits_cleanly()
     {
         using var display = XDisplay.Find(out var reason);
-        Skip.If(display is null, reason);
+        Assert.SkipWhen(display is null, reason);
         var shot = _dir.File("shot.png");
 
         var (code, stdout, stderr) = DesktopProgram.Run(

@@ -186,8 +186,77 @@ public class UITests
         var field = new InputField { CharacterLimit = 3, Text = "abcdef" };
         Assert.Equal("abc", field.Text);
         Assert.Equal(3, field.Caret);
+        field.Text = "ab\U0001F3C0\U0001F3C0";
+        Assert.Equal("ab\U0001F3C0", field.Text);
         field.Text = null!;
         Assert.Equal("", field.Text);
+    }
+
+    // what is typed into a field of 16 elements and 64 bytes, what it holds afterwards
+    [Theory]
+    [InlineData("abcdefghijklmno\U0001F3C0", "abcdefghijklmno\U0001F3C0")] // fifteen letters and a whole emoji
+    [InlineData("abcdefghijklmnop\U0001F3C0", "abcdefghijklmnop")] // no half of one beyond the limit
+    [InlineData("Ярослав 山田 \U0001F3C0", "Ярослав 山田 \U0001F3C0")]
+    [InlineData("abcdefghijklmnoe\u0301", "abcdefghijklmnoe\u0301")] // a mark joins the letter before it
+    [InlineData("\U0001F468\u200D\U0001F469\u200D\U0001F467x", "\U0001F468\u200D\U0001F469\u200D\U0001F467x")] // one family
+    // four families of 18 bytes are 72: the fourth would pass the 64-byte limit
+    [InlineData("\U0001F468\u200D\U0001F469\u200D\U0001F467\U0001F468\u200D\U0001F469\u200D\U0001F467\U0001F468\u200D\U0001F469\u200D\U0001F467\U0001F468\u200D\U0001F469\u200D\U0001F467",
+        "\U0001F468\u200D\U0001F469\u200D\U0001F467\U0001F468\u200D\U0001F469\u200D\U0001F467\U0001F468\u200D\U0001F469\u200D\U0001F467")]
+    public void A_field_limit_counts_text_elements_and_bytes_and_never_keeps_part_of_one(string typed, string held)
+    {
+        var host = Host();
+        var field = host.Find("name")!.GetComponent<InputField>()!;
+        field.CharacterLimit = 16;
+        field.ByteLimit = 64;
+        host.TapOn("name");
+        host.Step();
+
+        host.Type(typed);
+        host.Step();
+
+        Assert.Equal(held, field.Text);
+        Assert.Equal(held.Length, field.Caret);
+        Assert.DoesNotContain(field.Text.EnumerateRunes(), r => r == System.Text.Rune.ReplacementChar);
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(field.Text) <= 64);
+    }
+
+    [Fact]
+    public void Backspace_and_the_arrows_step_over_a_whole_emoji_or_accented_letter()
+    {
+        var host = Host();
+        var field = host.Find("name")!.GetComponent<InputField>()!;
+        host.TapOn("name");
+        host.Step();
+        host.Type("a\U0001F3C0e\u0301");
+        host.Step();
+
+        host.PressKey(Key.Left);
+        host.PressKey(Key.Backspace);
+        host.Step(2);
+        Assert.Equal("ae\u0301", field.Text);
+        Assert.Equal(1, field.Caret);
+
+        host.PressKey(Key.Delete);
+        host.Step();
+        Assert.Equal("a", field.Text);
+    }
+
+    [Fact]
+    public void A_field_says_why_it_refused_what_was_typed()
+    {
+        var host = Host();
+        var field = host.Find("name")!.GetComponent<InputField>()!;
+        field.RejectedCharacters = "|";
+        var refusals = new List<InputRefusal>();
+        field.Refused += refusals.Add;
+        host.TapOn("name");
+        host.Step();
+
+        host.Type("ab|cdefg");
+        host.Step();
+
+        Assert.Equal("abcde", field.Text);
+        Assert.Equal([InputRefusal.RejectedCharacter, InputRefusal.Limit], refusals);
     }
 
     [Theory]

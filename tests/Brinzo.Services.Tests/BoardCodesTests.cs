@@ -95,8 +95,9 @@ public sealed class BoardCodesFileTests : IDisposable
         Assert.True(result.Codes.IsValid);
         Assert.NotNull(result.Error);
         Assert.Contains("damaged", result.Error);
-        Assert.Equal(content, File.ReadAllText(path + ".damaged"));
-        Assert.Contains(path + ".damaged", result.Error);
+        var aside = Assert.Single(Directory.GetFiles(folder.Path, "codes.json.damaged-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains(aside, result.Error);
         var again = BoardCodesFile.LoadOrCreate(path);
         Assert.Null(again.Error);
         Assert.Equal(result.Codes.PrivateCode, again.Codes.PrivateCode);
@@ -112,10 +113,9 @@ public sealed class BoardCodesFileTests : IDisposable
 
         var result = BoardCodesFile.LoadOrCreate(path);
 
-        Assert.Equal("first", File.ReadAllText(path + ".damaged"));
-        var aside = Directory.GetFiles(folder.Path, "codes.json.damaged-*");
-        Assert.Equal("second", File.ReadAllText(Assert.Single(aside)));
-        Assert.Contains(aside[0], result.Error);
+        var aside = Directory.GetFiles(folder.Path, "codes.json.damaged-*").ToDictionary(File.ReadAllText);
+        Assert.Equal(["first", "second"], aside.Keys.Order());
+        Assert.Contains($"moved it aside to {aside["second"]} and", result.Error);
     }
 
     [Fact]

@@ -28,18 +28,18 @@ public abstract class BoardTests<TStore> : ServiceTest<TStore> where TStore : IS
     public async Task The_board_is_best_first_and_a_tie_goes_to_the_earlier_submission()
     {
         var at = new List<string>();
-        foreach (var (name, score) in new[] { ("Bo", 10), ("Al", 10), ("Cy", 20), ("Di", -5) })
+        foreach (var (name, score) in new[] { ("Bo", 10), ("Al", 10), ("Cy", 20), ("Di", 0) })
         {
             await Service.UploadOkAsync(name, score);
             at.Add(Clock.Iso);
             Clock.Advance(TimeSpan.FromSeconds(1));
         }
 
-        Assert.Equal($"Cy|20|0||{at[2]}|0\nBo|10|0||{at[0]}|1\nAl|10|0||{at[1]}|2\nDi|-5|0||{at[3]}|3\n", await Service.ListAsync());
+        Assert.Equal($"Cy|20|0||{at[2]}|0\nBo|10|0||{at[0]}|1\nAl|10|0||{at[1]}|2\nDi|0|0||{at[3]}|3\n", await Service.ListAsync());
 
         await Service.UploadOkAsync("Al", 20);
 
-        Assert.Equal($"Cy|20|0||{at[2]}|0\nAl|20|0||{Clock.Iso}|1\nBo|10|0||{at[0]}|2\nDi|-5|0||{at[3]}|3\n", await Service.ListAsync());
+        Assert.Equal($"Cy|20|0||{at[2]}|0\nAl|20|0||{Clock.Iso}|1\nBo|10|0||{at[0]}|2\nDi|0|0||{at[3]}|3\n", await Service.ListAsync());
     }
 
     [Fact]

@@ -34,6 +34,19 @@ public abstract class InputTests<TStore> : ServiceTest<TStore> where TStore : IS
     [InlineData("%ff", "5", "name is not valid UTF-8")]
     [InlineData("%c0%af", "5", "name is not valid UTF-8")]
     [InlineData("%ed%a0%80", "5", "name is not valid UTF-8")]
+    [InlineData("Ann", "-1", "score is outside this board's range of 0 to 2147483647")]
+    [InlineData("Ann", "-2147483648", "score is outside this board's range of 0 to 2147483647")]
+    [InlineData("a%e2%80%8bb", "5", "name holds an invisible or direction-changing character (U+200B)")]
+    [InlineData("a%e2%80%8db", "5", "name holds an invisible or direction-changing character (U+200D)")]
+    [InlineData("a%c2%adb", "5", "name holds an invisible or direction-changing character (U+00AD)")]
+    [InlineData("%e2%80%aeAnn", "5", "name holds an invisible or direction-changing character (U+202E)")]
+    [InlineData("Ann%e2%81%a6", "5", "name holds an invisible or direction-changing character (U+2066)")]
+    [InlineData("Ann%e2%80%8f", "5", "name holds an invisible or direction-changing character (U+200F)")]
+    [InlineData("a%e2%80%a8b", "5", "name holds an invisible or direction-changing character (U+2028)")]
+    [InlineData("a%e2%80%a9b", "5", "name holds an invisible or direction-changing character (U+2029)")]
+    [InlineData("a%ef%b8%8fb", "5", "name holds an invisible or direction-changing character (U+FE0F)")]
+    [InlineData("a%cd%8fb", "5", "name holds an invisible or direction-changing character (U+034F)")]
+    [InlineData("%ef%bb%bfAnn", "5", "name holds an invisible or direction-changing character (U+FEFF)")]
     [InlineData("a/b", "5", "the path is not {code}/add/{name}/{score} (a '/' in a name is sent as %2f)")]
     public async Task A_bad_upload_gets_400_with_its_reason_and_stores_nothing(string rawName, string score, string reason)
     {
@@ -86,6 +99,11 @@ public abstract class InputTests<TStore> : ServiceTest<TStore> where TStore : IS
     [InlineData("%f0%9f%8f%80", "\U0001F3C0")]
     [InlineData("a%25b", "a%b")]
     [InlineData("a%3fb%23c", "a?b#c")]
+    [InlineData("e%cc%81", "\u00e9")]
+    [InlineData("%f0%9f%91%a9%e2%80%8d%f0%9f%9a%80", "\U0001F469\u200D\U0001F680")]
+    [InlineData("%e2%9d%a4%ef%b8%8f", "\u2764\uFE0F")]
+    [InlineData("1%ef%b8%8f%e2%83%a3", "1\uFE0F\u20E3")]
+    [InlineData("%d9%85%d8%b1%d8%ad%d8%a8%d8%a7", "\u0645\u0631\u062D\u0628\u0627")]
     [InlineData(".", ".")]
     [InlineData("..", "..")]
     public async Task Names_are_decoded_as_the_game_encodes_them(string rawName, string name)
@@ -109,11 +127,21 @@ public abstract class InputTests<TStore> : ServiceTest<TStore> where TStore : IS
         Assert.Equal(list.Split('\n')[0] + "\n", await Service.RankAsync(NameEscape.Escape(hostile)));
     }
 
+    [Fact]
+    public async Task A_name_is_one_entry_however_its_letters_are_composed_but_case_makes_another()
+    {
+        await Service.UploadOkAsync("Zo\u0065\u0301", 5);
+        await Service.UploadOkAsync("Zo\u00e9", 7);
+        await Service.UploadOkAsync("zo\u00e9", 1);
+
+        Assert.Matches("^Zo\u00e9\\|7\\|0\\|\\|[^|\n]+\\|0\nzo\u00e9\\|1\\|0\\|\\|[^|\n]+\\|1\n$", await Service.ListAsync());
+        Assert.StartsWith("Zo\u00e9|7|", await Service.RankAsync(NameEscape.Escape("Zo\u0065\u0301")));
+    }
+
     [Theory]
     [InlineData("SIXTY-FOUR", "1")]
     [InlineData("THIRTY-TWO", "1")]
     [InlineData("Ann", "2147483647")]
-    [InlineData("Ann", "-2147483648")]
     [InlineData("Ann", "0")]
     public async Task Names_and_scores_at_their_limits_are_taken(string rawName, string score)
     {

@@ -26,14 +26,14 @@ public sealed class LeaderboardServerTests : IDisposable
         {
             Boards = [codes],
             DatabasePath = folder.File("board.db"),
-        });
+        }, TestContext.Current.CancellationToken);
 
         Assert.Equal("127.0.0.1", server.BaseAddress.Host);
         Assert.NotEqual(0, server.BaseAddress.Port);
         Assert.Equal(new Uri(server.BaseAddress, "lb/"), server.LeaderboardUrl);
         using var http = new HttpClient();
-        Assert.Equal("OK", await http.GetStringAsync(new Uri(server.LeaderboardUrl, $"{codes.PrivateCode}/add/Ann+Lee/42")));
-        Assert.StartsWith("Ann Lee|42|0||", await http.GetStringAsync(new Uri(server.LeaderboardUrl, $"{codes.PublicCode}/pipe/0/25")));
+        Assert.Equal("OK", await http.GetStringAsync(new Uri(server.LeaderboardUrl, $"{codes.PrivateCode}/add/Ann+Lee/42"), TestContext.Current.CancellationToken));
+        Assert.StartsWith("Ann Lee|42|0||", await http.GetStringAsync(new Uri(server.LeaderboardUrl, $"{codes.PublicCode}/pipe/0/25"), TestContext.Current.CancellationToken));
         Assert.True(File.Exists(folder.File("board.db")));
     }
 
@@ -44,7 +44,7 @@ public sealed class LeaderboardServerTests : IDisposable
         {
             Boards = [BoardCodes.Generate()],
             DatabasePath = folder.File("board.db"),
-        });
+        }, TestContext.Current.CancellationToken);
 
         // The console lifetime would catch Ctrl+C and SIGTERM, so that a kill of the game stopped only its board.
         Assert.IsNotType<ConsoleLifetime>(server.Services.GetRequiredService<IHostLifetime>());
@@ -60,10 +60,10 @@ public sealed class LeaderboardServerTests : IDisposable
             Boards = [codes],
             DatabasePath = folder.File("default.db"),
             Store = _ => given,
-        }))
+        }, TestContext.Current.CancellationToken))
         {
             Assert.Equal((200, "OK"), await RawHttp.GetAsync(server.BaseAddress, $"/lb/{codes.PrivateCode}/add/Ann/4"));
-            var entry = await given.GetAsync(codes.PublicCode, "Ann", default);
+            var entry = await given.GetAsync(codes.PublicCode, "Ann", TestContext.Current.CancellationToken);
             Assert.Equal(("Ann", 4, 0), (entry?.Entry.Name, entry?.Entry.Score, entry?.Index));
         }
         Assert.False(File.Exists(folder.File("default.db")));
@@ -76,6 +76,8 @@ public sealed class LeaderboardServerTests : IDisposable
     [InlineData("same-read", "Boards:1:PublicCode is the same as Boards:0:PublicCode")]
     [InlineData("same-write", "Boards:1:PrivateCode is the same as Boards:0:PrivateCode")]
     [InlineData("negative-limit", "RateLimit:WritesPerMinute is below 0")]
+    [InlineData("blank-title", "Boards:0:Title is empty")]
+    [InlineData("control-title", "Boards:0:Title is empty, longer than 80 characters or holds a control character")]
     public async Task Bad_options_stop_the_start_with_a_message_that_names_the_setting_and_no_code(string options, string message)
     {
         var good = BoardCodes.Generate();
@@ -87,6 +89,8 @@ public sealed class LeaderboardServerTests : IDisposable
             "bad-write" => [new BoardCodes(good.PublicCode, BadWriteCode)],
             "same-read" => [good, new BoardCodes(good.PublicCode, other.PrivateCode)],
             "same-write" => [good, new BoardCodes(other.PublicCode, good.PrivateCode)],
+            "blank-title" => [new BoardCodes(good.PublicCode, good.PrivateCode) { Title = " " }],
+            "control-title" => [new BoardCodes(good.PublicCode, good.PrivateCode) { Title = "Board\u0007" }],
             _ => [good],
         };
 
@@ -95,7 +99,7 @@ public sealed class LeaderboardServerTests : IDisposable
             Boards = boards,
             DatabasePath = folder.File("board.db"),
             WritesPerMinute = options == "negative-limit" ? -1 : 60,
-        }));
+        }, TestContext.Current.CancellationToken));
 
         Assert.Contains(message, error.Message);
         foreach (var code in new[] { good.PublicCode, good.PrivateCode, other.PrivateCode, BadWriteCode })
@@ -112,7 +116,7 @@ public sealed class LeaderboardServerTests : IDisposable
         {
             Boards = [BoardCodes.Generate()],
             DatabasePath = Path.Combine(notAFolder, "board.db"),
-        }));
+        }, TestContext.Current.CancellationToken));
     }
 
     [Fact]
@@ -125,7 +129,7 @@ public sealed class LeaderboardServerTests : IDisposable
             DatabasePath = folder.File("board.db"),
             Address = IPAddress.Loopback,
             Port = port,
-        });
+        }, TestContext.Current.CancellationToken);
 
         Assert.Equal(new Uri($"http://127.0.0.1:{port}/"), server.BaseAddress);
     }

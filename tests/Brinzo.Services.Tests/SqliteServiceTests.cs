@@ -7,4 +7,6 @@ public sealed class SqliteCodeTests : CodeTests<SqliteStoreUnderTest>;
 public sealed class SqliteInputTests : InputTests<SqliteStoreUnderTest>;
 public sealed class SqliteBoardTests : BoardTests<SqliteStoreUnderTest>;
 public sealed class SqliteRateLimitTests : RateLimitTests<SqliteStoreUnderTest>;
+public sealed class SqliteProxyRateLimitTests : ProxyRateLimitTests<SqliteStoreUnderTest>;
+public sealed class SqliteBoardLimitTests : BoardLimitTests<SqliteStoreUnderTest>;
 public sealed class SqliteLogTests : LogTests<SqliteStoreUnderTest>;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net.Sockets;
 using Brinzo.Services.Leaderboard;
 using Brinzo.Services.Tests.Support;
 
@@ -25,19 +26,7 @@ public sealed class StandaloneServiceTests : IDisposable
         try
         {
             var server = new Uri($"http://127.0.0.1:{port}/");
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (true)
-            {
-                try
-                {
-                    Assert.Equal((200, "OK"), await RawHttp.GetAsync(server, $"/lb/{codes.PrivateCode}/add/a%2fb/3"));
-                    break;
-                }
-                catch (System.Net.Sockets.SocketException) when (DateTime.UtcNow < deadline && !service.HasExited)
-                {
-                    await Task.Delay(100);
-                }
-            }
+            Assert.Equal((200, "OK"), await FirstAnswerAsync(service, server, $"/lb/{codes.PrivateCode}/add/a%2fb/3"));
             var (status, body) = await RawHttp.GetAsync(server, $"/lb/{codes.PublicCode}/pipe-get/a%2fb");
             Assert.Equal(200, status);
             Assert.Matches(@"^a/b\|3\|0\|\|\d{4}-\d\d-\d\dT\d\d:\d\d:\d\dZ\|0\n$", body);
@@ -45,9 +34,46 @@ public sealed class StandaloneServiceTests : IDisposable
         finally
         {
             service.Kill();
-            await service.WaitForExitAsync();
+            await service.WaitForExitAsync(TestContext.Current.CancellationToken);
         }
-        Assert.DoesNotContain(codes.PrivateCode, await service.StandardOutput.ReadToEndAsync());
+        Assert.DoesNotContain(codes.PrivateCode, await service.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken));
+    }
+
+    [Fact]
+    public async Task Connections_past_the_limit_set_in_the_environment_are_refused_and_it_answers_again_after()
+    {
+        var codes = BoardCodes.Generate();
+        var port = LeaderboardServerTests.FreePort();
+        using var service = Start(port, new()
+        {
+            ["Boards__0__PublicCode"] = codes.PublicCode,
+            ["Boards__0__PrivateCode"] = codes.PrivateCode,
+            ["Database"] = folder.File("standalone.db"),
+            ["Kestrel__Limits__MaxConcurrentConnections"] = "2",
+        });
+        var server = new Uri($"http://127.0.0.1:{port}/");
+        var list = $"/lb/{codes.PublicCode}/pipe/0/25";
+        try
+        {
+            Assert.Equal((200, ""), await FirstAnswerAsync(service, server, list));
+            var idle = new List<TcpClient>();
+            for (var i = 0; i < 2; i++)
+            {
+                var client = new TcpClient();
+                await client.ConnectAsync(server.Host, server.Port, TestContext.Current.CancellationToken);
+                idle.Add(client);
+            }
+
+            await Eventually(async () => await Assert.ThrowsAnyAsync<Exception>(() => RawHttp.GetAsync(server, list)));
+
+            foreach (var client in idle) client.Dispose();
+            await Eventually(async () => Assert.Equal((200, ""), await RawHttp.GetAsync(server, list)));
+        }
+        finally
+        {
+            service.Kill();
+            await service.WaitForExitAsync(TestContext.Current.CancellationToken);
+        }
     }
 
     [Theory]
@@ -66,12 +92,46 @@ public sealed class StandaloneServiceTests : IDisposable
 
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         await service.WaitForExitAsync(timeout.Token);
-        var errors = await service.StandardError.ReadToEndAsync();
+        var errors = await service.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
 
         Assert.Equal(1, service.ExitCode);
         Assert.Contains(message, errors);
         Assert.DoesNotContain(badWriteCode, errors);
-        Assert.DoesNotContain(badWriteCode, await service.StandardOutput.ReadToEndAsync());
+        Assert.DoesNotContain(badWriteCode, await service.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken));
+    }
+
+    // The first answer of a service that is still starting.
+    private static async Task<(int Status, string Body)> FirstAnswerAsync(Process service, Uri server, string target)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (true)
+        {
+            try
+            {
+                return await RawHttp.GetAsync(server, target);
+            }
+            catch (SocketException) when (DateTime.UtcNow < deadline && !service.HasExited)
+            {
+                await Task.Delay(100);
+            }
+        }
+    }
+
+    private static async Task Eventually(Func<Task> check)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            try
+            {
+                await check();
+                return;
+            }
+            catch (Exception e) when (e is Xunit.Sdk.XunitException or IOException or SocketException or InvalidDataException && DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(100);
+            }
+        }
     }
 
     private Process Start(int port, Dictionary<string, string> environment)

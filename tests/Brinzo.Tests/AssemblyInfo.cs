@@ -1,2 +1,2 @@
 // Game behaviours keep static instances (GameManager, MainManager, Timer, ...): tests must not share them at once.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]

@@ -1,5 +1,4 @@
 using Brinzo.Engine;
-using Brinzo.Game;
 using Raylib_cs;
 using EngineKey = Brinzo.Engine.Key;
 
@@ -7,7 +6,7 @@ namespace Brinzo.Desktop.Input;
 
 /// <summary>
 /// Reads the mouse, touches and keyboard into the engine's input each frame. The left button and a touch
-/// are the primary pointer; Space taps the court too, where the game allows it. Presses too quick for raylib's
+/// are the primary pointer; keys go to the engine for the game to read. Presses too quick for raylib's
 /// once-a-frame view are taken from the key queue and, on X11, from the server's raw button events.
 /// </summary>
 public sealed class RaylibInput : IInputSource
@@ -35,9 +34,6 @@ public sealed class RaylibInput : IInputSource
 
     /// <param name="raw">the server's own count of button presses, where there is one</param>
     public RaylibInput(XRawButtons? raw = null) => _raw = raw;
-
-    /// <summary>The engine whose game says where Space taps; set once the engine exists.</summary>
-    public GameEngine? Engine { get; set; }
 
     /// <summary>
     /// Takes the keys pressed since the last frame; call once at the start of each frame. raylib queues every
@@ -70,8 +66,5 @@ public sealed class RaylibInput : IInputSource
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 0x20 && c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF) && !char.IsControl((char)Math.Min(c, 0xFFFF)))
                 state.Type(char.ConvertFromUtf32(c));
-
-        if (Pressed(KeyboardKey.Space) && !state.PointerDown && Engine is { } engine && GameControls.SpaceTapPoint(engine) is { } tap)
-            state.PressPointer(tap);
     }
 }

@@ -1,66 +1,48 @@
-using System.Text.Json;
 using Brinzo.Engine;
+using Brinzo.Files;
 
 namespace Brinzo.Desktop.Storage;
 
 /// <summary>
 /// The window's own settings, in desktop.json beside the preference store: kept apart from the game's saved
-/// values, so resetting the game's data leaves them alone.
+/// values, so resetting the game's data leaves them alone. Each property is a key of the file under its
+/// camelCase name (<c>{"muted": true}</c>); keys the program does not know are ignored.
 /// </summary>
 public sealed class DesktopSettings
 {
     public const string FileName = "desktop.json";
-    private const int MaxFileBytes = 64 * 1024;
+    public const int MaxFileBytes = 64 * 1024;
 
-    private readonly string _path;
-    private readonly Log _log;
+    private JsonFile? _file;
+    private Log? _log;
 
-    private DesktopSettings(string path, Log log)
-    {
-        _path = path;
-        _log = log;
-    }
+    /// <summary>The defaults, tied to no file (<see cref="Load"/> gives the saved ones).</summary>
+    public DesktopSettings() { }
 
     public bool Muted { get; set; }
 
     public static DesktopSettings Load(string configFolder, Log log)
     {
-        var settings = new DesktopSettings(Path.Combine(configFolder, FileName), log);
-        try
+        var file = new JsonFile(Path.Combine(configFolder, FileName), new JsonFileOptions
         {
-            if (!File.Exists(settings._path)) return settings;
-            if (new FileInfo(settings._path).Length > MaxFileBytes) throw new InvalidDataException("the file is too large");
-            using var doc = JsonDocument.Parse(JsonFileBytes.Read(settings._path));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");
-            if (doc.RootElement.TryGetProperty("muted", out var muted))
-            {
-                if (muted.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new InvalidDataException("'muted' is not true or false");
-                settings.Muted = muted.GetBoolean();
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
-        {
-            log.Error($"window settings {settings._path} ignored ({e.Message}); using the defaults");
-        }
+            What = "window settings file", MaxBytes = MaxFileBytes, Fallback = "using the defaults", Error = log.Error,
+        });
+        var settings = file.Read(StorageJson.Default.DesktopSettings).Value ?? new DesktopSettings();
+        settings._file = file;
+        settings._log = log;
         return settings;
     }
 
     public void Save()
     {
+        if (_file is null) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            AtomicFile.Write(_path, stream =>
-            {
-                using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
-                json.WriteStartObject();
-                json.WriteBoolean("muted", Muted);
-                json.WriteEndObject();
-            });
+            _file.Write(this, StorageJson.Default.DesktopSettings);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            _log.Error($"window settings cannot be saved to {_path} ({e.Message})");
+            _log?.Error($"window settings cannot be saved to {_file.Path} ({e.Message})");
         }
     }
 }

@@ -1,4 +1,5 @@
 using Brinzo.Engine;
+using Brinzo.Files;
 
 namespace Brinzo.Desktop.Storage;
 
@@ -15,6 +16,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     public static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(1);
 
     private readonly Log _log;
+    private readonly JsonFile _file;
     private bool _writeFailureLogged;
     private bool _keepOffDisk;
 
@@ -23,6 +25,10 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         _log = log;
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, FileName);
+        _file = new JsonFile(FilePath, new JsonFileOptions
+        {
+            What = "preferences file", MaxBytes = PreferenceFile.MaxFileBytes, Fallback = "started with empty preferences", Error = log.Error,
+        });
         Load();
         AtomicFile.RemoveLeftovers(FilePath, LeftoverAge);
         try { Directory.CreateDirectory(Folder); }
@@ -40,50 +46,15 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     private void Load()
     {
-        ReadOnlyMemory<byte> bytes;
-        try
-        {
-            if (!File.Exists(FilePath)) return;
-            var length = new FileInfo(FilePath).Length;
-            if (length > PreferenceFile.MaxFileBytes)
-            {
-                SetAside($"larger than {PreferenceFile.MaxFileBytes} bytes");
-                return;
-            }
-            bytes = JsonFileBytes.Read(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            SetAside($"unreadable: {e.Message}");
-            return;
-        }
-
-        var entries = PreferenceFile.Parse(bytes.Span, out var problem);
-        if (entries is null)
-        {
-            SetAside(problem);
-            return;
-        }
-        foreach (var (key, value) in entries) Entries[key] = value;
-    }
-
-    private void SetAside(string problem)
-    {
-        var aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-        for (var n = 2; File.Exists(aside); n++) aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
-        try
-        {
-            File.Move(FilePath, aside);
-            _log.Error($"preferences file {FilePath} is damaged ({problem}); moved it aside to {aside} and started with empty preferences");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var found = _file.Read(StorageJson.Default.PreferenceEntries);
+        if (found.LeftInPlace)
         {
             // The old file stays where it is, untouched: nothing is written over it in this run.
             _keepOffDisk = true;
             SavesToDisk = false;
-            _log.Error($"preferences file {FilePath} is damaged ({problem}) and could not be moved aside ({e.Message}); "
-                + "started with empty preferences, kept in memory only");
         }
+        if (found.Value is { } read)
+            foreach (var (key, value) in read.Values) Entries[key] = value;
     }
 
     private void Save()
@@ -101,8 +72,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
         try
         {
-            Directory.CreateDirectory(Folder);
-            AtomicFile.Write(FilePath, stream => PreferenceFile.Write(stream, entries));
+            _file.Write(stream => PreferenceFile.Write(stream, entries));
             SavesToDisk = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)

@@ -21,37 +21,26 @@ public static class PreferenceFile
     private const string TypeFloat = "float";
     private const string TypeString = "string";
 
-    /// <summary>The entries of a file's bytes, or null with the reason the file is not one of ours.</summary>
-    public static Dictionary<string, PreferenceValue>? Parse(ReadOnlySpan<byte> bytes, out string problem)
+    /// <summary>The entries of a file's JSON object, or null with the reason the file is not one of ours.</summary>
+    public static Dictionary<string, PreferenceValue>? Parse(JsonElement root, out string problem)
     {
         problem = "";
-        if (bytes.Length > MaxFileBytes) { problem = $"larger than {MaxFileBytes} bytes"; return null; }
+        if (root.ValueKind != JsonValueKind.Object) { problem = "not a JSON object"; return null; }
         var entries = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
-        try
+        foreach (var property in root.EnumerateObject())
         {
-            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 4 });
-            using var doc = JsonDocument.ParseValue(ref reader);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) { problem = "not a JSON object"; return null; }
-            foreach (var property in doc.RootElement.EnumerateObject())
+            if (entries.Count == MaxEntries) { problem = $"more than {MaxEntries} entries"; return null; }
+            var key = property.Name;
+            if (CheckKey(key) is { } keyProblem) { problem = keyProblem; return null; }
+            if (entries.ContainsKey(key)) { problem = $"the key {Quote(key)} appears twice"; return null; }
+            if (ReadEntry(property.Value, out var value) is { } entryProblem)
             {
-                if (entries.Count == MaxEntries) { problem = $"more than {MaxEntries} entries"; return null; }
-                var key = property.Name;
-                if (CheckKey(key) is { } keyProblem) { problem = keyProblem; return null; }
-                if (entries.ContainsKey(key)) { problem = $"the key {Quote(key)} appears twice"; return null; }
-                if (ReadEntry(property.Value, out var value) is { } entryProblem)
-                {
-                    problem = $"the entry {Quote(key)} {entryProblem}";
-                    return null;
-                }
-                entries[key] = value;
+                problem = $"the entry {Quote(key)} {entryProblem}";
+                return null;
             }
-            return entries;
+            entries[key] = value;
         }
-        catch (JsonException e)
-        {
-            problem = $"not valid JSON (line {e.LineNumber + 1})";
-            return null;
-        }
+        return entries;
     }
 
     /// <summary>
@@ -60,7 +49,13 @@ public static class PreferenceFile
     /// </summary>
     public static void Write(Stream stream, IEnumerable<KeyValuePair<string, PreferenceValue>> entries)
     {
-        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            Write(json, entries);
+        stream.Write("\n"u8);
+    }
+
+    internal static void Write(Utf8JsonWriter json, IEnumerable<KeyValuePair<string, PreferenceValue>> entries)
+    {
         json.WriteStartObject();
         foreach (var (key, value) in entries.OrderBy(e => e.Key, StringComparer.Ordinal))
         {
@@ -84,8 +79,6 @@ public static class PreferenceFile
             json.WriteEndObject();
         }
         json.WriteEndObject();
-        json.Flush();
-        stream.Write("\n"u8);
     }
 
     /// <summary>Null when the entry may be kept in the file; otherwise why not.</summary>

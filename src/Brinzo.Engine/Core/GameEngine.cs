@@ -35,22 +35,15 @@ public interface IRenderer
 /// </summary>
 public sealed class GameEngine
 {
-    private readonly List<Behaviour> _behaviours = new();
-    // The started ones, in the same order: updates and fixed steps walk only these, not the pooled objects
-    // that were never shown.
-    private readonly List<Behaviour> _started = new();
-    private readonly List<Behaviour> _needStart = new();
     private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<SceneObject> _tagResults = new();
     private readonly ConcurrentQueue<Action> _posted = new();
-    private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
+    private readonly ClipCache _clips;
+    private readonly TagSearch _tags;
     private readonly IInputSource? _input;
     private readonly IRenderer? _renderer;
     private readonly Func<DateTime> _now;
     private readonly Scene _persistent;
-    private bool _behavioursDirty;
     private double _accumulator;
-    private int _order;
 
     public GameEngine(EngineOptions? options = null)
     {
@@ -70,10 +63,13 @@ public sealed class GameEngine
         Scenes = new SceneManager();
         Scheduler = new Scheduler(Time);
         Tasks = new TaskRunner(Time, Log);
+        Behaviours = new BehaviourList(Log);
+        _clips = new ClipCache(AssetRoot, Log);
         Physics = new PhysicsWorld();
         UI = new UISystem(this);
         _persistent = new Scene(this, "DontDestroyOnLoad");
         _persistent.Run();
+        _tags = new TagSearch(() => ActiveScene, _persistent);
     }
 
     public Log Log { get; }
@@ -91,6 +87,7 @@ public sealed class GameEngine
 
     internal Scheduler Scheduler { get; }
     internal TaskRunner Tasks { get; }
+    internal BehaviourList Behaviours { get; }
 
     /// <summary>The scene loaded last; null before the first load.</summary>
     public Scene? ActiveScene { get; private set; }
@@ -106,12 +103,6 @@ public sealed class GameEngine
     /// <summary>The most physics steps one frame may take; a slower frame lets game time lag rather than spiral.</summary>
     public int MaxStepsPerFrame { get; set; } = 10;
 
-    /// <summary>
-    /// Set when a behaviour joins or an object is shown: only then can a behaviour waiting for its start have
-    /// become ready, so the waiting list (pooled, hidden objects) is not walked on every other frame.
-    /// </summary>
-    internal bool StartsMayBeReady;
-
     /// <summary>Loads a scene now, before the first frame (later loads go through <see cref="SceneManager.LoadScene"/>).</summary>
     public void LoadSceneNow(string name)
     {
@@ -119,9 +110,17 @@ public sealed class GameEngine
         ApplyPendingLoad();
     }
 
+    /// <summary>The host's hold over the scenes' frames (a full-screen ad), or none.</summary>
+    public IFrameHold? FrameHold { get; set; }
+
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
     public void RunFrame(float realDelta)
     {
+        if (FrameHold?.HoldsFrame(realDelta) == true)
+        {
+            RunHeldFrame();
+            return;
+        }
         Tasks.InFrame = true;
         ApplyPendingLoad();
         Time.BeginFrame(realDelta);
@@ -141,7 +140,7 @@ public sealed class GameEngine
             // the contacts this step begins: each begins only once.
             RunStarts();
             Time.DeltaTime = dt;
-            Updates(fixedStep: true);
+            Behaviours.Update(fixedStep: true);
             Physics.Step(dt);
             Physics.Dispatch();
             FlushDestroys();
@@ -153,7 +152,7 @@ public sealed class GameEngine
         UI.ProcessEvents();
         FlushDestroys();
         RunStarts();
-        Updates(fixedStep: false);
+        Behaviours.Update(fixedStep: false);
         FlushDestroys();
 
         Scheduler.RunDue(Log);
@@ -171,9 +170,18 @@ public sealed class GameEngine
 
         Tasks.StepEndOfFrame();
         FlushDestroys();
-        CompactBehaviours();
+        Behaviours.Compact();
         Time.FrameCount++;
         Tasks.InFrame = false;
+    }
+
+    // Input that came in while held is read and dropped, so none of it reaches the game afterwards.
+    private void RunHeldFrame()
+    {
+        Input.BeginFrame();
+        _input?.Poll(Input);
+        Input.BeginFrame();
+        _renderer?.Render(this, Interpolation);
     }
 
     /// <summary>Queues work from any thread to run on the main thread in the next frame's task step.</summary>
@@ -185,52 +193,17 @@ public sealed class GameEngine
     /// <summary>Tells every behaviour the program is quitting, then tears every scene down.</summary>
     public void Shutdown()
     {
-        foreach (var b in _behaviours.ToArray())
-        {
-            if (b.Removed || !b.Awoken) continue;
-            try { b.CallApplicationQuit(); }
-            catch (Exception ex) { Log.Error($"{b.GetType().Name}.OnApplicationQuit: {ex}"); }
-        }
+        Behaviours.ApplicationQuit();
         ActiveScene?.DestroyAll();
         _persistent.DestroyAll();
-        CompactBehaviours();
+        Behaviours.Compact();
     }
 
     /// <summary>An active object bearing <paramref name="tag"/>, or null.</summary>
-    public SceneObject? FindWithTag(string tag)
-    {
-        _tagResults.Clear();
-        Collect(tag, firstOnly: true);
-        var found = _tagResults.Count > 0 ? _tagResults[0] : null;
-        _tagResults.Clear();
-        return found;
-    }
+    public SceneObject? FindWithTag(string tag) => _tags.First(tag);
 
     /// <summary>Every active object bearing <paramref name="tag"/>, in scene order.</summary>
-    public SceneObject[] FindAllWithTag(string tag)
-    {
-        _tagResults.Clear();
-        Collect(tag, firstOnly: false);
-        var all = _tagResults.ToArray();
-        _tagResults.Clear();
-        return all;
-    }
-
-    private void Collect(string tag, bool firstOnly)
-    {
-        if (ActiveScene is not null) CollectIn(ActiveScene, tag, firstOnly);
-        if (!firstOnly || _tagResults.Count == 0) CollectIn(_persistent, tag, firstOnly);
-    }
-
-    private void CollectIn(Scene scene, string tag, bool firstOnly)
-    {
-        var roots = scene.Roots;
-        for (var i = 0; i < roots.Count; i++)
-        {
-            scene.FindWithTag(roots[i], tag, _tagResults, firstOnly);
-            if (firstOnly && _tagResults.Count > 0) return;
-        }
-    }
+    public SceneObject[] FindAllWithTag(string tag) => _tags.All(tag);
 
     /// <summary>Destroys <paramref name="obj"/> at the end of the current step (at once while a scene is being built).</summary>
     public void Destroy(SceneObject obj)
@@ -251,47 +224,15 @@ public sealed class GameEngine
     }
 
     /// <summary>A sound from assets/sounds by name (the file name without ".wav"), or null with an error line.</summary>
-    public AudioClip? LoadClip(string name)
-    {
-        if (_clips.TryGetValue(name, out var known)) return known;
-        AudioClip? clip = null;
-        var path = Path.Combine(AssetRoot, "sounds", name + ".wav");
-        try { clip = AudioClip.FromWav(path); }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            Log.Error($"sound '{name}' could not be read from {path}: {ex.Message}");
-        }
-        _clips[name] = clip;
-        return clip;
-    }
-
-    internal void RegisterBehaviour(Behaviour b, bool active)
-    {
-        b.Order = _order++;
-        _behaviours.Add(b);
-        _needStart.Add(b);
-        StartsMayBeReady = true;
-        if (active) AwakeOnce(b);
-    }
+    public AudioClip? LoadClip(string name) => _clips.Load(name);
 
     internal void UnregisterBehaviour(Behaviour b)
     {
-        if (b.Removed) return;
-        b.Removed = true;
-        _behavioursDirty = true;
+        if (!Behaviours.Remove(b)) return;
+        // Its delayed calls and tasks end before it hears of its destruction.
         Scheduler.CancelAll(b);
         Tasks.StopOwnedBy(b);
-        if (!b.Awoken) return;
-        try { b.CallDestroy(); }
-        catch (Exception ex) { Log.Error($"{b.GetType().Name}.OnDestroy: {ex}"); }
-    }
-
-    private void AwakeOnce(Behaviour b)
-    {
-        if (b.Awoken || b.Removed) return;
-        b.Awoken = true;
-        try { b.CallAwake(); }
-        catch (Exception ex) { Log.Error($"{b.GetType().Name}.Awake: {ex}"); }
+        Behaviours.CallDestroy(b);
     }
 
     private void ApplyPendingLoad()
@@ -300,7 +241,7 @@ public sealed class GameEngine
         Scenes.Pending = null;
         ActiveScene?.DestroyAll();
         FlushDestroys();
-        CompactBehaviours();
+        Behaviours.Compact();
         var scene = new Scene(this, name);
         ActiveScene = scene;
         Scenes.ActiveSceneName = name;
@@ -311,59 +252,7 @@ public sealed class GameEngine
 
     private void RunStarts()
     {
-        if (_needStart.Count == 0 || !StartsMayBeReady) return;
-        StartsMayBeReady = false;
-        // Index loop: a start may create objects whose behaviours join the list.
-        for (var i = 0; i < _needStart.Count; i++)
-        {
-            var b = _needStart[i];
-            if (b.Removed) { _needStart.RemoveAt(i--); continue; }
-            if (!b.Object.ActiveInHierarchy || b.Object.DestroyPending) continue;
-            AwakeOnce(b);
-            _needStart.RemoveAt(i--);
-            if (b.Removed || b.Started) continue;
-            b.Started = true;
-            AddStarted(b);
-            try { b.CallStart(); }
-            catch (Exception ex) { Log.Error($"{b.GetType().Name}.Start: {ex}"); }
-        }
-        FlushDestroys();
-    }
-
-    private void AddStarted(Behaviour b)
-    {
-        var at = _started.Count;
-        if (at > 0 && _started[at - 1].Order > b.Order)
-        {
-            // Started out of order (shown later than others made after it): keep the order of making.
-            var lo = 0;
-            var hi = at;
-            while (lo < hi)
-            {
-                var mid = (lo + hi) / 2;
-                if (_started[mid].Order < b.Order) lo = mid + 1;
-                else hi = mid;
-            }
-            at = lo;
-        }
-        _started.Insert(at, b);
-    }
-
-    /// <summary>Calls the update, or the fixed step, of every started behaviour whose object is shown.</summary>
-    private void Updates(bool fixedStep)
-    {
-        var count = _started.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var b = _started[i];
-            if (b.Removed || !b.Started || !b.Object.ActiveInHierarchy) continue;
-            try
-            {
-                if (fixedStep) b.CallFixedUpdate();
-                else b.CallUpdate();
-            }
-            catch (Exception ex) { Log.Error($"{b.GetType().Name}.{(fixedStep ? "FixedUpdate" : "Update")}: {ex}"); }
-        }
+        if (Behaviours.StartReady()) FlushDestroys();
     }
 
     private void FlushDestroys()
@@ -371,13 +260,5 @@ public sealed class GameEngine
         // Index loop: an OnDestroy may destroy more.
         for (var i = 0; i < _destroyQueue.Count; i++) _destroyQueue[i].DestroyNow();
         _destroyQueue.Clear();
-    }
-
-    private void CompactBehaviours()
-    {
-        if (!_behavioursDirty) return;
-        _behaviours.RemoveAll(static b => b.Removed);
-        _started.RemoveAll(static b => b.Removed);
-        _behavioursDirty = false;
     }
 }

@@ -61,7 +61,7 @@ public sealed class SceneObject
         if (_live)
         {
             component.OnLive();
-            if (component is Behaviour b) Scene!.Engine.RegisterBehaviour(b, _activeInHierarchy);
+            if (component is Behaviour b) Scene!.Engine.Behaviours.Add(b, _activeInHierarchy);
         }
         return component;
     }
@@ -136,7 +136,7 @@ public sealed class SceneObject
         if (now != _activeInHierarchy)
         {
             _activeInHierarchy = now;
-            if (now) Scene!.Engine.StartsMayBeReady = true;
+            if (now) Scene!.Engine.Behaviours.StartsMayBeReady = true;
             if (now && !_live) GoLive();
             else if (_live)
                 foreach (var c in _components) c.OnActiveChanged(now);
@@ -152,7 +152,7 @@ public sealed class SceneObject
         // Index loop: an awake may add components to its own object.
         for (var i = 0; i < _components.Count; i++) _components[i].OnLive();
         for (var i = 0; i < _components.Count; i++)
-            if (_components[i] is Behaviour b) engine.RegisterBehaviour(b, true);
+            if (_components[i] is Behaviour b) engine.Behaviours.Add(b, true);
     }
 
     internal void OnTransformChanged()

@@ -10,7 +10,8 @@ internal sealed class Scheduler
         public double Due;
         public float Period; // below 0: once
         public bool Cancelled;
-        public long Seq;
+        public bool RanThisFrame;
+        public long Seq; // order of making, to break ties between calls due at the same time
     }
 
     private readonly List<Entry> _entries = new();
@@ -30,6 +31,7 @@ internal sealed class Scheduler
         e.Due = _time.Time + MathF.Max(delay, 0f);
         e.Period = period;
         e.Cancelled = false;
+        e.RanThisFrame = false;
         e.Seq = _seq++;
         _entries.Add(e);
     }
@@ -68,20 +70,18 @@ internal sealed class Scheduler
             for (var i = 0; i < count; i++)
             {
                 var e = _entries[i];
-                if (e.Cancelled || e.Due > now || e.Seq < 0) continue;
+                if (e.Cancelled || e.RanThisFrame || e.Due > now) continue;
                 if (next is null || e.Due < next.Due || (e.Due == next.Due && e.Seq < next.Seq)) next = e;
             }
             if (next is null) break;
-            var seq = next.Seq;
-            next.Seq = -1 - seq; // mark as run this frame
+            next.RanThisFrame = true;
             if (next.Period < 0) next.Cancelled = true;
             else next.Due += next.Period > 0 ? next.Period : _time.FixedDeltaTime;
             if (next.Owner.Removed) { next.Cancelled = true; continue; }
             try { next.Method(); }
             catch (Exception ex) { log.Error($"{next.Owner.GetType().Name}.{next.Method.Method.Name}: {ex}"); }
         }
-        foreach (var e in _entries)
-            if (e.Seq < 0) e.Seq = -1 - e.Seq;
+        foreach (var e in _entries) e.RanThisFrame = false;
         _running = false;
         Compact();
     }

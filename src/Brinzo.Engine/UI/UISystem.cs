@@ -68,13 +68,18 @@ public sealed class UISystem
         if (input.PointerDown && HasCanvas())
         {
             var hit = HitTest(input.PointerPosition);
-            var field = hit?.Object.GetComponent<InputField>();
-            if (_focused is not null && _focused != field) _focused.IsFocused = false;
-            _focused = field;
-            if (field is not null) field.IsFocused = true;
+            Focus(hit?.Object.GetComponent<InputField>());
             if (FindButton(hit) is { } button) Press(button);
         }
         if (Focused is { } focused) focused.Apply(input);
+    }
+
+    /// <summary>Gives a field the typing focus, as a tap on it would; null takes the focus from every field.</summary>
+    public void Focus(InputField? field)
+    {
+        if (_focused is not null && _focused != field) _focused.IsFocused = false;
+        _focused = field;
+        if (field is not null) field.IsFocused = true;
     }
 
     /// <summary>Presses a button as a tap on it would.</summary>

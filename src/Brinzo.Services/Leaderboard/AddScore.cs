@@ -16,13 +16,13 @@ internal sealed class AddScore(BoardDirectory boards, IBoardStore store, ILogger
             return Answer.NotFoundAsync(context);
         }
 
-        var reason = Read(request, out var name, out var score);
+        var reason = Read(request, board, out var name, out var score);
         if (reason is not null)
         {
             LeaderboardLog.RefusedUpload(logger, reason);
             return Answer.BadRequestAsync(context, reason);
         }
-        return StoreAsync(context, board, name, score);
+        return StoreAsync(context, board.PublicCode, name, score);
     }
 
     private async Task StoreAsync(HttpContext context, string board, string name, int score)
@@ -42,7 +42,7 @@ internal sealed class AddScore(BoardDirectory boards, IBoardStore store, ILogger
     }
 
     // The reason the upload is refused, or null with its name and score.
-    private static string? Read(RawRequest request, out string name, out int score)
+    private static string? Read(RawRequest request, BoardSettings board, out string name, out int score)
     {
         name = "";
         score = 0;
@@ -50,6 +50,7 @@ internal sealed class AddScore(BoardDirectory boards, IBoardStore store, ILogger
         var decoded = PlayerName.Decode(request[2], out var reason);
         if (decoded is null) return reason;
         name = decoded;
-        return PathNumber.TryParseScore(request[3], out score) ? null : "score is not a 32-bit integer";
+        if (!PathNumber.TryParseScore(request[3], out score)) return "score is not a 32-bit integer";
+        return board.Takes(score) ? null : $"score is outside this board's range of {board.MinScore} to {board.MaxScore}";
     }
 }

@@ -16,6 +16,11 @@ public sealed class BoardCodes
     public string PublicCode { get; set; } = "";
     public string PrivateCode { get; set; } = "";
 
+    /// <summary>The board's name on its web page.</summary>
+    public string Title { get; set; } = DefaultTitle;
+
+    public const string DefaultTitle = "Brinzo";
+
     public BoardCodes() { }
 
     public BoardCodes(string publicCode, string privateCode)

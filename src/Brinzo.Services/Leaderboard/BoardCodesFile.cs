@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Brinzo.Files;
 
 namespace Brinzo.Services.Leaderboard;
 
@@ -26,109 +26,41 @@ public static class BoardCodesFile
     public static BoardCodesLoadResult LoadOrCreate(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        path = Path.GetFullPath(path);
         string? error = null;
+        var file = new JsonFile(path, new JsonFileOptions
+        {
+            What = "leaderboard codes file", MaxBytes = MaxFileBytes, Fallback = "made a new pair", Error = line => error = line,
+        });
         // Another instance of the game may create the file between our look and our write: then read theirs.
         for (var attempt = 0; attempt < 3; attempt++)
         {
-            if (File.Exists(path))
+            var found = file.Read(BoardCodesJson.Default.BoardCodes, Problem);
+            if (found.Value is { } codes)
             {
-                var (codes, problem) = Read(path);
-                if (codes is not null)
-                {
-                    KeepPrivate(path);
-                    return new BoardCodesLoadResult(codes, Created: false, error);
-                }
-                var aside = MoveAside(path);
-                error = $"leaderboard codes file {path} is damaged ({problem}); kept it as {aside} and made a new pair";
+                KeepPrivate(file.Path);
+                return new BoardCodesLoadResult(codes, Created: false, error);
             }
+            if (found.LeftInPlace) throw new IOException(error);
 
             var fresh = BoardCodes.Generate();
-            if (TryCreate(path, fresh))
+            MakeFolder(file.Path);
+            if (file.TryCreatePrivate(fresh, BoardCodesJson.Default.BoardCodes))
                 return new BoardCodesLoadResult(fresh, Created: true, error);
         }
-        throw new IOException($"leaderboard codes file {path} keeps changing under us; not using it");
+        throw new IOException($"leaderboard codes file {file.Path} keeps changing under us; not using it");
     }
 
-    private static (BoardCodes? Codes, string Problem) Read(string path)
-    {
-        byte[] bytes;
-        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
-        {
-            if (stream.Length > MaxFileBytes) return (null, $"larger than {MaxFileBytes} bytes");
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-        }
+    private static string? Problem(BoardCodes codes) =>
+        !BoardCodes.IsPublicCode(codes.PublicCode) ? "PublicCode is not 24 lower-case hex digits"
+        : !BoardCodes.IsPrivateCode(codes.PrivateCode) ? "PrivateCode is not 44 characters of A-Z a-z 0-9 - _"
+        : null;
 
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(bytes); }
-        catch (JsonException) { return (null, "not JSON"); }
-        using (doc)
-        {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return (null, "not a JSON object");
-            var publicCode = Text(doc.RootElement, nameof(BoardCodes.PublicCode));
-            var privateCode = Text(doc.RootElement, nameof(BoardCodes.PrivateCode));
-            if (publicCode is null || !BoardCodes.IsPublicCode(publicCode))
-                return (null, "PublicCode is not 24 lower-case hex digits");
-            if (privateCode is null || !BoardCodes.IsPrivateCode(privateCode))
-                return (null, "PrivateCode is not 44 characters of A-Z a-z 0-9 - _");
-            return (new BoardCodes(publicCode, privateCode), "");
-        }
-    }
-
-    private static string? Text(JsonElement root, string name) =>
-        root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
-
-    private static string MoveAside(string path)
-    {
-        var aside = path + ".damaged";
-        if (File.Exists(aside)) aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
-        File.Move(path, aside);
-        return aside;
-    }
-
-    // Writes a temporary file readable by the user alone, flushed to disk, then links it into place;
-    // false when another process put a file there first.
-    private static bool TryCreate(string path, BoardCodes codes)
+    private static void MakeFolder(string path)
     {
         var folder = Path.GetDirectoryName(path)!;
-        if (!Directory.Exists(folder))
-        {
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
-            else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-
-        var temp = $"{path}.{Guid.NewGuid():N}.tmp";
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        try
-        {
-            using (var stream = new FileStream(temp, options))
-            {
-                using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    json.WriteStartObject();
-                    json.WriteString(nameof(BoardCodes.PublicCode), codes.PublicCode);
-                    json.WriteString(nameof(BoardCodes.PrivateCode), codes.PrivateCode);
-                    json.WriteEndObject();
-                }
-                stream.Write("\n"u8);
-                stream.Flush(flushToDisk: true);
-            }
-            try
-            {
-                File.Move(temp, path, overwrite: false);
-                return true;
-            }
-            catch (IOException) when (File.Exists(path))
-            {
-                return false;
-            }
-        }
-        finally
-        {
-            File.Delete(temp);
-        }
+        if (Directory.Exists(folder)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     private static void KeepPrivate(string path)

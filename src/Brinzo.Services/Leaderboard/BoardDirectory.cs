@@ -10,28 +10,30 @@ namespace Brinzo.Services.Leaderboard;
 /// </summary>
 internal sealed class BoardDirectory
 {
-    private readonly string[] boards;
-    private readonly byte[][] readCodes;
-    private readonly byte[][] writeCodes;
+    private readonly BoardSettings[] _settings;
+    private readonly string[] _boards;
+    private readonly byte[][] _readCodes;
+    private readonly byte[][] _writeCodes;
 
-    public BoardDirectory(IReadOnlyList<BoardCodes> codes)
+    public BoardDirectory(IReadOnlyList<BoardSettings> boards)
     {
-        boards = codes.Select(c => c.PublicCode).ToArray();
-        readCodes = codes.Select(c => Bytes(c.PublicCode)).ToArray();
-        writeCodes = codes.Select(c => Bytes(c.PrivateCode)).ToArray();
+        _settings = boards.ToArray();
+        _boards = boards.Select(c => c.PublicCode).ToArray();
+        _readCodes = boards.Select(c => Bytes(c.PublicCode)).ToArray();
+        _writeCodes = boards.Select(c => Bytes(c.PrivateCode)).ToArray();
     }
 
     /// <summary>The names (read codes) of every board.</summary>
-    public IReadOnlyList<string> Boards => boards;
+    public IReadOnlyList<string> Boards => _boards;
 
-    public string? ByReadCode(ReadOnlySpan<char> code) =>
-        BoardCodes.IsPublicCode(code) ? Find(code, readCodes) : null;
+    public string? ByReadCode(ReadOnlySpan<char> code) => Settings(code, BoardCodes.IsPublicCode(code), _readCodes)?.PublicCode;
 
-    public string? ByWriteCode(ReadOnlySpan<char> code) =>
-        BoardCodes.IsPrivateCode(code) ? Find(code, writeCodes) : null;
+    /// <summary>The settings of the board whose write code this is, or null.</summary>
+    public BoardSettings? ByWriteCode(ReadOnlySpan<char> code) => Settings(code, BoardCodes.IsPrivateCode(code), _writeCodes);
 
-    private string? Find(ReadOnlySpan<char> code, byte[][] known)
+    private BoardSettings? Settings(ReadOnlySpan<char> code, bool wellFormed, byte[][] known)
     {
+        if (!wellFormed) return null;
         var given = MemoryMarshal.AsBytes(code);
         var found = -1;
         for (var i = 0; i < known.Length; i++)
@@ -39,7 +41,7 @@ internal sealed class BoardDirectory
             var equal = CryptographicOperations.FixedTimeEquals(given, known[i]);
             found = equal ? i : found;
         }
-        return found < 0 ? null : boards[found];
+        return found < 0 ? null : _settings[found];
     }
 
     private static byte[] Bytes(string code) => MemoryMarshal.AsBytes(code.AsSpan()).ToArray();

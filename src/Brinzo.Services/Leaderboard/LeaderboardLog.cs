@@ -25,6 +25,9 @@ internal static partial class LeaderboardLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "Refused read: {Reason}")]
     public static partial void BoardUnavailable(ILogger logger, string reason);
 
+    [LoggerMessage(Level = LogLevel.Information, Message = "Refused request: over the limit of wrong codes per minute")]
+    public static partial void OverWrongCodeLimit(ILogger logger);
+
     [LoggerMessage(Level = LogLevel.Error, Message = "Upload not stored")]
     public static partial void UploadNotStored(ILogger logger, Exception error);
 }

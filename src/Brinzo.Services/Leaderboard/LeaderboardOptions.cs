@@ -6,7 +6,10 @@ namespace Brinzo.Services.Leaderboard;
 internal sealed class LeaderboardOptions
 {
     /// <summary>The boards served: <c>Boards:0:PublicCode</c>, <c>Boards:0:PrivateCode</c>, ...</summary>
-    public List<BoardCodes> Boards { get; set; } = [];
+    public List<BoardSettings> Boards { get; set; } = [];
+
+    /// <summary>The most lines one list answers (the game asks for 25).</summary>
+    public int MaxPageSize { get; set; } = 1000;
 
     /// <summary>The SQLite file; empty for the default in the user's data folder.</summary>
     public string? Database { get; set; }
@@ -18,6 +21,8 @@ internal sealed class LeaderboardOptions
 
     /// <summary>The PostgreSQL store's pool settings; its connection string comes from <c>ConnectionStrings:Postgres</c>.</summary>
     public Storage.PostgresStoreOptions Postgres { get; set; } = new();
+
+    public ForwardedHeadersSettings ForwardedHeaders { get; set; } = new();
 
     public string DatabasePath => string.IsNullOrWhiteSpace(Database) ? LeaderboardPaths.DefaultDatabase() : Database;
 }
@@ -32,6 +37,15 @@ internal sealed class RateLimitOptions
 {
     /// <summary>Uploads allowed per client address and minute; 0 turns the limit off.</summary>
     public int WritesPerMinute { get; set; } = 60;
+
+    /// <summary>Requests with a wrong code allowed per client address and minute; 0 turns the limit off.</summary>
+    public int WrongCodesPerMinute { get; set; } = 60;
+}
+
+internal sealed class ForwardedHeadersSettings
+{
+    /// <summary>The addresses of the reverse proxies whose X-Forwarded-For names the client.</summary>
+    public List<string> KnownProxies { get; set; } = [];
 }
 
 /// <summary>Checks the settings when the service starts. Its messages never hold a code.</summary>
@@ -58,12 +72,27 @@ internal sealed class LeaderboardOptionsValidator : IValidateOptions<Leaderboard
                 failures.Add($"Boards:{i}:PrivateCode is not 44 characters of A-Z, a-z, 0-9, '-' and '_'");
             else if (!writeCodes.TryAdd(board.PrivateCode, i))
                 failures.Add($"Boards:{i}:PrivateCode is the same as Boards:{writeCodes[board.PrivateCode]}:PrivateCode");
+
+            if (board.MinScore > board.MaxScore) failures.Add($"Boards:{i}:MinScore is above Boards:{i}:MaxScore");
+        }
+
+        for (var i = 0; i < options.Boards.Count; i++)
+        {
+            var title = options.Boards[i].Title;
+            if (string.IsNullOrWhiteSpace(title) || title.Length > 80 || title.Any(char.IsControl))
+                failures.Add($"Boards:{i}:Title is empty, longer than 80 characters or holds a control character");
         }
 
         if (options.Storage == BoardStorage.Postgres) failures.AddRange(options.Postgres.Problems());
 
         if (options.RateLimit.WritesPerMinute < 0)
             failures.Add("RateLimit:WritesPerMinute is below 0 (0 turns the limit off)");
+        if (options.RateLimit.WrongCodesPerMinute < 0)
+            failures.Add("RateLimit:WrongCodesPerMinute is below 0 (0 turns the limit off)");
+        for (var i = 0; i < options.ForwardedHeaders.KnownProxies.Count; i++)
+            if (!System.Net.IPAddress.TryParse(options.ForwardedHeaders.KnownProxies[i], out _))
+                failures.Add($"ForwardedHeaders:KnownProxies:{i} is not an IP address");
+        if (options.MaxPageSize < 1) failures.Add("MaxPageSize is below 1");
 
         return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
     }

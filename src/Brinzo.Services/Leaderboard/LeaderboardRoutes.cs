@@ -4,6 +4,8 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+using Brinzo.Services.Web;
 
 namespace Brinzo.Services.Leaderboard;
 
@@ -24,8 +26,11 @@ internal static class LeaderboardRoutes
         var store = services.GetRequiredService<IBoardStore>();
         var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category);
         var add = new AddScore(boards, store, logger);
-        var list = new ListScores(boards, store, logger);
+        var maxPageSize = services.GetRequiredService<IOptions<LeaderboardOptions>>().Value.MaxPageSize;
+        var list = new ListScores(boards, store, maxPageSize, logger);
         var get = new GetScore(boards, store, logger);
+        var page = BoardWebPage.Create(boards, store, services.GetRequiredService<IOptions<LeaderboardOptions>>(),
+            services.GetRequiredService<TimeProvider>(), logger);
 
         group.MapGet("{**path}", context =>
         {
@@ -33,6 +38,7 @@ internal static class LeaderboardRoutes
             var request = RawPath.Read(context, segments);
             try
             {
+                if (BoardWebPage.Serves(request)) return page.HandleAsync(context, request);
                 return request.Operation switch
                 {
                     "add" => add.HandleAsync(context, request),
@@ -49,12 +55,5 @@ internal static class LeaderboardRoutes
             }
         }).RequireRateLimiting(WriteRateLimit.Policy);
         return group;
-    }
-
-    /// <summary>True for an upload, the one operation that the write limit counts.</summary>
-    public static bool IsUpload(HttpContext context)
-    {
-        Span<Range> segments = stackalloc Range[2];
-        return RawPath.Read(context, segments).Operation is "add";
     }
 }

@@ -18,12 +18,12 @@ namespace Brinzo.Services.Leaderboard;
 /// </summary>
 public sealed class LeaderboardServer : IAsyncDisposable
 {
-    private readonly WebApplication app;
-    private int disposed;
+    private readonly WebApplication _app;
+    private int _disposed;
 
     private LeaderboardServer(WebApplication app, Uri baseAddress)
     {
-        this.app = app;
+        _app = app;
         BaseAddress = baseAddress;
         LeaderboardUrl = new Uri(baseAddress, "lb/");
     }
@@ -79,14 +79,14 @@ public sealed class LeaderboardServer : IAsyncDisposable
     }
 
     /// <summary>The host's services, for the tests.</summary>
-    internal IServiceProvider Services => app.Services;
+    internal IServiceProvider Services => _app.Services;
 
     /// <summary>Stops taking requests, lets the ones under way finish, commits what is queued and closes the database.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
-        await app.StopAsync();
-        await app.DisposeAsync();
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        await _app.StopAsync();
+        await _app.DisposeAsync();
     }
 
     private static Dictionary<string, string?> Settings(LeaderboardServerOptions options)
@@ -102,7 +102,9 @@ public sealed class LeaderboardServer : IAsyncDisposable
         {
             settings[$"Boards:{i}:PublicCode"] = options.Boards[i].PublicCode;
             settings[$"Boards:{i}:PrivateCode"] = options.Boards[i].PrivateCode;
+            settings[$"Boards:{i}:Title"] = options.Boards[i].Title;
         }
+        foreach (var (key, value) in options.MoreSettings) settings[key] = value;
         return settings;
     }
 

@@ -32,6 +32,9 @@ internal static class LeaderboardSetup
                 : SqliteBoardStore.Open(options.DatabasePath, boards, clock, logger);
         });
         services.AddWriteRateLimit();
+        services.AddKestrelLimits(builder.Configuration);
+        // The board's web page is a server-rendered component.
+        services.AddRazorComponents();
         services.AddRedactedLogging(builder.Configuration);
         return builder;
     }
@@ -40,6 +43,7 @@ internal static class LeaderboardSetup
     {
         // Open the database now, so that a bad path or a broken file stops the start, not the first upload.
         app.Services.GetRequiredService<IBoardStore>();
+        app.UseForwardedClient();
         app.UseRateLimiter();
         app.MapGroup("/lb").MapLeaderboardRoutes();
         return app;

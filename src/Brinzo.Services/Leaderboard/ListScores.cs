@@ -5,10 +5,11 @@ using Microsoft.Extensions.Logging;
 
 namespace Brinzo.Services.Leaderboard;
 
-/// <summary><c>{publicCode}/pipe/{start}/{count}</c>: the board's lines from a zero-based start, best first.</summary>
-internal sealed class ListScores(BoardDirectory boards, IBoardStore store, ILogger logger)
+/// <summary><c>{publicCode}/pipe/{start}/{count}</c>: the board's lines from a zero-based start, best first; at
+/// most <c>maxPageSize</c> of them, however many are asked for.</summary>
+internal sealed class ListScores(BoardDirectory boards, IBoardStore store, int maxPageSize, ILogger logger)
 {
-    private readonly Dictionary<string, PageCache> pages = boards.Boards.ToDictionary(b => b, _ => new PageCache(), StringComparer.Ordinal);
+    private readonly Dictionary<string, PageCache> _pages = boards.Boards.ToDictionary(b => b, _ => new PageCache(), StringComparer.Ordinal);
 
     public Task HandleAsync(HttpContext context, RawRequest request)
     {
@@ -30,10 +31,10 @@ internal sealed class ListScores(BoardDirectory boards, IBoardStore store, ILogg
             return Answer.BadRequestAsync(context, reason);
         }
 
-        var entries = store.TopAsync(board, start, take, context.RequestAborted);
+        var entries = store.TopAsync(board, start, Math.Min(take, maxPageSize), context.RequestAborted);
         return entries.IsCompletedSuccessfully
-            ? pages[board].WriteAsync(context.Response, entries.Result, start)
-            : WriteAsync(context, pages[board], entries, start);
+            ? _pages[board].WriteAsync(context.Response, entries.Result, start)
+            : WriteAsync(context, _pages[board], entries, start);
     }
 
     private static async Task WriteAsync(HttpContext context, PageCache page, ValueTask<ReadOnlyMemory<BoardEntry>> entries, int start) =>
@@ -48,18 +49,18 @@ internal sealed class ListScores(BoardDirectory boards, IBoardStore store, ILogg
     {
         private const int MaxCachedEntries = 100;
 
-        private Rendered? last;
+        private Rendered? _last;
 
         public Task WriteAsync(HttpResponse response, ReadOnlyMemory<BoardEntry> entries, int start)
         {
             if (entries.Length > MaxCachedEntries || !MemoryMarshal.TryGetArray(entries, out var slice))
                 return EntryLine.WriteAsync(response, entries, start);
 
-            var page = Volatile.Read(ref last);
+            var page = Volatile.Read(ref _last);
             if (page is null || page.Array != slice.Array || page.Offset != slice.Offset || page.Count != slice.Count || page.Start != start)
             {
                 page = new Rendered(slice.Array!, slice.Offset, slice.Count, start, EntryLine.Render(entries.Span, start));
-                Volatile.Write(ref last, page);
+                Volatile.Write(ref _last, page);
             }
             return EntryLine.WriteAsync(response, page.Bytes);
         }

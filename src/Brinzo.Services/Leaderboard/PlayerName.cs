@@ -6,6 +6,8 @@ namespace Brinzo.Services.Leaderboard;
 /// <summary>
 /// Decodes and checks a name from its raw path segment, the way the game encodes it: '+' is a blank,
 /// %xx is one byte of the name's UTF-8 form, letters, digits and ( ) * - . _ ~ stand for themselves.
+/// Names are kept in Unicode NFC, so that the same letters typed two ways are one name; case and
+/// look-alike letters are left as they are (different players may own them).
 /// </summary>
 internal static class PlayerName
 {
@@ -57,7 +59,14 @@ internal static class PlayerName
             return null;
         }
 
-        var name = Encoding.UTF8.GetString(bytes);
+        return Check(Encoding.UTF8.GetString(bytes), out reason);
+    }
+
+    /// <summary>The name in NFC, or null with the reason it is refused.</summary>
+    public static string? Check(string name, out string reason)
+    {
+        reason = "";
+        if (name.Length == 0) reason = "name is empty";
         foreach (var ch in name)
         {
             // '|' and line feeds would break the answer's fields and lines for every reader.
@@ -67,7 +76,35 @@ internal static class PlayerName
             else continue;
             return null;
         }
+        if (reason.Length > 0) return null;
+        if (!IsWellFormed(name))
+        {
+            reason = "name is not valid Unicode";
+            return null;
+        }
+        if (HiddenCharacters.FindIn(name) is { } hidden)
+        {
+            reason = $"name holds an invisible or direction-changing character ({HiddenCharacters.Name(hidden)})";
+            return null;
+        }
+
+        name = name.Normalize(NormalizationForm.FormC);
+        if (Encoding.UTF8.GetByteCount(name) > MaxBytes)
+        {
+            reason = $"name is longer than {MaxBytes} bytes";
+            return null;
+        }
         return name;
+    }
+
+    private static bool IsWellFormed(ReadOnlySpan<char> text)
+    {
+        while (!text.IsEmpty)
+        {
+            if (Rune.DecodeFromUtf16(text, out _, out var used) != System.Buffers.OperationStatus.Done) return false;
+            text = text[used..];
+        }
+        return true;
     }
 
     private static bool IsHex(char c) => char.IsAsciiHexDigit(c);

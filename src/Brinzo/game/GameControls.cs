@@ -3,7 +3,7 @@ using Brinzo.Engine;
 
 namespace Brinzo.Game;
 
-/// <summary>Desktop conveniences that need to know the game's state.</summary>
+/// <summary>Where a key may tap the court, given the game's state and the widgets over the court.</summary>
 public static class GameControls
 {
     // Where a key tap may land, as shares of the window: the centre first, then around it on the court.
@@ -23,7 +23,7 @@ public static class GameControls
         var game = GameManager.Instance;
         if (game is null || game.Object.IsDestroyed || !ReferenceEquals(game.EngineOrNull, engine)) return null;
         if (AnyShown(game.panelGameOver, game.panelMissionComplete, game.panelExitMenu,
-                game.panelScoreBoard, game.panelBalls, game.panelEnterName))
+                game.panelScoreBoard, game.panelBalls, game.panelEnterName, game.panelResetConfirm))
             return null;
 
         var w = engine.Platform.ScreenWidth;

@@ -30,8 +30,12 @@ public partial class GameManager
                 ScoreResultHeader.Color = Color.Red;
             }
             SetText(BestScoreText, "Best Score: " + FloatText.Of(tmpScore));
-            HighScores.UploadScore(Prefs.GetString(PrefKeys.PlayerName), (int)MathF.Round(tmpScore));
+            var best = new PlayerScore(Prefs.GetString(PrefKeys.PlayerName), (int)MathF.Round(tmpScore));
+            HighScores.UploadScore(best.username, best.score);
+            HighScores.SendPending(coveredBy: best);
         }
+        // A best an earlier upload failed to deliver gets another try at every game over.
+        else HighScores.SendPending();
         SetText(ScoreResult, ScoreText?.Text ?? "");
         SetText(BestScoreResult, BestScoreText?.Text ?? "");
         panelGameOver?.SetActive(true);

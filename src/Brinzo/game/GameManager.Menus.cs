@@ -35,7 +35,4 @@ public partial class GameManager
     }
 
     protected override void OnApplicationQuit() => Prefs.SetFloat(PrefKeys.LevelScore, LevelScore);
-
-    // The interstitial pacing comes with the ads.
-    public void ShowInterstitial() { }
 }

@@ -12,12 +12,15 @@ public partial class GameManager
         panelGameOver?.SetActive(false);
         panelScoreBoard?.SetActive(false);
         if (NameField is { } field) field.Text = Prefs.GetString(PrefKeys.PlayerName);
+        nameHints?.Clear();
         panelEnterName?.SetActive(true);
+        // Typing goes straight into the field, as in any desktop dialog.
+        Engine.UI.Focus(NameField);
         Time.TimeScale = 0;
     }
 
     /// <summary>
-    /// Confirms the typed name. A blank one is ignored, one the filter masks is refused with the warning, the
+    /// Confirms the typed name. A blank one is refused with a hint, one the filter masks is refused with the warning, the
     /// stored one (blanks around it or not) only closes the panel; a new one wipes every stored value, stores
     /// itself trimmed and reloads the main scene.
     /// </summary>
@@ -25,7 +28,11 @@ public partial class GameManager
     {
         var typed = NameField?.Text ?? "";
         var name = typed.Trim();
-        if (name.Length == 0) return;
+        if (name.Length == 0)
+        {
+            nameHints?.Say(NameEntryHints.Blank);
+            return;
+        }
         if (TolvBadWordFilter(typed).Contains('*'))
         {
             TxtBadWordWarning?.SetActive(true);

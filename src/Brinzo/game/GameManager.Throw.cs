@@ -3,7 +3,7 @@ using Brinzo.Engine;
 
 namespace Brinzo.Game;
 
-// Throw control: the back key, and the two taps of a throw (launch, then shot).
+// Throw control: the back key, the keys of an open dialog, and the two taps of a throw (launch, then shot).
 public partial class GameManager
 {
     /// <summary>Where every launch puts its ball.</summary>
@@ -15,14 +15,20 @@ public partial class GameManager
 
     protected override void Update()
     {
-        if (Input.BackDown && !Shown(panelEnterName))
+        if (DialogKeys()) return;
+        if (Input.BackDown)
         {
             Time.TimeScale = 0;
             panelExitMenu?.SetActive(true);
         }
 
-        if (!Input.PointerDown || gameFinished || Input.IsPointerOverUI) return;
+        if (Input.PointerDown && !Input.IsPointerOverUI) TapCourt();
+    }
 
+    /// <summary>A tap on the court: the first brings a ball into play, the second shoots it.</summary>
+    internal void TapCourt()
+    {
+        if (gameFinished) return;
         if (isFirst) Launch();
         else Shoot();
     }

@@ -234,8 +234,7 @@ public partial class GameManager : Behaviour
         var now = Engine.Now;
         SetText(txtMonth, now.ToString("MMMM", culture) + " " + now.Year.ToString(CultureInfo.InvariantCulture));
 
-        var plays = unchecked(Prefs.GetInt(PrefKeys.PlayTime) + 1);
-        Prefs.SetInt(PrefKeys.PlayTime, plays >= 200 ? 0 : plays);
+        CountPlay();
     }
 
     /// <summary>The stage number, its target and the score carried into this load.</summary>

@@ -26,6 +26,9 @@ public sealed class HighScores : Behaviour
     /// <summary>The host's HTTP GET; set by the scene.</summary>
     public IHttpGet? http;
 
+    /// <summary>Where a best score that could not be sent waits for the next try; set by the scene.</summary>
+    public PendingBest? pending;
+
     /// <summary>The last list read, in answer order; null until a list has been read in this scene.</summary>
     public PlayerScore[]? scoreList;
 
@@ -52,6 +55,26 @@ public sealed class HighScores : Behaviour
         if (instance == this) instance = null;
     }
 
+    // A best score a failed upload left is sent once at the start of a run (and after every game over).
+    protected override void Start()
+    {
+        if (pending is not { SentAtStart: false } kept) return;
+        kept.SentAtStart = true;
+        SendPending();
+    }
+
+    /// <summary>
+    /// Sends again the best score a failed upload kept, if one is waiting; detached, as an upload is. One that an
+    /// upload of <paramref name="coveredBy"/> on its way now covers (same name, no higher) is left to that upload.
+    /// </summary>
+    public static void SendPending(PlayerScore? coveredBy = null)
+    {
+        var client = instance;
+        if (client?.pending?.Current is not { } kept) return;
+        if (coveredBy is { } upload && upload.username == kept.Name && upload.score >= kept.Score) return;
+        UploadScore(kept.Name, kept.Score);
+    }
+
     /// <summary>
     /// Submits a score under a name through the scene's client. The wait for the answer belongs to no object, so
     /// a reload of the scene (a new game started at once) does not cut the submission off.
@@ -73,12 +96,19 @@ public sealed class HighScores : Behaviour
     {
         // Captured now: the object may be gone by the time the answer is in.
         var log = Log;
+        var kept = pending;
         var url = webURL + privateCode + "/add/" + Escape(userame) + "/" + score.ToString(CultureInfo.InvariantCulture);
         return Request(url, log, _ =>
         {
             log.Info("Upload Successful");
+            kept?.Settled(userame, score);
             // The refresh would draw into this scene's rows; after a reload they are gone.
             if (!Object.IsDestroyed) DownloadScores();
+        }, error =>
+        {
+            // A refusal for good (a name the service will never take) is not worth another try.
+            if (RefusedForGood(error)) kept?.Settled(userame, score);
+            else kept?.Keep(userame, score, log);
         });
     }
 
@@ -93,18 +123,20 @@ public sealed class HighScores : Behaviour
         Request(webURL + publicCode + "/pipe-get/" + Escape(Prefs.GetString(PrefKeys.PlayerName)), Log, ReadRank);
 
     // One GET: a request that fails, or cannot start, is logged the same way for all three, with no retry.
-    private IEnumerator Request(string url, Log log, Action<string> answered)
+    private IEnumerator Request(string url, Log log, Action<string> answered, Action<string>? failed = null)
     {
         var request = Send(url);
         if (request is null)
         {
             log.Info("Error uploading" + RequestNotStarted);
+            failed?.Invoke(RequestNotStarted);
             yield break;
         }
         yield return request;
         if (request.Error.Length != 0)
         {
             log.Info("Error uploading" + request.Error);
+            failed?.Invoke(request.Error);
             yield break;
         }
         answered(request.Text);
@@ -156,6 +188,15 @@ public sealed class HighScores : Behaviour
         }
         scoreList = entries;
         return true;
+    }
+
+    /// <summary>A status of 400 to 499 other than 408 and 429: the same request would be refused again.</summary>
+    internal static bool RefusedForGood(string error)
+    {
+        var parts = error.Split(' ');
+        if (parts.Length < 2 || !parts[0].StartsWith("HTTP/", StringComparison.Ordinal)) return false;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var status)) return false;
+        return status is >= 400 and < 500 and not 408 and not 429;
     }
 
     private HttpRequest? Send(string url)

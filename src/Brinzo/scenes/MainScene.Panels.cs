@@ -8,7 +8,7 @@ using GameTimer = Brinzo.Game.Timer;
 namespace Brinzo.Scenes;
 
 // The panels, all hidden at the start: game over, stage complete, the score board, the ball gallery, the name
-// entry and the exit menu (last, so it opens over any other).
+// entry, the question before a reset and the exit menu (last, so it opens over any other).
 public static partial class MainScene
 {
     private static void BuildPanels(SceneObject canvas, GameManager game, GameTimer timer, Restart restart, GameServices services)
@@ -18,6 +18,7 @@ public static partial class MainScene
         game.panelScoreBoard = ScoreBoardPanel.Build(canvas, services);
         game.panelBalls = GalleryPanel(canvas, game);
         game.panelEnterName = NameEntryPanel(canvas, game);
+        game.panelResetConfirm = ResetConfirmPanel(canvas, game);
         game.panelExitMenu = ExitMenuPanel(canvas, game);
     }
 
@@ -34,8 +35,8 @@ public static partial class MainScene
 
         Ui.Button(card, SceneNames.ContinueButton, "CONTINUE", at: new(40, 248), size: new(340, 72), color: Palette.Orange,
             onClick: timer.ConinuePlay, icon: "energy", font: 28);
-        // The rewarded-ad continue comes with the ads; until then the button is there and does nothing.
-        Ui.Button(card, SceneNames.WatchAdButton, "WATCH AD", at: new(400, 248), size: new(340, 72), color: Palette.Teal, onClick: null, font: 28);
+        Ui.Button(card, SceneNames.WatchAdButton, "WATCH AD", at: new(400, 248), size: new(340, 72), color: Palette.Teal,
+            onClick: game.WatchRewardedAd, font: 28);
         Ui.Button(card, SceneNames.NewGameButton, "NEW GAME", at: new(40, 336), size: new(700, 72), color: Palette.Green,
             onClick: restart.RestartGame, font: 32);
 
@@ -53,7 +54,22 @@ public static partial class MainScene
         Ui.Button(card, SceneNames.ChangeNameButton, "CHANGE NAME", at: new(40, 508), size: new(340, 56), color: Palette.Slate,
             onClick: game.ShowEnterNamePanel, font: 22);
         Ui.Button(card, SceneNames.ResetDataButton, "RESET DATA", at: new(400, 508), size: new(340, 56), color: Palette.Danger,
-            onClick: game.ResetPrefs, font: 22);
+            onClick: game.AskResetPrefs, font: 22);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static SceneObject ResetConfirmPanel(SceneObject canvas, GameManager game)
+    {
+        const float w = 600;
+        var panel = Ui.Panel(canvas, SceneNames.PanelResetConfirm, size: new(w, 300), out var card);
+        Ui.Label(card, "ResetConfirmTitle", "RESET DATA", at: new(0, 26), size: new(w, 56), font: 44, color: Palette.Gold);
+        Ui.Label(card, SceneNames.ResetConfirmQuestion, "Erase your best score, energy and name?", at: new(0, 100), size: new(w, 40), font: 26,
+            color: Palette.Text);
+        Ui.Button(card, SceneNames.ResetConfirmButton, "ERASE", at: new(60, 190), size: new(230, 72), color: Palette.Danger,
+            onClick: game.ResetPrefs, font: 28);
+        Ui.Button(card, SceneNames.ResetKeepButton, "KEEP", at: new(310, 190), size: new(230, 72), color: Palette.Slate,
+            onClick: game.KeepPrefs, font: 28);
         panel.SetActive(false);
         return panel;
     }
@@ -142,22 +158,31 @@ public static partial class MainScene
         return panel;
     }
 
+    /// <summary>The leaderboard service takes names of up to 64 bytes of UTF-8.</summary>
+    private const int NameBytes = 64;
+
     private static SceneObject NameEntryPanel(SceneObject canvas, GameManager game)
     {
         const float w = 640;
-        var panel = Ui.Panel(canvas, SceneNames.PanelEnterName, size: new(w, 360), out var card);
+        var panel = Ui.Panel(canvas, SceneNames.PanelEnterName, size: new(w, 410), out var card);
         Ui.Label(card, "NameTitle", "YOUR NAME", at: new(0, 26), size: new(w, 56), font: 44, color: Palette.Gold);
         Ui.Label(card, "NameNote", "It is shown on the leaderboard.", at: new(0, 82), size: new(w, 26), font: 20, color: Palette.Muted);
-        game.inputNameText = Ui.Add(card, SceneNames.InputName,
-            new InputField { Placeholder = "Type a name", CharacterLimit = 16, RejectedCharacters = "|", FontSize = 30 },
-            at: new(70, 122), size: new(500, 66)).Object;
+        var field = Ui.Add(card, SceneNames.InputName,
+            new InputField { Placeholder = "Type a name", CharacterLimit = 16, ByteLimit = NameBytes, RejectedCharacters = "|", FontSize = 30 },
+            at: new(70, 122), size: new(500, 66));
+        game.inputNameText = field.Object;
         game.TxtBadWordWarning = Ui.Label(card, SceneNames.TxtBadWordWarning, "That name is not allowed. Please try another.",
-            at: new(0, 196), size: new(w, 30), font: 20, color: Palette.Warning).Object;
+            at: new(0, 196), size: new(w, 28), font: 20, color: Palette.Warning).Object;
         game.TxtBadWordWarning.SetActive(false);
-        Ui.Button(card, SceneNames.ConfirmNameButton, "OK", at: new(70, 246), size: new(240, 72), color: Palette.Orange,
+        var reason = Ui.Label(card, SceneNames.NameHint, "", at: new(0, 226), size: new(w, 28), font: 20, color: Palette.Warning);
+        var fresh = Ui.Label(card, SceneNames.NameFreshRecordNote, "A new name starts a fresh record: best score and energy go back to 0.",
+            at: new(0, 256), size: new(w, 28), font: 18, color: Palette.Gold).Object;
+        fresh.SetActive(false);
+        Ui.Button(card, SceneNames.ConfirmNameButton, "OK", at: new(70, 300), size: new(240, 72), color: Palette.Orange,
             onClick: game.SetPlayerName, font: 30);
-        Ui.Button(card, SceneNames.CancelNameButton, "CANCEL", at: new(330, 246), size: new(240, 72), color: Palette.Slate,
+        Ui.Button(card, SceneNames.CancelNameButton, "CANCEL", at: new(330, 300), size: new(240, 72), color: Palette.Slate,
             onClick: game.Cancel, font: 26);
+        game.nameHints = panel.AddComponent(new NameEntryHints { field = field, reason = reason, freshRecordNote = fresh });
         panel.SetActive(false);
         return panel;
     }

@@ -38,6 +38,7 @@ public static partial class MainScene
             speed = BallSkins.ThrowSpeed,
             lockedBall = "locked-ball",
         });
+        game.Object.AddComponent<SpaceTap>();
 
         var backgrounds = scene.CreateObject(SceneNames.Backgrounds);
         game.bgLight = Background(scene, backgrounds, SceneNames.BgLight, "bg-light");
@@ -70,6 +71,8 @@ public static partial class MainScene
 
         var timer = scene.CreateObject(SceneNames.Timer).AddComponent(new GameTimer { gameTime = GameTime });
         var restart = scene.CreateObject(SceneNames.Restart).AddComponent<Restart>();
+
+        BuildAds(scene, services);
 
         var canvas = scene.CreateObject(SceneNames.Canvas);
         canvas.AddComponent(new Canvas());

@@ -63,6 +63,12 @@ public static class SceneNames
     public const string ChangeNameButton = "BtnChangeName";
     public const string ResetDataButton = "BtnResetData";
 
+    // The question before a reset.
+    public const string PanelResetConfirm = "PanelResetConfirm";
+    public const string ResetConfirmQuestion = "ResetConfirmQuestion";
+    public const string ResetConfirmButton = "BtnResetConfirm";
+    public const string ResetKeepButton = "BtnResetKeep";
+
     // Stage complete.
     public const string PanelMissionComplete = "PanelMissionComplete";
     public const string TxtStage = "TxtStage";
@@ -90,6 +96,8 @@ public static class SceneNames
     public const string ConfirmNameButton = "BtnConfirmName";
     public const string CancelNameButton = "BtnCancelName";
     public const string TxtBadWordWarning = "TxtBadWordWarning";
+    public const string NameHint = "NameHint";
+    public const string NameFreshRecordNote = "NameFreshRecordNote";
 
     // Splash.
     public const string SplashTitle = "SplashTitle";

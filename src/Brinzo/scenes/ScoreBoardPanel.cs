@@ -112,6 +112,7 @@ public static class ScoreBoardPanel
             publicCode = settings.LeaderboardPublicCode,
             privateCode = settings.LeaderboardPrivateCode,
             http = services.Http,
+            pending = services.PendingBest,
         });
         holder.AddComponent(new DisplayHighscores
         {

@@ -9,12 +9,13 @@ namespace Brinzo.Services.Tests.Support;
 /// </summary>
 public static class RawHttp
 {
-    public static async Task<(int Status, string Body)> GetAsync(Uri server, string target)
+    /// <param name="headers">Further header lines, each ending in CRLF.</param>
+    public static async Task<(int Status, string Body)> GetAsync(Uri server, string target, string headers = "")
     {
         using var tcp = new TcpClient();
         await tcp.ConnectAsync(server.Host, server.Port);
         var stream = tcp.GetStream();
-        var request = $"GET {target} HTTP/1.1\r\nHost: {server.Authority}\r\nConnection: close\r\n\r\n";
+        var request = $"GET {target} HTTP/1.1\r\nHost: {server.Authority}\r\nConnection: close\r\n{headers}\r\n";
         await stream.WriteAsync(Encoding.Latin1.GetBytes(request));
 
         using var answer = new MemoryStream();

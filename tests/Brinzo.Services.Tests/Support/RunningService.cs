@@ -18,7 +18,8 @@ public sealed class RunningService : IAsyncDisposable
     public LeaderboardServer Server { get; }
     public CapturedLog Log { get; }
 
-    public static async Task<RunningService> StartAsync(IStoreUnderTest store, string folder, TimeProvider clock, int writesPerMinute = 0)
+    public static async Task<RunningService> StartAsync(IStoreUnderTest store, string folder, TimeProvider clock, int writesPerMinute = 0,
+        IReadOnlyDictionary<string, string?>? settings = null)
     {
         var log = new CapturedLog();
         var options = store.Use(new LeaderboardServerOptions
@@ -28,15 +29,16 @@ public sealed class RunningService : IAsyncDisposable
             LoggerProvider = log,
             MinimumLogLevel = LogLevel.Trace,
             Clock = clock,
+            MoreSettings = settings ?? new Dictionary<string, string?>(),
         }, folder);
         return new RunningService(await LeaderboardServer.StartAsync(options), log);
     }
 
     /// <summary>A GET of "/lb/" + <paramref name="path"/>, sent exactly as written.</summary>
-    public Task<(int Status, string Body)> GetAsync(string path) => RawHttp.GetAsync(Server.BaseAddress, "/lb/" + path);
+    public Task<(int Status, string Body)> GetAsync(string path, string headers = "") => RawHttp.GetAsync(Server.BaseAddress, "/lb/" + path, headers);
 
-    public Task<(int Status, string Body)> UploadAsync(BoardCodes board, string rawName, string score) =>
-        GetAsync($"{board.PrivateCode}/add/{rawName}/{score}");
+    public Task<(int Status, string Body)> UploadAsync(BoardCodes board, string rawName, string score, string headers = "") =>
+        GetAsync($"{board.PrivateCode}/add/{rawName}/{score}", headers);
 
     public async Task UploadOkAsync(string name, int score, BoardCodes? board = null)
     {
@@ -70,14 +72,17 @@ public abstract class ServiceTest<TStore> : IAsyncLifetime where TStore : IStore
 
     protected virtual int WritesPerMinute => 0;
 
+    /// <summary>Further settings of the service under test, by their configuration keys.</summary>
+    protected virtual Dictionary<string, string?> Settings => [];
+
     protected static BoardCodes A => RunningService.A;
     protected static BoardCodes B => RunningService.B;
 
-    public async Task InitializeAsync() => Service = await StartAsync();
+    public async ValueTask InitializeAsync() => Service = await StartAsync();
 
-    protected Task<RunningService> StartAsync() => RunningService.StartAsync(new TStore(), Folder.Path, Clock, WritesPerMinute);
+    protected Task<RunningService> StartAsync() => RunningService.StartAsync(new TStore(), Folder.Path, Clock, WritesPerMinute, Settings);
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         await Service.DisposeAsync();
         Folder.Dispose();

@@ -6,6 +6,8 @@ using Brinzo.Host;
 using Brinzo.Scenes;
 using GameTimer = Brinzo.Game.Timer;
 
+using Brinzo.Tests.Ads;
+
 namespace Brinzo.Tests.Game;
 
 /// <summary>The real main scene gives the game's behaviours every reference and tag their rules lean on.</summary>
@@ -13,7 +15,7 @@ public class MainSceneWiringTests
 {
     private static HeadlessHost Launch(string? name = "Tester")
     {
-        var services = new GameServices { Http = new RecordingHttp(), Settings = new Settings() };
+        var services = new GameServices { Http = new RecordingHttp(), Ads = new RecordingAds(), Settings = new Settings() };
         var host = new HeadlessHost(engine => GameScenes.Register(engine, services));
         if (name is not null) host.Prefs.SetString(PrefKeys.PlayerName, name);
         host.Load(GameScenes.Main);

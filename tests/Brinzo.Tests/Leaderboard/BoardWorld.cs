@@ -4,6 +4,8 @@ using Brinzo.Host;
 using Brinzo.Leaderboard;
 using Brinzo.Scenes;
 
+using Brinzo.Tests.Ads;
+
 namespace Brinzo.Tests.Leaderboard;
 
 /// <summary>
@@ -83,7 +85,7 @@ internal sealed class BoardWorld
         canvas.AddComponent<Canvas>();
         var gameOver = scene.CreateObject("panelGameOver", canvas);
         gameOver.AddComponent(new Image { Color = Color.Black }).Stretch();
-        var board = ScoreBoardPanel.Build(canvas, new GameServices { Http = Http, Settings = Settings });
+        var board = ScoreBoardPanel.Build(canvas, new GameServices { Http = Http, Ads = new RecordingAds(), Settings = Settings });
         scene.CreateObject("GameManager").AddComponent(new GameManager { panelGameOver = gameOver, panelScoreBoard = board });
     }
 }

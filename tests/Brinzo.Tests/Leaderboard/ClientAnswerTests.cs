@@ -9,9 +9,9 @@ public sealed class FixedAnswerFixture : IAsyncLifetime
 {
     internal FixedAnswerServer Server { get; private set; } = null!;
 
-    public async Task InitializeAsync() => Server = await FixedAnswerServer.StartAsync();
+    public async ValueTask InitializeAsync() => Server = await FixedAnswerServer.StartAsync();
 
-    public async Task DisposeAsync() => await Server.DisposeAsync();
+    public async ValueTask DisposeAsync() => await Server.DisposeAsync();
 }
 
 /// <summary>The client against a fixed-answer endpoint: request shapes, answer reading, failures.</summary>
@@ -226,7 +226,11 @@ public sealed class ClientAnswerTests : IClassFixture<FixedAnswerFixture>
         world.PumpUntilIdle();
         world.Host.StepSeconds(2);
 
-        Assert.Equal(["Error uploadingConnection refused"], world.Infos);
+        // A best the service could not take is kept for another try; the failure line stays as it is.
+        string[] expected = kind == Kind.Upload
+            ? ["Error uploadingConnection refused", "HighScores: best score 10 kept, to be sent again at the next start or game over"]
+            : ["Error uploadingConnection refused"];
+        Assert.Equal(expected, world.Infos);
         Assert.Equal(before, Snapshot(world));
         Assert.Empty(world.Errors);
         Assert.Single(((LoopbackHttp)world.Http).Urls);

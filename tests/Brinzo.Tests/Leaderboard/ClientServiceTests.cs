@@ -21,7 +21,7 @@ public sealed class ServiceFixture : IAsyncLifetime
         LeaderboardPrivateCode = Codes.PrivateCode,
     };
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         Directory.CreateDirectory(_folder);
         Server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
@@ -33,7 +33,7 @@ public sealed class ServiceFixture : IAsyncLifetime
         });
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
         try { Directory.Delete(_folder, recursive: true); }

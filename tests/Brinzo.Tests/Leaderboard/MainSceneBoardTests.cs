@@ -4,6 +4,8 @@ using Brinzo.Host;
 using Brinzo.Leaderboard;
 using Brinzo.Scenes;
 
+using Brinzo.Tests.Ads;
+
 namespace Brinzo.Tests.Leaderboard;
 
 /// <summary>The game's own scenes against the real service: a new best at game over, then the score board.</summary>
@@ -16,7 +18,7 @@ public sealed class MainSceneBoardTests : IClassFixture<ServiceFixture>
     public MainSceneBoardTests(ServiceFixture service)
     {
         _service = service;
-        var services = new GameServices { Http = _http, Settings = service.Settings };
+        var services = new GameServices { Http = _http, Ads = new RecordingAds(), Settings = service.Settings };
         _host = new HeadlessHost(engine =>
         {
             _http.Engine = engine;

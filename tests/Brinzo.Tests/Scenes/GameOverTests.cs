@@ -66,7 +66,6 @@ public class GameOverTests
     }
 
     [Theory]
-    [InlineData(SceneNames.WatchAdButton)]
     [InlineData(SceneNames.ShareButton)]
     [InlineData(SceneNames.RateButton)]
     public void TheButtonsOfLaterWorkStayOnThePanelAndDoNothing(string button)
@@ -239,6 +238,7 @@ public class GameOverTests
         Assert.True(g.Host.StepUntil(() => g.Shown(SceneNames.PanelGameOver), 15));
 
         g.Press(SceneNames.ResetDataButton);
+        g.Press(SceneNames.ResetConfirmButton);
         g.Host.Step();
         Assert.Equal("", g.Prefs.GetString(PrefKeys.PlayerName));
         Assert.Equal(0f, g.Prefs.GetFloat(PrefKeys.BestScore));

@@ -185,7 +185,7 @@ public class LayoutTests
     public void EveryPanelButtonIsBoundSaveTheOnesOfLaterWork()
     {
         var g = new SceneGame();
-        string[] later = [SceneNames.WatchAdButton, SceneNames.ShareButton, SceneNames.RateButton];
+        string[] later = [SceneNames.ShareButton, SceneNames.RateButton];
         var buttons = g.Find(SceneNames.Canvas).GetComponentsInChildren<Button>().ToList();
         Assert.Contains(buttons, b => b.Name == SceneNames.NextStageButton);
         foreach (var b in buttons)

@@ -5,6 +5,8 @@ using Brinzo.Host;
 using Brinzo.Scenes;
 using GameTimer = Brinzo.Game.Timer;
 
+using Brinzo.Tests.Ads;
+
 namespace Brinzo.Tests.Scenes;
 
 /// <summary>A leaderboard that is never reachable: every request fails at once.</summary>
@@ -35,13 +37,16 @@ internal sealed class SceneGame
         var prefs = new MemoryPreferenceStore();
         if (playerName is not null) prefs.SetString(PrefKeys.PlayerName, playerName);
         if (power != 0) prefs.SetInt(PrefKeys.Power, power);
-        Host = new HeadlessHost(e => GameScenes.Register(e, new GameServices { Http = Http, Settings = new Settings() }),
+        Host = new HeadlessHost(e => GameScenes.Register(e, new GameServices { Http = Http, Ads = Ads, Settings = new Settings() }),
             frameTime: frameTime, prefs: prefs, randomSeed: seed);
         Host.Load(startAtSplash ? GameScenes.Splash : GameScenes.Main);
         Host.Step();
     }
 
     public FailingHttp Http { get; } = new();
+
+    /// <summary>The ad network the scene's ad controllers talk to; the test answers for it.</summary>
+    public RecordingAds Ads { get; } = new();
 
     public HeadlessHost Host { get; }
 

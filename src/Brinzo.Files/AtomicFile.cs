@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Brinzo.Desktop.Storage;
+namespace Brinzo.Files;
 
 /// <summary>
 /// Replaces a file as one step: the new content goes to a temporary file in the same folder, is flushed to
@@ -10,20 +10,40 @@ namespace Brinzo.Desktop.Storage;
 /// </summary>
 public static partial class AtomicFile
 {
-    public static void Write(string path, Action<Stream> writeContent)
+    public static void Write(string path, Action<Stream> writeContent) => Put(path, writeContent, overwrite: true, userOnly: false);
+
+    /// <summary>
+    /// Puts a new file in place only where none is: false, and nothing changed, when another process made one first.
+    /// With <paramref name="userOnly"/> it is readable by its owner alone from the first byte on (on Unix).
+    /// </summary>
+    public static bool TryCreate(string path, Action<Stream> writeContent, bool userOnly) =>
+        Put(path, writeContent, overwrite: false, userOnly);
+
+    private static bool Put(string path, Action<Stream> writeContent, bool overwrite, bool userOnly)
     {
         path = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(path)!;
         var temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (userOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, options))
             {
                 writeContent(stream);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, path, overwrite: true);
+            try
+            {
+                File.Move(temp, path, overwrite);
+            }
+            catch (IOException) when (!overwrite && File.Exists(path))
+            {
+                TryDelete(temp);
+                return false;
+            }
             FlushFolder(folder);
+            return true;
         }
         catch
         {

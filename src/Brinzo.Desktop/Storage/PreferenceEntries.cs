@@ -1,0 +1,11 @@
+using System.Text.Json.Serialization;
+using Brinzo.Engine;
+
+namespace Brinzo.Desktop.Storage;
+
+/// <summary>The typed entries of prefs.json, in the file's own form (see <see cref="PreferenceFile"/>).</summary>
+[JsonConverter(typeof(PreferenceEntriesConverter))]
+public sealed class PreferenceEntries(IReadOnlyDictionary<string, PreferenceValue> values)
+{
+    public IReadOnlyDictionary<string, PreferenceValue> Values { get; } = values;
+}

@@ -1,0 +1,52 @@
+using Brinzo.Engine;
+
+namespace Brinzo.Game;
+
+// Dialogs as a desktop player expects them: Enter confirms, Escape cancels; RESET DATA asks first.
+public partial class GameManager
+{
+    /// <summary>Asks before RESET DATA erases the stored values.</summary>
+    public SceneObject? panelResetConfirm;
+
+    /// <summary>The name panel's hints: why typing or OK was refused, and that a new name starts afresh.</summary>
+    public NameEntryHints? nameHints;
+
+    /// <summary>Opens the question before the stored values are erased, in place of the game-over panel.</summary>
+    public void AskResetPrefs()
+    {
+        panelGameOver?.SetActive(false);
+        panelResetConfirm?.SetActive(true);
+    }
+
+    /// <summary>Keeps the stored values: back to the game-over panel.</summary>
+    public void KeepPrefs()
+    {
+        panelResetConfirm?.SetActive(false);
+        if (gameFinished) panelGameOver?.SetActive(true);
+    }
+
+    /// <summary>
+    /// The keys of the dialog on top, if one is open: true when one is, so the back key opens no exit menu over it
+    /// and nothing reaches the court. Escape on the exit menu continues; what lay under it stays as it was.
+    /// </summary>
+    private bool DialogKeys()
+    {
+        if (Shown(panelEnterName))
+        {
+            if (Input.KeyDown(Key.Enter)) SetPlayerName();
+            else if (Input.BackDown) Cancel();
+            return true;
+        }
+        if (Shown(panelExitMenu))
+        {
+            if (Input.BackDown) ContinueGame();
+            return true;
+        }
+        if (Shown(panelResetConfirm))
+        {
+            if (Input.BackDown) KeepPrefs();
+            return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,58 @@
+using Brinzo.Engine;
+
+namespace Brinzo.Game;
+
+/// <summary>
+/// Says in the name panel why a name was refused while typing or on OK, and, before OK, that a new name starts
+/// a fresh record. Runs while the panel is shown.
+/// </summary>
+public sealed class NameEntryHints : Behaviour
+{
+    internal const string RejectedCharacter = "A name cannot hold the character |.";
+    internal const string TooLong = "That is as long as a name can be.";
+    internal const string Blank = "Type a name first.";
+
+    public InputField? field;
+
+    /// <summary>Why the last try was refused; empty while nothing was.</summary>
+    public Label? reason;
+
+    /// <summary>Shown while the typed name would replace a stored one.</summary>
+    public SceneObject? freshRecordNote;
+
+    private InputField? _listening;
+
+    protected override void Awake() => Listen();
+
+    protected override void Update()
+    {
+        var stored = Prefs.GetString(PrefKeys.PlayerName);
+        var replaces = stored.Length != 0 && field is not null && field.Text.Trim() != stored && field.Text.Trim().Length != 0;
+        if (freshRecordNote is not null && freshRecordNote.ActiveSelf != replaces) freshRecordNote.SetActive(replaces);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_listening is not null) _listening.Refused -= OnRefused;
+        _listening = null;
+    }
+
+    /// <summary>Shows why a try was refused.</summary>
+    public void Say(string text)
+    {
+        if (reason is not null) reason.Text = text;
+    }
+
+    /// <summary>A fresh panel says nothing yet.</summary>
+    public void Clear() => Say("");
+
+    private void Listen()
+    {
+        if (field is null || _listening == field) return;
+        field.Refused += OnRefused;
+        _listening = field;
+    }
+
+    private void OnRefused(InputRefusal refusal) =>
+        Say(refusal == InputRefusal.RejectedCharacter ? RejectedCharacter : TooLong);
+}

@@ -1,0 +1,7 @@
+namespace Brinzo.Host;
+
+/// <summary>Where a banner sits on the screen.</summary>
+public enum AdPosition
+{
+    Top,
+}

@@ -1,0 +1,7 @@
+namespace Brinzo.Host;
+
+/// <summary>A loaded interstitial ad.</summary>
+public interface IInterstitialAd : IFullScreenAd
+{
+    void Show();
+}
