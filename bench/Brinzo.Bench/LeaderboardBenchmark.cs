@@ -1,12 +1,6 @@
 using System.Globalization;
 using System.Net;
 using Brinzo.Services.Leaderboard;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Brinzo.Bench;
 
@@ -122,29 +116,5 @@ public sealed class LeaderboardBenchmark : IBenchmark
             for (var n = 0; n < acked.GetLength(1); n++)
                 if (acked[c, n] != int.MinValue && (!onBoard.TryGetValue($"u{c}-{n}", out var score) || score < acked[c, n])) lost++;
         return lost;
-    }
-
-    /// <summary>The baseline: a minimal-API endpoint on Kestrel that answers a constant.</summary>
-    private sealed class BareEndpoint(WebApplication app, IPEndPoint endPoint) : IAsyncDisposable
-    {
-        public IPEndPoint EndPoint { get; } = endPoint;
-
-        public static async Task<BareEndpoint> StartAsync()
-        {
-            var builder = WebApplication.CreateSlimBuilder();
-            builder.Logging.ClearProviders();
-            builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
-            var app = builder.Build();
-            app.MapGet("/", () => "ok");
-            await app.StartAsync();
-            var address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
-            return new BareEndpoint(app, new IPEndPoint(IPAddress.Loopback, address.Port));
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            await app.StopAsync();
-            await app.DisposeAsync();
-        }
     }
 }

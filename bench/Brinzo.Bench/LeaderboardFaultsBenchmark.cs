@@ -10,7 +10,9 @@ namespace Brinzo.Bench;
 /// <summary>
 /// The service as a child process, killed with SIGKILL in the middle of an upload load and started
 /// again, three times. After each start every upload it had answered "OK" must be on the board; at the
-/// end SQLite's integrity check must pass on the file and every answered upload must be in it.
+/// end SQLite's integrity check must pass on the file and every answered upload must be in it. Last, a
+/// connection flood: 10,000 idle connections against the service started with a 4,096 open-file limit,
+/// after which it must be alive and answer a list within a second.
 /// </summary>
 public sealed class LeaderboardFaultsBenchmark : IBenchmark
 {
@@ -18,9 +20,11 @@ public sealed class LeaderboardFaultsBenchmark : IBenchmark
     private const int Connections = 64;
     private const int NamesPerConnection = 100;
     private const long MaxUploadsPerRun = 2_000_000;
+    private const int FloodConnections = 10_000;
+    private const int FloodOpenFiles = 4096;
 
     public string Name => "leaderboard-faults";
-    public string Description => "SIGKILL the service 3 times mid-upload; integrity check and no answered upload lost";
+    public string Description => "SIGKILL the service 3 times mid-upload; integrity check and no answered upload lost; 10,000 idle connections";
 
     public async Task<int> RunAsync(string[] args)
     {
@@ -67,12 +71,83 @@ public sealed class LeaderboardFaultsBenchmark : IBenchmark
             var lost = CountLost(acked, stored);
             var acknowledged = acked.Sum(a => a.Count);
             Console.WriteLine($"after restarts: {lostAfterRestarts} answered uploads missing from the served board");
-            Console.WriteLine($"leaderboard-faults kills={Kills} acknowledged={acknowledged} lost={lost + lostAfterRestarts} integrity={integrity}");
-            return lost + lostAfterRestarts == 0 && integrity == "ok" ? 0 : 1;
+
+            string flood;
+            using (var service = await ChildService.StartAsync(codes, database, FloodOpenFiles))
+                flood = await FloodAsync(service, codes);
+            Console.WriteLine($"leaderboard-faults kills={Kills} acknowledged={acknowledged} lost={lost + lostAfterRestarts} integrity={integrity} flood={flood}");
+            return lost + lostAfterRestarts == 0 && integrity == "ok" && flood == "survived" ? 0 : 1;
         }
         finally
         {
             folder.Delete(recursive: true);
+        }
+    }
+
+    // Opens idle connections until there are FloodConnections of them (those the service refuses count too),
+    // holds them, lets them go, and asks for a list.
+    private static async Task<string> FloodAsync(ChildService service, BoardCodes codes)
+    {
+        var sockets = new List<Socket>(FloodConnections);
+        var refused = 0;
+        try
+        {
+            for (var opened = 0; opened < FloodConnections; opened += 500)
+            {
+                var wave = Enumerable.Range(0, Math.Min(500, FloodConnections - opened)).Select(async _ =>
+                {
+                    var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                    try
+                    {
+                        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                        await socket.ConnectAsync(service.EndPoint, timeout.Token);
+                        return socket;
+                    }
+                    catch (Exception e) when (e is SocketException or OperationCanceledException)
+                    {
+                        socket.Dispose();
+                        return null;
+                    }
+                });
+                foreach (var socket in await Task.WhenAll(wave))
+                {
+                    if (socket is null) refused++;
+                    else sockets.Add(socket);
+                }
+            }
+            Console.WriteLine($"flood: {sockets.Count:N0} connections open, {refused:N0} not connected; holding them 3 s");
+            await Task.Delay(TimeSpan.FromSeconds(3));
+            var open = sockets.Count(s => !(s.Poll(0, SelectMode.SelectRead) && s.Available == 0));
+            Console.WriteLine($"flood: {open:N0} of them still open on the service's side");
+        }
+        finally
+        {
+            foreach (var socket in sockets) socket.Dispose();
+        }
+
+        if (service.HasExited) return $"died(exit {service.ExitCode})";
+        var asked = Stopwatch.StartNew();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+        try
+        {
+            while (true)
+            {
+                try
+                {
+                    var (status, _) = await LeaderboardLoad.GetOnceAsync(service.EndPoint, $"/lb/{codes.PublicCode}/pipe/0/25", limit.Token);
+                    Console.WriteLine($"flood: after it, a list answered {status} in {asked.Elapsed.TotalMilliseconds:F0} ms");
+                    return status == 200 ? "survived" : $"answered-{status}";
+                }
+                catch (Exception e) when (e is SocketException or IOException or InvalidDataException)
+                {
+                    // A connection refused while the service lets the flood's go: ask again within the second.
+                    await Task.Delay(20, limit.Token);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            return service.HasExited ? $"died(exit {service.ExitCode})" : "unanswered";
         }
     }
 
@@ -121,15 +196,26 @@ public sealed class LeaderboardFaultsBenchmark : IBenchmark
 
         public IPEndPoint EndPoint { get; }
 
-        public static async Task<ChildService> StartAsync(BoardCodes codes, string database)
+        public bool HasExited => process.HasExited;
+
+        public int ExitCode => process.ExitCode;
+
+        /// <param name="openFiles">The open-file limit to start it with (through the shell's ulimit), or null for ours.</param>
+        public static async Task<ChildService> StartAsync(BoardCodes codes, string database, int? openFiles = null)
         {
             var endPoint = new IPEndPoint(IPAddress.Loopback, FreePort());
-            var start = new ProcessStartInfo(DotnetHost())
+            var start = new ProcessStartInfo(openFiles is null ? DotnetHost() : "/bin/sh")
             {
                 WorkingDirectory = AppContext.BaseDirectory,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
+            if (openFiles is { } files)
+            {
+                start.ArgumentList.Add("-c");
+                start.ArgumentList.Add($"ulimit -n {files} && exec \"$0\" \"$@\"");
+                start.ArgumentList.Add(DotnetHost());
+            }
             start.ArgumentList.Add("exec");
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brinzo.Services.dll"));
             start.ArgumentList.Add("--urls");

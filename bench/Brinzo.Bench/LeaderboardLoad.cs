@@ -23,12 +23,14 @@ internal static class LeaderboardLoad
     public static byte[] Request(IPEndPoint server, string target) =>
         Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: {server}\r\n\r\n");
 
+    /// <param name="kindOf">Sorts requests into kinds (0, 1, ...) whose latencies are also kept apart, in <see cref="LoadResult.Kinds"/>.</param>
     public static async Task<LoadResult> RunAsync(IPEndPoint server, int connections, TimeSpan duration, long maxRequests,
-        NextRequest next, Answered? answered = null, CancellationToken stop = default)
+        NextRequest next, Answered? answered = null, CancellationToken stop = default, Func<long, int>? kindOf = null)
     {
         var deadline = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
         long issued = 0;
         var latencies = new List<long>[connections];
+        var kinds = new List<int>[connections];
         var errors = new long[connections];
         var broken = new long[connections];
         var started = Stopwatch.GetTimestamp();
@@ -36,6 +38,7 @@ internal static class LeaderboardLoad
         var runs = Enumerable.Range(0, connections).Select(c => Task.Run(async () =>
         {
             var mine = latencies[c] = new List<long>(1 << 16);
+            var myKinds = kinds[c] = new List<int>(kindOf is null ? 0 : 1 << 16);
             using var connection = new HttpConnection();
             try
             {
@@ -47,6 +50,7 @@ internal static class LeaderboardLoad
                     var t0 = Stopwatch.GetTimestamp();
                     var status = await connection.GetAsync(request, stop);
                     mine.Add(Stopwatch.GetTimestamp() - t0);
+                    if (kindOf is not null) myKinds.Add(kindOf(i));
                     var good = answered?.Invoke(c, i, status, connection.Body.Span) ?? status == 200;
                     if (!good) errors[c]++;
                 }
@@ -59,7 +63,15 @@ internal static class LeaderboardLoad
         })).ToArray();
         await Task.WhenAll(runs);
         var elapsed = Stopwatch.GetElapsedTime(started);
-        return new LoadResult(latencies.SelectMany(l => l).ToArray(), elapsed, errors.Sum(), broken.Sum());
+        var result = new LoadResult(latencies.SelectMany(l => l).ToArray(), elapsed, errors.Sum(), broken.Sum());
+        if (kindOf is null) return result;
+        var kindOfEach = kinds.SelectMany(k => k).ToArray();
+        var byKind = result.Latencies.Select((latency, i) => (latency, kind: kindOfEach[i])).ToLookup(p => p.kind, p => p.latency);
+        return result with
+        {
+            Kinds = Enumerable.Range(0, kindOfEach.Length == 0 ? 0 : kindOfEach.Max() + 1)
+                .Select(k => new LoadResult(byKind[k].ToArray(), elapsed, 0, 0)).ToArray(),
+        };
     }
 
     /// <summary>One GET, read whole, on a fresh connection.</summary>
@@ -181,6 +193,9 @@ internal static class LeaderboardLoad
 /// <summary>Latencies (in Stopwatch ticks) of the answered requests of one load.</summary>
 internal sealed record LoadResult(long[] Latencies, TimeSpan Elapsed, long Errors, long BrokenConnections)
 {
+    /// <summary>The latencies of each kind of request, when the load sorted them.</summary>
+    public LoadResult[] Kinds { get; init; } = [];
+
     public long Answered => Latencies.Length;
 
     public static LoadResult Combine(IReadOnlyCollection<LoadResult> parts) => new(

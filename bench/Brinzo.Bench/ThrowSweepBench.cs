@@ -86,7 +86,10 @@ public sealed class ThrowSweepBench : IBenchmark
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetString(PrefKeys.PlayerName, "Sweep");
-        var services = new GameServices { Http = new OfflineHttp(), Ads = new OfflineAds(), Settings = new Settings() };
+        var services = new GameServices
+        {
+            Http = new OfflineHttp(), Ads = new OfflineAds(), Settings = new Settings(), RemoteSettings = new NoRemoteSettings(), Links = new NoLinks(), ShareSheet = new NoShareSheet(),
+        };
         var host = new HeadlessHost(e => GameScenes.Register(e, services), frameTime: TapFrame, prefs: prefs, randomSeed: seed);
         host.Load(GameScenes.Main);
 
@@ -180,5 +183,28 @@ public sealed class ThrowSweepBench : IBenchmark
             request.Complete("", "offline");
             return request;
         }
+    }
+
+    // The sweep loads the main scene alone and presses no button: the splash's remote settings, the links and
+    // the share sheet are never reached.
+    private sealed class NoRemoteSettings : IRemoteSettings
+    {
+        public bool IsSignedIn => false;
+        public bool CheckForInternetConnection() => false;
+        public RemoteOperation InitializeAsync() => RemoteOperation.Done();
+        public RemoteOperation SignInAnonymouslyAsync() => RemoteOperation.Done();
+        public void SubscribeFetchCompleted(Action<ConfigResponse> handler) { }
+        public RemoteOperation FetchConfigsAsync(object userAttributes, object appAttributes) => new();
+        public int GetInt(string key, int defaultValue) => defaultValue;
+    }
+
+    private sealed class NoLinks : IUrlOpener
+    {
+        public void Open(string url) { }
+    }
+
+    private sealed class NoShareSheet : IShareSheet
+    {
+        public void StartChooser(ShareIntent intent, string title) { }
     }
 }

@@ -6,7 +6,9 @@ using Brinzo.Desktop.Demo;
 using Brinzo.Desktop.Input;
 using Brinzo.Desktop.Logging;
 using Brinzo.Desktop.Net;
+using Brinzo.Desktop.Remote;
 using Brinzo.Desktop.Rendering;
+using Brinzo.Desktop.Social;
 using Brinzo.Desktop.Storage;
 using Brinzo.Desktop.Window;
 using Brinzo.Engine;
@@ -26,8 +28,18 @@ var prefs = new FilePreferenceStore(folders.Config, log);
 var desktop = DesktopSettings.Load(folders.Config, log);
 var settings = SettingsFile.Load(SettingsFile.Candidates(folders.Config), log);
 
-// With no leaderboard named in the settings, the game runs its own on 127.0.0.1; it starts while the window opens.
-var startingLeaderboard = settings.NamesLeaderboard ? Task.FromResult<LocalLeaderboard?>(null) : LocalLeaderboard.StartAsync(folders, log);
+// With no leaderboard or no remote settings service named in the settings, the game runs its own service (both
+// under one address) on 127.0.0.1. Its address is fixed now; it starts after the first frame, off this thread.
+var needsLocalService = !settings.NamesLeaderboard || settings.RemoteSettingsUrl.Length == 0;
+using var leaderboard = needsLocalService ? LocalLeaderboard.Prepare(folders, log) : null;
+var leaderboardNamed = settings.NamesLeaderboard;
+var remoteSettingsNamed = settings.RemoteSettingsUrl.Length > 0;
+if (leaderboard?.Settings is { } local)
+{
+    if (!leaderboardNamed)
+        settings = settings with { LeaderboardUrl = local.LeaderboardUrl, LeaderboardPublicCode = local.LeaderboardPublicCode, LeaderboardPrivateCode = local.LeaderboardPrivateCode };
+    if (!remoteSettingsNamed) settings = settings with { RemoteSettingsUrl = local.RemoteSettingsUrl };
+}
 
 // The window, and what plugs it into the engine.
 var platform = new RaylibPlatform(log);
@@ -36,11 +48,9 @@ try { window = GameWindow.Open(options, platform.VSyncCount > 0, assets, log); }
 catch (InvalidOperationException e) { log.Error(e.Message); return 1; }
 using var windowLifetime = window;
 platform.Apply();
-using var leaderboard = startingLeaderboard.GetAwaiter().GetResult(); // waited for here: raylib wants this thread
-if (leaderboard?.Settings is { } local)
-    settings = settings with { LeaderboardUrl = local.LeaderboardUrl, LeaderboardPublicCode = local.LeaderboardPublicCode, LeaderboardPrivateCode = local.LeaderboardPrivateCode };
 using var audio = new RaylibAudio(log) { Muted = options.Muted || desktop.Muted };
 using var renderer = new RaylibRenderer(assets, log, options.Screenshot is { } shot ? new Screenshot(shot, options.ScreenshotAfter) : null);
+platform.Font = renderer.Font; // the game measures text with the font it is drawn in
 using var rawButtons = XRawButtons.TryOpen();
 var input = new RaylibInput(rawButtons);
 var engine = new GameEngine(new EngineOptions
@@ -48,18 +58,32 @@ var engine = new GameEngine(new EngineOptions
     Input = input, Audio = audio, Prefs = prefs, Platform = platform, Renderer = renderer,
     LogSinks = desktopLog.Sinks, AssetRoot = assets,
 });
-using var http = new HttpGet(engine.Post);
+// The score board's and the upload's requests wait for the local board if they come before it is up.
+using var http = new HttpGet(engine.Post, ready: leaderboard is not null && !leaderboardNamed ? () => leaderboard.Start() : null);
+using var remoteClient = new RemoteSettingsClient(
+    settings.RemoteSettingsUrl.Length > 0 ? new Uri(settings.RemoteSettingsUrl) : null,
+    remoteSettingsNamed ? settings.RemoteSettingsUrl : RemoteSettingsClient.LocalServiceKey,
+    new SignInFile(Path.Combine(folders.Config, SignInFile.FileName), log),
+    new SettingsCache(Path.Combine(folders.Cache, SettingsCache.FileName), log),
+    engine.Post, log);
+IRemoteSettings remoteSettings = leaderboard is not null && !remoteSettingsNamed
+    ? new LocalServiceRemoteSettings(remoteClient, leaderboard, engine.StartDetachedTask)
+    : remoteClient;
+var links = new DesktopUrlOpener(log, engine.Post);
 
 // Our ad network: it answers on the engine's main thread and holds the game's frames while a full-screen ad is open.
 var adSettings = AdSettingsCheck.Checked(settings, log);
 var adClock = System.Diagnostics.Stopwatch.StartNew();
 var ads = new HouseAdNetwork(adSettings, engine.Post, () => adClock.Elapsed.TotalSeconds,
     adSettings.Seed is { } adSeed ? new Random(adSeed) : new Random());
-engine.FrameHold = ads;
+var adOverlay = new AdOverlay(ads);
+engine.FrameHold = adOverlay;
+renderer.DrawOver = adOverlay.Draw;
 
 GameScenes.Register(engine, new GameServices
 {
     Http = http, Ads = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
+    RemoteSettings = remoteSettings, Links = links, ShareSheet = new DesktopShareSheet(engine, new WindowShareTargets(links, log)),
 });
 DemoScene.Register(engine);
 engine.LoadSceneNow(options.Demo ? DemoScene.Name : GameScenes.Splash);
@@ -75,6 +99,7 @@ while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !sign
         desktop.Save();
     }
     engine.RunFrame(Raylib.GetFrameTime()); // input, physics, updates, tasks; the renderer draws the frame
+    leaderboard?.Start(); // once the first frame is up; later calls are no-ops
 }
 
 engine.Shutdown(); // every behaviour hears OnApplicationQuit

@@ -12,6 +12,9 @@ public static partial class AtomicFile
 {
     public static void Write(string path, Action<Stream> writeContent) => Put(path, writeContent, overwrite: true, userOnly: false);
 
+    /// <summary>As <see cref="Write(string, Action{Stream})"/>, the new file readable by its owner alone from the first byte on (on Unix).</summary>
+    public static void WritePrivate(string path, Action<Stream> writeContent) => Put(path, writeContent, overwrite: true, userOnly: true);
+
     /// <summary>
     /// Puts a new file in place only where none is: false, and nothing changed, when another process made one first.
     /// With <paramref name="userOnly"/> it is readable by its owner alone from the first byte on (on Unix).

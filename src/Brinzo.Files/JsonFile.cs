@@ -104,15 +104,19 @@ public sealed class JsonFile
         return new JsonFileRead<ReadOnlyMemory<byte>?>(bytes, null, null);
     }
 
-    /// <summary>Writes the value in place of the file as one step, making its folder if need be.</summary>
-    public void Write<T>(T value, JsonTypeInfo<T> type) =>
-        Write(stream => WriteJson(stream, value, type));
+    /// <summary>
+    /// Writes the value in place of the file as one step, making its folder if need be; with
+    /// <paramref name="userOnly"/> the new file is readable by the user alone (for a file that holds a secret).
+    /// </summary>
+    public void Write<T>(T value, JsonTypeInfo<T> type, bool userOnly = false) =>
+        Write(stream => WriteJson(stream, value, type), userOnly);
 
     /// <summary>Writes what <paramref name="writeContent"/> puts in place of the file as one step, making its folder if need be.</summary>
-    public void Write(Action<Stream> writeContent)
+    public void Write(Action<Stream> writeContent, bool userOnly = false)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-        AtomicFile.Write(Path, writeContent);
+        if (userOnly) AtomicFile.WritePrivate(Path, writeContent);
+        else AtomicFile.Write(Path, writeContent);
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using Brinzo.Services.Leaderboard;
+using Brinzo.Services.RemoteSettings;
 using Microsoft.Extensions.Options;
 
 // The leaderboard service on its own, configured the ASP.NET Core way:
@@ -10,14 +11,18 @@ using Microsoft.Extensions.Options;
 //   RateLimit:WrongCodesPerMinute                requests with a wrong code per client address (default 60; 0 = off)
 //   ForwardedHeaders:KnownProxies:N              reverse proxies whose X-Forwarded-For names the client
 //   Kestrel:Limits:...                           the web server's limits (connections default to what the open-file limit allows)
+//   RemoteSettings:KEY                           the integer remote settings (RemotePlayersDatabase: their players' file)
+// "board remove|ban|unban NAME" and "board list --top N" moderate the board with the same settings.
 try
 {
+    if (args is ["board", ..]) return await BoardCommand.RunAsync(args[1..], Console.Out, Console.Error);
+
     // Settings files are looked up beside the program, wherever it is started from.
     var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
-    builder.AddLeaderboard();
+    builder.AddLeaderboard().AddRemoteSettings();
 
     await using var app = builder.Build();
-    app.MapLeaderboard();
+    app.MapLeaderboard().MapRemoteSettings();
     await app.RunAsync();
     return 0;
 }

@@ -20,6 +20,18 @@ public sealed record Settings
     /// <summary>The board's write code: 44 letters, digits, '-' or '_'. Never logged or shown.</summary>
     public string LeaderboardPrivateCode { get; set; } = "";
 
+    /// <summary>The remote settings service's address, ending in "/rs/"; empty for the one the game runs itself.</summary>
+    [StringLength(2048)]
+    public string RemoteSettingsUrl { get; set; } = "";
+
+    /// <summary>The game's page in the app store: https, path "/store/apps/details", "id" the game's package name.</summary>
+    [StringLength(2048)]
+    public string StorePageUrl { get; set; } = Social.StoreLinks.Default.StorePage;
+
+    /// <summary>The maker's page in the app store: https, path "/store/apps/dev", "id" a 19-digit developer number.</summary>
+    [StringLength(2048)]
+    public string DeveloperPageUrl { get; set; } = Social.StoreLinks.Default.DeveloperPage;
+
     /// <summary>True when the settings name a leaderboard service; false for the game's own local board.</summary>
     public bool NamesLeaderboard => !string.IsNullOrWhiteSpace(LeaderboardUrl);
 

@@ -12,7 +12,7 @@ public class HttpGetTests : IDisposable
     // The leaderboard's write code rides in the request path; no failure text may show it.
     private const string Secret = "AbCdEfGhIjKlMnOpQrStUvWxYz0123456789-_AbCdEf";
 
-    private readonly TinyHttpServer _server = new(new()
+    private readonly FixedAnswerServer _server = new(new()
     {
         ["/ok"] = ("HTTP/1.1 200 OK", "Ann|12|0||2025-01-01T00:00:00Z|0\n"),
         ["/word"] = ("HTTP/1.1 200 OK", "Öykü"),
@@ -121,7 +121,7 @@ public class HttpGetTests : IDisposable
     public void A_refused_connection_gives_the_reason_and_not_the_address()
     {
         using var http = NewClient();
-        var port = TinyHttpServer.ClosedPort();
+        var port = FixedAnswerServer.ClosedPort();
 
         var request = GetAndWait(http, $"http://127.0.0.1:{port}/lb/{Secret}/add/Ann/12");
 

@@ -141,4 +141,15 @@ public class SettingsFileTests : IDisposable
         Assert.DoesNotContain(Write[..20], error);
         Assert.Equal(content, File.ReadAllText(path)); // the user's own file: never moved or rewritten
     }
+
+    [Theory]
+    [InlineData("Failed to convert configuration value '" + Write + "' at 'Ads:Every' to type 'System.Int32'.", "'Ads:Every' is not of type System.Int32")]
+    [InlineData("Failed to convert configuration value '" + Write + "' somewhere.", "a value is not of its setting's type")]
+    public void A_value_of_the_wrong_type_is_named_by_its_key_never_by_its_value(string binderMessage, string expected)
+    {
+        var problem = SettingsFile.BindingProblem(new InvalidOperationException(binderMessage));
+
+        Assert.Equal(expected, problem);
+        Assert.DoesNotContain(Write, problem);
+    }
 }

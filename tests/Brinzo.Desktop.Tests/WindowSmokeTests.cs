@@ -41,4 +41,41 @@ public class WindowSmokeTests : IDisposable
         Assert.DoesNotContain(" ERROR ", log);
         Assert.True(File.Exists(Path.Combine(_dir.Path, "config", "leaderboard-codes.json")));
     }
+
+    [Fact]
+    public async Task A_display_that_answers_only_after_the_program_asked_is_waited_for()
+    {
+        Assert.SkipUnless(XDisplay.XvfbInstalled, "needs Xvfb to bring a display up late");
+        var number = XDisplay.FreeNumber(400 + Random.Shared.Next(200));
+        var shot = _dir.File("late.png");
+        var start = DesktopProgram.StartInfo(
+            ["--data-dir", _dir.Path, "--screenshot", shot, "--screenshot-after", "0.5", "--muted"],
+            new Dictionary<string, string> { ["DISPLAY"] = $":{number}" });
+        using var program = System.Diagnostics.Process.Start(start)!;
+        var ct = TestContext.Current.CancellationToken;
+        var stderr = program.StandardError.ReadToEndAsync(ct);
+        var output = new System.Text.StringBuilder();
+        XDisplay? display = null;
+        try
+        {
+            // Only once the program has found no display does the display come up.
+            while (await program.StandardOutput.ReadLineAsync(ct) is { } line)
+            {
+                output.AppendLine(line);
+                if (display is null && line.Contains($"the display ':{number}' does not answer yet"))
+                    display = XDisplay.StartOn(number) ?? throw new InvalidOperationException($"Xvfb could not start on :{number}");
+            }
+            if (!program.WaitForExit(60_000)) program.Kill(entireProcessTree: true);
+            program.WaitForExit();
+        }
+        finally
+        {
+            display?.Dispose();
+        }
+
+        var errors = await stderr;
+        Assert.True(display is not null, $"the program never waited for the display\n{output}{errors}");
+        Assert.True(program.ExitCode == 0, $"exit code {program.ExitCode}\n{output}{errors}");
+        Assert.True(File.Exists(shot), "no screenshot");
+    }
 }

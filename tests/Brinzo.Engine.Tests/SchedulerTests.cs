@@ -117,4 +117,16 @@ public class SchedulerTests
         _clock.Frames(2, 0.1f);
         Assert.Equal(["once"], _ran);
     }
+
+    [Fact]
+    public void Real_time_calls_go_on_while_the_time_scale_is_zero()
+    {
+        var ticks = 0;
+        _clock.Scheduler.Add(_owner, () => ticks++, 0.2f, 0.5f, realTime: true);
+        _clock.Scheduler.Add(_owner, Note("game time"), 0.2f, 0.5f);
+        _clock.Time.TimeScale = 0;
+        _clock.Frames(10, 0.1f); // one second of real time: due at 0.2 and 0.7
+        Assert.Equal(2, ticks);
+        Assert.Empty(_ran);
+    }
 }

@@ -1,4 +1,6 @@
+using Brinzo.Services.Leaderboard.Storage;
 using Brinzo.Services.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Brinzo.Services.Tests;
 
@@ -110,6 +112,51 @@ public abstract class BoardTests<TStore> : ServiceTest<TStore> where TStore : IS
 
         await Eventually(async () => Assert.Equal(["Bob|20", "Ann|10", "Cy|1"], Scores(await Service.ListAsync())));
         await Eventually(async () => Assert.Equal(["Bob|20", "Ann|10", "Cy|1"], Scores(await second.ListAsync())));
+    }
+
+    [Fact]
+    public async Task A_removed_name_leaves_the_board_and_a_banned_one_stays_off_until_unbanned()
+    {
+        foreach (var (name, score) in new[] { ("Ann", 30), ("Bob", 20), ("Cy", 10) }) await Service.UploadOkAsync(name, score);
+        var store = Service.Server.Services.GetRequiredService<IBoardStore>();
+
+        Assert.True(await store.RemoveAsync(A.PublicCode, "Ann"));
+        Assert.False(await store.RemoveAsync(A.PublicCode, "Ann"));
+        await store.SetBannedAsync(A.PublicCode, "Bob", banned: true);
+
+        Assert.Equal(["Cy|10"], Scores(await Service.ListAsync()));
+        Assert.Equal("", await Service.RankAsync("Bob"));
+        Assert.Equal((400, "name is banned from this board\n"), await Service.UploadAsync(A, "Bob", "99"));
+        // A removed name may come back; a ban is one board's.
+        await Service.UploadOkAsync("Ann", 5);
+        await Service.UploadOkAsync("Bob", 7, B);
+        Assert.Equal(["Cy|10", "Ann|5"], Scores(await Service.ListAsync()));
+
+        await store.SetBannedAsync(A.PublicCode, "Bob", banned: false);
+        await Service.UploadOkAsync("Bob", 1);
+        Assert.Equal(["Cy|10", "Ann|5", "Bob|1"], Scores(await Service.ListAsync()));
+    }
+
+    [Fact]
+    public async Task Removals_and_bans_made_by_another_process_on_the_store_reach_this_one_and_survive_a_restart()
+    {
+        foreach (var (name, score) in new[] { ("Ann", 30), ("Bob", 20), ("Cy", 10) }) await Service.UploadOkAsync(name, score);
+        await using (var other = await StartAsync())
+        {
+            var store = other.Server.Services.GetRequiredService<IBoardStore>();
+            await store.RemoveAsync(A.PublicCode, "Ann");
+            await store.SetBannedAsync(A.PublicCode, "Cy", banned: true);
+            // Uploaded again after its removal, elsewhere: it is back, at its new score.
+            await other.UploadOkAsync("Ann", 3);
+        }
+
+        await Eventually(async () => Assert.Equal(["Bob|20", "Ann|3"], Scores(await Service.ListAsync())));
+        Assert.Equal(400, (await Service.UploadAsync(A, "Cy", "50")).Status);
+
+        await Service.DisposeAsync();
+        Service = await StartAsync();
+        Assert.Equal(["Bob|20", "Ann|3"], Scores(await Service.ListAsync()));
+        Assert.Equal(400, (await Service.UploadAsync(A, "Cy", "50")).Status);
     }
 
     private static string[] Lines(string body) => body.Split('\n', StringSplitOptions.RemoveEmptyEntries);

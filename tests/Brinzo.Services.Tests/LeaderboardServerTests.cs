@@ -5,6 +5,8 @@ using Brinzo.Services.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Hosting.Internal;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Options;
 
@@ -117,6 +119,46 @@ public sealed class LeaderboardServerTests : IDisposable
             Boards = [BoardCodes.Generate()],
             DatabasePath = Path.Combine(notAFolder, "board.db"),
         }, TestContext.Current.CancellationToken));
+    }
+
+    [Fact]
+    public async Task A_disk_too_full_to_prepare_the_database_leaves_the_board_readable_and_uploads_answer_503()
+    {
+        var codes = BoardCodes.Generate();
+        var path = folder.File("full.db");
+        await using (var earlier = await LeaderboardServer.StartAsync(new LeaderboardServerOptions { Boards = [codes], DatabasePath = path },
+            TestContext.Current.CancellationToken))
+            Assert.Equal((200, "OK"), await RawHttp.GetAsync(earlier.BaseAddress, $"/lb/{codes.PrivateCode}/add/Ann/5"));
+        // A file from before the moderation tables: opening it must write them.
+        using (var old = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            old.Open();
+            using var drop = old.CreateCommand();
+            drop.CommandText = "DROP TABLE removals; DROP TABLE bans; VACUUM";
+            drop.ExecuteNonQuery();
+        }
+        var log = new CapturedLog();
+
+        // SQLite's page limit answers as a full disk does: "database or disk is full".
+        await using var server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
+        {
+            Boards = [codes],
+            DatabasePath = path,
+            LoggerProvider = log,
+            Store = sp => SqliteBoardStore.Open(path, [codes.PublicCode], TimeProvider.System, sp.GetRequiredService<ILoggerFactory>().CreateLogger("store"),
+                opened: connection =>
+                {
+                    using var limit = connection.CreateCommand();
+                    limit.CommandText = "PRAGMA max_page_count = 1; PRAGMA max_page_count = (SELECT page_count FROM pragma_page_count)";
+                    limit.ExecuteNonQuery();
+                }),
+        }, TestContext.Current.CancellationToken);
+
+        Assert.Equal((503, "the board cannot be written now\n"), await RawHttp.GetAsync(server.BaseAddress, $"/lb/{codes.PrivateCode}/add/Bob/9"));
+        var (status, body) = await RawHttp.GetAsync(server.BaseAddress, $"/lb/{codes.PublicCode}/pipe/0/25");
+        Assert.Equal(200, status);
+        Assert.StartsWith("Ann|5|0||", body);
+        Assert.Contains("The disk is full: the database is open for reading only", log.Text);
     }
 
     [Fact]

@@ -56,13 +56,9 @@ public sealed class StandaloneServiceTests : IDisposable
         try
         {
             Assert.Equal((200, ""), await FirstAnswerAsync(service, server, list));
+            // Each has had an answer and is kept open, so the service counts both.
             var idle = new List<TcpClient>();
-            for (var i = 0; i < 2; i++)
-            {
-                var client = new TcpClient();
-                await client.ConnectAsync(server.Host, server.Port, TestContext.Current.CancellationToken);
-                idle.Add(client);
-            }
+            for (var i = 0; i < 2; i++) idle.Add(await KeptConnectionAsync(server, list));
 
             await Eventually(async () => await Assert.ThrowsAnyAsync<Exception>(() => RawHttp.GetAsync(server, list)));
 
@@ -100,6 +96,158 @@ public sealed class StandaloneServiceTests : IDisposable
         Assert.DoesNotContain(badWriteCode, await service.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken));
     }
 
+    [Fact]
+    public async Task The_board_commands_moderate_the_board_of_a_running_service()
+    {
+        var codes = BoardCodes.Generate();
+        var database = folder.File("moderated.db");
+        await using var server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions { Boards = [codes], DatabasePath = database },
+            TestContext.Current.CancellationToken);
+        foreach (var (name, score) in new[] { ("Ann", 30), ("Bob", 20), ("Cy", 10) })
+            Assert.Equal((200, "OK"), await RawHttp.GetAsync(server.BaseAddress, $"/lb/{codes.PrivateCode}/add/{name}/{score}"));
+        var settings = new Dictionary<string, string>
+        {
+            ["Boards__0__PublicCode"] = codes.PublicCode,
+            ["Boards__0__PrivateCode"] = codes.PrivateCode,
+            ["Database"] = database,
+        };
+        var list = $"/lb/{codes.PublicCode}/pipe/0/25";
+
+        Assert.Equal((0, "banned Bob from board 0; its entry is off the board\n", ""), await BoardCommandAsync(settings, "ban", "Bob"));
+        Assert.Equal((0, "removed Ann from board 0\n", ""), await BoardCommandAsync(settings, "remove", "Ann"));
+        Assert.Equal((1, "", "Zed is not on board 0\n"), await BoardCommandAsync(settings, "remove", "Zed"));
+
+        await Eventually(async () => Assert.Matches(@"^Cy\|10\|[^\n]*\n$", (await RawHttp.GetAsync(server.BaseAddress, list)).Body));
+        Assert.Equal((400, "name is banned from this board\n"), await RawHttp.GetAsync(server.BaseAddress, $"/lb/{codes.PrivateCode}/add/Bob/99"));
+        var (exit, output, _) = await BoardCommandAsync(settings, "list", "--top", "50");
+        Assert.Equal(0, exit);
+        Assert.Matches(@"^ +1 +10 \d{4}-\d\d-\d\d \d\d:\d\d Cy\n$", output);
+    }
+
+    [Theory]
+    [InlineData(new[] { "frob", "Ann" }, "unknown board command 'frob'")]
+    [InlineData(new[] { "ban" }, "board ban needs a NAME")]
+    [InlineData(new[] { "ban", "a\u200bb" }, "not a name the board can hold: name holds an invisible or direction-changing character (U+200B)")]
+    [InlineData(new[] { "list", "--top", "0" }, "--top needs a whole number from 1")]
+    [InlineData(new[] { "remove", "Ann", "--board", "1" }, "there is one board: --board 0")]
+    public async Task A_board_command_it_cannot_carry_out_says_why(string[] args, string message)
+    {
+        var codes = BoardCodes.Generate();
+        var (exit, _, errors) = await BoardCommandAsync(new()
+        {
+            ["Boards__0__PublicCode"] = codes.PublicCode,
+            ["Boards__0__PrivateCode"] = codes.PrivateCode,
+            ["Database"] = folder.File("moderated.db"),
+        }, args);
+
+        Assert.Equal(2, exit);
+        Assert.StartsWith(message + "\n", errors);
+    }
+
+    private async Task<(int Exit, string Output, string Errors)> BoardCommandAsync(Dictionary<string, string> environment, params string[] args)
+    {
+        using var command = Process.Start(Command(environment, ["board", .. args]))!;
+        var output = command.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var errors = command.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        await command.WaitForExitAsync(TestContext.Current.CancellationToken);
+        return (command.ExitCode, await output, await errors);
+    }
+
+    [Fact]
+    public async Task Its_remote_settings_come_from_the_environment_and_a_signed_in_player_gets_them()
+    {
+        var codes = BoardCodes.Generate();
+        var port = LeaderboardServerTests.FreePort();
+        using var service = Start(port, new()
+        {
+            ["Boards__0__PublicCode"] = codes.PublicCode,
+            ["Boards__0__PrivateCode"] = codes.PrivateCode,
+            ["Database"] = folder.File("standalone.db"),
+            ["RemotePlayersDatabase"] = folder.File("players.db"),
+            ["RemoteSettings__interstitialLevelCount"] = "4",
+        });
+        try
+        {
+            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/rs/") };
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            HttpResponseMessage signIn;
+            while (true)
+            {
+                try { signIn = await http.PostAsync("v1/auth/anonymous", null, TestContext.Current.CancellationToken); break; }
+                catch (HttpRequestException) when (DateTime.UtcNow < deadline && !service.HasExited) { await Task.Delay(100, TestContext.Current.CancellationToken); }
+            }
+            using var json = System.Text.Json.JsonDocument.Parse(await signIn.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
+            var token = json.RootElement.GetProperty("token").GetString();
+            using var fetch = new HttpRequestMessage(HttpMethod.Post, "v1/config") { Content = new StringContent("""{"userAttributes": {}, "appAttributes": {}}""") };
+            fetch.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+
+            var answer = await http.SendAsync(fetch, TestContext.Current.CancellationToken);
+
+            Assert.Equal("""{"settings":{"interstitialLevelCount":4,"enemyVolume":0}}""", await answer.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
+            Assert.True(File.Exists(folder.File("players.db")));
+        }
+        finally
+        {
+            service.Kill();
+            await service.WaitForExitAsync(TestContext.Current.CancellationToken);
+        }
+    }
+
+    [Theory]
+    [InlineData("RemoteSettings__interstitialLevelCount", "three", "RemoteSettings:interstitialLevelCount is not a whole number")]
+    [InlineData("RemoteSettings__enemyVolume", "2.5", "RemoteSettings:enemyVolume is not a whole number")]
+    [InlineData("RemoteSettings__bad-key", "1", "RemoteSettings: a key must be 1 to 64 letters, digits or '_'")]
+    public async Task A_remote_setting_that_is_not_an_integer_under_a_plain_key_stops_the_start(string key, string value, string message)
+    {
+        var codes = BoardCodes.Generate();
+        using var service = Start(LeaderboardServerTests.FreePort(), new()
+        {
+            ["Boards__0__PublicCode"] = codes.PublicCode,
+            ["Boards__0__PrivateCode"] = codes.PrivateCode,
+            ["Database"] = folder.File("standalone.db"),
+            [key] = value,
+        });
+
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
+        timeout.CancelAfter(TimeSpan.FromSeconds(30));
+        await service.WaitForExitAsync(timeout.Token);
+
+        Assert.Equal(1, service.ExitCode);
+        Assert.Contains(message, await service.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken));
+    }
+
+    // A connection that has had one answer and stays open; one the service turned away (it may still be
+    // letting go of an earlier one) is tried again.
+    private static async Task<TcpClient> KeptConnectionAsync(Uri server, string target)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            var client = new TcpClient();
+            try
+            {
+                await client.ConnectAsync(server.Host, server.Port, TestContext.Current.CancellationToken);
+                var stream = client.GetStream();
+                await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: {server.Authority}\r\n\r\n"),
+                    TestContext.Current.CancellationToken);
+                var answer = new List<byte>();
+                var buffer = new byte[1024];
+                while (!System.Text.Encoding.ASCII.GetString(answer.ToArray()).Contains("\r\n\r\n"))
+                {
+                    var read = await stream.ReadAsync(buffer, TestContext.Current.CancellationToken);
+                    if (read == 0) throw new IOException("turned away");
+                    answer.AddRange(buffer.AsSpan(0, read));
+                }
+                return client;
+            }
+            catch (Exception e) when (e is IOException or SocketException && DateTime.UtcNow < deadline)
+            {
+                client.Dispose();
+                await Task.Delay(100, TestContext.Current.CancellationToken);
+            }
+        }
+    }
+
     // The first answer of a service that is still starting.
     private static async Task<(int Status, string Body)> FirstAnswerAsync(Process service, Uri server, string target)
     {
@@ -134,7 +282,10 @@ public sealed class StandaloneServiceTests : IDisposable
         }
     }
 
-    private Process Start(int port, Dictionary<string, string> environment)
+    private Process Start(int port, Dictionary<string, string> environment) =>
+        Process.Start(Command(environment, ["--urls", $"http://127.0.0.1:{port}"]))!;
+
+    private ProcessStartInfo Command(Dictionary<string, string> environment, string[] args)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -144,12 +295,11 @@ public sealed class StandaloneServiceTests : IDisposable
         };
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brinzo.Services.dll"));
-        start.ArgumentList.Add("--urls");
-        start.ArgumentList.Add($"http://127.0.0.1:{port}");
-        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("Boards", StringComparison.OrdinalIgnoreCase) || k.StartsWith("ASPNETCORE_")).ToList())
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("Boards", StringComparison.OrdinalIgnoreCase) || k.StartsWith("RemoteSettings", StringComparison.OrdinalIgnoreCase) || k.StartsWith("ASPNETCORE_")).ToList())
             start.Environment.Remove(key);
         foreach (var (key, value) in environment) start.Environment[key] = value;
-        return Process.Start(start)!;
+        return start;
     }
 
     private static string DotnetHost() =>

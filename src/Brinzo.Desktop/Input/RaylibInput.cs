@@ -24,6 +24,7 @@ public sealed class RaylibInput : IInputSource
         (KeyboardKey.Home, EngineKey.Home, false),
         (KeyboardKey.End, EngineKey.End, false),
         (KeyboardKey.M, EngineKey.M, false),
+        (KeyboardKey.F9, EngineKey.F9, false),
         (KeyboardKey.F11, EngineKey.F11, false),
     ];
 

@@ -19,10 +19,13 @@ public sealed class HttpGet : IHttpGet, IDisposable
 
     private readonly HttpClient _client;
     private readonly Action<Action> _post;
+    private readonly Func<Task>? _ready;
 
-    public HttpGet(Action<Action> post, TimeSpan? timeout = null)
+    /// <param name="ready">Every request waits for it before it goes: the game's own service while it starts.</param>
+    public HttpGet(Action<Action> post, TimeSpan? timeout = null, Func<Task>? ready = null)
     {
         _post = post;
+        _ready = ready;
         _client = new HttpClient(new SocketsHttpHandler
         {
             ConnectTimeout = timeout ?? DefaultTimeout,
@@ -56,6 +59,7 @@ public sealed class HttpGet : IHttpGet, IDisposable
         var error = "";
         try
         {
+            if (_ready is not null) await _ready().ConfigureAwait(false);
             using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
             text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
             if ((int)response.StatusCode >= 400) error = StatusLine(response);

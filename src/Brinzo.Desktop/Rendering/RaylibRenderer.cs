@@ -28,6 +28,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public Screenshot? Screenshot { get; }
 
+    /// <summary>Drawn over the game every frame (the ad network's banner and full-screen ads), with the game's pictures and font.</summary>
+    public Action<SpriteCache, UiFont>? DrawOver { get; set; }
+
+    /// <summary>The UI's font, for measuring text as it is drawn.</summary>
+    public UiFont Font => _font;
+
     public void Render(GameEngine engine, float interpolation)
     {
         Raylib.BeginDrawing();
@@ -35,6 +41,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.ClearBackground(camera?.BackgroundColor.WithAlpha(1).ToRaylib() ?? Raylib_cs.Color.Black);
         if (camera is not null) _world.Draw(engine, camera, interpolation, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _ui.Draw(engine);
+        DrawOver?.Invoke(_sprites, _font);
         Screenshot?.TakeIfDue(engine.Time.UnscaledTime, _log);
         Raylib.EndDrawing();
     }

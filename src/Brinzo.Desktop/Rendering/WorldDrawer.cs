@@ -6,8 +6,8 @@ using RColor = Raylib_cs.Color;
 namespace Brinzo.Desktop.Rendering;
 
 /// <summary>
-/// Draws the game world through the main camera: every active object's sprite or shape and every world
-/// label, in sorting order and then scene order, at its interpolated pose. One world unit is
+/// Draws the game world through the main camera: every active object's sprite or shape, every world label and
+/// the dots of particle bursts, in sorting order and then scene order, at its interpolated pose. One world unit is
 /// screenHeight / (2 * OrthographicSize) pixels; y points up.
 /// </summary>
 public sealed class WorldDrawer
@@ -39,6 +39,7 @@ public sealed class WorldDrawer
         {
             if (item.Component is SpriteRenderer sprite) DrawSprite(sprite, item, view);
             else if (item.Component is WorldLabel label) DrawLabel(label, item, view);
+            else if (item.Component is ParticleBurst burst) DrawParticles(burst, view);
         }
         _items.Clear();
     }
@@ -68,6 +69,7 @@ public sealed class WorldDrawer
             int order;
             if (c is SpriteRenderer sr) order = sr.SortingOrder;
             else if (c is WorldLabel wl) order = wl.SortingOrder;
+            else if (c is ParticleBurst pb && pb.Particles.Count > 0) order = pb.SortingOrder;
             else continue;
             if (!posed)
             {
@@ -128,6 +130,19 @@ public sealed class WorldDrawer
         var size = label.FontSize * MathF.Abs(item.Scale.Y) * view.PixelsPerUnit;
         var at = view.ToScreen(item.Position);
         _font.DrawBlock(label.Text, new Rectangle(at.X, at.Y, 0, 0), size, TextAlign.Center, label.Color.ToRaylib(), shadow: true);
+    }
+
+    // The dots live in world space from their birth, whatever the burst's object does afterwards.
+    private static void DrawParticles(ParticleBurst burst, in View view)
+    {
+        var radius = MathF.Max(1f, burst.Size * view.PixelsPerUnit / 2);
+        var color = burst.Color;
+        foreach (var p in burst.Particles)
+        {
+            var alpha = color.A * p.Fade;
+            if (alpha <= 0) continue;
+            Raylib.DrawCircleV(view.ToScreen(p.Position), radius, color.WithAlpha(alpha).ToRaylib());
+        }
     }
 
     // Shapes raylib cannot turn by itself are drawn around the origin of a turned frame; PopMatrix ends it.

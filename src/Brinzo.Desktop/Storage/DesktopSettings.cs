@@ -25,7 +25,7 @@ public sealed class DesktopSettings
     {
         var file = new JsonFile(Path.Combine(configFolder, FileName), new JsonFileOptions
         {
-            What = "window settings file", MaxBytes = MaxFileBytes, Fallback = "using the defaults", Error = log.Error,
+            What = "window settings file", MaxBytes = MaxFileBytes, Fallback = "went on with the defaults", Error = log.Error,
         });
         var settings = file.Read(StorageJson.Default.DesktopSettings).Value ?? new DesktopSettings();
         settings._file = file;

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text.RegularExpressions;
 using Brinzo.Engine;
 using Brinzo.Files;
 using Microsoft.Extensions.Configuration;
@@ -14,7 +15,7 @@ namespace Brinzo.Desktop.Storage;
 /// config folder, then beside the program. No file, a damaged one or a value that fails its check: the defaults,
 /// with the game's own local leaderboard. The user's file is never moved or written, and codes never reach the log.
 /// </summary>
-public static class SettingsFile
+public static partial class SettingsFile
 {
     public const string FileName = "brinzo.json";
     public const int MaxFileBytes = 64 * 1024;
@@ -54,8 +55,7 @@ public static class SettingsFile
         }
         catch (InvalidOperationException e)
         {
-            // The binder's message names the setting and the type, not the value.
-            log.Error($"{file.Path}: {e.Message}; {Fallback}");
+            log.Error($"{file.Path}: {BindingProblem(e)}; {Fallback}");
             return new Settings();
         }
 
@@ -72,9 +72,23 @@ public static class SettingsFile
         services.AddOptions<Settings>().Bind(configuration);
         services.AddSingleton<IValidateOptions<Settings>, SettingsValidator>();
         services.AddSingleton<IValidateOptions<Settings>, LeaderboardSettingsValidator>();
+        services.AddSingleton<IValidateOptions<Settings>, Remote.RemoteSettingsUrlValidator>();
+        services.AddSingleton<IValidateOptions<Settings>, Social.StoreLinkSettingsValidator>();
         using var provider = services.BuildServiceProvider();
         return provider.GetRequiredService<IOptions<Settings>>().Value;
     }
+
+    /// <summary>
+    /// A value that does not convert to its setting's type, told without the value: the binder's own message quotes
+    /// it, and it may be a code.
+    /// </summary>
+    internal static string BindingProblem(InvalidOperationException e) =>
+        BinderFailure().Match(e.Message) is { Success: true } m
+            ? $"'{Clip(m.Groups["key"].Value)}' is not of type {m.Groups["type"].Value}"
+            : "a value is not of its setting's type";
+
+    [GeneratedRegex(@" at '(?<key>[^']*)' to type '(?<type>[^']*)'\.?$")]
+    private static partial Regex BinderFailure();
 
     // A misspelt name would otherwise be silently ignored.
     private static void ReportUnknownNames(IConfiguration configuration, string path, Log log)

@@ -1,10 +1,11 @@
 namespace Brinzo.Desktop.Storage;
 
 /// <summary>
-/// Where the program keeps its files: settings and saved values (config), the log (state), and the local
-/// leaderboard's database (data). On Linux these follow the XDG base directories.
+/// Where the program keeps its files: settings and saved values (config), the log (state), the local
+/// leaderboard's database (data), and copies it can lose, such as the last remote settings (cache). On Linux
+/// these follow the XDG base directories.
 /// </summary>
-public sealed record UserFolders(string Config, string State, string Data)
+public sealed record UserFolders(string Config, string State, string Data, string Cache)
 {
     private const string AppFolder = "brinzo";
 
@@ -16,16 +17,18 @@ public sealed record UserFolders(string Config, string State, string Data)
             return new UserFolders(
                 Path.Combine(Xdg("XDG_CONFIG_HOME", ".config"), AppFolder),
                 Path.Combine(Xdg("XDG_STATE_HOME", Path.Combine(".local", "state")), AppFolder),
-                Path.Combine(Xdg("XDG_DATA_HOME", Path.Combine(".local", "share")), AppFolder));
+                Path.Combine(Xdg("XDG_DATA_HOME", Path.Combine(".local", "share")), AppFolder),
+                Path.Combine(Xdg("XDG_CACHE_HOME", ".cache"), AppFolder));
         }
         var roaming = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
         var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        return new UserFolders(Path.Combine(roaming, AppFolder), Path.Combine(local, AppFolder), Path.Combine(local, AppFolder));
+        return new UserFolders(Path.Combine(roaming, AppFolder), Path.Combine(local, AppFolder), Path.Combine(local, AppFolder),
+            Path.Combine(local, AppFolder, "cache"));
     }
 
-    /// <summary>All three under one folder (for tests and for trying the game without touching one's own files).</summary>
+    /// <summary>All four under one folder (for tests and for trying the game without touching one's own files).</summary>
     public static UserFolders Under(string root) =>
-        new(Path.Combine(root, "config"), Path.Combine(root, "state"), Path.Combine(root, "data"));
+        new(Path.Combine(root, "config"), Path.Combine(root, "state"), Path.Combine(root, "data"), Path.Combine(root, "cache"));
 
     private static string Xdg(string variable, string underHome)
     {

@@ -15,7 +15,8 @@ public sealed class GameWindow : IDisposable
 
     public static GameWindow Open(DesktopOptions options, bool vsync, string assetRoot, Log log)
     {
-        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException($"the window cannot open: {problem}");
+        if (DisplayCheck.TryOpen(out var display, log) is { } problem) throw new InvalidOperationException($"the window cannot open: {problem}");
+        using var held = display; // until raylib's own connection is made
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling is a hint: where the system has no such surface, it gives the closest it has.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;

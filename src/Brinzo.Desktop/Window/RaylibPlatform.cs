@@ -1,10 +1,12 @@
 using System.Diagnostics;
+using System.Numerics;
+using Brinzo.Desktop.Rendering;
 using Brinzo.Engine;
 using Raylib_cs;
 
 namespace Brinzo.Desktop.Window;
 
-/// <summary>The window's side of the platform: its size, frame pacing and vertical sync, and opening links.</summary>
+/// <summary>The window's side of the platform: its size, frame pacing and vertical sync, measuring text, and opening links.</summary>
 public sealed class RaylibPlatform(Log log) : IPlatform
 {
     private int _targetFrameRate = 60;
@@ -37,6 +39,13 @@ public sealed class RaylibPlatform(Log log) : IPlatform
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
     }
+
+    /// <summary>The font the renderer draws the UI with; text is measured with it once it is set.</summary>
+    public UiFont? Font { get; set; }
+
+    /// <summary>Measured by raylib with the UI's font; before the renderer has loaded it, estimated.</summary>
+    public Vector2 MeasureText(string text, float fontSize) =>
+        Font is { } font ? font.Measure(text, fontSize) : TextEstimate.Measure(text, fontSize);
 
     /// <summary>Applies the pacing asked for before the window opened.</summary>
     public void Apply()

@@ -66,6 +66,13 @@ public abstract class Behaviour : Component
     public void InvokeRepeating(Action method, float firstDelay, float period) =>
         Engine.Scheduler.Add(this, method, firstDelay, MathF.Max(period, 0f));
 
+    /// <summary>
+    /// As <see cref="InvokeRepeating"/>, in seconds of real time: the calls go on while the time scale is 0 (a pause,
+    /// the name entry), for work outside the game such as asking an ad network for ads.
+    /// </summary>
+    public void InvokeRepeatingRealtime(Action method, float firstDelay, float period) =>
+        Engine.Scheduler.Add(this, method, firstDelay, MathF.Max(period, 0f), realTime: true);
+
     /// <summary>Cancels every pending call of <paramref name="method"/> that this behaviour scheduled.</summary>
     public void CancelInvoke(Action method) => Engine.Scheduler.Cancel(this, method);
 

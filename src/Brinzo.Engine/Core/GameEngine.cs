@@ -244,6 +244,7 @@ public sealed class GameEngine
         Behaviours.Compact();
         var scene = new Scene(this, name);
         ActiveScene = scene;
+        Scenes.PreviousSceneName = Scenes.ActiveSceneName;
         Scenes.ActiveSceneName = name;
         Time.LevelLoadTime = Time.Time;
         Scenes.Builder(name)(scene);

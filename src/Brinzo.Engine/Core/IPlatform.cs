@@ -1,6 +1,8 @@
+using System.Numerics;
+
 namespace Brinzo.Engine;
 
-/// <summary>What the host's platform does for the game: the screen, frame pacing, opening links.</summary>
+/// <summary>What the host's platform does for the game: the screen, frame pacing, measuring text, opening links.</summary>
 public interface IPlatform
 {
     int ScreenWidth { get; }
@@ -11,6 +13,12 @@ public interface IPlatform
 
     /// <summary>0: do not wait for the display's refresh.</summary>
     int VSyncCount { get; set; }
+
+    /// <summary>
+    /// The width and height of <paramref name="text"/> as the UI draws it at <paramref name="fontSize"/>, in the
+    /// same units as the size: the font, its spacing and any letter it cannot show counted as drawn.
+    /// </summary>
+    Vector2 MeasureText(string text, float fontSize);
 
     /// <summary>Opens a web address with the system's handler.</summary>
     void OpenUrl(string url);
@@ -27,6 +35,8 @@ public sealed class HeadlessPlatform : IPlatform
     public int VSyncCount { get; set; } = 1;
 
     public IReadOnlyList<string> OpenedUrls => _opened;
+
+    public Vector2 MeasureText(string text, float fontSize) => TextEstimate.Measure(text, fontSize);
 
     public void OpenUrl(string url) => _opened.Add(url);
 }

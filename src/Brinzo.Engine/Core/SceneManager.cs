@@ -15,6 +15,9 @@ public sealed class SceneManager
     /// <summary>The active scene's name, or the empty text before the first load.</summary>
     public string ActiveSceneName { get; internal set; } = "";
 
+    /// <summary>The scene the active one replaced, or the empty text for the first.</summary>
+    public string PreviousSceneName { get; internal set; } = "";
+
     /// <summary>Asks for <paramref name="name"/> to replace every loaded scene at the start of the next frame.</summary>
     public void LoadScene(string name)
     {

@@ -1,6 +1,9 @@
 namespace Brinzo.Engine;
 
-/// <summary>Delayed and repeating calls, owned by the behaviour that made them and due in game time.</summary>
+/// <summary>
+/// Delayed and repeating calls, owned by the behaviour that made them and due in game time, or in real time for
+/// work that a pause of the game must not stop.
+/// </summary>
 internal sealed class Scheduler
 {
     private sealed class Entry
@@ -11,6 +14,7 @@ internal sealed class Scheduler
         public float Period; // below 0: once
         public bool Cancelled;
         public bool RanThisFrame;
+        public bool RealTime;
         public long Seq; // order of making, to break ties between calls due at the same time
     }
 
@@ -22,13 +26,14 @@ internal sealed class Scheduler
 
     public Scheduler(GameTime time) => _time = time;
 
-    public void Add(Behaviour owner, Action method, float delay, float period)
+    public void Add(Behaviour owner, Action method, float delay, float period, bool realTime = false)
     {
         if (owner.Removed) return;
         var e = _free.Count > 0 ? _free.Pop() : new Entry();
         e.Owner = owner;
         e.Method = method;
-        e.Due = _time.Time + MathF.Max(delay, 0f);
+        e.RealTime = realTime;
+        e.Due = Now(e) + MathF.Max(delay, 0f);
         e.Period = period;
         e.Cancelled = false;
         e.RanThisFrame = false;
@@ -62,7 +67,6 @@ internal sealed class Scheduler
     {
         if (_entries.Count == 0) return;
         _running = true;
-        var now = _time.Time;
         var count = _entries.Count; // calls added while running wait for the next frame
         for (var pass = 0; pass < count; pass++)
         {
@@ -70,7 +74,7 @@ internal sealed class Scheduler
             for (var i = 0; i < count; i++)
             {
                 var e = _entries[i];
-                if (e.Cancelled || e.RanThisFrame || e.Due > now) continue;
+                if (e.Cancelled || e.RanThisFrame || e.Due > Now(e)) continue;
                 if (next is null || e.Due < next.Due || (e.Due == next.Due && e.Seq < next.Seq)) next = e;
             }
             if (next is null) break;
@@ -85,6 +89,8 @@ internal sealed class Scheduler
         _running = false;
         Compact();
     }
+
+    private double Now(Entry e) => e.RealTime ? _time.UnscaledTime : _time.Time;
 
     private void Compact()
     {

@@ -13,5 +13,6 @@ public enum Key
     Home,
     End,
     M,
+    F9,
     F11,
 }

@@ -7,6 +7,8 @@ namespace Brinzo.Services.Leaderboard;
 /// <summary><c>{privateCode}/add/{name}/{score}</c>: keeps the higher score of a name; "OK" once it is on disk.</summary>
 internal sealed class AddScore(BoardDirectory boards, IBoardStore store, ILogger logger)
 {
+    private const string BannedReason = "name is banned from this board";
+
     public Task HandleAsync(HttpContext context, RawRequest request)
     {
         var board = boards.ByWriteCode(request.Code);
@@ -30,7 +32,12 @@ internal sealed class AddScore(BoardDirectory boards, IBoardStore store, ILogger
         try
         {
             // Not tied to the request: a client that hangs up does not take back a score it sent.
-            await store.SubmitAsync(board, name, score);
+            if (await store.SubmitAsync(board, name, score) == UploadOutcome.Banned)
+            {
+                LeaderboardLog.RefusedUpload(logger, BannedReason);
+                await Answer.BadRequestAsync(context, BannedReason);
+                return;
+            }
         }
         catch (Exception e) when (e is BoardStoreException or ObjectDisposedException)
         {

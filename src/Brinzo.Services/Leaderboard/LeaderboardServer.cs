@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brinzo.Services.Leaderboard.Storage;
+using Brinzo.Services.RemoteSettings;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -26,6 +27,7 @@ public sealed class LeaderboardServer : IAsyncDisposable
         _app = app;
         BaseAddress = baseAddress;
         LeaderboardUrl = new Uri(baseAddress, "lb/");
+        RemoteSettingsUrl = new Uri(baseAddress, "rs/");
     }
 
     /// <summary>Where the service listens, such as http://127.0.0.1:PORT/.</summary>
@@ -33,6 +35,9 @@ public sealed class LeaderboardServer : IAsyncDisposable
 
     /// <summary>The base of every leaderboard request, <see cref="BaseAddress"/> + "lb/".</summary>
     public Uri LeaderboardUrl { get; }
+
+    /// <summary>The base of every remote settings request, <see cref="BaseAddress"/> + "rs/".</summary>
+    public Uri RemoteSettingsUrl { get; }
 
     /// <summary>
     /// Starts the service and returns once it accepts requests. Throws
@@ -61,12 +66,12 @@ public sealed class LeaderboardServer : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         if (options.Clock is { } clock) builder.Services.AddSingleton(clock);
         if (options.Store is { } store) builder.Services.AddSingleton<IBoardStore>(store);
-        builder.AddLeaderboard();
+        builder.AddLeaderboard().AddRemoteSettings();
 
         var app = builder.Build();
         try
         {
-            app.MapLeaderboard();
+            app.MapLeaderboard().MapRemoteSettings();
             await app.StartAsync(ct);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             return new LeaderboardServer(app, new Uri(address.EndsWith('/') ? address : address + "/"));
@@ -97,6 +102,8 @@ public sealed class LeaderboardServer : IAsyncDisposable
             ["RateLimit:WritesPerMinute"] = options.WritesPerMinute.ToString(CultureInfo.InvariantCulture),
             ["Storage"] = options.Storage.ToString(),
             ["ConnectionStrings:Postgres"] = options.PostgresConnectionString,
+            ["RemotePlayersDatabase"] = options.RemotePlayersDatabase
+                ?? (options.DatabasePath is { } board ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(board))!, RemoteSettingsService.PlayersFileName) : null),
         };
         for (var i = 0; i < options.Boards.Count; i++)
         {

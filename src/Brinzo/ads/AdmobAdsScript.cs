@@ -12,6 +12,7 @@ public sealed class AdmobAdsScript : Behaviour
 {
     private readonly IAdNetwork _ads;
     private readonly Lifeline _lifeline = new();
+    private readonly AdLines _lines;
 
     /// <summary>A label of the scene's; nothing here reads or writes it.</summary>
     public Label? totalCoinsTxt;
@@ -27,9 +28,10 @@ public sealed class AdmobAdsScript : Behaviour
     private IInterstitialAd? interstitialAd;
     private IRewardedAd? rewardedAd;
 
-    public AdmobAdsScript(IAdNetwork ads, AdUnits units)
+    public AdmobAdsScript(IAdNetwork ads, AdUnits units, AdLines lines)
     {
         _ads = ads;
+        _lines = lines;
         appId = units.AppId;
         bannerId = units.BannerId;
         interId = units.InterId;
@@ -43,7 +45,7 @@ public sealed class AdmobAdsScript : Behaviour
     protected override void Start()
     {
         _ads.RaiseAdEventsOnMainThread = true;
-        _ads.Initialize(_lifeline.Guard<InitializationStatus>(_ => Log.Info("Ads Initialised !!")));
+        _ads.Initialize(_lifeline.Guard<InitializationStatus>(_ => _lines.Info(Log, "Ads Initialised !!")));
     }
 
     protected override void OnDestroy() => _lifeline.End();
@@ -53,14 +55,14 @@ public sealed class AdmobAdsScript : Behaviour
         CreateBannerView();
         ListenToBannerEvents();
         var request = new AdRequest().AddKeyword("unity-admob-sample");
-        Log.Info("Loading banner Ad !!");
+        _lines.Info(Log, "Loading banner Ad !!");
         bannerView!.LoadAd(request);
     }
 
     public void DestroyBannerAd()
     {
         if (bannerView is null) return;
-        Log.Info("Destroying banner Ad");
+        _lines.Info(Log, "Destroying banner Ad");
         bannerView.Destroy();
         bannerView = null;
     }
@@ -77,10 +79,10 @@ public sealed class AdmobAdsScript : Behaviour
         {
             if (ad is null || error is not null)
             {
-                Log.Info("Interstitial ad failed to load" + error);
+                _lines.Info(Log, "Interstitial ad failed to load" + error);
                 return;
             }
-            Log.Info("Interstitial ad loaded !!" + ad.GetResponseInfo());
+            _lines.Info(Log, "Interstitial ad loaded !!" + ad.GetResponseInfo());
             interstitialAd = ad;
             InterstitialEvent(ad);
         }));
@@ -89,7 +91,7 @@ public sealed class AdmobAdsScript : Behaviour
     public void ShowInterstitialAd()
     {
         if (interstitialAd is not null && interstitialAd.CanShowAd()) interstitialAd.Show();
-        else Log.Info("Intersititial ad not ready!!");
+        else _lines.Info(Log, "Intersititial ad not ready!!");
     }
 
     public void LoadRewardedAd()
@@ -104,10 +106,10 @@ public sealed class AdmobAdsScript : Behaviour
         {
             if (ad is null || error is not null)
             {
-                Log.Info("Rewarded failed to load" + error);
+                _lines.Info(Log, "Rewarded failed to load" + error);
                 return;
             }
-            Log.Info("Rewarded ad loaded !!");
+            _lines.Info(Log, "Rewarded ad loaded !!");
             rewardedAd = ad;
             RewardedAdEvents(ad);
         }));
@@ -117,7 +119,7 @@ public sealed class AdmobAdsScript : Behaviour
     {
         // The reward grants nothing here.
         if (rewardedAd is not null && rewardedAd.CanShowAd()) rewardedAd.Show(_ => { });
-        else Log.Info("Rewarded ad not ready");
+        else _lines.Info(Log, "Rewarded ad not ready");
     }
 
     /// <summary>Logs the events of a loaded interstitial.</summary>
@@ -128,12 +130,12 @@ public sealed class AdmobAdsScript : Behaviour
 
     private void Listen(IFullScreenAd ad, string what)
     {
-        ad.OnAdPaid += _lifeline.Guard<AdValue>(v => Log.Info(Paid(what, v)));
-        ad.OnAdImpressionRecorded += _lifeline.Guard(() => Log.Info(what + " recorded an impression."));
-        ad.OnAdClicked += _lifeline.Guard(() => Log.Info(what + " was clicked."));
-        ad.OnAdFullScreenContentOpened += _lifeline.Guard(() => Log.Info(what + " full screen content opened."));
-        ad.OnAdFullScreenContentClosed += _lifeline.Guard(() => Log.Info(what + " full screen content closed."));
-        ad.OnAdFullScreenContentFailed += _lifeline.Guard<AdError>(e => Log.Error(what + " failed to open full screen content with error : " + e));
+        ad.OnAdPaid += _lifeline.Guard<AdValue>(v => _lines.Info(Log, Paid(what, v)));
+        ad.OnAdImpressionRecorded += _lifeline.Guard(() => _lines.Info(Log, what + " recorded an impression."));
+        ad.OnAdClicked += _lifeline.Guard(() => _lines.Info(Log, what + " was clicked."));
+        ad.OnAdFullScreenContentOpened += _lifeline.Guard(() => _lines.Info(Log, what + " full screen content opened."));
+        ad.OnAdFullScreenContentClosed += _lifeline.Guard(() => _lines.Info(Log, what + " full screen content closed."));
+        ad.OnAdFullScreenContentFailed += _lifeline.Guard<AdError>(e => _lines.Error(Log, what + " failed to open full screen content with error : " + e));
     }
 
     private void CreateBannerView()
@@ -145,13 +147,13 @@ public sealed class AdmobAdsScript : Behaviour
     private void ListenToBannerEvents()
     {
         var view = bannerView!;
-        view.OnBannerAdLoaded += _lifeline.Guard(() => Log.Info("Banner view loaded an ad with response : " + bannerView?.GetResponseInfo()));
-        view.OnBannerAdLoadFailed += _lifeline.Guard<LoadAdError>(e => Log.Error("Banner view failed to load an ad with error : " + e));
-        view.OnAdPaid += _lifeline.Guard<AdValue>(v => Log.Info(Paid("Banner view", v)));
-        view.OnAdImpressionRecorded += _lifeline.Guard(() => Log.Info("Banner view recorded an impression."));
-        view.OnAdClicked += _lifeline.Guard(() => Log.Info("Banner view was clicked."));
-        view.OnAdFullScreenContentOpened += _lifeline.Guard(() => Log.Info("Banner view full screen content opened."));
-        view.OnAdFullScreenContentClosed += _lifeline.Guard(() => Log.Info("Banner view full screen content closed."));
+        view.OnBannerAdLoaded += _lifeline.Guard(() => _lines.Info(Log, "Banner view loaded an ad with response : " + bannerView?.GetResponseInfo()));
+        view.OnBannerAdLoadFailed += _lifeline.Guard<LoadAdError>(e => _lines.Error(Log, "Banner view failed to load an ad with error : " + e));
+        view.OnAdPaid += _lifeline.Guard<AdValue>(v => _lines.Info(Log, Paid("Banner view", v)));
+        view.OnAdImpressionRecorded += _lifeline.Guard(() => _lines.Info(Log, "Banner view recorded an impression."));
+        view.OnAdClicked += _lifeline.Guard(() => _lines.Info(Log, "Banner view was clicked."));
+        view.OnAdFullScreenContentOpened += _lifeline.Guard(() => _lines.Info(Log, "Banner view full screen content opened."));
+        view.OnAdFullScreenContentClosed += _lifeline.Guard(() => _lines.Info(Log, "Banner view full screen content closed."));
     }
 
     private static string Paid(string what, AdValue value) =>

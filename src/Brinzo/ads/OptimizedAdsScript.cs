@@ -12,6 +12,8 @@ public sealed class OptimizedAdsScript : Behaviour
 {
     private readonly IAdNetwork _ads;
     private readonly Lifeline _lifeline = new();
+    private readonly AdLines _lines;
+    private readonly int[] _loading = new int[5];
 
     private int maxAd;
 
@@ -27,9 +29,10 @@ public sealed class OptimizedAdsScript : Behaviour
     private IInterstitialAd? interstitialAdMed;
     private IInterstitialAd? interstitialAdMin;
 
-    public OptimizedAdsScript(IAdNetwork ads, AdUnits units)
+    public OptimizedAdsScript(IAdNetwork ads, AdUnits units, AdLines lines)
     {
         _ads = ads;
+        _lines = lines;
         interstitialIdMax = units.TierMax;
         interstitialIdMed = units.TierMed;
         interstitialIdMin = units.TierMin;
@@ -48,12 +51,16 @@ public sealed class OptimizedAdsScript : Behaviour
         _ => null,
     };
 
+    // In real time: asking the network for ads goes on while the game is paused or the name is being typed.
+    /// <summary>Loads of tier <paramref name="tier"/> asked for and not answered yet.</summary>
+    internal int Loading(int tier) => tier is >= 1 and <= 4 ? _loading[tier] : 0;
+
     protected override void Start()
     {
         _ads.RaiseAdEventsOnMainThread = true;
-        _ads.Initialize(_lifeline.Guard<InitializationStatus>(_ => Log.Info("Ads Initialised !!")));
-        InvokeRepeating(RequestAds, 2f, requestAdInterval);
-        InvokeRepeating(CheckMaxAd, 10f, 10f);
+        _ads.Initialize(_lifeline.Guard<InitializationStatus>(_ => _lines.Info(Log, "Ads Initialised !!")));
+        InvokeRepeatingRealtime(RequestAds, 2f, requestAdInterval);
+        InvokeRepeatingRealtime(CheckMaxAd, 10f, 10f);
     }
 
     protected override void OnDestroy() => _lifeline.End();
@@ -92,38 +99,40 @@ public sealed class OptimizedAdsScript : Behaviour
     private void LoadInterstitialAdManuel()
     {
         if (interstitialAdManuel is not null || maxAd == 4) return;
-        Load(interstitialIdManuel, "unity-admob-interstitialManuel", ad => interstitialAdManuel = ad);
+        Load(4, interstitialIdManuel, "unity-admob-interstitialManuel", ad => interstitialAdManuel = ad);
     }
 
     private void LoadInterstitialAdMax()
     {
         if (interstitialAdMax is not null || maxAd > 2) return;
-        Load(interstitialIdMax, "unity-admob-interstitialMax", ad => interstitialAdMax = ad);
+        Load(3, interstitialIdMax, "unity-admob-interstitialMax", ad => interstitialAdMax = ad);
     }
 
     private void LoadInterstitialAdMed()
     {
         if (interstitialAdMed is not null || maxAd > 1) return;
-        Load(interstitialIdMed, "unity-admob-interstitialMed", ad => interstitialAdMed = ad);
+        Load(2, interstitialIdMed, "unity-admob-interstitialMed", ad => interstitialAdMed = ad);
     }
 
     private void LoadInterstitialAdMin()
     {
         if (interstitialAdMin is not null || maxAd > 0) return;
-        Load(interstitialIdMin, "unity-admob-interstitialMin", ad => interstitialAdMin = ad);
+        Load(1, interstitialIdMin, "unity-admob-interstitialMin", ad => interstitialAdMin = ad);
     }
 
-    private void Load(string unitId, string keyword, Action<IInterstitialAd> store)
+    private void Load(int tier, string unitId, string keyword, Action<IInterstitialAd> store)
     {
         var request = new AdRequest().AddKeyword(keyword);
+        _loading[tier]++;
         _ads.LoadInterstitialAd(unitId, request, _lifeline.Guard<IInterstitialAd?, LoadAdError?>((ad, error) =>
         {
+            _loading[tier]--;
             if (ad is null || error is not null)
             {
-                Log.Info("Interstitial ad failed to load" + error);
+                _lines.Info(Log, "Interstitial ad failed to load" + error);
                 return;
             }
-            Log.Info("Interstitial ad loaded !!" + ad.GetResponseInfo());
+            _lines.Info(Log, "Interstitial ad loaded !!" + ad.GetResponseInfo());
             store(ad);
         }));
     }

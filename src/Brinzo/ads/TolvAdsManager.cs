@@ -17,6 +17,7 @@ public sealed class TolvAdsManager : Behaviour
 
     private readonly IAdNetwork _ads;
     private readonly Lifeline _lifeline = new();
+    private readonly AdLines _lines;
     private readonly int[] _loadingI = new int[AdUnits.Slots + 1];
     private readonly int[] _loadingR = new int[AdUnits.Slots + 1];
 
@@ -38,9 +39,10 @@ public sealed class TolvAdsManager : Behaviour
 
     private int maxAdR;
 
-    public TolvAdsManager(IAdNetwork ads, AdUnits units)
+    public TolvAdsManager(IAdNetwork ads, AdUnits units, AdLines lines)
     {
         _ads = ads;
+        _lines = lines;
         interstitialId1 = units.Interstitial(1);
         interstitialId2 = units.Interstitial(2);
         interstitialId3 = units.Interstitial(3);
@@ -76,12 +78,13 @@ public sealed class TolvAdsManager : Behaviour
     /// <summary>The reward callback of rewarded slot <paramref name="n"/>, made on its first use.</summary>
     internal static Action<Reward> RewardCallback(int n) => rewardCallbacks[n] ??= OnUserEarnedReward;
 
+    // In real time: asking the network for ads goes on while the game is paused or the name is being typed.
     protected override void Start()
     {
-        InvokeRepeating(RequestInterstitialAds, 2f, requestAdInterval);
-        InvokeRepeating(CheckInterstitialAds, 10f, 5f);
-        InvokeRepeating(RequestRewardedAds, 2f, requestAdInterval);
-        InvokeRepeating(CheckRewardedAds, 10f, 5f);
+        InvokeRepeatingRealtime(RequestInterstitialAds, 2f, requestAdInterval);
+        InvokeRepeatingRealtime(CheckInterstitialAds, 10f, 5f);
+        InvokeRepeatingRealtime(RequestRewardedAds, 2f, requestAdInterval);
+        InvokeRepeatingRealtime(CheckRewardedAds, 10f, 5f);
     }
 
     protected override void OnDestroy() => _lifeline.End();
@@ -173,10 +176,10 @@ public sealed class TolvAdsManager : Behaviour
         if (adNo is >= 1 and <= AdUnits.Slots && _loadingI[adNo] > 0) _loadingI[adNo]--;
         if (ad is null || error is not null)
         {
-            Log.Info("Interstitial ad failed to load" + error);
+            _lines.Info(Log, "Interstitial ad failed to load" + error);
             return;
         }
-        Log.Info("Interstitial ad loaded !!" + ad.GetResponseInfo());
+        _lines.Info(Log, "Interstitial ad loaded !!" + ad.GetResponseInfo());
         SetInterstitialAd(adNo, ad);
     }
 
@@ -185,10 +188,10 @@ public sealed class TolvAdsManager : Behaviour
         if (adNo is >= 1 and <= AdUnits.Slots && _loadingR[adNo] > 0) _loadingR[adNo]--;
         if (ad is null || error is not null)
         {
-            Log.Info("Rewarded ad failed to load" + error);
+            _lines.Info(Log, "Rewarded ad failed to load" + error);
             return;
         }
-        Log.Info("Rewarded ad loaded !!" + ad.GetResponseInfo());
+        _lines.Info(Log, "Rewarded ad loaded !!" + ad.GetResponseInfo());
         SetRewardedAd(adNo, ad);
     }
 

@@ -9,6 +9,9 @@ public partial class GameManager
     /// <summary>The tag of the one object that carries the ad manager.</summary>
     public const string AdsManagerTag = "AdsManager";
 
+    /// <summary>The ad inspector's panel: while it is open the back key closes it, not the game.</summary>
+    public SceneObject? panelAdInspector;
+
     /// <summary>The last step of the set-up: one more game set up, wrapping from 199 back to 0.</summary>
     private void CountPlay()
     {

@@ -28,6 +28,7 @@ public partial class GameManager
             {
                 ScoreResultHeader.Text = "NEW RECORD!";
                 ScoreResultHeader.Color = Color.Red;
+                PopIn(ScoreResultHeader.Object);
             }
             SetText(BestScoreText, "Best Score: " + FloatText.Of(tmpScore));
             var best = new PlayerScore(Prefs.GetString(PrefKeys.PlayerName), (int)MathF.Round(tmpScore));

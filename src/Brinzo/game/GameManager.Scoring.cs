@@ -44,6 +44,7 @@ public partial class GameManager
             if (before == 2)
             {
                 ComboText3?.SetActive(true);
+                PopIn(ComboText3);
                 Invoke(StopComboAnim3, PopUpTime);
                 combocount = 0;
                 if (LevelNo != 1) comboTime = true;
@@ -51,6 +52,7 @@ public partial class GameManager
             else if (before == 1)
             {
                 ComboText2?.SetActive(true);
+                PopIn(ComboText2);
                 Invoke(StopComboAnim2, PopUpTime);
             }
         }
@@ -67,6 +69,8 @@ public partial class GameManager
             PointText?.SetActive(true);
             Invoke(StopPointAnim, PopUpTime);
         }
+
+        basketEffects?.Play(point);
     }
 
     /// <summary>Raises the stage number at stage completion; the next stage's target comes with the next load.</summary>

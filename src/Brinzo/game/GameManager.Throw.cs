@@ -16,7 +16,7 @@ public partial class GameManager
     protected override void Update()
     {
         if (DialogKeys()) return;
-        if (Input.BackDown)
+        if (Input.BackDown && !Shown(panelAdInspector))
         {
             Time.TimeScale = 0;
             panelExitMenu?.SetActive(true);

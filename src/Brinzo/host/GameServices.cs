@@ -1,3 +1,4 @@
+using Brinzo.Ads;
 using Brinzo.Leaderboard;
 
 namespace Brinzo.Host;
@@ -5,17 +6,26 @@ namespace Brinzo.Host;
 /// <summary>The outside services the game's scenes are given by their host.</summary>
 public sealed class GameServices
 {
+    private PendingBest? _pendingBest;
+
     public required IHttpGet Http { get; init; }
 
     public required IAdNetwork Ads { get; init; }
 
     public required Settings Settings { get; init; }
 
+    public required IRemoteSettings RemoteSettings { get; init; }
+
+    public required IUrlOpener Links { get; init; }
+
+    public required IShareSheet ShareSheet { get; init; }
+
     /// <summary>Where a best score that could not be sent waits; a host without files keeps it for the run.</summary>
     public IPendingScoreStore PendingScores { get; init; } = new MemoryPendingScoreStore();
 
+    /// <summary>The ad controllers' last log lines, kept for the ad inspector across reloads.</summary>
+    internal AdLines AdLines { get; } = new();
+
     /// <summary>The kept best score of this run, over <see cref="PendingScores"/>.</summary>
     internal PendingBest PendingBest => _pendingBest ??= new PendingBest(PendingScores);
-
-    private PendingBest? _pendingBest;
 }

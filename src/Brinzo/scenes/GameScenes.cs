@@ -13,7 +13,7 @@ public static class GameScenes
 
     public static void Register(GameEngine engine, GameServices services)
     {
-        engine.Scenes.Register(Splash, SplashScene.Build);
+        engine.Scenes.Register(Splash, scene => SplashScene.Build(scene, services));
         engine.Scenes.Register(Main, scene => MainScene.Build(scene, services));
     }
 }

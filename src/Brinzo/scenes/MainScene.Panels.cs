@@ -3,6 +3,7 @@ using System.Numerics;
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
+using Brinzo.Social;
 using GameTimer = Brinzo.Game.Timer;
 
 namespace Brinzo.Scenes;
@@ -13,7 +14,7 @@ public static partial class MainScene
 {
     private static void BuildPanels(SceneObject canvas, GameManager game, GameTimer timer, Restart restart, GameServices services)
     {
-        game.panelGameOver = GameOverPanel(canvas, game, timer, restart);
+        game.panelGameOver = GameOverPanel(canvas, game, timer, restart, services);
         game.panelMissionComplete = StageCompletePanel(canvas, game);
         game.panelScoreBoard = ScoreBoardPanel.Build(canvas, services);
         game.panelBalls = GalleryPanel(canvas, game);
@@ -22,10 +23,14 @@ public static partial class MainScene
         game.panelExitMenu = ExitMenuPanel(canvas, game);
     }
 
-    private static SceneObject GameOverPanel(SceneObject canvas, GameManager game, GameTimer timer, Restart restart)
+    private static SceneObject GameOverPanel(SceneObject canvas, GameManager game, GameTimer timer, Restart restart, GameServices services)
     {
-        const float w = 780;
-        var panel = Ui.Panel(canvas, SceneNames.PanelGameOver, size: new(w, 620), out var card);
+        const float w = 780, h = 652;
+        var scene = canvas.Scene!;
+        var stores = StoreLinks.From(services.Settings);
+        var share = scene.CreateObject(SceneNames.ShareAndRate).AddComponent(new ShareAndRate(services.ShareSheet, services.Links, stores));
+        var rating = scene.CreateObject(SceneNames.IARManager).AddComponent(new IARManager(services.Links, stores));
+        var panel = Ui.Panel(canvas, SceneNames.PanelGameOver, size: new(w, h), out var card);
         game.ScoreResultHeader = Ui.Label(card, SceneNames.ScoreResultHeader, "GAME OVER", at: new(0, 24), size: new(w, 60), font: 50,
             color: Palette.Gold);
         Ui.Label(card, "ScoreResultCaption", "YOUR SCORE", at: new(0, 92), size: new(w, 24), font: 20, color: Palette.Muted);
@@ -47,14 +52,33 @@ public static partial class MainScene
             icon: "trophy", font: 20);
         Ui.Button(card, SceneNames.BallsButton, "BALLS", at: Cell(1), size: small, color: Palette.Purple, onClick: game.ShowBallsPanel,
             icon: "ball1", font: 20);
-        // Sharing and rating come with their own work; the buttons wait here doing nothing until then.
-        Ui.Button(card, SceneNames.ShareButton, "SHARE", at: Cell(2), size: small, color: Palette.Slate, onClick: null, font: 20);
-        Ui.Button(card, SceneNames.RateButton, "RATE", at: Cell(3), size: small, color: Palette.Slate, onClick: null, icon: "star", font: 20);
+        Ui.Button(card, SceneNames.ShareButton, "SHARE", at: Cell(2), size: small, color: Palette.Slate, onClick: share.OnAndroidTextSharingClick,
+            font: 20);
+        Ui.Button(card, SceneNames.RateButton, "RATE", at: Cell(3), size: small, color: Palette.Slate, onClick: rating.RateUs, icon: "star", font: 20);
+        // The other mobile platform's share button: bound as there, but not shown on this one.
+        Ui.Button(card, SceneNames.ShareIOSButton, "SHARE", at: Cell(2), size: small, color: Palette.Slate, onClick: share.OniOSTextSharingClick,
+            font: 20).Object.SetActive(false);
 
         Ui.Button(card, SceneNames.ChangeNameButton, "CHANGE NAME", at: new(40, 508), size: new(340, 56), color: Palette.Slate,
             onClick: game.ShowEnterNamePanel, font: 22);
         Ui.Button(card, SceneNames.ResetDataButton, "RESET DATA", at: new(400, 508), size: new(340, 56), color: Palette.Danger,
             onClick: game.AskResetPrefs, font: 22);
+        Ui.Button(card, SceneNames.StorePageButton, "STORE PAGE", at: new(40, 576), size: new(340, 52), color: Palette.Slate,
+            onClick: share.RateUs, font: 20);
+        Ui.Button(card, SceneNames.DeveloperPageButton, "MORE GAMES", at: new(400, 576), size: new(340, 52), color: Palette.Slate,
+            onClick: share.GoToUrl, font: 20);
+
+        // Badges on the top-right corners of WATCH AD and RATE, direct children of the panel, which the rating
+        // reward swaps: the energy on offer for rating first, the ad once the energy has been taken.
+        Vector2 Corner(float right, float top) => new(right - w / 2 - 30, top - h / 2);
+        var imageAds = Ui.Image(panel, SceneNames.ImageAds, null, at: Corner(740, 248), size: new(56, 30), color: Palette.Teal, cornerRadius: 15,
+            pin: Pin.Centre);
+        Ui.Label(imageAds.Object, SceneNames.ImageAds + "Text", "AD", at: Vector2.Zero, size: new(56, 30), font: 18, color: Palette.Text);
+        imageAds.Object.SetActive(false);
+        var rateAds = Ui.Image(panel, SceneNames.ImageRateAds, null, at: Corner(Cell(3).X + small.X, Cell(3).Y), size: new(64, 30),
+            color: Palette.Orange, cornerRadius: 15, pin: Pin.Centre);
+        Ui.Label(rateAds.Object, SceneNames.ImageRateAds + "Text", "+3", at: new(2, 0), size: new(36, 30), font: 18, color: Palette.Text);
+        Ui.Image(rateAds.Object, SceneNames.ImageRateAds + "Icon", "energy", at: new(36, 4), size: new(22, 22));
         panel.SetActive(false);
         return panel;
     }

@@ -72,12 +72,15 @@ public static partial class MainScene
         var timer = scene.CreateObject(SceneNames.Timer).AddComponent(new GameTimer { gameTime = GameTime });
         var restart = scene.CreateObject(SceneNames.Restart).AddComponent<Restart>();
 
-        BuildAds(scene, services);
+        var ads = BuildAds(scene, services);
 
         var canvas = scene.CreateObject(SceneNames.Canvas);
         canvas.AddComponent(new Canvas());
         BuildHud(canvas, game, timer);
+        BuildCourtCovers(canvas);
         BuildPanels(canvas, game, timer, restart, services);
+        BuildAdInspector(canvas, game, ads, services);
+        BuildEffects(scene, game);
     }
 
     /// <summary>

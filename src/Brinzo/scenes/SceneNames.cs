@@ -59,6 +59,11 @@ public static class SceneNames
     public const string BallsButton = "BtnBalls";
     public const string ShareButton = "BtnShare";
     public const string RateButton = "BtnRate";
+    public const string StorePageButton = "BtnStorePage";
+    public const string DeveloperPageButton = "BtnMoreGames";
+    public const string ShareIOSButton = "BtnShareIOS";
+    public const string ImageAds = "ImageAds";
+    public const string ImageRateAds = "ImageRateAds";
     public const string NewGameButton = "BtnNewGame";
     public const string ChangeNameButton = "BtnChangeName";
     public const string ResetDataButton = "BtnResetData";
@@ -103,4 +108,10 @@ public static class SceneNames
     public const string SplashTitle = "SplashTitle";
     public const string SplashSubtitle = "SplashSubtitle";
     public const string Loading = "Loading";
+    public const string RemoteConfig = "RemoteConfig";
+    public const string ExampleSampleRC = "ExampleSampleRC";
+
+    // Sharing and rating.
+    public const string ShareAndRate = "ShareAndRate";
+    public const string IARManager = "IARManager";
 }

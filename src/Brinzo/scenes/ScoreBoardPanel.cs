@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
@@ -163,50 +162,20 @@ public static class ScoreBoardPanel
             name.Position = new Vector2(x, 0);
             name.Size = new Vector2(width, RowHeight);
             name.Color = numbered ? Muted : Color.White;
-            name.FontSize = FitFontSize(_laidName, width, RowFont);
-            score.FontSize = FitFontSize(_laidScore, ScoreWidth, RowFont);
+            var platform = Engine.Platform;
+            name.FontSize = FitFontSize(platform, _laidName, width, RowFont);
+            score.FontSize = FitFontSize(platform, _laidScore, ScoreWidth, RowFont);
         }
     }
 
-    /// <summary>The largest size up to <paramref name="size"/> at which <paramref name="text"/> fits in <paramref name="width"/>.</summary>
-    public static float FitFontSize(string text, float width, float size)
-    {
-        var widths = TextWidth(text);
-        return widths * size <= width ? size : width / widths;
-    }
-
     /// <summary>
-    /// How wide a line is in the UI's font, in multiples of the font size (the height of the font's line), never
-    /// less than it draws: printable ASCII by the font's own advances, other letters by the widest of their
-    /// kind, the letter spacing included; so a fitted line stays inside its box.
+    /// The largest size up to <paramref name="size"/> at which <paramref name="text"/>, measured as the platform
+    /// draws it, fits in <paramref name="width"/>. Text widths grow in step with the size, so one measure will do.
     /// </summary>
-    public static float TextWidth(string text)
+    public static float FitFontSize(IPlatform platform, string text, float width, float size)
     {
-        var hundredths = 0;
-        foreach (var rune in text.EnumerateRunes()) hundredths += RuneHundredths(rune);
-        return hundredths / 100f;
-    }
-
-    // The advance of each printable ASCII character, ' ' to '~', in hundredths of the font size, rounded up
-    // with the renderer's letter spacing and a pixel's rounding on top.
-    private static ReadOnlySpan<byte> AsciiHundredths =>
-    [
-        30, 29, 28, 68, 61, 81, 69, 18, 28, 28, 38, 53, 26, 39, 25, 46,
-        55, 39, 56, 57, 62, 60, 56, 53, 56, 56, 21, 21, 53, 49, 53, 53,
-        102, 67, 68, 73, 74, 66, 60, 73, 82, 31, 60, 63, 61, 92, 78, 86,
-        59, 86, 60, 65, 63, 79, 70, 88, 68, 64, 70, 32, 46, 32, 46, 46,
-        28, 64, 67, 58, 67, 59, 37, 64, 65, 31, 29, 55, 31, 88, 65, 64,
-        67, 67, 47, 52, 40, 65, 53, 69, 54, 52, 52, 39, 39, 39, 46,
-    ];
-
-    private static int RuneHundredths(Rune rune)
-    {
-        var c = rune.Value;
-        if (c is >= 0x20 and <= 0x7E) return AsciiHundredths[c - 0x20];
-        if (c is 0x130 or 0x131) return 31; // the Turkish dotted capital I and dotless i
-        if (c is 0xC6 or 0xE6 or 0x152 or 0x153) return 108; // the joined letters AE and OE
-        if (Rune.IsUpper(rune)) return 88;
-        return Rune.IsLower(rune) ? 76 : 83;
+        var measured = platform.MeasureText(text, size).X;
+        return measured <= width ? size : size * width / measured;
     }
 
     private static float ColumnX(int column) => Margin + column * (ColumnWidth + ColumnGap);

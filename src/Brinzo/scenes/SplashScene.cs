@@ -1,15 +1,17 @@
 using Brinzo.Engine;
 using Brinzo.Game;
+using Brinzo.Host;
+using Brinzo.Remote;
 
 namespace Brinzo.Scenes;
 
-/// <summary>The splash: the title for three seconds, then the main scene.</summary>
+/// <summary>The splash: the title for three seconds, then the main scene; the remote settings are fetched meanwhile.</summary>
 public static class SplashScene
 {
     public const string Title = "Brinzo";
     public const string Subtitle = "Arcade basketball";
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, GameServices services)
     {
         scene.CreateObject(SceneNames.MainManager).AddComponent<MainManager>();
         scene.CreateObject(SceneNames.Camera).AddComponent(new Camera { BackgroundColor = Palette.Ink });
@@ -24,5 +26,7 @@ public static class SplashScene
             color: Palette.Text, pin: Pin.Centre);
 
         scene.CreateObject(SceneNames.Loading).AddComponent<LoadingScript>();
+        scene.CreateObject(SceneNames.RemoteConfig).AddComponent(new RemoteConfig(services.RemoteSettings));
+        scene.CreateObject(SceneNames.ExampleSampleRC).AddComponent(new ExampleSampleRC(services.RemoteSettings));
     }
 }

@@ -30,28 +30,43 @@ public sealed class XDisplay : IDisposable
         var xvfb = OnPath("Xvfb");
         if (xvfb is null) { reason = "no DISPLAY is set and Xvfb is not installed"; return null; }
 
-        for (var n = 90 + Random.Shared.Next(200); n < 400; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            // -noreset: the program's display probe is the server's first client, and a server that resets when it
-            // leaves would refuse the window opened a moment later.
-            var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(a);
-            var process = Process.Start(start)!;
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            // Ours only if the lock names our server: another run may have taken the same number a moment earlier.
-            if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && LockHolder(n) == process.Id) return new XDisplay($":{n}", process);
-            if (!process.HasExited) process.Kill();
-            process.WaitForExit(5000);
-            process.Dispose();
-        }
+        for (var n = FreeNumber(90 + Random.Shared.Next(200)); n < 400; n = FreeNumber(n + 1))
+            if (StartOn(n, xvfb) is { } started) return started;
         reason = "Xvfb could not start a display";
         return null;
     }
+
+    /// <summary>A virtual display started on number <paramref name="n"/>, or null when it could not be ours.</summary>
+    public static XDisplay? StartOn(int n, string? xvfb = null)
+    {
+        xvfb ??= OnPath("Xvfb");
+        if (xvfb is null) return null;
+        var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        var process = Process.Start(start)!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+        // Ours only if the lock names our server: another run may have taken the same number a moment earlier.
+        if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && LockHolder(n) == process.Id) return new XDisplay($":{n}", process);
+        if (!process.HasExited) process.Kill();
+        process.WaitForExit(5000);
+        process.Dispose();
+        return null;
+    }
+
+    /// <summary>The first display number from <paramref name="from"/> on that no server holds.</summary>
+    public static int FreeNumber(int from)
+    {
+        var n = from;
+        while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) n++;
+        return n;
+    }
+
+    /// <summary>Whether Xvfb can be started here.</summary>
+    public static bool XvfbInstalled => OperatingSystem.IsLinux() && OnPath("Xvfb") is not null;
 
     private static int LockHolder(int display)
     {

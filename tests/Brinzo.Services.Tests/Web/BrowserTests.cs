@@ -1,4 +1,3 @@
-using Brinzo.Desktop.Tests.Support;
 using Brinzo.Services.Leaderboard;
 using Brinzo.Services.Tests.Support;
 using OpenQA.Selenium;

@@ -3,7 +3,9 @@ using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
 using Brinzo.Scenes;
+using Brinzo.Tests.Remote;
 using Brinzo.Tests.Scenes;
+using Brinzo.Tests.Social;
 using static Brinzo.Tests.Ads.RecordingAds;
 
 namespace Brinzo.Tests.Ads;
@@ -34,6 +36,16 @@ public class WaterfallTests
         // Every pass asks again while no check has found a showable ad, even for loads still under way.
         g.StepTo(7.05f);
         Assert.Equal(AllSlots.Concat(AllSlots), g.Ads.WaterfallSlots(AdKind.Interstitial));
+    }
+
+    [Fact]
+    public void The_passes_go_on_in_real_time_while_the_name_entry_stops_the_game()
+    {
+        var g = new SceneGame(playerName: null);
+        Assert.Equal(0f, g.Engine.Time.TimeScale);
+        g.Host.StepSeconds(2.1f);
+        Assert.Equal(AllSlots, g.Ads.WaterfallSlots(AdKind.Interstitial));
+        Assert.Equal(["Manuel", "Max", "Med", "Min"], g.Ads.TierLoads());
     }
 
     [Theory]
@@ -191,7 +203,11 @@ public class WaterfallTests
         var ads = new RecordingAds();
         var host = new HeadlessHost(e =>
         {
-            var services = new GameServices { Http = new FailingHttp(), Ads = ads, Settings = new Settings() };
+            var services = new GameServices
+            {
+                Http = new FailingHttp(), Ads = ads, Settings = new Settings(),
+                RemoteSettings = new ScriptedRemoteSettings(), Links = new RecordingLinks(), ShareSheet = new RecordingShareSheet(),
+            };
             e.Scenes.Register(sceneName, s => MainScene.Build(s, services));
         }, prefs: new MemoryPreferenceStore());
         host.Prefs.SetString(PrefKeys.PlayerName, "Tester");

@@ -1,21 +1,21 @@
 using Brinzo.Engine;
 using Brinzo.Game;
+using Brinzo.Scenes;
+using Brinzo.Tests.Scenes;
+using static Brinzo.Tests.Scenes.SceneGame;
 
 namespace Brinzo.Tests.Game;
 
 public class CountdownTimerTests
 {
     [Fact]
-    public void CountsDownInWholeSecondsRoundedUpLogsOnceAndStopsAtZero()
+    public void Counts_down_in_whole_seconds_rounded_up_logs_once_and_stops_at_zero()
     {
-        using var w = new GameWorld(new WorldOptions
+        using var w = new SceneGame(adjust: scene =>
         {
-            Extra = scene =>
-            {
-                var obj = scene.CreateObject("Countdown");
-                var label = obj.AddComponent<Label>();
-                obj.AddComponent(new CountdownTimer { timeText = label });
-            },
+            var obj = scene.CreateObject("Countdown");
+            var label = obj.AddComponent<Label>();
+            obj.AddComponent(new CountdownTimer { timeText = label });
         });
         var countdown = w.Get<CountdownTimer>("Countdown");
         var label = w.Get<Label>("Countdown");
@@ -38,15 +38,12 @@ public class CountdownTimerTests
     }
 
     [Fact]
-    public void ShowsMinutesForLongCounts()
+    public void Shows_minutes_for_long_counts()
     {
-        using var w = new GameWorld(new WorldOptions
+        using var w = new SceneGame(adjust: scene =>
         {
-            Extra = scene =>
-            {
-                var obj = scene.CreateObject("Countdown");
-                obj.AddComponent(new CountdownTimer { timeRemaining = 125, timeText = obj.AddComponent<Label>() });
-            },
+            var obj = scene.CreateObject("Countdown");
+            obj.AddComponent(new CountdownTimer { timeRemaining = 125, timeText = obj.AddComponent<Label>() });
         });
 
         Assert.Equal("02:05", w.Text("Countdown"));

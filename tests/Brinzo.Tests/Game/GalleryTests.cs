@@ -1,14 +1,17 @@
 using Brinzo.Engine;
 using Brinzo.Game;
+using Brinzo.Scenes;
+using Brinzo.Tests.Scenes;
+using static Brinzo.Tests.Scenes.SceneGame;
 
 namespace Brinzo.Tests.Game;
 
 public class GalleryTests
 {
-    private static bool[] BallsShown(GameWorld w) =>
-        Enumerable.Range(1, 10).Select(k => w.Obj($"StageBall{k}").ActiveSelf).ToArray();
+    private static bool[] BallsShown(SceneGame w) =>
+        Enumerable.Range(1, 10).Select(k => w.Find($"StageBall{k}").ActiveSelf).ToArray();
 
-    private static bool IsGrey(GameWorld w, int stage) => w.Get<Label>($"StageLabel{stage}").Color == Color.Grey;
+    private static bool IsGrey(SceneGame w, int stage) => w.Get<Label>(SceneNames.StageLabel(stage)).Color == Color.Grey;
 
     [Theory]
     [InlineData(1, 1)]
@@ -16,9 +19,9 @@ public class GalleryTests
     [InlineData(10, 10)]
     [InlineData(11, 10)]
     [InlineData(0, 10)]
-    public void TheGalleryShowsTheBallsOfTheStagesReached(int stage, int shown)
+    public void The_gallery_shows_the_balls_of_the_stages_reached(int stage, int shown)
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Reload(stage);
 
         w.Game.ShowBallsPanel();
@@ -28,9 +31,15 @@ public class GalleryTests
     }
 
     [Fact]
-    public void AtStageOneEveryLabelFromTheSecondOnTurnsGreyWithWhiteImages()
+    public void At_stage_one_every_label_from_the_second_on_turns_grey_with_white_images()
     {
-        using var w = new GameWorld();
+        // Beside each lock image, a picture whose name does not hold "Image".
+        var other = Color.FromRgb(10, 20, 30);
+        using var w = new SceneGame(adjust: scene =>
+        {
+            for (var k = 1; k <= 10; k++)
+                scene.CreateObject($"Lock{k}", scene.Find(SceneNames.StageLabel(k))).AddComponent(new Image { Color = other });
+        });
         w.Game.GameOver();
 
         w.Game.ShowBallsPanel();
@@ -38,14 +47,14 @@ public class GalleryTests
         Assert.False(w.Shown("PanelGameOver"));
         Assert.True(w.Shown("PanelBalls"));
         Assert.False(IsGrey(w, 1));
-        Assert.Equal(GameWorld.LabelColour, w.Get<Label>("StageLabel1").Color);
-        Assert.Equal(GameWorld.ImageColour, w.Get<Image>("Image1").Color);
+        Assert.Equal(Palette.Gold, w.Get<Label>(SceneNames.StageLabel(1)).Color);
+        Assert.Equal(Color.Clear, w.Get<Image>(SceneNames.StageLockImage(1)).Color);
         for (var k = 2; k <= 10; k++)
         {
             Assert.True(IsGrey(w, k));
-            Assert.Equal(Color.White, w.Get<Image>($"Image{k}").Color);
+            Assert.Equal(Color.White, w.Get<Image>(SceneNames.StageLockImage(k)).Color);
             // Only objects whose names hold "Image" turn white.
-            Assert.Equal(GameWorld.ImageColour, w.Get<Image>($"Lock{k}").Color);
+            Assert.Equal(other, w.Get<Image>($"Lock{k}").Color);
         }
         Assert.Empty(w.Host.Log.Errors);
     }
@@ -54,9 +63,9 @@ public class GalleryTests
     [InlineData(4, 4)]
     [InlineData(10, 10)]
     [InlineData(0, 1)]
-    public void LabelsFromTheCurrentStageNumberOnTurnGrey(int stage, int firstGreyPosition)
+    public void Labels_from_the_current_stage_number_on_turn_grey(int stage, int firstGreyPosition)
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Reload(stage);
 
         w.Game.ShowBallsPanel();
@@ -65,9 +74,13 @@ public class GalleryTests
     }
 
     [Fact]
-    public void WithFewerLabelsThanTheStageNothingIsGreyedOrLogged()
+    public void With_fewer_labels_than_the_stage_nothing_is_greyed_or_logged()
     {
-        using var w = new GameWorld(new WorldOptions { GalleryLabels = 3 });
+        using var w = new SceneGame(adjust: scene =>
+        {
+            // Only the first three stage labels are found: the rest are parked out of the search.
+            for (var k = 4; k <= 10; k++) scene.Find(SceneNames.StageLabel(k))!.SetActive(false);
+        });
         w.Reload(5);
 
         w.Game.ShowBallsPanel();
@@ -77,11 +90,11 @@ public class GalleryTests
     }
 
     [Fact]
-    public void AStageLabelWithoutTextStopsTheMarkingWithTheErrorLine()
+    public void A_stage_label_without_text_stops_the_marking_with_the_error_line()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         // A tagged object without a text label, last in search order: the marking fails on its first step.
-        var stray = w.Engine.ActiveScene!.CreateObject("StrayLabel", w.Obj("PanelBalls"));
+        var stray = w.Engine.ActiveScene!.CreateObject("StrayLabel", w.Find("PanelBalls"));
         stray.Tag = "txtlvl";
         w.Game.ShowBallsPanel();
 
@@ -93,11 +106,11 @@ public class GalleryTests
     }
 
     [Fact]
-    public void AnImageNamedObjectWithoutAnImageIsLoggedAfterWhatWasAlreadyMarked()
+    public void An_image_named_object_without_an_image_is_logged_after_what_was_already_marked()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         // Under label 6 an object named like an image but without one; label 10 down to 7 are marked first.
-        w.Engine.ActiveScene!.CreateObject("BrokenImage", w.Obj("StageLabel6"));
+        w.Engine.ActiveScene!.CreateObject("BrokenImage", w.Find("TxtLvl6"));
 
         w.Game.ShowBallsPanel();
 
@@ -105,17 +118,17 @@ public class GalleryTests
         Assert.StartsWith("Hata olustu SetVisible ", error);
         for (var k = 7; k <= 10; k++) Assert.True(IsGrey(w, k));
         Assert.True(IsGrey(w, 6)); // its text turned grey before the images were walked
-        Assert.Equal(Color.White, w.Get<Image>("Image6").Color);
+        Assert.Equal(Color.White, w.Get<Image>("LockImage6").Color);
         for (var k = 2; k <= 5; k++) Assert.False(IsGrey(w, k));
     }
 
     [Fact]
-    public void ALabelWhoseOwnNameHoldsImageIsTurnedWhiteItself()
+    public void A_label_whose_own_name_holds_image_is_turned_white_itself()
     {
-        using var w = new GameWorld();
-        var label = w.Obj("StageLabel10");
+        using var w = new SceneGame();
+        var label = w.Find("TxtLvl10");
         label.Name = "StageImageLabel10";
-        var own = label.AddComponent(new Image { Color = GameWorld.ImageColour });
+        var own = label.AddComponent(new Image { Color = Color.FromRgb(10, 20, 30) });
 
         w.Game.ShowBallsPanel();
 
@@ -124,9 +137,9 @@ public class GalleryTests
     }
 
     [Fact]
-    public void OpeningClosingAndReopeningGivesTheSameLook()
+    public void Opening_closing_and_reopening_gives_the_same_look()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Reload(3);
         w.Game.GameOver();
 

@@ -1,20 +1,28 @@
 using System.Numerics;
 using Brinzo.Engine;
 using Brinzo.Game;
+using Brinzo.Scenes;
+using Brinzo.Tests.Scenes;
+using static Brinzo.Tests.Scenes.SceneGame;
 
 namespace Brinzo.Tests.Game;
 
 public class GameControlsTests
 {
     [Fact]
-    public void DuringPlayTheSpacePointIsOnTheCourtClearOfTheUI()
+    public void During_play_the_Space_point_is_on_the_court_clear_of_the_UI()
     {
-        using var w = new GameWorld();
+        // A button over the window's centre, so another point is chosen.
+        using var w = new SceneGame(adjust: scene =>
+        {
+            var canvas = scene.CreateObject("CoverCanvas");
+            canvas.AddComponent<Canvas>();
+            scene.CreateObject("Cover", canvas).AddComponent(new Button()).Centered<Button>(0, 0, 200, 100);
+        });
         var engine = w.Engine;
 
         var point = GameControls.SpaceTapPoint(engine);
 
-        // The fixture's pause button covers the window's centre, so another point is chosen.
         Assert.NotNull(point);
         Assert.Null(engine.UI.HitTest(point.Value));
         Assert.NotEqual(new Vector2(640, 360), point.Value);
@@ -25,10 +33,10 @@ public class GameControlsTests
     }
 
     [Fact]
-    public void TheCentreIsTakenWhenNothingCoversIt()
+    public void The_centre_is_taken_when_nothing_covers_it()
     {
-        using var w = new GameWorld();
-        w.Obj("PauseButton").SetActive(false);
+        using var w = new SceneGame();
+        w.Find("BtnPause").SetActive(false);
 
         Assert.Equal(new Vector2(640, 360), GameControls.SpaceTapPoint(w.Engine));
     }
@@ -40,25 +48,22 @@ public class GameControlsTests
     [InlineData("PanelScoreBoard")]
     [InlineData("PanelBalls")]
     [InlineData("PanelEnterName")]
-    public void NoSpaceTapWhileAPanelIsOpen(string panel)
+    public void No_Space_tap_while_a_panel_is_open(string panel)
     {
-        using var w = new GameWorld();
-        w.Obj(panel).SetActive(true);
+        using var w = new SceneGame();
+        w.Find(panel).SetActive(true);
 
         Assert.Null(GameControls.SpaceTapPoint(w.Engine));
     }
 
     [Fact]
-    public void NoSpaceTapWhileATextFieldHasFocus()
+    public void No_Space_tap_while_a_text_field_has_focus()
     {
-        using var w = new GameWorld(new WorldOptions
+        using var w = new SceneGame(adjust: scene =>
         {
-            Extra = scene =>
-            {
-                var canvas = scene.CreateObject("NoteCanvas");
-                canvas.AddComponent<Canvas>();
-                scene.CreateObject("Note", canvas).AddComponent<InputField>().Centered<InputField>(400, -300, 200, 50);
-            },
+            var canvas = scene.CreateObject("NoteCanvas");
+            canvas.AddComponent<Canvas>();
+            scene.CreateObject("Note", canvas).AddComponent<InputField>().Centered<InputField>(400, -300, 200, 50);
         });
         Assert.NotNull(GameControls.SpaceTapPoint(w.Engine));
 
@@ -70,9 +75,9 @@ public class GameControlsTests
     }
 
     [Fact]
-    public void NoSpaceTapOutsideAGame()
+    public void No_Space_tap_outside_a_game()
     {
-        using var w = new GameWorld(new WorldOptions { StartAtSplash = true });
+        using var w = new SceneGame(startAtSplash: true);
 
         Assert.Null(GameControls.SpaceTapPoint(w.Engine));
     }

@@ -4,9 +4,11 @@ using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
 using Brinzo.Scenes;
-using GameTimer = Brinzo.Game.Timer;
-
 using Brinzo.Tests.Ads;
+using Brinzo.Tests.Remote;
+using Brinzo.Tests.Scenes;
+using Brinzo.Tests.Social;
+using GameTimer = Brinzo.Game.Timer;
 
 namespace Brinzo.Tests.Game;
 
@@ -15,7 +17,7 @@ public class MainSceneWiringTests
 {
     private static HeadlessHost Launch(string? name = "Tester")
     {
-        var services = new GameServices { Http = new RecordingHttp(), Ads = new RecordingAds(), Settings = new Settings() };
+        var services = new GameServices { Http = new RecordingHttp(), Ads = new RecordingAds(), Settings = new Settings(), RemoteSettings = new ScriptedRemoteSettings(), Links = new RecordingLinks(), ShareSheet = new RecordingShareSheet() };
         var host = new HeadlessHost(engine => GameScenes.Register(engine, services));
         if (name is not null) host.Prefs.SetString(PrefKeys.PlayerName, name);
         host.Load(GameScenes.Main);
@@ -33,7 +35,7 @@ public class MainSceneWiringTests
             .ToArray();
 
     [Fact]
-    public void EverySceneReferenceOfTheBehavioursIsSet()
+    public void Every_scene_reference_of_the_behaviours_is_set()
     {
         var host = Launch();
         try
@@ -52,7 +54,7 @@ public class MainSceneWiringTests
     }
 
     [Fact]
-    public void TenPoolsOfFifteenCopyTemplatesNamedBallAndAWholeNumber()
+    public void Ten_pools_of_fifteen_copy_templates_named_ball_and_a_whole_number()
     {
         var host = Launch();
         try
@@ -76,7 +78,7 @@ public class MainSceneWiringTests
     }
 
     [Fact]
-    public void TheCourtCarriesTheContactBehavioursAndNoOtherTagHoldsBall()
+    public void The_court_carries_the_contact_behaviours_and_no_other_tag_holds_ball()
     {
         var host = Launch();
         try
@@ -98,7 +100,7 @@ public class MainSceneWiringTests
     }
 
     [Fact]
-    public void AFirstLaunchOfTheRealSceneAsksForANameWithTimeStopped()
+    public void A_first_launch_of_the_real_scene_asks_for_a_name_with_time_stopped()
     {
         var host = Launch(name: null);
         try
@@ -120,7 +122,7 @@ public class MainSceneWiringTests
     }
 
     [Fact]
-    public void DuringPlayTheSpacePointOfTheRealSceneIsClearOfItsWidgets()
+    public void During_play_the_Space_point_of_the_real_scene_is_clear_of_its_widgets()
     {
         var host = Launch();
         try

@@ -1,14 +1,17 @@
 using Brinzo.Engine;
 using Brinzo.Game;
+using Brinzo.Scenes;
+using Brinzo.Tests.Scenes;
+using static Brinzo.Tests.Scenes.SceneGame;
 
 namespace Brinzo.Tests.Game;
 
 public class MenuTests
 {
     [Fact]
-    public void ContinueWithTheExitMenuHiddenOnlyLetsTimeRun()
+    public void Continue_with_the_exit_menu_hidden_only_lets_time_run()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Game.PauseGame();
         Assert.Equal(0, w.Engine.Time.TimeScale);
 
@@ -19,9 +22,9 @@ public class MenuTests
     }
 
     [Fact]
-    public void TheExitMenuStopsTimeUntilContinueAndQuitAsksTheEngineToQuit()
+    public void The_exit_menu_stops_time_until_continue_and_quit_asks_the_engine_to_quit()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.PressBack();
         var before = w.Engine.Time.TimeSinceLevelLoad;
         w.StepSeconds(1);
@@ -38,9 +41,9 @@ public class MenuTests
     }
 
     [Fact]
-    public void RestartAfterACompletedStageTwoMovesOnToStageThreeWithTheScore()
+    public void Restart_after_a_completed_stage_two_moves_on_to_stage_three_with_the_score()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Reload(2, 5);
         w.Baskets(6);
         Assert.True(w.Shown("PanelMissionComplete"));
@@ -53,13 +56,13 @@ public class MenuTests
         Assert.Equal(9, w.Game.LavelMaxScore);
         Assert.Equal(0, w.Game.LevelScore);
         Assert.False(w.Shown("PanelMissionComplete"));
-        Assert.True(w.Shown("bgLight"));
+        Assert.True(w.Shown("BgLight"));
     }
 
     [Fact]
-    public void RestartMidStageStartsTheStageAgainKeepingTheScore()
+    public void Restart_mid_stage_starts_the_stage_again_keeping_the_score()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Reload(4, 18);
         w.Baskets(2, pool: 1);
         Assert.Equal("20", w.Text("ScoreText"));
@@ -72,15 +75,15 @@ public class MenuTests
 
         Assert.Equal("4", w.Text("LevelText"));
         Assert.Equal(0, w.Game.LevelScore);
-        Assert.Equal(0, w.Get<Slider>("SliderLevel").Value);
+        Assert.Equal(0, w.Get<Slider>("StageProgress").Value);
         Assert.Equal("20", w.Text("ScoreText"));
         Assert.Equal(20, w.Carry.lastlevelscore);
     }
 
     [Fact]
-    public void TheNewGameButtonStartsAtStageOneWithScoreZero()
+    public void The_new_game_button_starts_at_stage_one_with_score_zero()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Reload(6, 40);
 
         w.Get<Restart>("Restart").RestartGame();
@@ -95,13 +98,13 @@ public class MenuTests
     }
 
     [Fact]
-    public void ResetPrefsWipesTheStoreAndStartsTheStageAgainWithTheScore()
+    public void Reset_prefs_wipes_the_store_and_starts_the_stage_again_with_the_score()
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetFloat(PrefKeys.BestScore, 30);
         prefs.SetInt(PrefKeys.Power, 3);
         prefs.SetInt(PrefKeys.Rated, 1);
-        using var w = new GameWorld(prefs: prefs);
+        using var w = new SceneGame(prefs: prefs);
         w.Reload(3, 8);
         w.Baskets(1, pool: 1);
 
@@ -124,9 +127,9 @@ public class MenuTests
     }
 
     [Fact]
-    public void AReloadWhileTimeIsStoppedStaysStoppedUntilContinue()
+    public void A_reload_while_time_is_stopped_stays_stopped_until_continue()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Game.PauseGame();
 
         w.Game.RestartGame();
@@ -140,13 +143,61 @@ public class MenuTests
     }
 
     [Fact]
-    public void QuittingStoresTheBasketsOfTheStage()
+    public void Quitting_stores_the_baskets_of_the_stage()
     {
-        var w = new GameWorld();
+        var w = new SceneGame();
         w.Baskets(3);
 
         w.Dispose();
 
         Assert.Equal(3, w.Prefs.GetFloat(PrefKeys.LevelScore));
+    }
+
+    // The menus driven by keys and taps.
+    [Fact]
+    public void The_back_key_opens_the_exit_menu_and_continue_closes_it()
+    {
+        var g = new SceneGame();
+        g.Host.PressKey(Key.Escape);
+        g.Host.Step();
+        Assert.True(g.Shown(SceneNames.PanelExitMenu));
+        Assert.Equal(0, g.Engine.Time.TimeScale);
+
+        // The menu covers the court: a tap there launches nothing.
+        g.TapCourt();
+        Assert.True(g.Game.IsFirst);
+
+        g.Press(SceneNames.ContinueGameButton);
+        Assert.False(g.Shown(SceneNames.PanelExitMenu));
+        Assert.Equal(1, g.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_pause_button_stops_time_and_offers_the_exit_menu_without_launching()
+    {
+        var g = new SceneGame();
+        g.Press(SceneNames.PauseButton);
+        Assert.Equal(0, g.Engine.Time.TimeScale);
+        Assert.True(g.Shown(SceneNames.PanelExitMenu));
+        Assert.True(g.Game.IsFirst);
+
+        var bar = g.Find(SceneNames.TimeBar).GetComponent<Slider>()!.Value;
+        g.Host.StepSeconds(2);
+        Assert.Equal(bar, g.Find(SceneNames.TimeBar).GetComponent<Slider>()!.Value);
+
+        g.Press(SceneNames.ContinueGameButton);
+        Assert.Equal(1, g.Engine.Time.TimeScale);
+        Assert.False(g.Shown(SceneNames.PanelExitMenu));
+    }
+
+    [Fact]
+    public void Quit_asks_the_application_to_quit()
+    {
+        var g = new SceneGame();
+        g.Host.PressKey(Key.Escape);
+        g.Host.Step();
+        Assert.False(g.Engine.Application.QuitRequested);
+        g.Press(SceneNames.QuitButton);
+        Assert.True(g.Engine.Application.QuitRequested);
     }
 }

@@ -1,6 +1,9 @@
 using System.Globalization;
 using Brinzo.Engine;
 using Brinzo.Game;
+using Brinzo.Scenes;
+using Brinzo.Tests.Scenes;
+using static Brinzo.Tests.Scenes.SceneGame;
 
 namespace Brinzo.Tests.Game;
 
@@ -15,6 +18,9 @@ public class WordFilterTests
     // "ho" inside a longer name; the rest comes back lower-cased
     [InlineData("Thomas", "t***mas")]
     [InlineData("SHOE", "s***e")]
+    // every occurrence of an entry, not only the first
+    [InlineData("hoho", "******")]
+    [InlineData("Ho Ho Ho", "*** *** ***")]
     // a trailing-blank entry matches only with a blank after the word
     [InlineData("I farted now", "i ***now")]
     // two entries, the earlier first: "africa", then "god"
@@ -22,9 +28,9 @@ public class WordFilterTests
     // each entry searches what the earlier ones left: "ho" has taken the start of "homo "
     [InlineData("Homo Sapiens", "***mo sapiens")]
     [InlineData("Bible", "***")]
-    public void TheFilterMasksEveryListedWord(string input, string expected)
+    public void The_filter_masks_every_listed_word(string input, string expected)
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         Assert.Equal(expected, w.Game.TolvBadWordFilter(input));
     }
 
@@ -32,13 +38,13 @@ public class WordFilterTests
     [InlineData("en-US", "BIBLE", "***")]
     [InlineData("tr-TR", "BIBLE", "BIBLE")]
     [InlineData("tr-TR", "Bİble", "***")]
-    public void TheCurrentCultureDecidesTheLowerCase(string culture, string input, string expected)
+    public void The_current_culture_decides_the_lower_case(string culture, string input, string expected)
     {
         var before = CultureInfo.CurrentCulture;
         try
         {
             CultureInfo.CurrentCulture = new CultureInfo(culture);
-            using var w = new GameWorld();
+            using var w = new SceneGame();
             Assert.Equal(expected, w.Game.TolvBadWordFilter(input));
         }
         finally
@@ -58,18 +64,18 @@ public class NameEntryTests
         return prefs;
     }
 
-    private static void Enter(GameWorld w, string name)
+    private static void Enter(SceneGame w, string name)
     {
         w.Get<InputField>("InputName").Text = name;
         w.Game.SetPlayerName();
     }
 
     [Fact]
-    public void OpeningTheEntryHidesThePanelsBelowFillsTheStoredNameAndStopsTime()
+    public void Opening_the_entry_hides_the_panels_below_fills_the_stored_name_and_stops_time()
     {
-        using var w = new GameWorld();
-        w.Obj("PanelGameOver").SetActive(true);
-        w.Obj("PanelScoreBoard").SetActive(true);
+        using var w = new SceneGame();
+        w.Find("PanelGameOver").SetActive(true);
+        w.Find("PanelScoreBoard").SetActive(true);
 
         w.Game.ShowEnterNamePanel();
 
@@ -81,9 +87,9 @@ public class NameEntryTests
     }
 
     [Fact]
-    public void AFirstNameTypedIntoTheFieldIsStoredAndTheGameRuns()
+    public void A_first_name_typed_into_the_field_is_stored_and_the_game_runs()
     {
-        using var w = new GameWorld(new WorldOptions { PlayerName = null });
+        using var w = new SceneGame(playerName: null);
         Assert.Equal("", w.Get<InputField>("InputName").Text);
 
         w.Host.TapOn("InputName");
@@ -103,9 +109,9 @@ public class NameEntryTests
     [InlineData("")]
     [InlineData("   ")]
     [InlineData("\t")]
-    public void ABlankNameIsIgnored(string name)
+    public void A_blank_name_is_ignored(string name)
     {
-        using var w = new GameWorld(prefs: StoredValues());
+        using var w = new SceneGame(prefs: StoredValues());
         w.Game.ShowEnterNamePanel();
 
         Enter(w, name);
@@ -121,9 +127,9 @@ public class NameEntryTests
     [InlineData("Thomas")]
     [InlineData("Sam*")]
     [InlineData("  god ")]
-    public void ANameTheFilterMasksIsRefusedWithTheWarning(string name)
+    public void A_name_the_filter_masks_is_refused_with_the_warning(string name)
     {
-        using var w = new GameWorld(prefs: StoredValues());
+        using var w = new SceneGame(prefs: StoredValues());
         w.Game.ShowEnterNamePanel();
 
         Enter(w, name);
@@ -135,9 +141,9 @@ public class NameEntryTests
     }
 
     [Fact]
-    public void TheWarningStaysAfterACancelAndAReopening()
+    public void The_warning_stays_after_a_cancel_and_a_reopening()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Game.ShowEnterNamePanel();
         Enter(w, "Thomas");
 
@@ -153,9 +159,9 @@ public class NameEntryTests
     [InlineData(" Tester")]
     [InlineData("Tester  ")]
     [InlineData("\tTester ")]
-    public void ConfirmingTheStoredNameOnlyClosesThePanel(string typed)
+    public void Confirming_the_stored_name_only_closes_the_panel(string typed)
     {
-        using var w = new GameWorld(prefs: StoredValues());
+        using var w = new SceneGame(prefs: StoredValues());
         w.Reload(2, 6);
         var game = w.Game;
         game.ShowEnterNamePanel();
@@ -172,9 +178,9 @@ public class NameEntryTests
     }
 
     [Fact]
-    public void ANewNameWipesTheStoreStoresItselfTrimmedAndStartsAtStageOne()
+    public void A_new_name_wipes_the_store_stores_itself_trimmed_and_starts_at_stage_one()
     {
-        using var w = new GameWorld(prefs: StoredValues());
+        using var w = new SceneGame(prefs: StoredValues());
         w.Reload(3, 8);
         var game = w.Game;
         game.ShowEnterNamePanel();
@@ -202,9 +208,9 @@ public class NameEntryTests
     }
 
     [Fact]
-    public void WithNoNameStoredCancelDoesNothing()
+    public void With_no_name_stored_cancel_does_nothing()
     {
-        using var w = new GameWorld(new WorldOptions { PlayerName = null });
+        using var w = new SceneGame(playerName: null);
 
         w.Game.Cancel();
 
@@ -215,9 +221,9 @@ public class NameEntryTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void CancelClosesTheEntryAndAfterTheGameEndedShowsTheGameOverPanelAgain(bool finished)
+    public void Cancel_closes_the_entry_and_after_the_game_ended_shows_the_game_over_panel_again(bool finished)
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         if (finished) w.Game.GameOver();
         w.Game.ShowScoreBoard();
         w.Game.ShowEnterNamePanel();

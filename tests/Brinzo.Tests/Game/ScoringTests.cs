@@ -1,5 +1,8 @@
 using Brinzo.Engine;
 using Brinzo.Game;
+using Brinzo.Scenes;
+using Brinzo.Tests.Scenes;
+using static Brinzo.Tests.Scenes.SceneGame;
 
 namespace Brinzo.Tests.Game;
 
@@ -11,7 +14,7 @@ public class ScoringTests
     [InlineData("Ball12(Clone)", "12")]
     [InlineData("Ball3", "3")]
     [InlineData(" Ball 7 (Clone) ", "7")]
-    public void ThePointValueIsTheNameWithoutBallAndClone(string name, string expected)
+    public void The_point_value_is_the_name_without_ball_and_clone(string name, string expected)
     {
         Assert.Equal(expected, CheckPointScript.PointValue(name));
     }
@@ -30,17 +33,17 @@ public class ScoringTests
     [InlineData("ballscored", "box", "ballscored", 0, 1, false)]
     [InlineData("balltouched", "box", "balltouched", 0, 1, false)]
     [InlineData("Untagged", "box", "Untagged", 0, 1, true)]
-    public void TheTagTable(string before, string meets, string after, int baskets, int combo, bool shown)
+    public void The_tag_table(string before, string meets, string after, int baskets, int combo, bool shown)
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         var ball = w.TakeBall(tag: before);
         w.Game.combocount = 1;
 
         w.Touch(ball, meets switch
         {
-            "hoop" => GameWorld.HoopAt,
-            "floor" => GameWorld.FloorAt + new System.Numerics.Vector2(0, 0.6f),
-            _ => GameWorld.ThrashAt,
+            "hoop" => SceneGame.HoopAt,
+            "floor" => SceneGame.FloorAt,
+            _ => SceneGame.OutAt,
         });
 
         Assert.Equal(after, ball.Tag);
@@ -50,9 +53,9 @@ public class ScoringTests
     }
 
     [Fact]
-    public void ABallScoresOnceUntilItTouchesTheFloorAndThenScoresAgain()
+    public void A_ball_scores_once_until_it_touches_the_floor_and_then_scores_again()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         var ball = w.TakeBall(pool: 3);
 
         w.Basket(ball);
@@ -62,31 +65,32 @@ public class ScoringTests
         w.Floor(ball);
         w.Basket(ball);
         Assert.Equal(2, w.Game.LevelScore);
-        Assert.Equal(6, w.Game.LevelScoreTmp);
-        Assert.Equal("6", w.Text("ScoreText"));
+        // Stage 3's ball is worth two points.
+        Assert.Equal(4, w.Game.LevelScoreTmp);
+        Assert.Equal("4", w.Text("ScoreText"));
         Assert.Equal("2/5", w.Text("LevelScoreText"));
-        Assert.Equal(2, w.Get<Slider>("SliderLevel").Value);
+        Assert.Equal(2, w.Get<Slider>("StageProgress").Value);
     }
 
     [Fact]
-    public void ABallLyingOnTheFloorStaysOutOfItsPoolUntilItLeavesThroughTheBox()
+    public void A_ball_lying_on_the_floor_stays_out_of_its_pool_until_it_leaves_through_the_box()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         var ball = w.TakeBall();
-        w.Touch(ball, GameWorld.FloorAt + new System.Numerics.Vector2(0, 0.6f));
+        w.Touch(ball, SceneGame.FloorAt);
         var pool = w.Game.Pool(1)!;
 
         Assert.NotSame(ball, pool.Getball());
 
-        w.Touch(ball, GameWorld.ThrashAt);
+        w.Touch(ball, SceneGame.OutAt);
         Assert.False(ball.ActiveInHierarchy);
         Assert.Equal("balltouched", ball.Tag);
     }
 
     [Fact]
-    public void AOnePointBasketCountsTowardsTheComboAndShowsNoPointPopUp()
+    public void A_one_point_basket_counts_towards_the_combo_and_shows_no_point_pop_up()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         var ball = w.TakeBall(pool: 1);
         w.Host.Audio.Clear();
 
@@ -100,17 +104,16 @@ public class ScoringTests
     }
 
     [Fact]
-    public void AFivePointBasketShowsItsPopUpForAMomentAndBreaksTheCombo()
+    public void A_five_point_basket_shows_its_pop_up_for_a_moment_and_breaks_the_combo()
     {
-        var names = Enumerable.Range(1, 10).Select(i => $"Ball{i}").ToArray();
-        names[4] = "Ball 5";
-        using var w = new GameWorld(new WorldOptions { TemplateNames = names });
+        // The fifth pool's template renamed with a blank before its point value, which the basket trims.
+        using var w = new SceneGame(adjust: scene => PoolsOf(scene).ElementAt(4).ballTemplate!.Name = "Ball 5");
         w.Game.combocount = 2;
         var ball = w.TakeBall(pool: 5);
         Assert.Equal("Ball 5(Clone)", ball.Name);
         w.Host.Audio.Clear();
 
-        w.Touch(ball, GameWorld.HoopAt);
+        w.Touch(ball, SceneGame.HoopAt);
 
         Assert.Equal(5, w.Game.LevelScoreTmp);
         Assert.Equal(1, w.Game.LevelScore);
@@ -126,10 +129,37 @@ public class ScoringTests
         Assert.False(w.Shown("PointText"));
     }
 
-    [Fact]
-    public void TheComboShowsDoubleThenTripleAndStartsAgain()
+    // The pop-up, the pool of the baskets, the basket that first shows it and the one that shows it again.
+    [Theory]
+    [InlineData("PointText", 3, 1, 2)]
+    [InlineData("ComboText2", 1, 2, 5)]
+    [InlineData("ComboText3", 1, 3, 6)]
+    public void A_pop_up_shown_again_within_its_time_still_hides_when_the_first_showing_ends(string popUp, int pool, int first, int again)
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
+        // A stage whose target lies beyond the baskets.
+        w.Reload(10);
+        var time = w.Engine.Time;
+        var firstShown = 0f;
+        for (var basket = 1; basket <= again; basket++)
+        {
+            // The second showing comes late in the first one's time, so that a fresh 0.4 s would outlast it.
+            if (basket == again) w.Host.StepUntil(() => time.TimeSinceLevelLoad >= firstShown + 0.25f, 1);
+            w.Basket(w.TakeBall(pool));
+            if (basket == first) firstShown = time.TimeSinceLevelLoad;
+        }
+        Assert.True(w.Shown(popUp));
+        Assert.True(time.TimeSinceLevelLoad < firstShown + 0.4f, "the second showing came too late to tell");
+
+        // The first showing's hide still comes 0.4 s after it; the second showing gets no time of its own.
+        w.Host.StepUntil(() => time.TimeSinceLevelLoad >= firstShown + 0.45f, 1);
+        Assert.False(w.Shown(popUp));
+    }
+
+    [Fact]
+    public void The_combo_shows_double_then_triple_and_starts_again()
+    {
+        using var w = new SceneGame();
         // Nine baskets: a stage whose target lies beyond them, as the completed stage takes no more.
         w.Reload(10);
         var counts = new List<int>();
@@ -164,9 +194,9 @@ public class ScoringTests
     }
 
     [Fact]
-    public void AScoredBallOnTheFloorAndABallThroughTheBoxKeepTheCombo()
+    public void A_scored_ball_on_the_floor_and_a_ball_through_the_box_keep_the_combo()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         var scored = w.TakeBall();
         w.Basket(scored);
         var other = w.TakeBall();
@@ -174,7 +204,7 @@ public class ScoringTests
         Assert.Equal(2, w.Game.combocount);
 
         w.Floor(scored);
-        w.Touch(w.TakeBall(), GameWorld.ThrashAt);
+        w.Touch(w.TakeBall(), SceneGame.OutAt);
 
         Assert.Equal(2, w.Game.combocount);
     }
@@ -182,9 +212,9 @@ public class ScoringTests
     [Theory]
     [InlineData(1, false)]
     [InlineData(2, true)]
-    public void ATripleBeyondStageOneMarksComboTime(int stage, bool expected)
+    public void A_triple_beyond_stage_one_marks_combo_time(int stage, bool expected)
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Reload(stage);
 
         w.Baskets(3);
@@ -193,9 +223,9 @@ public class ScoringTests
     }
 
     [Fact]
-    public void TheFifthBasketOfStageOneCompletesIt()
+    public void The_fifth_basket_of_stage_one_completes_it()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Reload(1, 12);
         w.Baskets(4);
         Assert.False(w.Shown("PanelMissionComplete"));
@@ -206,15 +236,15 @@ public class ScoringTests
         Assert.Equal(2, w.Game.LevelNo);
         Assert.Equal(2, w.Prefs.GetInt(PrefKeys.Level));
         Assert.Equal(2, w.Carry.stageno);
-        Assert.Equal("STAGE 2", w.Text("txtStage"));
+        Assert.Equal("STAGE 2", w.Text("TxtStage"));
         Assert.Equal("17", w.Text("ScoreText"));
         Assert.Equal(17, w.Carry.lastlevelscore);
         Assert.True(w.Timer.stopTimer);
         Assert.True(w.Game.gameFinished);
         Assert.True(w.Shown("PanelMissionComplete"));
         Assert.Equal("5/5", w.Text("LevelScoreText"));
-        Assert.Equal(5, w.Get<Slider>("SliderLevel").MaxValue);
-        Assert.Equal(5, w.Get<Slider>("SliderLevel").Value);
+        Assert.Equal(5, w.Get<Slider>("StageProgress").MaxValue);
+        Assert.Equal(5, w.Get<Slider>("StageProgress").Value);
 
         // Taps are ignored while the panel waits.
         w.TapCourt();
@@ -224,7 +254,7 @@ public class ScoringTests
     [Fact]
     public void Baskets_after_completion_count_nothing_until_the_next_stage_begins()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         // In the air as the stage completes: it must not make the counter read 6/5.
         var late = w.TakeBall();
         w.Baskets(5);
@@ -249,10 +279,10 @@ public class ScoringTests
     }
 
     [Fact]
-    public void EveryBasketPlaysTheScoreClipOnItsLabel()
+    public void Every_basket_plays_the_score_clip_on_its_label()
     {
-        using var w = new GameWorld();
-        var anim = w.Get<Animation>("ScoreTxt");
+        using var w = new SceneGame();
+        var anim = w.Get<Animation>("ScoreText");
         Assert.False(anim.IsPlaying);
 
         w.Baskets(1);

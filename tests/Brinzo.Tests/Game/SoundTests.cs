@@ -1,21 +1,24 @@
 using Brinzo.Engine;
 using Brinzo.Game;
+using Brinzo.Scenes;
+using Brinzo.Tests.Scenes;
+using static Brinzo.Tests.Scenes.SceneGame;
 
 namespace Brinzo.Tests.Game;
 
 public class SoundTests
 {
-    private static AudioSource Source(GameWorld w) => w.Get<AudioSource>("Audio");
+    private static AudioSource Source(SceneGame w) => w.Get<AudioSource>("Audio");
 
     /// <summary>Waits until every one-shot has run its length.</summary>
-    private static void Silence(GameWorld w)
+    private static void Silence(SceneGame w)
     {
         Assert.True(w.Host.StepUntil(() => !Source(w).IsPlaying, 3));
         w.Host.Audio.Clear();
     }
 
     /// <summary>Makes the source busy with a long clip, then forgets it was played.</summary>
-    private static void Busy(GameWorld w)
+    private static void Busy(SceneGame w)
     {
         AudioScript.Instance!.PlaySound("cheer");
         Assert.True(Source(w).IsPlaying);
@@ -34,9 +37,9 @@ public class SoundTests
     [InlineData("ground", "bounce", 0.09f)]
     [InlineData("table", "table", 0.4f)]
     [InlineData("pota", "pota", 0.5f)]
-    public void EachTagPlaysItsClipAtItsScale(string tag, string clip, float scale)
+    public void Each_tag_plays_its_clip_at_its_scale(string tag, string clip, float scale)
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         Silence(w);
 
         AudioScript.Instance!.PlaySound(tag);
@@ -54,9 +57,9 @@ public class SoundTests
     [InlineData("point")]
     [InlineData("finish")]
     [InlineData("table")]
-    public void AlwaysTagsPlayWhileTheSourceIsBusy(string tag)
+    public void Always_tags_play_while_the_source_is_busy(string tag)
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         Busy(w);
 
         AudioScript.Instance!.PlaySound(tag);
@@ -72,9 +75,9 @@ public class SoundTests
     [InlineData("")]
     [InlineData(null)]
     [InlineData("ball")]
-    public void AnUnknownOrAbsentTagPlaysNothingAndLeavesTheClipNameAlone(string? tag)
+    public void An_unknown_or_absent_tag_plays_nothing_and_leaves_the_clip_name_alone(string? tag)
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         Silence(w);
         var audio = AudioScript.Instance!;
         audio.PlaySound("pota");
@@ -87,9 +90,9 @@ public class SoundTests
     }
 
     [Fact]
-    public void GroundPlaysOnlyOnASilentSource()
+    public void Ground_plays_only_on_a_silent_source()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         Busy(w);
         AudioScript.Instance!.PlaySound("ground");
         Assert.Empty(w.Played);
@@ -100,9 +103,9 @@ public class SoundTests
     }
 
     [Fact]
-    public void TheFirstPotaPlaysOverABusySourceAndLaterOnesOnlyOnASilentOne()
+    public void The_first_pota_plays_over_a_busy_source_and_later_ones_only_on_a_silent_one()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         var audio = AudioScript.Instance!;
         Assert.Equal("", audio.TmpClipName);
 
@@ -123,9 +126,9 @@ public class SoundTests
 
     // A reload brings a new sound service; the clip name handled by the old one goes with it.
     [Fact]
-    public void AfterAReloadTheNewServiceIsInUseAndItsFirstPotaPlaysOverABusySource()
+    public void After_a_reload_the_new_service_is_in_use_and_its_first_pota_plays_over_a_busy_source()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         var old = AudioScript.Instance!;
         old.PlaySound("pota");
         Assert.Equal("pota", old.TmpClipName);
@@ -145,23 +148,23 @@ public class SoundTests
     [Theory]
     [InlineData(null, true)]
     [InlineData("Crate", false)]
-    public void OnlyABallHittingASoundingPartSoundsItsTag(string? name, bool sounds)
+    public void Only_a_ball_hitting_a_sounding_part_sounds_its_tag(string? name, bool sounds)
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         Silence(w);
         var ball = w.TakeBall();
         if (name is not null) ball.Name = name;
 
-        w.Touch(ball, GameWorld.TableAt + new System.Numerics.Vector2(-0.4f, 0));
+        w.Touch(ball, SceneGame.BoardAt);
 
         (string, float)[] expected = sounds ? [("table", 0.4f)] : [];
         Assert.Equal(expected, w.Played);
     }
 
     [Fact]
-    public void TheFloorSoundsTheBounceWhenSilent()
+    public void The_floor_sounds_the_bounce_when_silent()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         Silence(w);
 
         w.Floor(w.TakeBall());

@@ -1,22 +1,25 @@
 using Brinzo.Engine;
 using Brinzo.Game;
+using Brinzo.Scenes;
+using Brinzo.Tests.Scenes;
+using static Brinzo.Tests.Scenes.SceneGame;
 
 namespace Brinzo.Tests.Game;
 
 public class StartUpTests
 {
     [Fact]
-    public void TheSplashMovesOnToTheMainSceneAfterThreeSecondsAtStageOneWithScoreZero()
+    public void The_splash_moves_on_to_the_main_scene_after_three_seconds_at_stage_one_with_score_zero()
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(PrefKeys.Level, 7);
-        using var w = new GameWorld(new WorldOptions { StartAtSplash = true }, prefs);
+        using var w = new SceneGame(startAtSplash: true, prefs: prefs);
         var scenes = w.Engine.Scenes;
 
         w.StepSeconds(2.9f);
-        Assert.Equal(GameWorld.Splash, scenes.ActiveSceneName);
+        Assert.Equal(GameScenes.Splash, scenes.ActiveSceneName);
 
-        Assert.True(w.Host.StepUntil(() => scenes.ActiveSceneName == GameWorld.Main, 0.2f));
+        Assert.True(w.Host.StepUntil(() => scenes.ActiveSceneName == GameScenes.Main, 0.2f));
         w.Step();
         Assert.Equal("1", w.Text("LevelText"));
         Assert.Equal("0", w.Text("ScoreText"));
@@ -24,9 +27,9 @@ public class StartUpTests
     }
 
     [Fact]
-    public void OneMainManagerServesEveryReloadAndCopiesChangeNothing()
+    public void One_MainManager_serves_every_reload_and_copies_change_nothing()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         var first = w.Carry;
         Assert.Same(w.Engine.PersistentScene, first.Object.Scene);
 
@@ -34,7 +37,7 @@ public class StartUpTests
         {
             first.stageno = 4;
             first.lastlevelscore = 9;
-            w.Engine.Scenes.LoadScene(GameWorld.Main);
+            w.Engine.Scenes.LoadScene(GameScenes.Main);
             w.Step();
 
             Assert.Same(first, MainManager.Instance);
@@ -50,7 +53,7 @@ public class StartUpTests
     }
 
     [Fact]
-    public void TheManagerInServiceStartsAtStageOneAndALaterCopyRemovesItself()
+    public void The_manager_in_service_starts_at_stage_one_and_a_later_copy_removes_itself()
     {
         var host = new HeadlessHost(engine =>
         {
@@ -79,11 +82,11 @@ public class StartUpTests
     [InlineData(500, 1000, 1f)]
     [InlineData(1000, 500, 0.25f)]
     [InlineData(1280, 720, 0.28125f)]
-    public void TheCameraShowsTheSceneWidthWhateverTheScreen(int width, int height, float share)
+    public void The_camera_shows_the_scene_width_whatever_the_screen(int width, int height, float share)
     {
-        using var w = new GameWorld();
-        var camera = w.Get<Camera>("Camera");
-        var sceneWidth = w.Get<MatchWidth>("Camera").sceneWidth;
+        using var w = new SceneGame();
+        var camera = w.Get<Camera>("Main Camera");
+        var sceneWidth = w.Get<MatchWidth>("Main Camera").sceneWidth;
 
         w.Host.Platform.ScreenWidth = width;
         w.Host.Platform.ScreenHeight = height;
@@ -93,10 +96,10 @@ public class StartUpTests
     }
 
     [Fact]
-    public void AScreenWithoutSizeKeepsTheLastFit()
+    public void A_screen_without_size_keeps_the_last_fit()
     {
-        using var w = new GameWorld();
-        var camera = w.Get<Camera>("Camera");
+        using var w = new SceneGame();
+        var camera = w.Get<Camera>("Main Camera");
         var fit = camera.OrthographicSize;
 
         w.Host.Platform.ScreenWidth = 0;

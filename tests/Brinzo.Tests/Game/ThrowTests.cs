@@ -1,6 +1,9 @@
 using System.Numerics;
 using Brinzo.Engine;
 using Brinzo.Game;
+using Brinzo.Scenes;
+using Brinzo.Tests.Scenes;
+using static Brinzo.Tests.Scenes.SceneGame;
 
 namespace Brinzo.Tests.Game;
 
@@ -11,18 +14,18 @@ public class ThrowTests
     [InlineData(2)]
     [InlineData(5)]
     [InlineData(9)]
-    public void StagesOneToNineTakeTheirOwnPool(int stage)
+    public void Stages_one_to_nine_take_their_own_pool(int stage)
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Reload(stage);
         var pool = stage == 1 ? "PoolManager" : $"PoolManager{stage}";
 
         for (var i = 0; i < 3; i++)
         {
-            w.Throw();
+            w.LaunchAndShoot();
             var ball = w.Game.TmpObj!;
-            Assert.Same(w.Obj(pool), ball.Parent);
-            Assert.Equal($"Ball{stage}(Clone)", ball.Name);
+            Assert.Same(w.Find(pool), ball.Parent);
+            Assert.Equal(BallSkins.All[stage - 1].TemplateName + "(Clone)", ball.Name);
         }
     }
 
@@ -30,15 +33,15 @@ public class ThrowTests
     [InlineData(10)]
     [InlineData(0)]
     [InlineData(12)]
-    public void OtherStagesDrawAPoolFromOneToTenAtEveryLaunch(int stage)
+    public void Other_stages_draw_a_pool_from_one_to_ten_at_every_launch(int stage)
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Reload(stage);
         var drawn = new List<int>();
 
         for (var i = 0; i < 60; i++)
         {
-            w.Throw();
+            w.LaunchAndShoot();
             var ball = w.Game.TmpObj!;
             drawn.Add(w.Game.TmpNo);
             Assert.Same(w.Game.Pool(w.Game.TmpNo)!.Object, ball.Parent);
@@ -50,12 +53,14 @@ public class ThrowTests
     }
 
     [Fact]
-    public void ALaunchPutsTheBallAtRestAtTheLaunchPointTaggedBallAndLiftsIt()
+    public void A_launch_puts_the_ball_at_rest_at_the_launch_point_tagged_ball_and_lifts_it()
     {
-        using var w = new GameWorld(new WorldOptions { Speed = 6 });
+        using var w = new SceneGame();
         var ball = w.Game.Pool(1)!.Getball()!;
         ball.Tag = "balltouched";
-        ball.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(4, -7);
+        var body = ball.GetComponent<Rigidbody2D>()!;
+        body.Velocity = new Vector2(4, -7);
+        body.AngularVelocity = 3;
         ball.SetActive(false);
 
         w.TapCourt();
@@ -66,21 +71,23 @@ public class ThrowTests
         Assert.Equal("ball", ball.Tag);
         Assert.Equal(GameManager.LaunchPoint, ball.Transform.Position);
         Assert.Equal(10, ball.Transform.Z);
-        // Mass 1 and no gravity: the velocity is the launch impulse alone.
-        Assert.Equal(new Vector2(0, 6), ball.GetComponent<Rigidbody2D>()!.Velocity);
+        // The launch comes after the frame's physics: the velocity is the impulse alone, over the ball's mass.
+        Assert.Equal(new Vector2(0, BallSkins.ThrowSpeed / BallSkins.All[0].Mass), body.Velocity);
+        // The spin it had is kept.
+        Assert.Equal(3, body.AngularVelocity);
         Assert.False(w.Game.IsFirst);
         Assert.False(w.Game.scored);
     }
 
     [Fact]
-    public void TheLaunchFollowsTheUpDirectionOfTheGameManager()
+    public void The_launch_follows_the_up_direction_of_the_GameManager()
     {
-        using var w = new GameWorld(new WorldOptions { Speed = 5, Rotation = MathF.PI / 2 });
+        using var w = new SceneGame(adjust: scene => ControllerOf(scene).Transform.Rotation = MathF.PI / 2);
 
         w.TapCourt();
 
         var v = w.Game.ActiveBall!.GetComponent<Rigidbody2D>()!.Velocity;
-        Assert.Equal(-5, v.X, 4);
+        Assert.Equal(-BallSkins.ThrowSpeed, v.X, 4);
         Assert.Equal(0, v.Y, 4);
     }
 
@@ -90,9 +97,14 @@ public class ThrowTests
     [InlineData(3.5f, 2f, 2f)]
     [InlineData(1f, 2f, 1f)]
     [InlineData(-4f, 2f, -1f)]
-    public void TheShotImpulseGrowsWithTheBallsHeight(float y, float expectedX, float expectedY)
+    public void The_shot_impulse_grows_with_the_balls_height(float y, float expectedX, float expectedY)
     {
-        using var w = new GameWorld(new WorldOptions { Speed = 2 });
+        // No gravity, so the height and the drift stay as set through the physics step before the shot.
+        using var w = new SceneGame(adjust: scene =>
+        {
+            WithoutGravity(scene);
+            ControllerOf(scene).speed = 2;
+        });
         w.TapCourt();
         var ball = w.Game.ActiveBall!;
         var body = ball.GetComponent<Rigidbody2D>()!;
@@ -108,32 +120,40 @@ public class ThrowTests
     }
 
     [Fact]
-    public void TheShotSpinsTheBallWithinFifteen()
+    public void The_shot_spins_the_ball_anywhere_from_minus_fifteen_to_fifteen()
     {
-        using var w = new GameWorld();
-        var spins = new List<float>();
-        for (var i = 0; i < 20; i++)
+        // Seeded draws: over many shots the spin reaches close to both ends and never past them.
+        using var w = new SceneGame(adjust: scene => PoolsOf(scene).First().ballTemplate!.GetComponent<Rigidbody2D>()!.AngularDrag = 0);
+        // The ball's own inertia, from the spin a unit impulse gives it; a force-mode torque acts over one physics step.
+        w.TapCourt();
+        var first = w.Game.ActiveBall!.GetComponent<Rigidbody2D>()!;
+        first.AngularVelocity = 0;
+        first.AddTorque(1, ForceMode2D.Impulse);
+        var perNewtonMetre = w.Engine.Time.FixedDeltaTime * first.AngularVelocity;
+        w.TapCourt();
+        w.Game.ActiveBall!.SetActive(false);
+        var torques = new List<float>();
+        for (var i = 0; i < 1500; i++)
         {
             w.TapCourt();
-            var body = w.Game.ActiveBall!.GetComponent<Rigidbody2D>()!;
+            var ball = w.Game.ActiveBall!;
+            var body = ball.GetComponent<Rigidbody2D>()!;
             body.AngularVelocity = 0;
             w.TapCourt();
-            w.Step(); // the force-mode torque acts over the next physics step
-            spins.Add(body.AngularVelocity);
-            w.Game.ActiveBall!.SetActive(false);
+            w.Step();
+            torques.Add(body.AngularVelocity / perNewtonMetre);
+            ball.SetActive(false);
         }
 
-        Assert.Contains(spins, s => s > 0);
-        Assert.Contains(spins, s => s < 0);
-        // The disc's inertia comes from its shape (density 1, radius 0.3): 15 N·m over one 0.01 s step is the most.
-        var inertia = 0.5f * (MathF.PI * 0.3f * 0.3f) * 0.3f * 0.3f;
-        Assert.All(spins, s => Assert.InRange(MathF.Abs(s), 0, 15 * 0.01f / inertia * 1.001f));
+        Assert.All(torques, t => Assert.InRange(t, -15.01f, 15.01f));
+        Assert.True(torques.Min() < -14.9f, $"the lowest spin drawn was {torques.Min()}");
+        Assert.True(torques.Max() > 14.9f, $"the highest spin drawn was {torques.Max()}");
     }
 
     [Fact]
-    public void TheLaunchSoundsShotThenThrowAndTheShotSoundsShotAlone()
+    public void The_launch_sounds_shot_then_throw_and_the_shot_sounds_shot_alone()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
 
         w.TapCourt();
         Assert.Equal([("shot", 0.1f), ("throw", 0.1f)], w.Played);
@@ -144,14 +164,14 @@ public class ThrowTests
     }
 
     [Fact]
-    public void WithAllFifteenInPlayALaunchMakesASixteenthThatStaysInThePool()
+    public void With_all_fifteen_in_play_a_launch_makes_a_sixteenth_that_stays_in_the_pool()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         var pool = w.Game.Pool(1)!;
         Assert.Equal(15, pool.Balls.Count);
         Assert.All(pool.Balls, b => Assert.False(b.ActiveInHierarchy));
 
-        for (var i = 0; i < 16; i++) w.Throw();
+        for (var i = 0; i < 16; i++) w.LaunchAndShoot();
 
         Assert.Equal(16, pool.Balls.Count);
         Assert.All(pool.Balls, b => Assert.True(b.ActiveInHierarchy));
@@ -162,7 +182,7 @@ public class ThrowTests
         var taken = new HashSet<SceneObject>();
         for (var i = 0; i < 16; i++)
         {
-            w.Throw();
+            w.LaunchAndShoot();
             taken.Add(w.Game.TmpObj!);
         }
         Assert.Equal(16, pool.Balls.Count);
@@ -170,9 +190,9 @@ public class ThrowTests
     }
 
     [Fact]
-    public void APoolWithoutBallsMakesThemOnDemand()
+    public void A_pool_without_balls_makes_them_on_demand()
     {
-        using var w = new GameWorld(new WorldOptions { BallAmount = 0 });
+        using var w = new SceneGame(adjust: scene => PoolsOf(scene).First().ballAmount = 0);
         var pool = w.Game.Pool(1)!;
         Assert.Empty(pool.Balls);
 
@@ -183,12 +203,12 @@ public class ThrowTests
     }
 
     [Fact]
-    public void ATapOnAButtonLaunchesNothing()
+    public void A_tap_on_a_button_launches_nothing()
     {
-        using var w = new GameWorld();
-        var pause = w.Get<Button>("PauseButton");
+        using var w = new SceneGame();
+        var pause = w.Get<Button>("BtnPause");
 
-        w.Host.TapOn("PauseButton");
+        w.Host.TapOn("BtnPause");
         w.Step();
 
         Assert.True(pause.PressedAt > double.NegativeInfinity);
@@ -199,9 +219,9 @@ public class ThrowTests
     }
 
     [Fact]
-    public void TapsWhileTheGameIsFinishedDoNothingButTheBackKeyStillOpensTheExitMenu()
+    public void Taps_while_the_game_is_finished_do_nothing_but_the_back_key_still_opens_the_exit_menu()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Game.gameFinished = true;
 
         w.TapCourt();
@@ -214,33 +234,23 @@ public class ThrowTests
     }
 
     [Fact]
-    public void TheBackKeyOpensTheExitMenuAndStopsTime()
+    public void The_back_key_while_the_name_entry_is_open_does_nothing()
     {
-        using var w = new GameWorld();
-
-        w.PressBack();
-
-        Assert.True(w.Shown("PanelExitMenu"));
-        Assert.Equal(0, w.Engine.Time.TimeScale);
-    }
-
-    [Fact]
-    public void TheBackKeyWhileTheNameEntryIsOpenDoesNothing()
-    {
-        using var w = new GameWorld(new WorldOptions { PlayerName = null });
+        using var w = new SceneGame(playerName: null);
         Assert.True(w.Shown("PanelEnterName"));
         w.Engine.Time.TimeScale = 0.5f; // so that a change would show
 
         w.PressBack();
 
         Assert.False(w.Shown("PanelExitMenu"));
+        Assert.True(w.Shown("PanelEnterName"));
         Assert.Equal(0.5f, w.Engine.Time.TimeScale);
     }
 
     [Fact]
-    public void ATapWhileTimeIsStoppedIsTakenAndActsWhenTimeRuns()
+    public void A_tap_while_time_is_stopped_is_taken_and_acts_when_time_runs()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.Game.PauseGame();
 
         w.TapCourt();
@@ -254,9 +264,9 @@ public class ThrowTests
     }
 
     [Fact]
-    public void AShotAfterTheBallLeftPlayMovesNothingShownAndTheNextTapLaunches()
+    public void A_shot_after_the_ball_left_play_moves_nothing_shown_and_the_next_tap_launches()
     {
-        using var w = new GameWorld();
+        using var w = new SceneGame();
         w.TapCourt();
         var first = w.Game.ActiveBall!;
         first.SetActive(false);
@@ -272,10 +282,11 @@ public class ThrowTests
     }
 
     [Fact]
-    public void ALaunchLeavesThePreviousBallInTheAirAlone()
+    public void A_launch_leaves_the_previous_ball_in_the_air_alone()
     {
-        using var w = new GameWorld();
-        w.Throw();
+        // No gravity, so the first ball's velocity would change only by what the launch did to it.
+        using var w = new SceneGame(adjust: WithoutGravity);
+        w.LaunchAndShoot();
         var first = w.Game.ActiveBall!;
         var velocity = first.GetComponent<Rigidbody2D>()!.Velocity;
 
@@ -284,5 +295,76 @@ public class ThrowTests
         Assert.NotSame(first, w.Game.ActiveBall);
         Assert.True(first.ActiveInHierarchy);
         Assert.Equal(velocity, first.GetComponent<Rigidbody2D>()!.Velocity);
+    }
+
+    // Real throws with real physics on the real court; the delays come from the throw-sweep table.
+    [Fact]
+    public void A_shot_in_the_window_scores_with_its_sounds()
+    {
+        var g = new SceneGame();
+        var (outcome, ball) = g.Throw(920);
+
+        Assert.Equal(Outcome.Scored, outcome);
+        Assert.Equal("ballscored", ball.Tag);
+        Assert.Equal("Ball1(Clone)", ball.Name);
+        Assert.Equal("1", g.Text(SceneNames.ScoreText));
+        Assert.Equal("1/5", g.Text(SceneNames.LevelScoreText));
+        var played = g.Host.Audio.Played.Select(p => p.Clip).ToList();
+        Assert.Equal(new[] { "shot", "throw", "shot" }, played.Take(3));
+        Assert.Contains("score", played);
+        Assert.Contains("cheer", played);
+    }
+
+    [Theory]
+    [InlineData(150)]
+    [InlineData(600)]
+    [InlineData(1300)]
+    public void A_shot_outside_the_windows_misses_and_the_ball_rolls_off_the_court(int delayMs)
+    {
+        var g = new SceneGame();
+        var (outcome, ball) = g.Throw(delayMs);
+
+        Assert.Equal(Outcome.Missed, outcome);
+        Assert.Equal("0", g.Text(SceneNames.ScoreText));
+        Assert.Contains(g.Host.Audio.Played, p => p.Clip == "bounce");
+        // A ball on the floor stays in play until it rolls into the out-of-play box, then it is back in its pool.
+        Assert.True(g.Host.StepUntil(() => !ball.ActiveInHierarchy, 30), "the missed ball never left the court");
+    }
+
+    [Fact]
+    public void A_ball_launched_and_never_shot_falls_back_and_rolls_out()
+    {
+        var g = new SceneGame();
+        g.TapCourt();
+        var ball = g.Game.ActiveBall!;
+        Assert.True(g.Host.StepUntil(() => ball.Tag == "balltouched", 5));
+        Assert.True(ball.Transform.Position.X < Court.RidgeX, "a ball dropped back at the launch point lands left of the ridge");
+        Assert.True(g.Host.StepUntil(() => !ball.ActiveInHierarchy, 30), "the ball never rolled off the court");
+    }
+
+    // The middle of each skin's widest scoring window in the throw-sweep table.
+    [Theory]
+    [InlineData(1, 921)]
+    [InlineData(2, 867)]
+    [InlineData(3, 821)]
+    [InlineData(4, 385)]
+    [InlineData(5, 1016)]
+    [InlineData(6, 857)]
+    [InlineData(7, 778)]
+    [InlineData(8, 943)]
+    [InlineData(9, 873)]
+    [InlineData(10, 1046)]
+    public void Every_skin_scores_in_the_middle_of_its_window_and_misses_far_from_it(int stage, int delayMs)
+    {
+        var g = new SceneGame();
+        g.LoadThrowingSkin(stage);
+        var skin = BallSkins.All[stage - 1];
+
+        var (outcome, ball) = g.Throw(delayMs);
+        Assert.Equal(Outcome.Scored, outcome);
+        Assert.Equal(skin.TemplateName + "(Clone)", ball.Name);
+        Assert.Equal(skin.Points.ToString(System.Globalization.CultureInfo.InvariantCulture), g.Text(SceneNames.ScoreText));
+
+        Assert.Equal(Outcome.Missed, g.Throw(600).Outcome);
     }
 }

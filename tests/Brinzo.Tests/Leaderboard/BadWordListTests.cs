@@ -21,13 +21,13 @@ public class BadWordListTests
         Forms.Where(f => f.Pattern.IsMatch(word)).Select(f => f.Name).ToArray();
 
     [Fact]
-    public void HasTheFullCount()
+    public void Has_the_full_count()
     {
         Assert.Equal(1343, Words.Length);
     }
 
     [Fact]
-    public void EveryEntryHasExactlyOneForm()
+    public void Every_entry_has_exactly_one_form()
     {
         var unclassified = Words.Where(w => FormsOf(w).Length != 1).ToArray();
         Assert.Empty(unclassified);
@@ -39,13 +39,13 @@ public class BadWordListTests
     [InlineData("apostrophe-s", 8)]
     [InlineData("hyphen", 10)]
     [InlineData("trailing blank", 30)]
-    public void CountsEachForm(string form, int expected)
+    public void Counts_each_form(string form, int expected)
     {
         Assert.Equal(expected, Words.Count(w => FormsOf(w).Contains(form)));
     }
 
     [Fact]
-    public void EntriesAreLowerCaseAsciiOfTwoToNineteenCharacters()
+    public void Entries_are_lower_case_ascii_of_two_to_nineteen_characters()
     {
         Assert.All(Words, w =>
         {
@@ -57,7 +57,7 @@ public class BadWordListTests
     }
 
     [Fact]
-    public void TrailingBlankEntriesEndInOneBlankOnly()
+    public void Trailing_blank_entries_end_in_one_blank_only()
     {
         var blankEnded = Words.Where(w => w.EndsWith(' ')).ToArray();
         Assert.Contains("farted ", blankEnded);
@@ -66,7 +66,7 @@ public class BadWordListTests
     }
 
     [Fact]
-    public void ExactlyOneEntryOccursTwice()
+    public void Exactly_one_entry_occurs_twice()
     {
         var repeated = Words.GroupBy(w => w, StringComparer.Ordinal).Where(g => g.Count() > 1).ToArray();
         var single = Assert.Single(repeated);
@@ -74,7 +74,7 @@ public class BadWordListTests
     }
 
     [Fact]
-    public void HoIsTheOnlyShortestEntry()
+    public void Ho_is_the_only_shortest_entry()
     {
         var shortest = Words.Min(w => w.Length);
         Assert.Equal(["ho"], Words.Where(w => w.Length == shortest));
@@ -89,13 +89,13 @@ public class BadWordListTests
     [InlineData("bible")]
     [InlineData("god")]
     [InlineData("ho")]
-    public void HoldsTheNamedEntry(string entry)
+    public void Holds_the_named_entry(string entry)
     {
         Assert.Contains(entry, Words);
     }
 
     [Fact]
-    public void RunsInAlphabeticalOrderWithFewExceptions()
+    public void Runs_in_alphabetical_order_with_few_exceptions()
     {
         var outOfOrder = Words.Zip(Words.Skip(1))
             .Where(p => string.CompareOrdinal(p.First, p.Second) > 0)
@@ -105,7 +105,7 @@ public class BadWordListTests
     }
 
     [Fact]
-    public void EachLoadReturnsAFreshCopy()
+    public void Each_load_returns_a_fresh_copy()
     {
         var first = BadWordList.Load();
         var original = first[0];
@@ -124,7 +124,7 @@ public class BadWordListTests
     [InlineData("ho\n\ngod\n", new[] { "ho", "", "god" })]
     [InlineData("ho\r\n", new[] { "ho\r" })]
     [InlineData("", new string[0])]
-    public void ParseSplitsOnLineFeedsOnlyAndKeepsBlanks(string text, string[] expected)
+    public void Parse_splits_on_line_feeds_only_and_keeps_blanks(string text, string[] expected)
     {
         Assert.Equal(expected, BadWordList.Parse(text));
     }

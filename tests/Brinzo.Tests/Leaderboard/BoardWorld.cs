@@ -3,8 +3,9 @@ using Brinzo.Game;
 using Brinzo.Host;
 using Brinzo.Leaderboard;
 using Brinzo.Scenes;
-
 using Brinzo.Tests.Ads;
+using Brinzo.Tests.Remote;
+using Brinzo.Tests.Social;
 
 namespace Brinzo.Tests.Leaderboard;
 
@@ -85,7 +86,7 @@ internal sealed class BoardWorld
         canvas.AddComponent<Canvas>();
         var gameOver = scene.CreateObject("panelGameOver", canvas);
         gameOver.AddComponent(new Image { Color = Color.Black }).Stretch();
-        var board = ScoreBoardPanel.Build(canvas, new GameServices { Http = Http, Ads = new RecordingAds(), Settings = Settings });
+        var board = ScoreBoardPanel.Build(canvas, new GameServices { Http = Http, Ads = new RecordingAds(), Settings = Settings, RemoteSettings = new ScriptedRemoteSettings(), Links = new RecordingLinks(), ShareSheet = new RecordingShareSheet() });
         scene.CreateObject("GameManager").AddComponent(new GameManager { panelGameOver = gameOver, panelScoreBoard = board });
     }
 }

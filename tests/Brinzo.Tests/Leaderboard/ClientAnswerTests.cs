@@ -5,13 +5,11 @@ using Brinzo.Services.Leaderboard;
 
 namespace Brinzo.Tests.Leaderboard;
 
-public sealed class FixedAnswerFixture : IAsyncLifetime
+public sealed class FixedAnswerFixture : IDisposable
 {
-    internal FixedAnswerServer Server { get; private set; } = null!;
+    internal FixedAnswerServer Server { get; } = new();
 
-    public async ValueTask InitializeAsync() => Server = await FixedAnswerServer.StartAsync();
-
-    public async ValueTask DisposeAsync() => await Server.DisposeAsync();
+    public void Dispose() => Server.Dispose();
 }
 
 /// <summary>The client against a fixed-answer endpoint: request shapes, answer reading, failures.</summary>

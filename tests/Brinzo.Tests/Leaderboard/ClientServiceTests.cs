@@ -8,7 +8,7 @@ namespace Brinzo.Tests.Leaderboard;
 /// <summary>The leaderboard service itself, on a free loopback port with a database of its own.</summary>
 public sealed class ServiceFixture : IAsyncLifetime
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "brinzo-client-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new();
 
     internal LeaderboardServer Server { get; private set; } = null!;
 
@@ -23,11 +23,10 @@ public sealed class ServiceFixture : IAsyncLifetime
 
     public async ValueTask InitializeAsync()
     {
-        Directory.CreateDirectory(_folder);
         Server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
         {
             Boards = [Codes],
-            DatabasePath = Path.Combine(_folder, "board.db"),
+            DatabasePath = _folder.File("board.db"),
             WritesPerMinute = 0,
             LoggerProvider = NullLoggerProvider.Instance,
         });
@@ -36,8 +35,7 @@ public sealed class ServiceFixture : IAsyncLifetime
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { /* the database's side files may linger a moment */ }
+        _folder.Dispose();
     }
 }
 

@@ -137,13 +137,16 @@ public sealed class DisplayTests
     public void The_best_score_line_is_the_controllers_and_the_name_line_the_stored_name_unfiltered()
     {
         var world = NewWorld(playerName: "ShoHei Ito", bestScore: 120);
+        // The controller's best above the stored one, so the line shows whose it is.
+        world.Game.BestScore = 150;
         _rank = "ShoHei Ito|999|0||2024-05-01T10:00:00Z|0";
 
         world.Game.ShowScoreBoard();
         world.Host.StepSeconds(3.2f);
 
         Assert.Equal("999", world.Client.playerBestScore);
-        Assert.Equal(("1", "120", "ShoHei Ito"), (world.Rank, world.Best, world.Name));
+        Assert.Equal(120, world.Host.Prefs.GetFloat(PrefKeys.BestScore));
+        Assert.Equal(("1", "150", "ShoHei Ito"), (world.Rank, world.Best, world.Name));
     }
 
     [Fact]

@@ -3,8 +3,9 @@ using Brinzo.Game;
 using Brinzo.Host;
 using Brinzo.Leaderboard;
 using Brinzo.Scenes;
-
 using Brinzo.Tests.Ads;
+using Brinzo.Tests.Remote;
+using Brinzo.Tests.Social;
 
 namespace Brinzo.Tests.Leaderboard;
 
@@ -18,7 +19,7 @@ public sealed class MainSceneBoardTests : IClassFixture<ServiceFixture>
     public MainSceneBoardTests(ServiceFixture service)
     {
         _service = service;
-        var services = new GameServices { Http = _http, Ads = new RecordingAds(), Settings = service.Settings };
+        var services = new GameServices { Http = _http, Ads = new RecordingAds(), Settings = service.Settings, RemoteSettings = new ScriptedRemoteSettings(), Links = new RecordingLinks(), ShareSheet = new RecordingShareSheet() };
         _host = new HeadlessHost(engine =>
         {
             _http.Engine = engine;

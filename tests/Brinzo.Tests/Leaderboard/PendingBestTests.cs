@@ -3,8 +3,9 @@ using Brinzo.Game;
 using Brinzo.Host;
 using Brinzo.Leaderboard;
 using Brinzo.Scenes;
-
 using Brinzo.Tests.Ads;
+using Brinzo.Tests.Remote;
+using Brinzo.Tests.Social;
 
 namespace Brinzo.Tests.Leaderboard;
 
@@ -19,7 +20,11 @@ public sealed class PendingBestTests : IClassFixture<ServiceFixture>
     private static (HeadlessHost Host, LoopbackHttp Http) Run(Settings settings, IPendingScoreStore pending, string name)
     {
         var http = new LoopbackHttp();
-        var services = new GameServices { Ads = new RecordingAds(), Http = http, Settings = settings, PendingScores = pending };
+        var services = new GameServices
+        {
+            Ads = new RecordingAds(), Http = http, Settings = settings, PendingScores = pending,
+            RemoteSettings = new ScriptedRemoteSettings(), Links = new RecordingLinks(), ShareSheet = new RecordingShareSheet(),
+        };
         var host = new HeadlessHost(engine =>
         {
             http.Engine = engine;

@@ -97,10 +97,11 @@ public sealed class ScoreRowLookTests
         var nameRect = RectOf(world, name);
         var scoreRect = RectOf(world, score);
         Assert.True(nameRect.Right < scoreRect.X, $"the name {nameRect} reaches the score {scoreRect}");
-        Assert.True(ScoreBoardPanel.TextWidth(longName) * name.FontSize <= nameRect.Width + 0.01f,
+        var platform = world.Host.Platform;
+        Assert.True(platform.MeasureText(longName, name.FontSize).X <= nameRect.Width + 0.01f,
             $"{longName} at {name.FontSize} does not fit {nameRect.Width}");
         Assert.True(name.FontSize < NameLabel(world, 2).FontSize, "the long name kept the full size");
-        Assert.True(ScoreBoardPanel.TextWidth(score.Text) * score.FontSize <= scoreRect.Width + 0.01f);
+        Assert.True(platform.MeasureText(score.Text, score.FontSize).X <= scoreRect.Width + 0.01f);
         Assert.Equal(TextAlign.Right, score.Align);
         Assert.Equal(TextAlign.Left, name.Align);
     }

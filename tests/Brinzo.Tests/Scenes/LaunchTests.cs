@@ -7,7 +7,7 @@ namespace Brinzo.Tests.Scenes;
 public class LaunchTests
 {
     [Fact]
-    public void FirstLaunchShowsTheSplashThenTheMainSceneWithTheNameEntryOpenAndTimeStopped()
+    public void First_launch_shows_the_splash_then_the_main_scene_with_the_name_entry_open_and_time_stopped()
     {
         var g = new SceneGame(playerName: null, startAtSplash: true);
         Assert.Equal(GameScenes.Splash, g.Engine.Scenes.ActiveSceneName);
@@ -42,7 +42,7 @@ public class LaunchTests
     }
 
     [Fact]
-    public void TheNameFieldTakesNoBarSinceTheBoardCouldNeverHoldSuchAName()
+    public void The_name_field_takes_no_bar_since_the_board_could_never_hold_such_a_name()
     {
         var g = new SceneGame(playerName: null);
 
@@ -56,7 +56,7 @@ public class LaunchTests
     }
 
     [Fact]
-    public void ANameTypedAndConfirmedIsStoredShownAndStartsTheClock()
+    public void A_name_typed_and_confirmed_is_stored_shown_and_starts_the_clock()
     {
         var g = new SceneGame(playerName: null);
 
@@ -78,7 +78,7 @@ public class LaunchTests
     }
 
     [Fact]
-    public void ANameWithAListedWordShowsTheWarningAndStoresNothing()
+    public void A_name_with_a_listed_word_shows_the_warning_and_stores_nothing()
     {
         var g = new SceneGame(playerName: null);
         g.Press(SceneNames.InputName);
@@ -92,7 +92,7 @@ public class LaunchTests
     }
 
     [Fact]
-    public void AStoredNameSkipsTheNameEntryAndTheClockRuns()
+    public void A_stored_name_skips_the_name_entry_and_the_clock_runs()
     {
         var g = new SceneGame(playerName: "Bo");
         Assert.False(g.Shown(SceneNames.PanelEnterName));

@@ -9,7 +9,7 @@ namespace Brinzo.Tests.Scenes;
 public class LayoutTests
 {
     [Fact]
-    public void OnlyBallsBearATagThatContainsBall()
+    public void Only_balls_bear_a_tag_that_contains_ball()
     {
         var g = new SceneGame();
         var offenders = g.Host.Scene.AllObjects()
@@ -23,7 +23,7 @@ public class LayoutTests
     [InlineData(SceneNames.Backboard, "table", typeof(SoundScript))]
     [InlineData(SceneNames.RimFront, "pota", typeof(SoundScript))]
     [InlineData(SceneNames.RimBack, "pota", typeof(SoundScript))]
-    public void TheCourtPartsThatSoundBearTheirSoundTags(string name, string tag, Type behaviour)
+    public void The_court_parts_that_sound_bear_their_sound_tags(string name, string tag, Type behaviour)
     {
         var g = new SceneGame();
         var part = g.Find(name);
@@ -34,7 +34,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void TheBallTemplatesAreNamedByTheirPointValuesInTenPoolsOfFifteen()
+    public void The_ball_templates_are_named_by_their_point_values_in_ten_pools_of_fifteen()
     {
         var g = new SceneGame();
         var values = new List<string>();
@@ -76,7 +76,7 @@ public class LayoutTests
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void EveryWidgetFitsTheWindowAndTheCourtPointIsClearOfThem(int width, int height)
+    public void Every_widget_fits_the_window_and_the_court_point_is_clear_of_them(int width, int height)
     {
         var g = At(width, height);
         var window = new Rect(0, 0, g.Host.Platform.ScreenWidth, g.Host.Platform.ScreenHeight);
@@ -91,7 +91,7 @@ public class LayoutTests
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void TheHudPanelsDoNotOverlapOneAnother(int width, int height)
+    public void The_HUD_panels_do_not_overlap_one_another(int width, int height)
     {
         var g = At(width, height);
         string[] names = ["HudScore", "HudStage", "HudTime", SceneNames.PauseButton, "HudPlayer", "HudEnergy"];
@@ -103,7 +103,7 @@ public class LayoutTests
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void TheStageProgressOfStageTenFitsInItsPanel(int width, int height)
+    public void The_stage_progress_of_stage_ten_fits_in_its_panel(int width, int height)
     {
         var g = At(width, height);
         // The longest the progress gets: stage 10 asks for 10000 baskets.
@@ -120,7 +120,7 @@ public class LayoutTests
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void EveryBackgroundCoversTheWholeView(int width, int height)
+    public void Every_background_covers_the_whole_view(int width, int height)
     {
         var g = At(width, height);
         var camera = g.Find(SceneNames.Camera);
@@ -141,7 +141,7 @@ public class LayoutTests
     [InlineData("bg-light")]
     [InlineData("bg-dark")]
     [InlineData("bg-show")]
-    public void EveryBackgroundPictureHasTheShapeTheSceneDrawsItAt(string sprite)
+    public void Every_background_picture_has_the_shape_the_scene_draws_it_at(string sprite)
     {
         var path = Path.Combine(RepositoryRoot(), "assets", "sprites", sprite + ".png");
         // A PNG's size is the first thing in its header: big-endian width and height at bytes 16 and 20.
@@ -161,7 +161,7 @@ public class LayoutTests
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void TheComboPopUpsStayOffTheHoop(int width, int height)
+    public void The_combo_pop_ups_stay_off_the_hoop(int width, int height)
     {
         var g = At(width, height);
         // The hoop in window pixels: from the front of the rim to the board, from the board's top to the net's foot.
@@ -182,18 +182,17 @@ public class LayoutTests
     private static bool Overlap(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
     [Fact]
-    public void EveryPanelButtonIsBoundSaveTheOnesOfLaterWork()
+    public void Every_panel_button_is_bound()
     {
         var g = new SceneGame();
-        string[] later = [SceneNames.ShareButton, SceneNames.RateButton];
         var buttons = g.Find(SceneNames.Canvas).GetComponentsInChildren<Button>().ToList();
         Assert.Contains(buttons, b => b.Name == SceneNames.NextStageButton);
         foreach (var b in buttons)
-            Assert.True(later.Contains(b.Name) == (b.OnClick is null), $"button '{b.Name}'");
+            Assert.True(b.OnClick is not null, $"button '{b.Name}'");
     }
 
     [Fact]
-    public void TheStageLabelsComeInStageOrderWithALockImageUnderEach()
+    public void The_stage_labels_come_in_stage_order_with_a_lock_image_under_each()
     {
         var g = new SceneGame();
         g.Find(SceneNames.PanelBalls).SetActive(true);
@@ -209,7 +208,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void TheCameraShowsTheWholeCourtAcrossAndTheHoopIsOnTheRight()
+    public void The_camera_shows_the_whole_court_across_and_the_hoop_is_on_the_right()
     {
         var g = new SceneGame();
         var camera = g.Find(SceneNames.Camera);

@@ -2,10 +2,12 @@ using System.Numerics;
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
+using Brinzo.Leaderboard;
 using Brinzo.Scenes;
-using GameTimer = Brinzo.Game.Timer;
-
 using Brinzo.Tests.Ads;
+using Brinzo.Tests.Remote;
+using Brinzo.Tests.Social;
+using GameTimer = Brinzo.Game.Timer;
 
 namespace Brinzo.Tests.Scenes;
 
@@ -23,30 +25,90 @@ internal sealed class FailingHttp : IHttpGet
     }
 }
 
+/// <summary>An HTTP client that records what it is asked and leaves every request pending.</summary>
+internal sealed class RecordingHttp : IHttpGet
+{
+    public List<string> Urls { get; } = new();
+
+    public HttpRequest Get(string url)
+    {
+        Urls.Add(url);
+        return new HttpRequest();
+    }
+}
+
 /// <summary>
 /// The real game in the headless host: the splash and the main scene as the window builds them, with an
-/// in-memory store and a leaderboard that cannot be reached.
+/// in-memory store and a leaderboard that cannot be reached. <c>adjust</c> changes the main scene for one test
+/// (parks, adds or replaces objects) after it is built and before anything in it wakes, at every load.
+/// <c>adNetwork</c> makes the ad network for the host's engine (the recording one when none); one that can hold
+/// frames holds them, unless the factory gave the engine a hold of its own.
 /// </summary>
-internal sealed class SceneGame
+internal sealed class SceneGame : IDisposable
 {
     /// <summary>Host frames for throwing: 1 ms, so a shot lands on the millisecond it is meant for.</summary>
     public const float ThrowFrame = 0.001f;
 
-    public SceneGame(string? playerName = "Tester", int power = 0, bool startAtSplash = false, float frameTime = 1f / 60f, int seed = 1234)
+    /// <summary>Settings whose leaderboard requests never leave the test's own HTTP stand-in.</summary>
+    public static Settings OfflineSettings => new()
     {
-        var prefs = new MemoryPreferenceStore();
+        LeaderboardUrl = "http://board.test/lb/",
+        LeaderboardPublicCode = "0123456789abcdef01234567",
+        LeaderboardPrivateCode = "Wr1te-Code_0123456789abcdefghijklmnopqrstuvw",
+    };
+
+    /// <summary>Inside the hoop trigger, clear of the rim ends and the net cords.</summary>
+    public static readonly Vector2 HoopAt = new((Court.RimFrontX + Court.RimBackX) / 2f, Court.TriggerTop - Court.TriggerHeight / 2f);
+
+    /// <summary>A ball centre here rests on the floor, in the middle of the court.</summary>
+    public static readonly Vector2 FloorAt = new(0, Court.FloorY + 0.2f);
+
+    /// <summary>A ball centre here presses on the backboard's face, above the rim.</summary>
+    public static readonly Vector2 BoardAt = new(Court.BoardFaceX - BallSkins.Radius + 0.05f, Court.BoardTop - 0.6f);
+
+    /// <summary>Inside the out-of-play box under the floor.</summary>
+    public static readonly Vector2 OutAt = new(0, Court.OutBottomY);
+
+    // Far right of the court, past the floor and every box: a parked ball falls there and meets nothing.
+    private static readonly Vector2 ParkAt = new(100, 0);
+
+    private readonly Action<Scene>? _adjust;
+    private int _parked;
+
+    public SceneGame(string? playerName = "Tester", int power = 0, bool startAtSplash = false, float frameTime = 1f / 60f,
+        int seed = 1234, IPreferenceStore? prefs = null, IHttpGet? http = null, Settings? settings = null,
+        Func<DateTime>? now = null, Action<Scene>? adjust = null, Func<GameEngine, IAdNetwork>? adNetwork = null)
+    {
+        prefs ??= new MemoryPreferenceStore();
         if (playerName is not null) prefs.SetString(PrefKeys.PlayerName, playerName);
         if (power != 0) prefs.SetInt(PrefKeys.Power, power);
-        Host = new HeadlessHost(e => GameScenes.Register(e, new GameServices { Http = Http, Ads = Ads, Settings = new Settings() }),
-            frameTime: frameTime, prefs: prefs, randomSeed: seed);
+        Http = http ?? new FailingHttp();
+        _adjust = adjust;
+        Host = new HeadlessHost(engine =>
+        {
+            IAdNetwork ads = adNetwork?.Invoke(engine) ?? Ads;
+            if (ads is IFrameHold hold) engine.FrameHold ??= hold;
+            var services = new GameServices
+            {
+                Http = Http, Ads = ads, Settings = settings ?? OfflineSettings, RemoteSettings = Remote, Links = Links, ShareSheet = ShareSheet,
+            };
+            GameScenes.Register(engine, services);
+            if (adjust is not null) engine.Scenes.Register(GameScenes.Main, Build(services));
+        }, frameTime: frameTime, prefs: prefs, randomSeed: seed, now: now);
         Host.Load(startAtSplash ? GameScenes.Splash : GameScenes.Main);
         Host.Step();
     }
 
-    public FailingHttp Http { get; } = new();
+    public IHttpGet Http { get; }
 
     /// <summary>The ad network the scene's ad controllers talk to; the test answers for it.</summary>
     public RecordingAds Ads { get; } = new();
+
+    public ScriptedRemoteSettings Remote { get; } = new();
+
+    public RecordingLinks Links { get; } = new();
+
+    public RecordingShareSheet ShareSheet { get; } = new();
 
     public HeadlessHost Host { get; }
 
@@ -62,11 +124,33 @@ internal sealed class SceneGame
 
     public Vector2 CourtPoint => MainScene.CourtPointFor(Host.Platform.ScreenWidth, Host.Platform.ScreenHeight);
 
+    public IReadOnlyList<(string Clip, float Volume)> Played => Host.Audio.Played;
+
+    /// <summary>Every GET the game asked for.</summary>
+    public IReadOnlyList<string> Urls => Http switch
+    {
+        FailingHttp failing => failing.Urls,
+        RecordingHttp recording => recording.Urls,
+        _ => throw new InvalidOperationException("this HTTP client records nothing"),
+    };
+
+    /// <summary>The score submissions asked for, as "name/score".</summary>
+    public IEnumerable<string> Uploads => Urls
+        .Where(u => u.Contains("/add/", StringComparison.Ordinal))
+        .Select(u => u[(u.IndexOf("/add/", StringComparison.Ordinal) + 5)..]);
+
     public SceneObject Find(string name) => Host.Find(name) ?? throw new InvalidOperationException($"no object named '{name}'");
+
+    public T Get<T>(string name) where T : class =>
+        Find(name).GetComponent<T>() ?? throw new InvalidOperationException($"'{name}' has no {typeof(T).Name}");
 
     public bool Shown(string name) => Find(name).ActiveInHierarchy;
 
     public string Text(string name) => Host.LabelText(name);
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
 
     /// <summary>A tap on the court, taken in the next frame.</summary>
     public void TapCourt()
@@ -75,10 +159,23 @@ internal sealed class SceneGame
         Host.Step();
     }
 
+    /// <summary>The two taps of a throw, one frame each: the launch, then the shot.</summary>
+    public void LaunchAndShoot()
+    {
+        TapCourt();
+        TapCourt();
+    }
+
     /// <summary>A tap on the named widget, taken in the next frame.</summary>
     public void Press(string name)
     {
         Host.TapOn(name);
+        Host.Step();
+    }
+
+    public void PressBack()
+    {
+        Host.PressKey(Key.Escape);
         Host.Step();
     }
 
@@ -89,12 +186,68 @@ internal sealed class SceneGame
         Host.Step();
     }
 
+    /// <summary>Sets the carried stage and score and loads the main scene afresh.</summary>
+    public void Reload(int stage, float score = 0)
+    {
+        Carry.stageno = stage;
+        Carry.lastlevelscore = score;
+        Reload();
+    }
+
     /// <summary>A fresh main scene whose stage-1 pool is the given skin's, pointed there before the game sets up.</summary>
     public void LoadThrowingSkin(int stage)
     {
         Engine.LoadSceneNow(GameScenes.Main);
         Game.PoolManager = Find(BallSkins.PoolName(stage));
         Host.Step();
+    }
+
+    /// <summary>A ball of pool <paramref name="pool"/>, shown, with a tag, parked away from everything.</summary>
+    public SceneObject TakeBall(int pool = 1, string tag = "ball")
+    {
+        var ball = Game.Pool(pool)!.Getball()!;
+        ball.Tag = tag;
+        Park(ball);
+        return ball;
+    }
+
+    /// <summary>Puts <paramref name="ball"/> at rest on <paramref name="place"/> and runs the frames that report the contact.</summary>
+    public void Touch(SceneObject ball, Vector2 place)
+    {
+        MoveTo(ball, place);
+        Host.Step(2);
+    }
+
+    /// <summary>A basket: the ball enters the hoop trigger, then leaves it.</summary>
+    public void Basket(SceneObject ball)
+    {
+        Touch(ball, HoopAt);
+        Park(ball);
+    }
+
+    /// <summary>The ball lands on the floor, then leaves it.</summary>
+    public void Floor(SceneObject ball)
+    {
+        Touch(ball, FloorAt);
+        Park(ball);
+    }
+
+    /// <summary>Moves the ball out of every contact, each ball to a spot of its own.</summary>
+    public void Park(SceneObject ball)
+    {
+        MoveTo(ball, ParkAt + new Vector2(3 * _parked++, 0));
+        Host.Step();
+    }
+
+    /// <summary>Scores <paramref name="count"/> baskets with fresh balls of one pool.</summary>
+    public void Baskets(int count, int pool = 1)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var ball = TakeBall(pool);
+            Basket(ball);
+            ball.SetActive(false);
+        }
     }
 
     public enum Outcome { Scored, Missed }
@@ -123,5 +276,43 @@ internal sealed class SceneGame
         }
         Host.FrameTime = frame;
         return (outcome, ball);
+    }
+
+    public void Dispose() => Engine.Shutdown();
+
+    // ---- Adjustments for one test, run on the built main scene before it wakes.
+
+    /// <summary>Every ball template without gravity, so a ball stays where a test puts it.</summary>
+    public static void WithoutGravity(Scene scene)
+    {
+        foreach (var template in Templates(scene)) template.GetComponent<Rigidbody2D>()!.GravityScale = 0;
+    }
+
+    /// <summary>The game controller of a built main scene, for adjustments of its fields.</summary>
+    public static GameManager ControllerOf(Scene scene) =>
+        scene.Find(SceneNames.GameManager)?.GetComponent<GameManager>() ?? throw new InvalidOperationException("no GameManager");
+
+    /// <summary>The ten pools of a built main scene, in stage order.</summary>
+    public static IEnumerable<PoolingManager> PoolsOf(Scene scene) =>
+        BallSkins.All.Select(s => scene.Find(BallSkins.PoolName(s.Stage))?.GetComponent<PoolingManager>()
+            ?? throw new InvalidOperationException($"no pool for stage {s.Stage}"));
+
+    private static IEnumerable<SceneObject> Templates(Scene scene) => PoolsOf(scene).Select(p => p.ballTemplate!);
+
+    private Action<Scene> Build(GameServices services) => scene =>
+    {
+        MainScene.Build(scene, services);
+        _adjust!(scene);
+    };
+
+    private static void MoveTo(SceneObject ball, Vector2 place)
+    {
+        var body = ball.GetComponent<Rigidbody2D>();
+        if (body is not null)
+        {
+            body.Velocity = Vector2.Zero;
+            body.AngularVelocity = 0;
+        }
+        ball.Transform.Position = place;
     }
 }

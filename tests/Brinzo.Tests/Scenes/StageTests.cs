@@ -8,7 +8,7 @@ namespace Brinzo.Tests.Scenes;
 public class StageTests
 {
     [Fact]
-    public void TheFifthRealBasketCompletesStageOneAndNextStageMovesOnWithTheScore()
+    public void The_fifth_real_basket_completes_stage_one_and_next_stage_moves_on_with_the_score()
     {
         var g = new SceneGame();
         for (var basket = 1; basket <= 5; basket++)
@@ -51,7 +51,7 @@ public class StageTests
     }
 
     [Fact]
-    public void TheSecondOnePointBasketInARowShowsTheDoublePopUpForAMoment()
+    public void The_second_one_point_basket_in_a_row_shows_the_double_pop_up_for_a_moment()
     {
         var g = new SceneGame();
         Assert.Equal(Outcome.Scored, g.Throw(920).Outcome);
@@ -63,7 +63,7 @@ public class StageTests
     }
 
     [Fact]
-    public void ABasketOfMoreThanOnePointShowsThePointPopUpAboveTheHoop()
+    public void A_basket_of_more_than_one_point_shows_the_point_pop_up_above_the_hoop()
     {
         var g = new SceneGame();
         g.LoadThrowingSkin(3);

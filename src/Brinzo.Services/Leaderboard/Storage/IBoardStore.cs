@@ -7,8 +7,9 @@ namespace Brinzo.Services.Leaderboard.Storage;
 internal interface IBoardStore : IAsyncDisposable
 {
     /// <summary>Offers a score for a name. Completes once the outcome is durably stored; a lower or
-    /// equal score leaves the entry (and the time its score was first reached) as it was.</summary>
-    Task SubmitAsync(string board, string name, int score);
+    /// equal score leaves the entry (and the time its score was first reached) as it was. A banned name
+    /// stores nothing.</summary>
+    Task<UploadOutcome> SubmitAsync(string board, string name, int score);
 
     /// <summary>At most <paramref name="count"/> entries from the zero-based <paramref name="start"/>, best
     /// first; the entry at position i of the result has the index start + i.</summary>
@@ -16,4 +17,20 @@ internal interface IBoardStore : IAsyncDisposable
 
     /// <summary>The entry of that name with its index, or null when the name is not on the board.</summary>
     ValueTask<RankedEntry?> GetAsync(string board, string name, CancellationToken ct);
+
+    /// <summary>Takes the name's entry off the board; false when it had none. Durable once it completes.</summary>
+    Task<bool> RemoveAsync(string board, string name);
+
+    /// <summary>Takes the name's entry off the board and refuses its uploads from now on, or again takes them.</summary>
+    Task SetBannedAsync(string board, string name, bool banned);
+}
+
+/// <summary>What became of an upload.</summary>
+internal enum UploadOutcome
+{
+    /// <summary>Stored, or the entry already had a score as good.</summary>
+    Taken,
+
+    /// <summary>The name is banned from the board: nothing stored.</summary>
+    Banned,
 }

@@ -22,15 +22,26 @@ internal sealed partial class PostgresBoardStore : IBoardStore
     // Between notifications the listening connection is checked this often, so a silent loss is found.
     private static readonly TimeSpan ListenCheck = TimeSpan.FromSeconds(2);
 
-    // The upload and its notice in one statement: the notice goes out with the commit, or not at all.
+    // The upload and its notice in one statement: the notice goes out with the commit, or not at all. A banned
+    // name stores nothing. The result row says whether the name is banned and, when the entry changed, its sequence.
     private const string Upsert = """
-        WITH stored AS (
+        WITH banned AS (SELECT EXISTS (SELECT 1 FROM brinzo_bans WHERE board = $1 AND name = $2) AS yes),
+        stored AS (
             INSERT INTO brinzo_entries AS e (board, name, score, reached, seq)
-            VALUES ($1, $2, $3, $4, nextval('brinzo_entry_seq'))
+            SELECT $1, $2, $3, $4, nextval('brinzo_entry_seq') FROM banned WHERE NOT banned.yes
             ON CONFLICT (board, name) DO UPDATE SET score = excluded.score, reached = excluded.reached, seq = excluded.seq
             WHERE excluded.score > e.score
-            RETURNING board, name, score, reached, seq)
-        SELECT seq, pg_notify('brinzo_board', board || '|' || score || '|' || reached || '|' || seq || '|' || name) FROM stored
+            RETURNING board, name, score, reached, seq),
+        noticed AS (
+            SELECT seq, pg_notify('brinzo_board', 'put|' || board || '|' || score || '|' || reached || '|' || seq || '|' || name) AS sent
+            FROM stored)
+        SELECT banned.yes, (SELECT seq FROM noticed) FROM banned
+        """;
+
+    // A removal takes a sequence number too, so a notice of an older write that arrives after it cannot bring the entry back.
+    private const string Delete = """
+        WITH gone AS (DELETE FROM brinzo_entries WHERE board = $1 AND name = $2 RETURNING board, name)
+        SELECT pg_notify('brinzo_board', 'del|' || board || '|' || nextval('brinzo_entry_seq') || '|' || name) FROM gone
         """;
 
     private readonly NpgsqlDataSource _source;
@@ -39,6 +50,8 @@ internal sealed partial class PostgresBoardStore : IBoardStore
     private readonly ILogger _logger;
     private readonly CancellationTokenSource _stopping = new();
     private readonly Lock _applying = new();
+    // When each removed name was removed (a sequence number); only writes after that bring it back.
+    private readonly Dictionary<(BoardOrder, string), long> _removedAt = [];
     private readonly TaskCompletionSource _firstLoad = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task _listener = Task.CompletedTask;
 
@@ -80,24 +93,28 @@ internal sealed partial class PostgresBoardStore : IBoardStore
         }
     }
 
-    public async Task SubmitAsync(string board, string name, int score)
+    public async Task<UploadOutcome> SubmitAsync(string board, string name, int score)
     {
-        if (!_boards.TryGetValue(board, out var order)) throw new ArgumentException("unknown board", nameof(board));
-        ObjectDisposedException.ThrowIf(_disposed != 0, this);
+        var order = Known(board);
         if (_outOfService is { } reason) throw new BoardStoreException(reason);
 
+        var banned = false;
         long? sequence = null;
-        var reached = _clock.GetUtcNow();
+        var reached = _clock.GetUtcNow().ToUnixTimeMilliseconds();
         try
         {
             await using var command = _source.CreateCommand(Upsert);
-            command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = board, NpgsqlDbType = NpgsqlDbType.Text });
-            command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = name, NpgsqlDbType = NpgsqlDbType.Text });
+            command.Parameters.Add(Text(board));
+            command.Parameters.Add(Text(name));
             command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = score, NpgsqlDbType = NpgsqlDbType.Integer });
-            command.Parameters.Add(new NpgsqlParameter<long> { TypedValue = reached.ToUnixTimeMilliseconds(), NpgsqlDbType = NpgsqlDbType.Bigint });
+            command.Parameters.Add(new NpgsqlParameter<long> { TypedValue = reached, NpgsqlDbType = NpgsqlDbType.Bigint });
             // Not tied to the request: a client that hangs up does not take back a score it sent.
             await using var reader = await command.ExecuteReaderAsync(CancellationToken.None);
-            if (await reader.ReadAsync(CancellationToken.None)) sequence = reader.GetInt64(0);
+            if (await reader.ReadAsync(CancellationToken.None))
+            {
+                banned = reader.GetBoolean(0);
+                if (!reader.IsDBNull(1)) sequence = reader.GetInt64(1);
+            }
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
         {
@@ -105,9 +122,70 @@ internal sealed partial class PostgresBoardStore : IBoardStore
         }
 
         // Committed: this instance's order shows it at once; the notice brings it to the others.
-        if (sequence is { } seq)
-            Apply(order, new BoardEntry(name, score, DateTimeOffset.FromUnixTimeMilliseconds(reached.ToUnixTimeMilliseconds()), seq));
+        if (sequence is { } seq) Put(order, new BoardEntry(name, score, DateTimeOffset.FromUnixTimeMilliseconds(reached), seq));
+        return banned ? UploadOutcome.Banned : UploadOutcome.Taken;
     }
+
+    public async Task<bool> RemoveAsync(string board, string name)
+    {
+        var order = Known(board);
+        bool removed;
+        try
+        {
+            await using var command = _source.CreateCommand(Delete);
+            command.Parameters.Add(Text(board));
+            command.Parameters.Add(Text(name));
+            // A row (its notice's void) when an entry was deleted; none when the name had no entry.
+            removed = await command.ExecuteScalarAsync() is not null;
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            throw new BoardStoreException("the entry could not be removed", e);
+        }
+        if (!removed) return false;
+        lock (_applying) order.Remove([name]);
+        return true;
+    }
+
+    public async Task SetBannedAsync(string board, string name, bool banned)
+    {
+        Known(board);
+        try
+        {
+            await using var connection = await _source.OpenConnectionAsync();
+            await using var transaction = await connection.BeginTransactionAsync();
+            await using (var change = new NpgsqlCommand(banned
+                ? "INSERT INTO brinzo_bans (board, name) VALUES ($1, $2) ON CONFLICT DO NOTHING"
+                : "DELETE FROM brinzo_bans WHERE board = $1 AND name = $2", connection, transaction))
+            {
+                change.Parameters.Add(Text(board));
+                change.Parameters.Add(Text(name));
+                await change.ExecuteNonQueryAsync();
+            }
+            if (banned)
+            {
+                await using var delete = new NpgsqlCommand(Delete, connection, transaction);
+                delete.Parameters.Add(Text(board));
+                delete.Parameters.Add(Text(name));
+                await delete.ExecuteNonQueryAsync();
+            }
+            await transaction.CommitAsync();
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            throw new BoardStoreException("the ban could not be stored", e);
+        }
+        if (banned) lock (_applying) _boards[board].Remove([name]);
+    }
+
+    private BoardOrder Known(string board)
+    {
+        if (!_boards.TryGetValue(board, out var order)) throw new ArgumentException("unknown board", nameof(board));
+        ObjectDisposedException.ThrowIf(_disposed != 0, this);
+        return order;
+    }
+
+    private static NpgsqlParameter<string> Text(string value) => new() { TypedValue = value, NpgsqlDbType = NpgsqlDbType.Text };
 
     public ValueTask<ReadOnlyMemory<BoardEntry>> TopAsync(string board, int start, int count, CancellationToken ct) =>
         ValueTask.FromResult(Serving(board).Current.Range(start, count));
@@ -136,14 +214,25 @@ internal sealed partial class PostgresBoardStore : IBoardStore
         _stopping.Dispose();
     }
 
-    // Puts an entry unless the order already holds the same or a later one of that name: an instance sees its
-    // own writes twice (from the statement and from the notice) and may see notices after a reload.
-    private void Apply(BoardOrder order, BoardEntry entry)
+    // Puts an entry unless the order already holds the same or a later one of that name, or the name was removed
+    // after it was written: an instance sees its own writes twice (from the statement and from the notice), and
+    // the statement's answer can come after the notice of a removal that followed it.
+    private void Put(BoardOrder order, BoardEntry entry)
     {
         lock (_applying)
         {
             if (order.Current.Find(entry.Name) is { } held && held.Entry.Sequence >= entry.Sequence) return;
+            if (_removedAt.TryGetValue((order, entry.Name), out var removed) && removed > entry.Sequence) return;
             order.Put([entry]);
+        }
+    }
+
+    private void Removed(BoardOrder order, string name, long at)
+    {
+        lock (_applying)
+        {
+            _removedAt[(order, name)] = Math.Max(at, _removedAt.GetValueOrDefault((order, name)));
+            if (order.Current.Find(name) is { } held && held.Entry.Sequence < at) order.Remove([name]);
         }
     }
 
@@ -161,6 +250,11 @@ internal sealed partial class PostgresBoardStore : IBoardStore
                 score   integer NOT NULL,
                 reached bigint  NOT NULL,
                 seq     bigint  NOT NULL,
+                PRIMARY KEY (board, name)
+            );
+            CREATE TABLE IF NOT EXISTS brinzo_bans (
+                board text NOT NULL,
+                name  text NOT NULL,
                 PRIMARY KEY (board, name)
             );
             """);
@@ -244,25 +338,28 @@ internal sealed partial class PostgresBoardStore : IBoardStore
                     entries.Add(new BoardEntry(reader.GetString(0), reader.GetInt32(1),
                         DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)), reader.GetInt64(3)));
             }
-            lock (_applying) order.Reset(entries);
+            lock (_applying)
+            {
+                order.Reset(entries);
+                foreach (var key in _removedAt.Keys.Where(k => k.Item1 == order).ToList()) _removedAt.Remove(key);
+            }
         }
     }
 
-    // A notice is "board|score|reached|seq|name"; the name comes last, so whatever it holds it is read whole.
+    // A notice is "put|board|score|reached|seq|name" or "del|board|seq|name"; the name comes last, so whatever it
+    // holds it is read whole. Notices of boards this instance does not serve are not its business.
     private void OnNotice(string payload)
     {
-        var parts = payload.Split('|', 5);
-        if (parts.Length == 5 && _boards.TryGetValue(parts[0], out var order)
-            && int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var score)
-            && long.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var reached)
-            && long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out var seq))
-        {
-            Apply(order, new BoardEntry(parts[4], score, DateTimeOffset.FromUnixTimeMilliseconds(reached), seq));
-        }
-        else if (parts.Length != 5 || !_boards.ContainsKey(parts[0]))
-        {
-            // Another board's notice (an instance serving other boards on the same database): not ours.
-        }
+        var kind = payload.Split('|', 2)[0];
+        var parts = payload.Split('|', kind == "put" ? 6 : 4);
+        if (parts.Length < 4 || !_boards.TryGetValue(parts[1], out var order)) return;
+        if (kind == "put" && parts.Length == 6
+            && int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var score)
+            && long.TryParse(parts[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var reached)
+            && long.TryParse(parts[4], NumberStyles.None, CultureInfo.InvariantCulture, out var seq))
+            Put(order, new BoardEntry(parts[5], score, DateTimeOffset.FromUnixTimeMilliseconds(reached), seq));
+        else if (kind == "del" && long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var at))
+            Removed(order, parts[3], at);
         else LogBadNotice(_logger);
     }
 

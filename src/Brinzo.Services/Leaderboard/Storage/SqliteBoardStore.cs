@@ -4,59 +4,87 @@ using Microsoft.Extensions.Logging;
 namespace Brinzo.Services.Leaderboard.Storage;
 
 /// <summary>
-/// Boards in one SQLite file (WAL, full sync). Uploads go through a single writer thread that commits
-/// everything pending in one transaction and only then completes each caller's task (group commit), so
-/// an answered upload is on disk while the file pays one sync per batch, not one per upload. Boards are
-/// served from memory; another process writing the same file is noticed through PRAGMA data_version.
+/// Boards in one SQLite file (WAL, full sync). Uploads and moderation go through a single writer thread that
+/// commits everything pending in one transaction and only then completes each caller's task (group commit),
+/// so an answered upload is on disk while the file pays one sync per batch, not one per upload. Boards are
+/// served from memory. Every change, from this process or another, takes the next number of one sequence
+/// (entries keep theirs in <c>seq</c>, removals in the <c>removals</c> table), so that when PRAGMA
+/// data_version says another process wrote the file, reading what is newer than the last number seen
+/// brings the boards up to date without reading them whole.
 /// </summary>
 internal sealed partial class SqliteBoardStore : IBoardStore
 {
     private static readonly TimeSpan ForeignWritePoll = TimeSpan.FromSeconds(1);
 
-    private readonly SqliteConnection connection;
-    private readonly SqliteCommand upsert;
-    private readonly Dictionary<string, BoardOrder> boards;
-    private readonly TimeProvider clock;
-    private readonly ILogger logger;
-    private readonly Thread writer;
+    private readonly SqliteConnection _connection;
+    private readonly SqliteCommand _upsert;
+    private readonly Dictionary<string, BoardOrder> _boards;
+    private readonly HashSet<(string Board, string Name)> _banned = [];
+    private readonly TimeProvider _clock;
+    private readonly ILogger _logger;
+    private readonly Thread _writer;
+    private readonly bool _readOnly;
 
-    private readonly object queueGate = new();
-    private List<PendingUpload> queue = [];
-    private bool closing;
+    private readonly object _queueGate = new();
+    private List<PendingWork> _queue = [];
+    private bool _closing;
 
-    private long dataVersion;
+    private long _dataVersion;
+    private long _lastSequence;
 
-    private SqliteBoardStore(SqliteConnection connection, IEnumerable<string> boardCodes, TimeProvider clock, ILogger logger)
+    private SqliteBoardStore(SqliteConnection connection, IEnumerable<string> boardCodes, TimeProvider clock, ILogger logger, bool readOnly)
     {
-        this.connection = connection;
-        this.clock = clock;
-        this.logger = logger;
-        boards = boardCodes.Distinct(StringComparer.Ordinal).ToDictionary(b => b, _ => new BoardOrder(), StringComparer.Ordinal);
-        upsert = connection.CreateCommand();
+        _connection = connection;
+        _clock = clock;
+        _logger = logger;
+        _readOnly = readOnly;
+        _boards = boardCodes.Distinct(StringComparer.Ordinal).ToDictionary(b => b, _ => new BoardOrder(), StringComparer.Ordinal);
+        _upsert = connection.CreateCommand();
         // The WHERE keeps the higher score and, on a tie, the time it was first reached.
-        upsert.CommandText = """
+        _upsert.CommandText = """
             INSERT INTO entries (board, name, score, reached, seq) VALUES ($board, $name, $score, $reached, $seq)
             ON CONFLICT (board, name) DO UPDATE SET score = excluded.score, reached = excluded.reached, seq = excluded.seq
             WHERE excluded.score > entries.score
             """;
-        upsert.Parameters.Add("$board", SqliteType.Text);
-        upsert.Parameters.Add("$name", SqliteType.Text);
-        upsert.Parameters.Add("$score", SqliteType.Integer);
-        upsert.Parameters.Add("$reached", SqliteType.Integer);
-        upsert.Parameters.Add("$seq", SqliteType.Integer);
-        writer = new Thread(RunWriter) { IsBackground = true, Name = "leaderboard writer" };
+        _upsert.Parameters.Add("$board", SqliteType.Text);
+        _upsert.Parameters.Add("$name", SqliteType.Text);
+        _upsert.Parameters.Add("$score", SqliteType.Integer);
+        _upsert.Parameters.Add("$reached", SqliteType.Integer);
+        _upsert.Parameters.Add("$seq", SqliteType.Integer);
+        _writer = new Thread(RunWriter) { IsBackground = true, Name = "leaderboard writer" };
     }
 
-    /// <summary>Opens (or creates) the database at <paramref name="path"/> and loads the given boards.</summary>
-    public static SqliteBoardStore Open(string path, IEnumerable<string> boardCodes, TimeProvider clock, ILogger logger)
+    /// <summary>True when the file could be opened for reading only: writes then fail and reads are served.</summary>
+    public bool IsReadOnly => _readOnly;
+
+    /// <summary>
+    /// Opens (or creates) the database at <paramref name="path"/> and loads the given boards. When the disk
+    /// is full so that the file cannot be prepared for writing, an existing file is opened read-only instead.
+    /// </summary>
+    /// <param name="opened">Told of the writable connection once it is open, before anything is written (for the tests).</param>
+    public static SqliteBoardStore Open(string path, IEnumerable<string> boardCodes, TimeProvider clock, ILogger logger,
+        Action<SqliteConnection>? opened = null)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        try
+        {
+            return Open(path, boardCodes, clock, logger, readOnly: false, opened);
+        }
+        catch (SqliteException e) when (IsDiskFull(e) && File.Exists(path))
+        {
+            LogOpenedReadOnly(logger, e);
+            return Open(path, boardCodes, clock, logger, readOnly: true, opened: null);
+        }
+    }
 
+    private static SqliteBoardStore Open(string path, IEnumerable<string> boardCodes, TimeProvider clock, ILogger logger, bool readOnly,
+        Action<SqliteConnection>? opened)
+    {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
             // One long-lived connection: a pooled one would keep the file open after the store is disposed.
             Pooling = false,
         }.ToString());
@@ -64,25 +92,12 @@ internal sealed partial class SqliteBoardStore : IBoardStore
         {
             connection.Open();
             Execute(connection, "PRAGMA busy_timeout = 5000");
-            var mode = Scalar(connection, "PRAGMA journal_mode = WAL");
-            if (!string.Equals(mode as string, "wal", StringComparison.OrdinalIgnoreCase))
-                throw new InvalidOperationException($"the database {path} cannot use WAL mode (journal mode is {mode})");
-            Execute(connection, "PRAGMA synchronous = FULL");
-            Execute(connection, """
-                CREATE TABLE IF NOT EXISTS entries (
-                    board   TEXT    NOT NULL,
-                    name    TEXT    NOT NULL,
-                    score   INTEGER NOT NULL,
-                    reached INTEGER NOT NULL,
-                    seq     INTEGER NOT NULL,
-                    PRIMARY KEY (board, name)
-                ) WITHOUT ROWID;
-                CREATE INDEX IF NOT EXISTS entries_seq ON entries (seq);
-                """);
-
-            var store = new SqliteBoardStore(connection, boardCodes, clock, logger);
+            opened?.Invoke(connection);
+            if (!readOnly) Prepare(connection, path);
+            else StandInForMissingTables(connection);
+            var store = new SqliteBoardStore(connection, boardCodes, clock, logger, readOnly);
             store.ReloadAll();
-            store.writer.Start();
+            store._writer.Start();
             return store;
         }
         catch
@@ -92,154 +107,304 @@ internal sealed partial class SqliteBoardStore : IBoardStore
         }
     }
 
-    public Task SubmitAsync(string board, string name, int score)
+    private static void Prepare(SqliteConnection connection, string path)
     {
-        if (!boards.ContainsKey(board)) throw new ArgumentException("unknown board", nameof(board));
-        var pending = new PendingUpload(board, name, score, clock.GetUtcNow());
-        lock (queueGate)
-        {
-            ObjectDisposedException.ThrowIf(closing, this);
-            queue.Add(pending);
-            if (queue.Count == 1) Monitor.Pulse(queueGate);
-        }
-        return pending.Done.Task;
+        var mode = Scalar(connection, "PRAGMA journal_mode = WAL");
+        if (!string.Equals(mode as string, "wal", StringComparison.OrdinalIgnoreCase))
+            throw new InvalidOperationException($"the database {path} cannot use WAL mode (journal mode is {mode})");
+        Execute(connection, "PRAGMA synchronous = FULL");
+        Execute(connection, """
+            CREATE TABLE IF NOT EXISTS entries (
+                board   TEXT    NOT NULL,
+                name    TEXT    NOT NULL,
+                score   INTEGER NOT NULL,
+                reached INTEGER NOT NULL,
+                seq     INTEGER NOT NULL,
+                PRIMARY KEY (board, name)
+            ) WITHOUT ROWID;
+            CREATE INDEX IF NOT EXISTS entries_seq ON entries (seq);
+            CREATE TABLE IF NOT EXISTS removals (
+                seq   INTEGER PRIMARY KEY,
+                board TEXT    NOT NULL,
+                name  TEXT    NOT NULL
+            );
+            CREATE TABLE IF NOT EXISTS bans (
+                board TEXT NOT NULL,
+                name  TEXT NOT NULL,
+                PRIMARY KEY (board, name)
+            ) WITHOUT ROWID;
+            """);
+    }
+
+    // A file from before removals and bans, opened read-only, reads as one with none of them.
+    private static void StandInForMissingTables(SqliteConnection connection)
+    {
+        foreach (var (table, columns) in new[] { ("removals", "seq INTEGER PRIMARY KEY, board TEXT, name TEXT"), ("bans", "board TEXT, name TEXT") })
+            if (Convert.ToInt64(Scalar(connection, $"SELECT count(*) FROM main.sqlite_master WHERE type = 'table' AND name = '{table}'")) == 0)
+                Execute(connection, $"CREATE TEMP TABLE {table} ({columns})");
+    }
+
+    public Task<UploadOutcome> SubmitAsync(string board, string name, int score)
+    {
+        var upload = new PendingUpload(Known(board), name, score, _clock.GetUtcNow());
+        Enqueue(upload);
+        return upload.Done.Task;
+    }
+
+    public Task<bool> RemoveAsync(string board, string name)
+    {
+        var removal = new PendingModeration(Known(board), name, Ban: null);
+        Enqueue(removal);
+        return removal.Done.Task;
+    }
+
+    public Task SetBannedAsync(string board, string name, bool banned)
+    {
+        var change = new PendingModeration(Known(board), name, banned);
+        Enqueue(change);
+        return change.Done.Task;
     }
 
     public ValueTask<ReadOnlyMemory<BoardEntry>> TopAsync(string board, int start, int count, CancellationToken ct) =>
-        ValueTask.FromResult(boards[board].Current.Range(start, count));
+        ValueTask.FromResult(_boards[board].Current.Range(start, count));
 
     public ValueTask<RankedEntry?> GetAsync(string board, string name, CancellationToken ct) =>
-        ValueTask.FromResult(boards[board].Current.Find(name));
+        ValueTask.FromResult(_boards[board].Current.Find(name));
 
     public ValueTask DisposeAsync()
     {
-        lock (queueGate)
+        lock (_queueGate)
         {
-            if (closing) return ValueTask.CompletedTask;
-            closing = true;
-            Monitor.Pulse(queueGate);
+            if (_closing) return ValueTask.CompletedTask;
+            _closing = true;
+            Monitor.Pulse(_queueGate);
         }
         // The writer commits what is still queued before it ends.
-        writer.Join();
-        upsert.Dispose();
-        connection.Dispose();
+        _writer.Join();
+        _upsert.Dispose();
+        _connection.Dispose();
         return ValueTask.CompletedTask;
+    }
+
+    private string Known(string board) =>
+        _boards.ContainsKey(board) ? board : throw new ArgumentException("unknown board", nameof(board));
+
+    private void Enqueue(PendingWork work)
+    {
+        lock (_queueGate)
+        {
+            ObjectDisposedException.ThrowIf(_closing, this);
+            _queue.Add(work);
+            if (_queue.Count == 1) Monitor.Pulse(_queueGate);
+        }
     }
 
     private void RunWriter()
     {
-        var batch = new List<PendingUpload>();
+        var batch = new List<PendingWork>();
         while (true)
         {
             bool idle = false, stop = false;
-            lock (queueGate)
+            lock (_queueGate)
             {
-                while (queue.Count == 0 && !closing)
+                while (_queue.Count == 0 && !_closing)
                 {
-                    if (!Monitor.Wait(queueGate, ForeignWritePoll))
+                    if (!Monitor.Wait(_queueGate, ForeignWritePoll))
                     {
                         idle = true;
                         break;
                     }
                 }
-                if (queue.Count > 0) (queue, batch) = (batch, queue);
-                else stop = closing;
+                if (_queue.Count > 0) (_queue, batch) = (batch, _queue);
+                else stop = _closing;
             }
             if (stop) return;
             if (idle)
             {
-                ReloadIfChangedElsewhere();
+                CatchUpIfChangedElsewhere();
                 continue;
             }
-            Commit(batch);
+            if (_readOnly) Refuse(batch);
+            else Commit(batch);
             batch.Clear();
         }
     }
 
-    private void Commit(List<PendingUpload> batch)
+    private static void Refuse(List<PendingWork> batch)
     {
-        var stored = new List<BoardEntry?>(batch.Count);
+        foreach (var work in batch) work.Fail(new BoardStoreException("the database is open for reading only", null));
+    }
+
+    private void Commit(List<PendingWork> batch)
+    {
+        // What each touched name ends up as: its new entry, or null for taken off.
+        var changes = new Dictionary<(string Board, string Name), BoardEntry?>();
+        var bansBefore = _banned.ToList();
         try
         {
-            using (var transaction = connection.BeginTransaction())
+            using (var transaction = _connection.BeginTransaction())
             {
-                upsert.Transaction = transaction;
-                if (CurrentDataVersion(transaction) != dataVersion) LoadAllInto(transaction);
-                var sequence = Convert.ToInt64(Scalar(connection, "SELECT coalesce(max(seq), 0) FROM entries", transaction));
-                foreach (var upload in batch)
+                _upsert.Transaction = transaction;
+                if (CurrentDataVersion(transaction) != _dataVersion) CatchUp(transaction);
+                var sequence = LatestSequence(transaction);
+                foreach (var work in batch)
                 {
-                    var entry = new BoardEntry(upload.Name, upload.Score, upload.At, ++sequence);
-                    upsert.Parameters[0].Value = upload.Board;
-                    upsert.Parameters[1].Value = entry.Name;
-                    upsert.Parameters[2].Value = entry.Score;
-                    upsert.Parameters[3].Value = entry.Reached.ToUnixTimeMilliseconds();
-                    upsert.Parameters[4].Value = entry.Sequence;
-                    stored.Add(upsert.ExecuteNonQuery() > 0 ? entry : null);
+                    if (work is PendingUpload upload) Store(upload, ++sequence, changes);
+                    else Moderate((PendingModeration)work, ++sequence, transaction, changes);
                 }
                 transaction.Commit();
+                _lastSequence = sequence;
             }
         }
         catch (Exception e)
         {
-            LogCommitFailed(logger, batch.Count, e);
-            foreach (var upload in batch) upload.Done.TrySetException(new BoardStoreException("the score could not be stored", e));
+            LogCommitFailed(_logger, batch.Count, e);
+            _banned.Clear();
+            _banned.UnionWith(bansBefore);
+            foreach (var work in batch) work.Fail(new BoardStoreException("the change could not be stored", e));
             return;
         }
         finally
         {
-            upsert.Transaction = null;
+            _upsert.Transaction = null;
         }
 
-        foreach (var group in batch.Select((upload, i) => (upload.Board, Entry: stored[i])).Where(s => s.Entry is not null).GroupBy(s => s.Board))
-            boards[group.Key].Put(group.Select(s => s.Entry!).ToList());
-        foreach (var upload in batch) upload.Done.TrySetResult();
+        Apply(changes);
+        foreach (var work in batch) work.Succeed();
     }
 
-    private void ReloadIfChangedElsewhere()
+    private void Store(PendingUpload upload, long sequence, Dictionary<(string, string), BoardEntry?> changes)
+    {
+        if (_banned.Contains((upload.Board, upload.Name)))
+        {
+            upload.Outcome = UploadOutcome.Banned;
+            return;
+        }
+        var entry = new BoardEntry(upload.Name, upload.Score, upload.At, sequence);
+        _upsert.Parameters[0].Value = upload.Board;
+        _upsert.Parameters[1].Value = entry.Name;
+        _upsert.Parameters[2].Value = entry.Score;
+        _upsert.Parameters[3].Value = entry.Reached.ToUnixTimeMilliseconds();
+        _upsert.Parameters[4].Value = entry.Sequence;
+        if (_upsert.ExecuteNonQuery() > 0) changes[(upload.Board, upload.Name)] = entry;
+    }
+
+    private void Moderate(PendingModeration work, long sequence, SqliteTransaction transaction, Dictionary<(string, string), BoardEntry?> changes)
+    {
+        if (work.Ban is { } ban)
+        {
+            Run(transaction, ban ? "INSERT OR IGNORE INTO bans (board, name) VALUES ($board, $name)" : "DELETE FROM bans WHERE board = $board AND name = $name",
+                work.Board, work.Name);
+            if (ban) _banned.Add((work.Board, work.Name));
+            else _banned.Remove((work.Board, work.Name));
+            if (!ban) return;
+        }
+        work.Removed = Run(transaction, "DELETE FROM entries WHERE board = $board AND name = $name", work.Board, work.Name) > 0;
+        if (!work.Removed) return;
+        // The removal's number tells the other processes on this file to take the entry off too.
+        Run(transaction, "INSERT INTO removals (seq, board, name) VALUES ($seq, $board, $name)", work.Board, work.Name, sequence);
+        changes[(work.Board, work.Name)] = null;
+    }
+
+    private int Run(SqliteTransaction transaction, string sql, string board, string name, long? sequence = null)
+    {
+        using var command = _connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        command.Parameters.AddWithValue("$board", board);
+        command.Parameters.AddWithValue("$name", name);
+        if (sequence is { } seq) command.Parameters.AddWithValue("$seq", seq);
+        return command.ExecuteNonQuery();
+    }
+
+    private void Apply(Dictionary<(string Board, string Name), BoardEntry?> changes)
+    {
+        foreach (var board in changes.GroupBy(c => c.Key.Board))
+        {
+            var order = _boards[board.Key];
+            order.Remove(board.Where(c => c.Value is null).Select(c => c.Key.Name).ToList());
+            order.Put(board.Where(c => c.Value is not null).Select(c => c.Value!).ToList());
+        }
+    }
+
+    private void CatchUpIfChangedElsewhere()
     {
         try
         {
-            if (CurrentDataVersion() != dataVersion) ReloadAll();
+            using var transaction = _connection.BeginTransaction(deferred: true);
+            if (CurrentDataVersion(transaction) != _dataVersion) CatchUp(transaction);
+            transaction.Commit();
         }
         catch (Exception e)
         {
             // The writer must live on: the next batch or poll tries again.
-            LogReloadFailed(logger, e);
+            LogReloadFailed(_logger, e);
         }
+    }
+
+    // Reads what other processes changed since the last number seen: removals first, so that a name
+    // removed and then uploaded again ends up on the board.
+    private void CatchUp(SqliteTransaction transaction)
+    {
+        var changes = new Dictionary<(string Board, string Name), BoardEntry?>();
+        ForEachRow(transaction, "SELECT board, name FROM removals WHERE seq > $last", row =>
+        {
+            if (_boards.ContainsKey(row.GetString(0))) changes[(row.GetString(0), row.GetString(1))] = null;
+        });
+        ForEachRow(transaction, "SELECT board, name, score, reached, seq FROM entries WHERE seq > $last", row =>
+        {
+            if (_boards.ContainsKey(row.GetString(0))) changes[(row.GetString(0), row.GetString(1))] = ReadEntry(row, 1);
+        });
+        LoadBans(transaction);
+        Apply(changes);
+        _lastSequence = LatestSequence(transaction);
+        _dataVersion = CurrentDataVersion(transaction);
     }
 
     private void ReloadAll()
     {
-        using var transaction = connection.BeginTransaction(deferred: true);
-        LoadAllInto(transaction);
+        using var transaction = _connection.BeginTransaction(deferred: true);
+        foreach (var (code, order) in _boards)
+        {
+            var entries = new List<BoardEntry>();
+            ForEachRow(transaction, "SELECT name, score, reached, seq FROM entries WHERE board = $board", row => entries.Add(ReadEntry(row, 0)), code);
+            order.Reset(entries);
+        }
+        LoadBans(transaction);
+        _lastSequence = LatestSequence(transaction);
+        _dataVersion = CurrentDataVersion(transaction);
         transaction.Commit();
     }
 
-    // Loads every board from the file; the caller holds a transaction so the read is one consistent view.
-    private void LoadAllInto(SqliteTransaction transaction)
+    private void LoadBans(SqliteTransaction transaction)
     {
-        using var select = connection.CreateCommand();
-        select.Transaction = transaction;
-        select.CommandText = "SELECT name, score, reached, seq FROM entries WHERE board = $board";
-        var board = select.Parameters.Add("$board", SqliteType.Text);
-        foreach (var (code, order) in boards)
-        {
-            board.Value = code;
-            var entries = new List<BoardEntry>();
-            using (var reader = select.ExecuteReader())
-            {
-                while (reader.Read())
-                    entries.Add(new BoardEntry(reader.GetString(0), reader.GetInt32(1),
-                        DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)), reader.GetInt64(3)));
-            }
-            order.Reset(entries);
-        }
-        dataVersion = CurrentDataVersion(transaction);
+        _banned.Clear();
+        ForEachRow(transaction, "SELECT board, name FROM bans", row => _banned.Add((row.GetString(0), row.GetString(1))));
     }
 
+    private void ForEachRow(SqliteTransaction transaction, string sql, Action<SqliteDataReader> row, string? board = null)
+    {
+        using var command = _connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        if (board is not null) command.Parameters.AddWithValue("$board", board);
+        if (sql.Contains("$last", StringComparison.Ordinal)) command.Parameters.AddWithValue("$last", _lastSequence);
+        using var reader = command.ExecuteReader();
+        while (reader.Read()) row(reader);
+    }
+
+    private static BoardEntry ReadEntry(SqliteDataReader reader, int first) =>
+        new(reader.GetString(first), reader.GetInt32(first + 1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(first + 2)), reader.GetInt64(first + 3));
+
+    // The highest number given to any change so far.
+    private long LatestSequence(SqliteTransaction transaction) => Convert.ToInt64(Scalar(_connection,
+        "SELECT max(coalesce((SELECT max(seq) FROM entries), 0), coalesce((SELECT max(seq) FROM removals), 0))", transaction));
+
     // Changes when another connection commits to the file; our own commits leave it as it is.
-    private long CurrentDataVersion(SqliteTransaction? transaction = null) =>
-        Convert.ToInt64(Scalar(connection, "PRAGMA data_version", transaction));
+    private long CurrentDataVersion(SqliteTransaction transaction) =>
+        Convert.ToInt64(Scalar(_connection, "PRAGMA data_version", transaction));
+
+    private static bool IsDiskFull(SqliteException e) => e.SqliteErrorCode == 13 || e.SqliteExtendedErrorCode == 13;
 
     private static void Execute(SqliteConnection connection, string sql)
     {
@@ -256,21 +421,47 @@ internal sealed partial class SqliteBoardStore : IBoardStore
         return command.ExecuteScalar();
     }
 
-    private sealed class PendingUpload(string board, string name, int score, DateTimeOffset at)
+    private abstract class PendingWork
+    {
+        public abstract void Succeed();
+        public abstract void Fail(Exception error);
+    }
+
+    private sealed class PendingUpload(string board, string name, int score, DateTimeOffset at) : PendingWork
     {
         public string Board { get; } = board;
         public string Name { get; } = name;
         public int Score { get; } = score;
         public DateTimeOffset At { get; } = at;
-        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public UploadOutcome Outcome { get; set; } = UploadOutcome.Taken;
+        public TaskCompletionSource<UploadOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override void Succeed() => Done.TrySetResult(Outcome);
+        public override void Fail(Exception error) => Done.TrySetException(error);
     }
 
-    [LoggerMessage(Level = LogLevel.Error, Message = "Could not commit {Count} uploads; none of them was stored")]
+    // Ban null: remove the entry; true: ban the name (and remove its entry); false: lift its ban.
+    private sealed class PendingModeration(string board, string name, bool? Ban) : PendingWork
+    {
+        public string Board { get; } = board;
+        public string Name { get; } = name;
+        public bool? Ban { get; } = Ban;
+        public bool Removed { get; set; }
+        public TaskCompletionSource<bool> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override void Succeed() => Done.TrySetResult(Removed);
+        public override void Fail(Exception error) => Done.TrySetException(error);
+    }
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "Could not commit {Count} changes; none of them was stored")]
     private static partial void LogCommitFailed(ILogger logger, int count, Exception error);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Could not reload the boards after another process wrote the database")]
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Could not read what another process wrote to the database")]
     private static partial void LogReloadFailed(ILogger logger, Exception error);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "The disk is full: the database is open for reading only; uploads are refused until the service is restarted with room on the disk")]
+    private static partial void LogOpenedReadOnly(ILogger logger, Exception error);
 }
 
-/// <summary>A store failed to keep a score; the caller answers with a server error.</summary>
+/// <summary>A store failed to keep a change; the caller answers with a server error.</summary>
 internal sealed class BoardStoreException(string message, Exception? inner = null) : Exception(message, inner);

@@ -1,25 +1,29 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Microsoft.AspNetCore.WebUtilities;
 
-namespace Brinzo.Desktop.Tests.Support;
+namespace Brinzo.Testing;
 
 /// <summary>
-/// A fixed-answer HTTP/1.1 endpoint on 127.0.0.1: each path maps to a raw status line and a body, so a test
-/// controls exactly what the client sees. A path mapped to null is accepted and never answered. Every request
-/// target is kept as it came on the wire.
+/// A fixed-answer HTTP/1.1 endpoint on 127.0.0.1, so a test controls exactly what a client sees. Each path may
+/// map to a raw status line and a body, or to null: accepted and never answered. Any other path gets the
+/// answer last set with <see cref="Answers"/> (404 until then). Every request target is kept as it came.
 /// </summary>
-public sealed class TinyHttpServer : IDisposable
+public sealed class FixedAnswerServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Dictionary<string, (string Status, string Body)?> _routes;
     private readonly CancellationTokenSource _stop = new();
     private readonly List<TcpClient> _held = new();
     private readonly List<string> _targets = new();
+    private volatile Answer _answer = new("HTTP/1.1 404 Not Found", "no such page");
 
-    public TinyHttpServer(Dictionary<string, (string Status, string Body)?> routes)
+    private sealed record Answer(string Status, string Body);
+
+    public FixedAnswerServer(Dictionary<string, (string Status, string Body)?>? routes = null)
     {
-        _routes = routes;
+        _routes = routes ?? new();
         _listener.Start();
         _ = Task.Run(AcceptLoop);
     }
@@ -28,10 +32,39 @@ public sealed class TinyHttpServer : IDisposable
 
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
+    /// <summary>The "/lb/" base address of the endpoint.</summary>
+    public string LeaderboardUrl => Url("/lb/");
+
     /// <summary>The request targets received, byte for byte as sent.</summary>
     public IReadOnlyList<string> Targets
     {
         get { lock (_targets) return _targets.ToArray(); }
+    }
+
+    /// <summary>Every path without a route of its own answers with this status and body from now on.</summary>
+    public void Answers(int status, string body) =>
+        _answer = new Answer($"HTTP/1.1 {status} {ReasonPhrases.GetReasonPhrase(status)}", body);
+
+    public void ClearTargets()
+    {
+        lock (_targets) _targets.Clear();
+    }
+
+    /// <summary>A port on 127.0.0.1 that nothing listens on (it was free a moment ago).</summary>
+    public static int ClosedPort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        lock (_held) foreach (var c in _held) c.Dispose();
     }
 
     private async Task AcceptLoop()
@@ -56,7 +89,7 @@ public sealed class TinyHttpServer : IDisposable
             while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
             var path = requestLine.Split(' ') is { Length: >= 2 } parts ? parts[1] : "/";
             lock (_targets) _targets.Add(path);
-            if (!_routes.TryGetValue(path, out var answer)) answer = ("HTTP/1.1 404 Not Found", "no such page");
+            var answer = _routes.TryGetValue(path, out var routed) ? routed : (_answer.Status, _answer.Body);
             if (answer is not { } a)
             {
                 lock (_held) _held.Add(client); // keep it open and silent
@@ -73,22 +106,5 @@ public sealed class TinyHttpServer : IDisposable
         {
             client.Dispose();
         }
-    }
-
-    /// <summary>A port on 127.0.0.1 that nothing listens on (it was free a moment ago).</summary>
-    public static int ClosedPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-        lock (_held) foreach (var c in _held) c.Dispose();
     }
 }

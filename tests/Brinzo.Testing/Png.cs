@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Brinzo.Desktop.Tests.Support;
+namespace Brinzo.Testing;
 
 /// <summary>A small PNG reader for 8-bit RGB and RGBA pictures (what raylib writes): enough to look at a screenshot.</summary>
 public sealed class Png

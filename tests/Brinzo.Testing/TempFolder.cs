@@ -1,9 +1,9 @@
-namespace Brinzo.Services.Tests.Support;
+namespace Brinzo.Testing;
 
 /// <summary>A fresh folder under the system's temp folder, removed with everything in it.</summary>
 public sealed class TempFolder : IDisposable
 {
-    public string Path { get; } = Directory.CreateTempSubdirectory("brinzo-services-").FullName;
+    public string Path { get; } = Directory.CreateTempSubdirectory("brinzo-test-").FullName;
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
@@ -11,5 +11,6 @@ public sealed class TempFolder : IDisposable
     {
         try { Directory.Delete(Path, recursive: true); }
         catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }

@@ -1,7 +1,7 @@
 using System.Net.Sockets;
 using System.Text;
 
-namespace Brinzo.Services.Tests.Support;
+namespace Brinzo.Testing;
 
 /// <summary>
 /// A GET with the request target exactly as given. HttpClient would tidy a target such as "a%zz" or

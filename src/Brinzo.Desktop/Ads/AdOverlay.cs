@@ -1,0 +1,153 @@
+using System.Numerics;
+using Brinzo.Desktop.Rendering;
+using Brinzo.Engine;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Brinzo.Desktop.Ads;
+
+/// <summary>
+/// Our ad network in the window: the banner strip over the game and the full-screen ads over everything, with
+/// their clicks, close buttons and the rewarded ad's give-up question. As the engine's frame hold it takes the
+/// mouse first, then lets the network say whether the game's frame is held.
+/// </summary>
+public sealed class AdOverlay(HouseAdNetwork network) : IFrameHold
+{
+    private static readonly RColor Badge = new(255, 197, 61, 255);
+    private static readonly RColor Ink = new(14, 20, 38, 255);
+
+    public bool HoldsFrame(float realDelta)
+    {
+        TakeInput(new AdLayout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Raylib.GetMousePosition(),
+            Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsKeyPressed(KeyboardKey.Escape));
+        return network.HoldsFrame(realDelta);
+    }
+
+    /// <summary>What a click (and the back key) does to the open ad, or to the banner when none is open.</summary>
+    public void TakeInput(AdLayout layout, Vector2 pointer, bool clicked, bool back)
+    {
+        if (network.Showing is { } show)
+        {
+            if (back && show.CanClose && !show.AskingToGiveUp) show.Close();
+            if (!clicked) return;
+            if (show.AskingToGiveUp)
+            {
+                if (AdLayout.Inside(layout.GiveUpButton, pointer)) show.GiveUp();
+                else if (AdLayout.Inside(layout.KeepWatchingButton, pointer)) show.KeepWatching();
+            }
+            else if (show.CanClose && AdLayout.Inside(layout.CloseButton, pointer)) show.Close();
+            else if (AdLayout.Inside(layout.Creative, pointer)) show.Click();
+            return;
+        }
+        if (!clicked) return;
+        foreach (var banner in network.VisibleBanners.Reverse())
+        {
+            if (!AdLayout.Inside(layout.Banner(banner.Size), pointer)) continue;
+            banner.Click();
+            return;
+        }
+    }
+
+    public void Draw(SpriteCache sprites, UiFont font)
+    {
+        var layout = new AdLayout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (network.Showing is { } show)
+        {
+            DrawFullScreen(show, layout, sprites, font);
+            return;
+        }
+        foreach (var banner in network.VisibleBanners)
+            if (banner.Creative is { } creative) DrawBanner(creative, layout.Banner(banner.Size), layout.Scale, sprites, font);
+    }
+
+    private static void DrawBanner(Creative creative, Rectangle strip, float s, SpriteCache sprites, UiFont font)
+    {
+        var colour = creative.Color.ToRaylib();
+        Raylib.DrawRectangleRec(strip, colour.Darker(0.35f));
+        Raylib.DrawRectangleLinesEx(strip, MathF.Max(1, s), colour.Lighter(0.4f));
+        DrawSprite(sprites, creative.Sprite, new Rectangle(strip.X + 6 * s, strip.Y + 5 * s, 40 * s, 40 * s));
+        font.DrawBlock(creative.Headline, new Rectangle(strip.X + 54 * s, strip.Y + 4 * s, strip.Width - 90 * s, 22 * s), 15 * s, TextAlign.Left, RColor.White, false);
+        font.DrawBlock("Brinzo ball gallery", new Rectangle(strip.X + 54 * s, strip.Y + 26 * s, strip.Width - 90 * s, 18 * s), 12 * s, TextAlign.Left, RColor.White.WithAlpha(0.75f), false);
+        DrawBadge(font, new Rectangle(strip.X + strip.Width - 30 * s, strip.Y + 4 * s, 26 * s, 16 * s), s * 0.55f);
+    }
+
+    private static void DrawFullScreen(FullScreenShow show, AdLayout layout, SpriteCache sprites, UiFont font)
+    {
+        var s = layout.Scale;
+        var c = show.Creative;
+        var colour = c.Color.ToRaylib();
+        Raylib.DrawRectangle(0, 0, layout.Width, layout.Height, colour.Darker(0.7f));
+        Raylib.DrawRectangleGradientV(0, (int)layout.Creative.Y, layout.Width, (int)layout.Creative.Height, colour.Darker(0.45f), colour.Darker(0.8f));
+
+        var ball = 300 * s;
+        DrawSprite(sprites, c.Sprite, new Rectangle(layout.Width * 0.27f - ball / 2, layout.Height * 0.55f - ball / 2, ball, ball));
+        var text = new Rectangle(layout.Width * 0.5f, layout.Height * 0.3f, layout.Width * 0.45f, 80 * s);
+        var heading = show.Kind == FullScreenShow.Kinds.Landing ? "Brinzo: the ball gallery" : c.Headline;
+        font.DrawBlock(heading, text, 48 * s, TextAlign.Left, RColor.White, true);
+        font.DrawBlock(c.Line, text with { Y = text.Y + 90 * s, Height = 40 * s }, 22 * s, TextAlign.Left, RColor.White.WithAlpha(0.85f), false);
+        font.DrawBlock("Play Brinzo: ten balls, ten stages, one leaderboard.", text with { Y = text.Y + 140 * s, Height = 40 * s }, 22 * s,
+            TextAlign.Left, Badge, false);
+
+        // The top bar: the ad mark, the test mark, the counter and the close button.
+        Raylib.DrawRectangle(0, 0, layout.Width, (int)(80 * s), Ink.WithAlpha(0.85f));
+        DrawBadge(font, new Rectangle(16 * s, 22 * s, 52 * s, 36 * s), s);
+        font.DrawBlock(show.Kind == FullScreenShow.Kinds.Rewarded ? "Rewarded ad" : show.Kind == FullScreenShow.Kinds.Interstitial ? "Advertisement" : "Ad page",
+            new Rectangle(80 * s, 22 * s, 300 * s, 36 * s), 22 * s, TextAlign.Left, RColor.White, false);
+        if (c.IsTest)
+        {
+            var mark = new Rectangle(layout.Width / 2f - 90 * s, 18 * s, 180 * s, 44 * s);
+            Raylib.DrawRectangleRec(mark, new RColor(255, 255, 255, 235));
+            font.DrawBlock("Test Ad", mark, 26 * s, TextAlign.Center, Ink, false);
+        }
+        var counter = show.Kind switch
+        {
+            FullScreenShow.Kinds.Rewarded when !show.RewardEarned => $"Reward in {show.SecondsLeft} s",
+            FullScreenShow.Kinds.Rewarded => "Reward earned",
+            FullScreenShow.Kinds.Interstitial when !show.CanClose => $"Close in {show.SecondsLeft} s",
+            _ => "",
+        };
+        font.DrawBlock(counter, layout.Counter, 22 * s, TextAlign.Right, RColor.White, false);
+        if (show.CanClose) DrawClose(layout.CloseButton, s);
+
+        if (show.AskingToGiveUp) DrawGiveUp(layout, font, s);
+    }
+
+    private static void DrawGiveUp(AdLayout layout, UiFont font, float s)
+    {
+        Raylib.DrawRectangle(0, 0, layout.Width, layout.Height, new RColor(0, 0, 0, 150));
+        var d = layout.Dialog;
+        Raylib.DrawRectangleRounded(d, 0.12f, 8, new RColor(245, 246, 250, 255));
+        font.DrawBlock("Close the video?", d with { Y = d.Y + 24 * s, Height = 56 * s }, 34 * s, TextAlign.Center, Ink, false);
+        font.DrawBlock("You will lose your reward.", d with { Y = d.Y + 90 * s, Height = 40 * s }, 22 * s, TextAlign.Center, Ink.Lighter(0.3f), false);
+        Raylib.DrawRectangleRounded(layout.GiveUpButton, 0.4f, 8, new RColor(214, 64, 64, 255));
+        font.DrawBlock("CLOSE VIDEO", layout.GiveUpButton, 22 * s, TextAlign.Center, RColor.White, false);
+        Raylib.DrawRectangleRounded(layout.KeepWatchingButton, 0.4f, 8, new RColor(46, 178, 92, 255));
+        font.DrawBlock("RESUME VIDEO", layout.KeepWatchingButton, 22 * s, TextAlign.Center, RColor.White, false);
+    }
+
+    private static void DrawBadge(UiFont font, Rectangle box, float s)
+    {
+        Raylib.DrawRectangleRounded(box, 0.3f, 6, Badge);
+        font.DrawBlock("Ad", box, 24 * s, TextAlign.Center, Ink, false);
+    }
+
+    private static void DrawClose(Rectangle box, float s)
+    {
+        var centre = new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
+        Raylib.DrawCircleV(centre, box.Width / 2, new RColor(255, 255, 255, 230));
+        var r = box.Width * 0.22f;
+        var thick = MathF.Max(2, 4 * s);
+        Raylib.DrawLineEx(centre - new Vector2(r, r), centre + new Vector2(r, r), thick, Ink);
+        Raylib.DrawLineEx(centre + new Vector2(-r, r), centre + new Vector2(r, -r), thick, Ink);
+    }
+
+    private static void DrawSprite(SpriteCache sprites, string name, Rectangle box)
+    {
+        if (sprites.Get(name) is not { } texture)
+        {
+            Raylib.DrawCircleV(new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2), box.Width / 2, new RColor(255, 138, 31, 255));
+            return;
+        }
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), box, Vector2.Zero, 0, RColor.White);
+    }
+}

@@ -1,0 +1,46 @@
+using System.Globalization;
+using Microsoft.Extensions.Options;
+
+namespace Brinzo.Services.RemoteSettings;
+
+/// <summary>
+/// The remote settings handed to signed-in players, bound from the <c>RemoteSettings</c> section
+/// (<c>RemoteSettings__interstitialLevelCount=3</c> in the environment), and where the anonymous players live.
+/// </summary>
+internal sealed class RemoteSettingsOptions
+{
+    public const string Section = "RemoteSettings";
+
+    /// <summary>Key to integer text, as configured; checked at start. The game's two keys have defaults.</summary>
+    public Dictionary<string, string?> Values { get; } = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["interstitialLevelCount"] = "3",
+        ["enemyVolume"] = "0",
+    };
+
+    /// <summary>The SQLite file of the anonymous players; empty for one beside the leaderboard's default database.</summary>
+    public string? PlayersDatabase { get; set; }
+
+    /// <summary>The checked values; call after validation.</summary>
+    public IReadOnlyDictionary<string, int> Integers() =>
+        Values.ToDictionary(p => p.Key, p => int.Parse(p.Value!, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture), StringComparer.Ordinal);
+}
+
+/// <summary>Refuses a start whose remote settings are not all integers under plain keys.</summary>
+internal sealed class RemoteSettingsOptionsValidator : IValidateOptions<RemoteSettingsOptions>
+{
+    public ValidateOptionsResult Validate(string? name, RemoteSettingsOptions options)
+    {
+        var failures = new List<string>();
+        foreach (var (key, value) in options.Values)
+        {
+            if (!IsKey(key))
+                failures.Add($"{RemoteSettingsOptions.Section}: a key must be 1 to 64 letters, digits or '_'");
+            else if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+                failures.Add($"{RemoteSettingsOptions.Section}:{key} is not a whole number from {int.MinValue} to {int.MaxValue}");
+        }
+        return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
+    }
+
+    private static bool IsKey(string key) => key.Length is > 0 and <= 64 && key.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
+}

@@ -1,0 +1,41 @@
+using Brinzo.Engine;
+using Brinzo.Host;
+using Brinzo.Scenes;
+
+namespace Brinzo.Social;
+
+/// <summary>
+/// A share sheet drawn in the window, for a system that has none of its own: the chooser's title, what will be
+/// sent, and its targets (copy to the clipboard, e-mail, cancel). It sits on a canvas of its own above the
+/// game, closes with any choice, and goes with the scene.
+/// </summary>
+public static class ShareSheetPanel
+{
+    public const string Name = "ShareSheet";
+    public const string TitleName = "ShareSheetTitle";
+    public const string CopyButton = "ShareCopyButton";
+    public const string MailButton = "ShareMailButton";
+    public const string CancelButton = "ShareCancelButton";
+
+    /// <summary>Above every canvas of the game's scenes.</summary>
+    public const int SortingOrder = 100;
+
+    public static SceneObject Open(Scene scene, ShareIntent intent, string title, IShareTargets targets)
+    {
+        var root = scene.CreateObject(Name);
+        root.AddComponent(new Canvas { SortingOrder = SortingOrder });
+        const float w = 640;
+        Ui.Panel(root, Name + "Panel", size: new(w, 380), out var card);
+        Ui.Label(card, TitleName, title, at: new(0, 24), size: new(w, 56), font: 42, color: Palette.Gold);
+        Ui.Label(card, "ShareSheetSubject", intent.Subject, at: new(30, 92), size: new(w - 60, 34), font: 26, color: Palette.Text);
+        Ui.Label(card, "ShareSheetText", intent.Text, at: new(30, 130), size: new(w - 60, 28), font: 17, color: Palette.Muted);
+
+        void Close() => scene.Engine.Destroy(root);
+        Ui.Button(card, CopyButton, "COPY LINK", at: new(40, 190), size: new(270, 68), color: Palette.Orange,
+            onClick: () => { Close(); targets.CopyText(intent.Text); }, font: 24);
+        Ui.Button(card, MailButton, "E-MAIL", at: new(330, 190), size: new(270, 68), color: Palette.Blue,
+            onClick: () => { Close(); targets.SendMail(ShareMail.Link(intent.Subject, intent.Text)); }, font: 24);
+        Ui.Button(card, CancelButton, "CANCEL", at: new(170, 284), size: new(300, 60), color: Palette.Slate, onClick: Close, font: 24);
+        return root;
+    }
+}

@@ -1,0 +1,66 @@
+using Brinzo.Desktop.Social;
+using Brinzo.Desktop.Tests.Support;
+
+namespace Brinzo.Desktop.Tests;
+
+/// <summary>What the desktop hands to the system for a link, and what it says when the system will not take it.</summary>
+public sealed class DesktopUrlOpenerTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Theory]
+    [InlineData("https://play.google.com/store/apps/details?id=com.brinzo.game", "https://play.google.com/store/apps/details?id=com.brinzo.game")]
+    [InlineData("http://192.0.2.10:5080/board", "http://192.0.2.10:5080/board")]
+    [InlineData("market://details?id=com.brinzo.game", "https://play.google.com/store/apps/details?id=com.brinzo.game")]
+    [InlineData("market://details?id=org.example.hoops_2", "https://play.google.com/store/apps/details?id=org.example.hoops_2")]
+    [InlineData("market://details?id=com.brinzo.game%26x%3D1", null)]
+    [InlineData("market://details?id=brinzo", null)]
+    [InlineData("market://search?q=brinzo", null)]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("--help", null)]
+    [InlineData("", null)]
+    public void Web_addresses_go_as_they_are_a_store_app_link_as_the_stores_web_page_and_nothing_else(string url, string? handed) =>
+        Assert.Equal(handed, DesktopUrlOpener.WebAddressFor(url));
+
+    [Fact]
+    public void The_address_reaches_the_system_opener_as_one_argument()
+    {
+        if (OperatingSystem.IsWindows()) Assert.Skip("the opener is a shell script here");
+        var got = _dir.File("got.txt");
+        var opener = Script("opener.sh", $"printf '%s|' \"$@\" > '{got}'");
+        var (log, lines) = Logs.Capture();
+
+        new DesktopUrlOpener(log, a => a(), opener).Open("market://details?id=com.brinzo.game");
+
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(got) && File.ReadAllText(got).Length > 0, TimeSpan.FromSeconds(10)));
+        Assert.Equal("https://play.google.com/store/apps/details?id=com.brinzo.game|", File.ReadAllText(got));
+        Assert.Empty(lines.Lines);
+    }
+
+    [Fact]
+    public void An_opener_that_fails_or_is_missing_is_one_error_line_each()
+    {
+        if (OperatingSystem.IsWindows()) Assert.Skip("the opener is a shell script here");
+        var (log, lines) = Logs.Capture();
+
+        new DesktopUrlOpener(log, a => a(), Script("fails.sh", "exit 3")).Open("https://example.org/");
+        new DesktopUrlOpener(log, a => a(), _dir.File("no-such-opener")).Open("https://example.org/");
+        new DesktopUrlOpener(log, a => a()).Open("file:///etc/passwd");
+
+        Assert.True(SpinWait.SpinUntil(() => lines.Errors.Count() == 3, TimeSpan.FromSeconds(10)), string.Join("\n", lines.Errors));
+        Assert.Contains(lines.Errors, e => e.Contains("ended with code 3", StringComparison.Ordinal));
+        Assert.Contains(lines.Errors, e => e.StartsWith("could not open a link with the system", StringComparison.Ordinal) && e.Contains("no-such-opener", StringComparison.Ordinal));
+        Assert.Contains("refused to open a link that is neither a web address nor a store app link", lines.Errors);
+    }
+
+    private string Script(string name, string body)
+    {
+        var path = _dir.File(name);
+        File.WriteAllText(path, "#!/bin/sh\n" + body + "\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return path;
+    }
+}

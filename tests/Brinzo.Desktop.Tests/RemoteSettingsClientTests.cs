@@ -1,0 +1,162 @@
+using System.Net;
+using System.Net.Sockets;
+using Brinzo.Desktop.Remote;
+using Brinzo.Desktop.Storage;
+using Brinzo.Desktop.Tests.Support;
+using Brinzo.Engine;
+using Brinzo.Host;
+using Brinzo.Remote;
+using Brinzo.Services.Leaderboard;
+
+namespace Brinzo.Desktop.Tests;
+
+/// <summary>
+/// The desktop client against the real service on 127.0.0.1, driven by the game's own fetcher in the headless
+/// host: each "launch" is a new client and a new engine over the same folders and saved values.
+/// </summary>
+public sealed class RemoteSettingsClientTests : IAsyncLifetime
+{
+    private const string Key = "interstitialLevelCount";
+
+    private readonly TempFolder _dir = new();
+    private readonly MemoryPreferenceStore _prefs = new();
+    private readonly MemoryLogSink _lines = new();
+    private LeaderboardServer _server = null!;
+
+    private UserFolders Folders => UserFolders.Under(_dir.Path);
+
+    public async ValueTask InitializeAsync() => _server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
+    {
+        Boards = [BoardCodes.Generate()],
+        DatabasePath = Path.Combine(_dir.Path, "service", "board.db"),
+    });
+
+    public async ValueTask DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _dir.Dispose();
+    }
+
+    /// <summary>One launch: the fetcher starts, and the launch ends when its fetch has been answered.</summary>
+    private (ConfigResponse Response, RemoteSettingsClient Client) Launch(Uri? service, string serviceKey = RemoteSettingsClient.LocalServiceKey)
+    {
+        var log = new Log(_lines);
+        RemoteSettingsClient? client = null;
+        var host = new HeadlessHost(engine => engine.Scenes.Register("Fetch", scene =>
+            scene.CreateObject("RemoteConfig").AddComponent(new RemoteConfig(client!))), prefs: _prefs);
+        client = new RemoteSettingsClient(service, serviceKey,
+            new SignInFile(Path.Combine(Folders.Config, SignInFile.FileName), log),
+            new SettingsCache(Path.Combine(Folders.Cache, SettingsCache.FileName), log),
+            host.Engine.Post, log);
+        var responses = new List<ConfigResponse>();
+        client.SubscribeFetchCompleted(responses.Add);
+        host.Load("Fetch");
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (responses.Count == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the fetch was never answered");
+            host.Step();
+            Thread.Sleep(2);
+        }
+        foreach (var line in host.Log.Lines) (line.Level == LogLevel.Info ? log.Info : (Action<string>)log.Error)(line.Line);
+        return (Assert.Single(responses), client);
+    }
+
+    private IEnumerable<string> Lines => _lines.Lines.Select(l => l.Line);
+
+    private string SignInPath => Path.Combine(Folders.Config, SignInFile.FileName);
+
+    [Fact]
+    public void A_first_launch_signs_in_and_stores_the_remote_value_and_a_later_one_reuses_the_sign_in()
+    {
+        var (first, client) = Launch(_server.RemoteSettingsUrl);
+        Assert.Equal(ConfigOrigin.Remote, first.RequestOrigin);
+        Assert.Equal(3, _prefs.GetInt(Key));
+        Assert.Equal(3, client.GetInt(Key, -1));
+        Assert.Equal(0, client.GetInt("enemyVolume", -1));
+        Assert.Contains("Remote Config: RemoteConfigVal: 3", Lines);
+        var kept = File.ReadAllText(SignInPath);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SignInPath));
+
+        _prefs.SetInt(Key, 8);
+        var (second, again) = Launch(_server.RemoteSettingsUrl);
+
+        Assert.Equal(ConfigOrigin.Remote, second.RequestOrigin);
+        Assert.True(again.IsSignedIn);
+        Assert.Equal(3, _prefs.GetInt(Key));
+        Assert.Equal(kept, File.ReadAllText(SignInPath));
+        Assert.Single(Lines, l => l.StartsWith("remote settings: signed in anonymously", StringComparison.Ordinal));
+        var token = System.Text.Json.JsonDocument.Parse(kept).RootElement.GetProperty("token").GetString()!;
+        Assert.DoesNotContain(Lines, l => l.Contains(token, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task With_the_service_gone_a_launch_answers_from_the_cached_copy_and_keeps_the_count()
+    {
+        Launch(_server.RemoteSettingsUrl);
+        var gone = _server.RemoteSettingsUrl;
+        await _server.DisposeAsync();
+
+        var (response, client) = Launch(gone);
+
+        Assert.False(client.CheckForInternetConnection());
+        Assert.Equal(ConfigOrigin.Cached, response.RequestOrigin);
+        Assert.Equal(3, client.GetInt(Key, -1));
+        Assert.Equal(3, _prefs.GetInt(Key));
+        Assert.Contains("No settings loaded this session; using cached values from a previous session.", Lines);
+    }
+
+    [Fact]
+    public void Where_nothing_listens_and_no_copy_is_kept_the_answer_is_default_and_the_count_0()
+    {
+        _prefs.SetInt(Key, 4);
+        var (response, client) = Launch(new Uri($"http://127.0.0.1:{FreePort()}/rs/"), "http://127.0.0.1/rs/");
+
+        Assert.False(client.CheckForInternetConnection());
+        Assert.False(client.IsSignedIn);
+        Assert.Equal(ConfigOrigin.Default, response.RequestOrigin);
+        Assert.Equal(7, client.GetInt(Key, 7));
+        Assert.Equal(0, _prefs.GetInt(Key));
+        Assert.False(File.Exists(SignInPath));
+    }
+
+    [Fact]
+    public void A_kept_sign_in_the_service_refuses_is_forgotten_and_the_token_stays_out_of_the_log()
+    {
+        const string forged = "forgedforgedforgedforgedforgedforgedforged1";
+        new SignInFile(SignInPath, new Log()).Write(new SignIn(RemoteSettingsClient.LocalServiceKey, "0123456789abcdef", forged));
+        var client = new RemoteSettingsClient(_server.RemoteSettingsUrl, RemoteSettingsClient.LocalServiceKey,
+            new SignInFile(SignInPath, new Log()), new SettingsCache(Path.Combine(Folders.Cache, SettingsCache.FileName), new Log()), a => a(), new Log(_lines));
+        var responses = new List<ConfigResponse>();
+        client.SubscribeFetchCompleted(responses.Add);
+
+        var fetch = client.FetchConfigsAsync(new { }, new { });
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!fetch.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(5);
+
+        Assert.Equal(ConfigOrigin.Default, Assert.Single(responses).RequestOrigin);
+        Assert.False(File.Exists(SignInPath));
+        Assert.Contains(Lines, l => l.Contains("refused the kept sign-in", StringComparison.Ordinal));
+        Assert.DoesNotContain(Lines, l => l.Contains(forged, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_sign_in_kept_for_another_service_is_not_used_there()
+    {
+        new SignInFile(SignInPath, new Log()).Write(new SignIn("https://other.example/rs/", "0123456789abcdef", "sometokensometokensometokensometokensometo"));
+
+        var (response, client) = Launch(_server.RemoteSettingsUrl);
+
+        Assert.Equal(ConfigOrigin.Remote, response.RequestOrigin);
+        Assert.Contains(Lines, l => l.StartsWith("remote settings: signed in anonymously", StringComparison.Ordinal));
+        Assert.Contains("\"service\":\"local\"", File.ReadAllText(SignInPath));
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
