@@ -135,8 +135,9 @@ internal sealed partial class PostgresBoardStore : IBoardStore
             await using var command = _source.CreateCommand(Delete);
             command.Parameters.Add(Text(board));
             command.Parameters.Add(Text(name));
-            // A row (its notice's void) when an entry was deleted; none when the name had no entry.
-            removed = await command.ExecuteScalarAsync() is not null;
+            // A row when an entry was deleted; none when the name had no entry.
+            await using var reader = await command.ExecuteReaderAsync();
+            removed = await reader.ReadAsync();
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
         {
