@@ -29,25 +29,25 @@ var desktop = DesktopSettings.Load(folders.Config, log);
 var settings = SettingsFile.Load(SettingsFile.Candidates(folders.Config), log);
 
 // With no leaderboard or no remote settings service named in the settings, the game runs its own service (both
-// under one address) on 127.0.0.1; it starts while the window opens.
+// under one address) on 127.0.0.1. Its address is fixed now; it starts after the first frame, off this thread.
 var needsLocalService = !settings.NamesLeaderboard || settings.RemoteSettingsUrl.Length == 0;
-var startingLeaderboard = needsLocalService ? LocalLeaderboard.StartAsync(folders, log) : Task.FromResult<LocalLeaderboard?>(null);
+using var leaderboard = needsLocalService ? LocalLeaderboard.Prepare(folders, log) : null;
+var leaderboardNamed = settings.NamesLeaderboard;
+var remoteSettingsNamed = settings.RemoteSettingsUrl.Length > 0;
+if (leaderboard?.Settings is { } local)
+{
+    if (!leaderboardNamed)
+        settings = settings with { LeaderboardUrl = local.LeaderboardUrl, LeaderboardPublicCode = local.LeaderboardPublicCode, LeaderboardPrivateCode = local.LeaderboardPrivateCode };
+    if (!remoteSettingsNamed) settings = settings with { RemoteSettingsUrl = local.RemoteSettingsUrl };
+}
 
 // The window, and what plugs it into the engine.
-var platform = new RaylibPlatform(log);
+var platform = new RaylibPlatform(log) { Cap = desktop.FrameCap };
 GameWindow window;
 try { window = GameWindow.Open(options, platform.VSyncCount > 0, assets, log); }
 catch (InvalidOperationException e) { log.Error(e.Message); return 1; }
 using var windowLifetime = window;
 platform.Apply();
-using var leaderboard = startingLeaderboard.GetAwaiter().GetResult(); // waited for here: raylib wants this thread
-var remoteSettingsNamed = settings.RemoteSettingsUrl.Length > 0;
-if (leaderboard?.Settings is { } local)
-{
-    if (!settings.NamesLeaderboard)
-        settings = settings with { LeaderboardUrl = local.LeaderboardUrl, LeaderboardPublicCode = local.LeaderboardPublicCode, LeaderboardPrivateCode = local.LeaderboardPrivateCode };
-    if (!remoteSettingsNamed) settings = settings with { RemoteSettingsUrl = local.RemoteSettingsUrl };
-}
 using var audio = new RaylibAudio(log) { Muted = options.Muted || desktop.Muted };
 using var renderer = new RaylibRenderer(assets, log, options.Screenshot is { } shot ? new Screenshot(shot, options.ScreenshotAfter) : null);
 platform.Font = renderer.Font; // the game measures text with the font it is drawn in
@@ -58,13 +58,17 @@ var engine = new GameEngine(new EngineOptions
     Input = input, Audio = audio, Prefs = prefs, Platform = platform, Renderer = renderer,
     LogSinks = desktopLog.Sinks, AssetRoot = assets,
 });
-using var http = new HttpGet(engine.Post);
-using var remoteSettings = new RemoteSettingsClient(
+// The score board's and the upload's requests wait for the local board if they come before it is up.
+using var http = new HttpGet(engine.Post, ready: leaderboard is not null && !leaderboardNamed ? () => leaderboard.Start() : null);
+using var remoteClient = new RemoteSettingsClient(
     settings.RemoteSettingsUrl.Length > 0 ? new Uri(settings.RemoteSettingsUrl) : null,
     remoteSettingsNamed ? settings.RemoteSettingsUrl : RemoteSettingsClient.LocalServiceKey,
     new SignInFile(Path.Combine(folders.Config, SignInFile.FileName), log),
     new SettingsCache(Path.Combine(folders.Cache, SettingsCache.FileName), log),
     engine.Post, log);
+IRemoteSettings remoteSettings = leaderboard is not null && !remoteSettingsNamed
+    ? new LocalServiceRemoteSettings(remoteClient, leaderboard, engine.StartDetachedTask)
+    : remoteClient;
 var links = new DesktopUrlOpener(log, engine.Post);
 
 // Our ad network: it answers on the engine's main thread and holds the game's frames while a full-screen ad is open.
@@ -94,7 +98,9 @@ while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !sign
         desktop.Muted = audio.Muted = !audio.Muted;
         desktop.Save();
     }
+    platform.Pace(); // the frame rate follows focus and minimising
     engine.RunFrame(Raylib.GetFrameTime()); // input, physics, updates, tasks; the renderer draws the frame
+    leaderboard?.Start(); // once the first frame is up; later calls are no-ops
 }
 
 engine.Shutdown(); // every behaviour hears OnApplicationQuit

@@ -20,12 +20,24 @@ public class HttpGetTests : IDisposable
         ["/broken"] = ("HTTP/1.1 500 Internal Server Error", "oops"),
         ["/odd"] = ("HTTP/1.1 429 Slow Down Please", ""),
         ["/silent"] = null,
+        ["/loop"] = Redirect("/loop"),
+        ["/moved"] = ("HTTP/1.1 301 Moved Permanently\r\nLocation: /ok", ""),
     });
+
+    // Another host a redirect could send the request to.
+    private readonly FixedAnswerServer _elsewhere = new();
+
+    // The Location header rides after the status line of the fixed answer.
+    private static (string, string)? Redirect(string location) => ($"HTTP/1.1 302 Found\r\nLocation: {location}", "");
 
     // Work handed to the main thread waits here until the test, as the main thread, runs it.
     private readonly Queue<Action> _mainThread = new();
 
-    public void Dispose() => _server.Dispose();
+    public void Dispose()
+    {
+        _server.Dispose();
+        _elsewhere.Dispose();
+    }
 
     private HttpRequest GetAndWait(HttpGet http, string url)
     {
@@ -68,6 +80,23 @@ public class HttpGetTests : IDisposable
 
         Assert.Equal(error, request.Error);
         Assert.DoesNotContain(Secret, request.Error);
+    }
+
+    [Theory]
+    [InlineData("/loop", "HTTP/1.1 302 Found")]
+    [InlineData("/moved", "HTTP/1.1 301 Moved Permanently")]
+    [InlineData("/away", "HTTP/1.1 302 Found")]
+    public void A_redirect_is_not_followed_and_fails_with_its_status_line(string path, string error)
+    {
+        using var away = new FixedAnswerServer(new() { ["/away"] = Redirect(_elsewhere.Url($"/lb/{Secret}/add/Ann/5")) });
+        _elsewhere.Answers(200, "OK");
+        using var http = NewClient();
+
+        var request = GetAndWait(http, (path == "/away" ? away : _server).Url(path));
+
+        Assert.Equal((error, ""), (request.Error, request.Text));
+        Assert.Empty(_elsewhere.Targets);
+        Assert.Single((path == "/away" ? away : _server).Targets, path);
     }
 
     // The leaderboard's escaping is part of its protocol: lower-case hex, '+' for a blank, and names such as

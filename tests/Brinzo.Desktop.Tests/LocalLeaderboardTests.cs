@@ -12,11 +12,11 @@ public class LocalLeaderboardTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    private static HttpRequest Fetch(string url)
+    private static HttpRequest Fetch(string url, Func<Task>? ready = null)
     {
         var done = new ManualResetEventSlim();
         Action? completion = null;
-        using var http = new HttpGet(a => { completion = a; done.Set(); });
+        using var http = new HttpGet(a => { completion = a; done.Set(); }, ready: ready);
         var request = http.Get(url);
         Assert.True(done.Wait(TimeSpan.FromSeconds(20)), "no answer");
         completion!();
@@ -71,5 +71,22 @@ public class LocalLeaderboardTests : IDisposable
 
         Assert.Null(board);
         Assert.Contains("the local leaderboard could not start", Assert.Single(lines.Errors));
+    }
+
+    [Fact]
+    public async Task A_board_named_before_it_runs_answers_a_request_that_came_first()
+    {
+        var (log, lines) = Logs.Capture();
+        await using var board = LocalLeaderboard.Prepare(UserFolders.Under(_dir.Path), log);
+        var settings = board.Settings;
+        Assert.Null(board.WhenStarted);
+
+        // Nothing listens yet: the request is held until the start the first frame would have begun.
+        var list = Fetch($"{settings.LeaderboardUrl}{settings.LeaderboardPublicCode}/pipe/0/10", ready: () => board.Start());
+
+        Assert.Equal(("", ""), (list.Error, list.Text));
+        Assert.True(await board.WhenStarted!);
+        Assert.Contains(lines.Lines, l => l.Line.StartsWith($"local leaderboard running at {settings.LeaderboardUrl}"));
+        Assert.Empty(lines.Errors);
     }
 }

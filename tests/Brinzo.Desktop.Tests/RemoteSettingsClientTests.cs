@@ -37,13 +37,16 @@ public sealed class RemoteSettingsClientTests : IAsyncLifetime
         _dir.Dispose();
     }
 
-    /// <summary>One launch: the fetcher starts, and the launch ends when its fetch has been answered.</summary>
+    /// <summary>One launch: both fetchers start, as in the splash, and the launch ends when both fetches have been answered.</summary>
     private (ConfigResponse Response, RemoteSettingsClient Client) Launch(Uri? service, string serviceKey = RemoteSettingsClient.LocalServiceKey)
     {
         var log = new Log(_lines);
         RemoteSettingsClient? client = null;
         var host = new HeadlessHost(engine => engine.Scenes.Register("Fetch", scene =>
-            scene.CreateObject("RemoteConfig").AddComponent(new RemoteConfig(client!))), prefs: _prefs);
+        {
+            scene.CreateObject("RemoteConfig").AddComponent(new RemoteConfig(client!));
+            scene.CreateObject("ExampleSampleRC").AddComponent(new ExampleSampleRC(client!));
+        }), prefs: _prefs);
         client = new RemoteSettingsClient(service, serviceKey,
             new SignInFile(Path.Combine(Folders.Config, SignInFile.FileName), log),
             new SettingsCache(Path.Combine(Folders.Cache, SettingsCache.FileName), log),
@@ -52,14 +55,15 @@ public sealed class RemoteSettingsClientTests : IAsyncLifetime
         client.SubscribeFetchCompleted(responses.Add);
         host.Load("Fetch");
         var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (responses.Count == 0)
+        while (responses.Count < 2)
         {
             Assert.True(DateTime.UtcNow < deadline, "the fetch was never answered");
             host.Step();
             Thread.Sleep(2);
         }
         foreach (var line in host.Log.Lines) (line.Level == LogLevel.Info ? log.Info : (Action<string>)log.Error)(line.Line);
-        return (Assert.Single(responses), client);
+        Assert.Equal(responses[0], responses[1]);
+        return (responses[0], client);
     }
 
     private IEnumerable<string> Lines => _lines.Lines.Select(l => l.Line);

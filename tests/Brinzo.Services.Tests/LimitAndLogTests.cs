@@ -129,12 +129,17 @@ public abstract class LogTests<TStore> : ServiceTest<TStore> where TStore : ISto
         await Service.ListAsync();
         await Service.RankAsync("Ann");
         await Service.ListAsync(B);
+        // Targets the web server refuses itself, logged at Debug: a near miss not after "/lb/", and most of a code.
+        var mostOfACode = B.PrivateCode[..30];
+        Assert.Equal(400, (await RawHttp.GetAsync(Service.Server.BaseAddress, $"lb/{nearMiss}/add/Ann/7")).Status);
+        Assert.Equal(400, (await RawHttp.GetAsync(Service.Server.BaseAddress, $"/x%00{mostOfACode}")).Status);
         // Stopping writes the shutdown lines too.
         await Service.DisposeAsync();
 
         var log = Service.Log.Text;
-        foreach (var secret in new[] { A.PrivateCode, A.PublicCode, B.PrivateCode, B.PublicCode, nearMiss })
+        foreach (var secret in new[] { A.PrivateCode, A.PublicCode, B.PrivateCode, B.PublicCode, nearMiss, mostOfACode, nearMiss[..20] })
             Assert.DoesNotContain(secret, log);
+        Assert.Contains("Invalid request target", log);
         // The request logging was captured, with the code taken out of the path.
         Assert.Contains("/lb/***/add/Ann/5", log);
         Assert.Contains("Refused upload: name holds '|'", log);

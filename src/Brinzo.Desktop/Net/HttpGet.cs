@@ -7,7 +7,9 @@ namespace Brinzo.Desktop.Net;
 /// <summary>
 /// The game's HTTP GET on one shared <see cref="HttpClient"/>. The request runs on the thread pool; its
 /// result is handed to the main thread through <c>post</c> (the engine's <c>Post</c>). The error text is
-/// empty on success, "HTTP/1.1 404 Not Found" for a status of 400 or above, or the transport's short reason.
+/// empty on success, "HTTP/1.1 404 Not Found" for a status of 300 or above, or the transport's short reason.
+/// Redirects are not followed: the leaderboard never sends one, and following it would take the request (and the
+/// write code in its path) to another host, or round a loop to an answer that looks like success.
 /// It is made from the failure's kind only, never from an exception's message, so it never holds the URL
 /// (whose path carries the leaderboard's write code). A request is the request line and the Host header, nothing
 /// more.
@@ -19,14 +21,18 @@ public sealed class HttpGet : IHttpGet, IDisposable
 
     private readonly HttpClient _client;
     private readonly Action<Action> _post;
+    private readonly Func<Task>? _ready;
 
-    public HttpGet(Action<Action> post, TimeSpan? timeout = null)
+    /// <param name="ready">Every request waits for it before it goes: the game's own service while it starts.</param>
+    public HttpGet(Action<Action> post, TimeSpan? timeout = null, Func<Task>? ready = null)
     {
         _post = post;
+        _ready = ready;
         _client = new HttpClient(new SocketsHttpHandler
         {
             ConnectTimeout = timeout ?? DefaultTimeout,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            AllowAutoRedirect = false,
         })
         {
             Timeout = timeout ?? DefaultTimeout,
@@ -56,9 +62,10 @@ public sealed class HttpGet : IHttpGet, IDisposable
         var error = "";
         try
         {
+            if (_ready is not null) await _ready().ConfigureAwait(false);
             using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
             text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-            if ((int)response.StatusCode >= 400) error = StatusLine(response);
+            if ((int)response.StatusCode >= 300) error = StatusLine(response);
         }
         catch (Exception e)
         {

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Brinzo.Desktop.Storage;
 using Brinzo.Services.Leaderboard;
 using GameLog = Brinzo.Engine.Log;
@@ -7,7 +9,9 @@ namespace Brinzo.Desktop.Net;
 /// <summary>
 /// The leaderboard service run inside the game on 127.0.0.1 at a free port, used when brinzo.json names no
 /// leaderboard: its database in the user's data folder, its pair of codes made once and kept in the config
-/// folder, readable by the user alone.
+/// folder, readable by the user alone. Its address and codes are fixed when it is prepared, so the game's
+/// settings can name it at once; the service itself starts later, off the main thread (the window should not
+/// wait for a web server), and whoever needs it first waits for <see cref="WhenStarted"/>.
 /// </summary>
 public sealed class LocalLeaderboard : IAsyncDisposable, IDisposable
 {
@@ -15,54 +19,117 @@ public sealed class LocalLeaderboard : IAsyncDisposable, IDisposable
     public const string CodesFileName = LeaderboardPaths.CodesFileName;
     public const string DatabaseFileName = LeaderboardPaths.DatabaseFileName;
 
-    private readonly LeaderboardServer _server;
+    private readonly UserFolders _folders;
+    private readonly GameLog _log;
+    private readonly BoardCodes? _codes;
+    private readonly Exception? _unprepared;
+    private readonly object _gate = new();
+    private Task<LeaderboardServer?>? _starting;
+    private Task<bool>? _started;
 
-    private LocalLeaderboard(LeaderboardServer server, Settings settings)
+    private LocalLeaderboard(UserFolders folders, GameLog log, BoardCodes? codes, int port, Exception? unprepared)
     {
-        _server = server;
-        Settings = settings;
+        _folders = folders;
+        _log = log;
+        _codes = codes;
+        _unprepared = unprepared;
+        var address = $"http://127.0.0.1:{port}/";
+        Settings = new Settings
+        {
+            LeaderboardUrl = address + "lb/",
+            LeaderboardPublicCode = codes?.PublicCode ?? "",
+            LeaderboardPrivateCode = codes?.PrivateCode ?? "",
+            RemoteSettingsUrl = address + "rs/",
+        };
+        Port = port;
     }
 
     /// <summary>The game's settings pointing at this service.</summary>
     public Settings Settings { get; }
 
-    /// <summary>
-    /// Starts the service; null, with an error line, when it cannot start in time (the score board then
-    /// shows that it is not connected and the game goes on).
-    /// </summary>
+    public int Port { get; }
+
+    /// <summary>True once the service answers; false when it could not start (logged). Null before <see cref="Start"/>.</summary>
+    public Task<bool>? WhenStarted
+    {
+        get { lock (_gate) return _started; }
+    }
+
+    /// <summary>Reads (or makes) the codes and picks the port; nothing is started yet.</summary>
+    public static LocalLeaderboard Prepare(UserFolders folders, GameLog log)
+    {
+        try
+        {
+            var codes = BoardCodesFile.LoadOrCreate(Path.Combine(folders.Config, CodesFileName));
+            if (codes.Error is { } problem) log.Error(problem);
+            return new LocalLeaderboard(folders, log, codes.Codes, FreeLoopbackPort(), null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SocketException)
+        {
+            return new LocalLeaderboard(folders, log, null, 0, e);
+        }
+    }
+
+    /// <summary>Prepares and starts the service and waits for it; null, with an error line, when it cannot start in time.</summary>
     public static async Task<LocalLeaderboard?> StartAsync(UserFolders folders, GameLog log, TimeSpan? timeout = null)
+    {
+        var board = Prepare(folders, log);
+        if (await board.Start(timeout).ConfigureAwait(false)) return board;
+        await board.DisposeAsync().ConfigureAwait(false);
+        return null;
+    }
+
+    /// <summary>
+    /// Starts the service on the thread pool (once; later calls return the same start). The task is false, with an
+    /// error line, when it cannot start in time (the score board then shows that it is not connected and the
+    /// game goes on).
+    /// </summary>
+    public Task<bool> Start(TimeSpan? timeout = null)
+    {
+        lock (_gate)
+        {
+            _starting ??= Task.Run(() => Run(timeout ?? StartTimeout));
+            return _started ??= _starting.ContinueWith(t => t.Result is not null, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Blocks until the service has started or failed to; starts it if nobody has.</summary>
+    public bool WaitStarted() => Start().GetAwaiter().GetResult();
+
+    private async Task<LeaderboardServer?> Run(TimeSpan timeout)
     {
         Task<LeaderboardServer>? starting = null;
         try
         {
-            Directory.CreateDirectory(folders.Data);
-            var codes = BoardCodesFile.LoadOrCreate(Path.Combine(folders.Config, CodesFileName));
-            if (codes.Error is { } problem) log.Error(problem);
+            if (_unprepared is not null) throw _unprepared;
+            Directory.CreateDirectory(_folders.Data);
             starting = LeaderboardServer.StartAsync(new LeaderboardServerOptions
             {
-                Boards = [codes.Codes],
-                DatabasePath = Path.Combine(folders.Data, DatabaseFileName),
-                Port = 0,
-                LoggerProvider = new GameLogProvider(log),
+                Boards = [_codes!],
+                DatabasePath = Path.Combine(_folders.Data, DatabaseFileName),
+                Port = Port,
+                LoggerProvider = new GameLogProvider(_log),
             });
-            var server = await starting.WaitAsync(timeout ?? StartTimeout).ConfigureAwait(false);
-            var settings = new Settings
-            {
-                LeaderboardUrl = server.LeaderboardUrl.AbsoluteUri,
-                LeaderboardPublicCode = codes.Codes.PublicCode,
-                LeaderboardPrivateCode = codes.Codes.PrivateCode,
-                RemoteSettingsUrl = server.RemoteSettingsUrl.AbsoluteUri,
-            };
-            log.Info($"local leaderboard running at {server.LeaderboardUrl.AbsoluteUri}, remote settings at {server.RemoteSettingsUrl.AbsoluteUri}");
-            return new LocalLeaderboard(server, settings);
+            var server = await starting.WaitAsync(timeout).ConfigureAwait(false);
+            _log.Info($"local leaderboard running at {server.LeaderboardUrl.AbsoluteUri}, remote settings at {server.RemoteSettingsUrl.AbsoluteUri}");
+            return server;
         }
         catch (Exception e)
         {
             if (e is TimeoutException && starting is not null) _ = StopWhenStarted(starting);
             var reason = e is TimeoutException ? "it did not start in time" : $"{e.GetType().Name}: {e.Message}";
-            log.Error($"the local leaderboard could not start ({reason}); the score board stays offline");
+            _log.Error($"the local leaderboard could not start ({reason}); the score board stays offline");
             return null;
         }
+    }
+
+    // The port is free now; the service binds it a moment later. Should another program take it in between,
+    // the start fails with a clear line and the board stays offline, as for any other failed start.
+    private static int FreeLoopbackPort()
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
     // A start that came too late is not used: close it once it is up.
@@ -72,8 +139,13 @@ public sealed class LocalLeaderboard : IAsyncDisposable, IDisposable
         catch (Exception) { /* it never started: nothing to stop */ }
     }
 
-    public ValueTask DisposeAsync() => _server.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        Task<LeaderboardServer?>? starting;
+        lock (_gate) starting = _starting;
+        if (starting is not null && await starting.ConfigureAwait(false) is { } server) await server.DisposeAsync().ConfigureAwait(false);
+    }
 
     /// <summary>Stops the service, waiting for it: the game's main thread must stay the window's thread.</summary>
-    public void Dispose() => _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

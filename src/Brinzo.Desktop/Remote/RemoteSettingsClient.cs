@@ -34,6 +34,7 @@ public sealed class RemoteSettingsClient : IRemoteSettings, IDisposable
     private readonly List<Action<ConfigResponse>> _handlers = new();
     private IReadOnlyDictionary<string, int> _config = new Dictionary<string, int>();
     private SignIn? _signIn;
+    private RemoteOperation? _signingIn;
 
     /// <param name="service">The service's address, ending in "/rs/"; null when there is none (every fetch then answers from the cache).</param>
     /// <param name="serviceKey">Names the service the kept sign-in belongs to (its address, or one name for the game's own).</param>
@@ -88,9 +89,11 @@ public sealed class RemoteSettingsClient : IRemoteSettings, IDisposable
         return operation;
     }
 
+    /// <summary>Signs in anonymously; asked again while a sign-in is under way, it answers with that one.</summary>
     public RemoteOperation SignInAnonymouslyAsync()
     {
-        var operation = new RemoteOperation();
+        if (_signingIn is { IsDone: false } underWay) return underWay;
+        var operation = _signingIn = new RemoteOperation();
         if (_service is null)
         {
             _post(() => operation.Fail("no remote settings service"));

@@ -66,20 +66,7 @@ public partial class GameManager
     /// Masks every listed word as "***", entry by entry in list order, each on what the earlier ones left. A text
     /// without a listed word comes back unchanged; one with any comes back lower-cased.
     /// </summary>
-    public string TolvBadWordFilter(string input)
-    {
-        var culture = CultureInfo.CurrentCulture;
-        var text = input ?? "";
-        foreach (var entry in badwords)
-        {
-            var word = entry.ToLower(culture);
-            if (word.Length == 0) continue;
-            var lower = text.ToLower(culture);
-            if (lower.Contains(word, StringComparison.Ordinal))
-                text = lower.Replace(word, "***", StringComparison.Ordinal);
-        }
-        return text;
-    }
+    public string TolvBadWordFilter(string input) => nameFilter.Mask(input, CultureInfo.CurrentCulture);
 
     private InputField? NameField => inputNameText?.GetComponentInChildren<InputField>();
 }

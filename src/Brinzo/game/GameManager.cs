@@ -149,6 +149,7 @@ public partial class GameManager : Behaviour
     private int tmpNo;
 
     private string[] badwords = [];
+    private NameFilter nameFilter = NameFilter.None;
 
     private float tmpScore;
 
@@ -189,6 +190,7 @@ public partial class GameManager : Behaviour
     {
         instance = this;
         badwords = BadWordList.Load();
+        nameFilter = new NameFilter(badwords);
         Application.VSyncCount = 0;
         Application.TargetFrameRate = 300;
     }
@@ -197,6 +199,7 @@ public partial class GameManager : Behaviour
     {
         base.OnCloned();
         badwords = [];
+        nameFilter = NameFilter.None;
     }
 
     protected override void OnDestroy()

@@ -44,6 +44,12 @@ public sealed class HighScores : Behaviour
 
     private const string RequestNotStarted = "request could not be started";
 
+    /// <summary>The longest name the service stores, in UTF-8 bytes; an answer with a longer one is not the service's.</summary>
+    internal const int MaxNameBytes = 64;
+
+    /// <summary>The largest list or rank answer read; 25 lines of the longest names fit in a fraction of it.</summary>
+    internal const int MaxAnswerBytes = 64 * 1024;
+
     protected override void Awake()
     {
         instance = this;
@@ -152,6 +158,7 @@ public sealed class HighScores : Behaviour
         {
             if (body.Length == 0) return;
             var fields = body.Split('|');
+            if (TooLarge(body) || NameTooLong(fields[0])) throw new InvalidDataException("not an answer the service gives");
             playerRank = fields[^1];
             playerBestScore = fields[1];
             if (playerRank.Length != 0)
@@ -174,6 +181,12 @@ public sealed class HighScores : Behaviour
     /// </summary>
     private bool OrganizeInfo(string rawData)
     {
+        // A hostile or broken board's oversized answer is refused before any of it is worked on.
+        if (TooLarge(rawData))
+        {
+            Log.Error($"HighScores: list answer dropped, it is larger than {MaxAnswerBytes / 1024} KiB");
+            return false;
+        }
         var lines = rawData.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var entries = new PlayerScore[lines.Length];
         for (var i = 0; i < lines.Length; i++)
@@ -184,11 +197,20 @@ public sealed class HighScores : Behaviour
                 Log.Error($"HighScores: list answer dropped, line {i + 1} of {lines.Length} is not a name and a score");
                 return false;
             }
+            if (NameTooLong(fields[0]))
+            {
+                Log.Error($"HighScores: list answer dropped, line {i + 1} of {lines.Length} has a name longer than {MaxNameBytes} bytes");
+                return false;
+            }
             entries[i] = new PlayerScore(fields[0], value);
         }
         scoreList = entries;
         return true;
     }
+
+    private static bool TooLarge(string body) => body.Length > MaxAnswerBytes || Encoding.UTF8.GetByteCount(body) > MaxAnswerBytes;
+
+    private static bool NameTooLong(string name) => name.Length > MaxNameBytes || Encoding.UTF8.GetByteCount(name) > MaxNameBytes;
 
     /// <summary>A status of 400 to 499 other than 408 and 429: the same request would be refused again.</summary>
     internal static bool RefusedForGood(string error)

@@ -136,6 +136,67 @@ public sealed class ClientAnswerTests : IClassFixture<FixedAnswerFixture>
         Assert.DoesNotContain(world.Infos, l => l.StartsWith("Error uploading", StringComparison.Ordinal));
     }
 
+    private static readonly string ThirtyTwoOs = string.Concat(Enumerable.Repeat("\u00d6", 32));
+
+    // Names up to the 64 bytes the service stores, and answers up to 64 KiB, are read; past either the answer is dropped.
+    public static TheoryData<string, int?> ListAnswersAtTheLimits => new()
+    {
+        { new string('a', 64) + "|5\n", 1 },
+        { new string('a', 65) + "|5\n", null },
+        { ThirtyTwoOs + "|5\n", 1 },
+        { ThirtyTwoOs + "a|5\n", null },
+        { "A|1\n" + new string('b', 41_000) + "|2\n", null },
+        { string.Concat(Enumerable.Repeat("A|1\n", 16 * 1024)), 16 * 1024 },
+        { string.Concat(Enumerable.Repeat("A|1\n", 16 * 1024)) + "B|2\n", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(ListAnswersAtTheLimits))]
+    public void A_list_answer_with_a_name_longer_than_the_service_stores_or_larger_than_64_KiB_is_dropped(string body, int? entries)
+    {
+        var world = NewWorld();
+        _server.Answers(200, "Kept|5\n");
+        world.Client.DownloadScores();
+        world.PumpUntilIdle();
+
+        _server.Answers(200, body);
+        world.Client.DownloadScores();
+        world.PumpUntilIdle();
+
+        if (entries is { } count)
+        {
+            Assert.Equal(count, world.Client.scoreList?.Length);
+            Assert.Empty(world.Errors);
+        }
+        else
+        {
+            Assert.Equal("Kept=5", Entries(world));
+            Assert.StartsWith("HighScores: list answer dropped, ", Assert.Single(world.Errors));
+        }
+    }
+
+    public static TheoryData<string, string> RankAnswersAtTheLimits => new()
+    {
+        { new string('a', 64) + "|12|0||2024-05-01T10:00:00Z|4", "5" },
+        { new string('a', 65) + "|12|0||2024-05-01T10:00:00Z|4", "-" },
+        { "A|12|0|" + new string('x', 64 * 1024) + "|4", "-" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RankAnswersAtTheLimits))]
+    public void A_rank_answer_with_a_name_longer_than_the_service_stores_or_larger_than_64_KiB_is_unreadable(string body, string rank)
+    {
+        var world = NewWorld();
+        _server.Answers(200, body);
+
+        world.Client.GetPlayerRank();
+        world.PumpUntilIdle();
+
+        Assert.Equal(rank, world.Client.playerRank);
+        if (rank == "-") Assert.Equal("Patlad\u0131 - HightScores GetRank", Assert.Single(world.Errors));
+        else Assert.Empty(world.Errors);
+    }
+
     [Theory]
     [InlineData("A|12|x|y|z|4", "5", "12", false)]
     [InlineData("A|12|x|y|z|4\n", "5", "12", false)]
