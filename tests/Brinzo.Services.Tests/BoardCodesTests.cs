@@ -51,14 +51,14 @@ public sealed class BoardCodesTests
 
 public sealed class BoardCodesFileTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TempFolder _folder = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void The_first_load_makes_a_pair_only_the_user_can_read_and_later_loads_return_it()
     {
-        var path = Path.Combine(folder.Path, "config", "brinzo", "codes.json");
+        var path = Path.Combine(_folder.Path, "config", "brinzo", "codes.json");
 
         var first = BoardCodesFile.LoadOrCreate(path);
         var second = BoardCodesFile.LoadOrCreate(path);
@@ -86,7 +86,7 @@ public sealed class BoardCodesFileTests : IDisposable
     [InlineData("{\"PublicCode\":\"0123456789abcdef01234567\",\"PrivateCode\":\"ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnop-_\"")]
     public void A_damaged_file_is_kept_aside_reported_and_replaced_by_a_new_pair(string content)
     {
-        var path = folder.File("codes.json");
+        var path = _folder.File("codes.json");
         File.WriteAllText(path, content);
 
         var result = BoardCodesFile.LoadOrCreate(path);
@@ -95,7 +95,7 @@ public sealed class BoardCodesFileTests : IDisposable
         Assert.True(result.Codes.IsValid);
         Assert.NotNull(result.Error);
         Assert.Contains("damaged", result.Error);
-        var aside = Assert.Single(Directory.GetFiles(folder.Path, "codes.json.damaged-*"));
+        var aside = Assert.Single(Directory.GetFiles(_folder.Path, "codes.json.damaged-*"));
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.Contains(aside, result.Error);
         var again = BoardCodesFile.LoadOrCreate(path);
@@ -106,14 +106,14 @@ public sealed class BoardCodesFileTests : IDisposable
     [Fact]
     public void A_second_damaged_file_does_not_overwrite_the_first_one_kept_aside()
     {
-        var path = folder.File("codes.json");
+        var path = _folder.File("codes.json");
         File.WriteAllText(path, "first");
         BoardCodesFile.LoadOrCreate(path);
         File.WriteAllText(path, "second");
 
         var result = BoardCodesFile.LoadOrCreate(path);
 
-        var aside = Directory.GetFiles(folder.Path, "codes.json.damaged-*").ToDictionary(File.ReadAllText);
+        var aside = Directory.GetFiles(_folder.Path, "codes.json.damaged-*").ToDictionary(File.ReadAllText);
         Assert.Equal(["first", "second"], aside.Keys.Order());
         Assert.Contains($"moved it aside to {aside["second"]} and", result.Error);
     }
@@ -121,7 +121,7 @@ public sealed class BoardCodesFileTests : IDisposable
     [Fact]
     public void The_error_names_no_code()
     {
-        var path = folder.File("codes.json");
+        var path = _folder.File("codes.json");
         const string almost = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnop-";
         File.WriteAllText(path, JsonSerializer.Serialize(new { PublicCode = "0123456789abcdef01234567", PrivateCode = almost }));
 
@@ -136,7 +136,7 @@ public sealed class BoardCodesFileTests : IDisposable
     public void A_file_others_can_read_is_made_private_again()
     {
         if (OperatingSystem.IsWindows()) return;
-        var path = folder.File("codes.json");
+        var path = _folder.File("codes.json");
         var made = BoardCodesFile.LoadOrCreate(path);
         File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
 

@@ -16,9 +16,9 @@ namespace Brinzo.Services.Tests;
 public sealed class LeaderboardServerTests : IDisposable
 {
     private const string BadWriteCode = "secret-looking-but-43-characters-long-xxxxx";
-    private readonly TempFolder folder = new();
+    private readonly TempFolder _folder = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task It_listens_on_a_free_loopback_port_and_serves_the_board_under_lb()
@@ -27,7 +27,7 @@ public sealed class LeaderboardServerTests : IDisposable
         await using var server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
         {
             Boards = [codes],
-            DatabasePath = folder.File("board.db"),
+            DatabasePath = _folder.File("board.db"),
         }, TestContext.Current.CancellationToken);
 
         Assert.Equal("127.0.0.1", server.BaseAddress.Host);
@@ -36,7 +36,7 @@ public sealed class LeaderboardServerTests : IDisposable
         using var http = new HttpClient();
         Assert.Equal("OK", await http.GetStringAsync(new Uri(server.LeaderboardUrl, $"{codes.PrivateCode}/add/Ann+Lee/42"), TestContext.Current.CancellationToken));
         Assert.StartsWith("Ann Lee|42|0||", await http.GetStringAsync(new Uri(server.LeaderboardUrl, $"{codes.PublicCode}/pipe/0/25"), TestContext.Current.CancellationToken));
-        Assert.True(File.Exists(folder.File("board.db")));
+        Assert.True(File.Exists(_folder.File("board.db")));
     }
 
     [Fact]
@@ -45,7 +45,7 @@ public sealed class LeaderboardServerTests : IDisposable
         await using var server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
         {
             Boards = [BoardCodes.Generate()],
-            DatabasePath = folder.File("board.db"),
+            DatabasePath = _folder.File("board.db"),
         }, TestContext.Current.CancellationToken);
 
         // The console lifetime would catch Ctrl+C and SIGTERM, so that a kill of the game stopped only its board.
@@ -56,11 +56,11 @@ public sealed class LeaderboardServerTests : IDisposable
     public async Task A_store_given_in_the_options_is_the_one_the_routes_use()
     {
         var codes = BoardCodes.Generate();
-        var given = SqliteBoardStore.Open(folder.File("given.db"), [codes.PublicCode], TimeProvider.System, NullLogger.Instance);
+        var given = SqliteBoardStore.Open(_folder.File("given.db"), [codes.PublicCode], TimeProvider.System, NullLogger.Instance);
         await using (var server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
         {
             Boards = [codes],
-            DatabasePath = folder.File("default.db"),
+            DatabasePath = _folder.File("default.db"),
             Store = _ => given,
         }, TestContext.Current.CancellationToken))
         {
@@ -68,7 +68,7 @@ public sealed class LeaderboardServerTests : IDisposable
             var entry = await given.GetAsync(codes.PublicCode, "Ann", TestContext.Current.CancellationToken);
             Assert.Equal(("Ann", 4, 0), (entry?.Entry.Name, entry?.Entry.Score, entry?.Index));
         }
-        Assert.False(File.Exists(folder.File("default.db")));
+        Assert.False(File.Exists(_folder.File("default.db")));
     }
 
     [Theory]
@@ -99,7 +99,7 @@ public sealed class LeaderboardServerTests : IDisposable
         var error = await Assert.ThrowsAsync<OptionsValidationException>(() => LeaderboardServer.StartAsync(new LeaderboardServerOptions
         {
             Boards = boards,
-            DatabasePath = folder.File("board.db"),
+            DatabasePath = _folder.File("board.db"),
             WritesPerMinute = options == "negative-limit" ? -1 : 60,
         }, TestContext.Current.CancellationToken));
 
@@ -111,7 +111,7 @@ public sealed class LeaderboardServerTests : IDisposable
     [Fact]
     public async Task A_database_that_cannot_be_opened_stops_the_start()
     {
-        var notAFolder = folder.File("file");
+        var notAFolder = _folder.File("file");
         File.WriteAllText(notAFolder, "");
 
         await Assert.ThrowsAnyAsync<IOException>(() => LeaderboardServer.StartAsync(new LeaderboardServerOptions
@@ -125,7 +125,7 @@ public sealed class LeaderboardServerTests : IDisposable
     public async Task A_disk_too_full_to_prepare_the_database_leaves_the_board_readable_and_uploads_answer_503()
     {
         var codes = BoardCodes.Generate();
-        var path = folder.File("full.db");
+        var path = _folder.File("full.db");
         await using (var earlier = await LeaderboardServer.StartAsync(new LeaderboardServerOptions { Boards = [codes], DatabasePath = path },
             TestContext.Current.CancellationToken))
             Assert.Equal((200, "OK"), await RawHttp.GetAsync(earlier.BaseAddress, $"/lb/{codes.PrivateCode}/add/Ann/5"));
@@ -168,7 +168,7 @@ public sealed class LeaderboardServerTests : IDisposable
         await using var server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
         {
             Boards = [BoardCodes.Generate()],
-            DatabasePath = folder.File("board.db"),
+            DatabasePath = _folder.File("board.db"),
             Address = IPAddress.Loopback,
             Port = port,
         }, TestContext.Current.CancellationToken);

@@ -8,9 +8,9 @@ namespace Brinzo.Services.Tests;
 /// <summary>The service as its own program, configured through the environment and the command line.</summary>
 public sealed class StandaloneServiceTests : IDisposable
 {
-    private readonly TempFolder folder = new();
+    private readonly TempFolder _folder = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task It_serves_the_board_named_in_the_environment_at_the_given_url()
@@ -21,7 +21,7 @@ public sealed class StandaloneServiceTests : IDisposable
         {
             ["Boards__0__PublicCode"] = codes.PublicCode,
             ["Boards__0__PrivateCode"] = codes.PrivateCode,
-            ["Database"] = folder.File("standalone.db"),
+            ["Database"] = _folder.File("standalone.db"),
         });
         try
         {
@@ -48,7 +48,7 @@ public sealed class StandaloneServiceTests : IDisposable
         {
             ["Boards__0__PublicCode"] = codes.PublicCode,
             ["Boards__0__PrivateCode"] = codes.PrivateCode,
-            ["Database"] = folder.File("standalone.db"),
+            ["Database"] = _folder.File("standalone.db"),
             ["Kestrel__Limits__MaxConcurrentConnections"] = "2",
         });
         var server = new Uri($"http://127.0.0.1:{port}/");
@@ -78,7 +78,7 @@ public sealed class StandaloneServiceTests : IDisposable
     public async Task Without_a_valid_board_it_stops_at_once_with_a_clear_message(bool withBadBoard, string message)
     {
         const string badWriteCode = "this-one-is-not-a-write-code";
-        var environment = new Dictionary<string, string> { ["Database"] = folder.File("standalone.db") };
+        var environment = new Dictionary<string, string> { ["Database"] = _folder.File("standalone.db") };
         if (withBadBoard)
         {
             environment["Boards__0__PublicCode"] = BoardCodes.Generate().PublicCode;
@@ -100,7 +100,7 @@ public sealed class StandaloneServiceTests : IDisposable
     public async Task The_board_commands_moderate_the_board_of_a_running_service()
     {
         var codes = BoardCodes.Generate();
-        var database = folder.File("moderated.db");
+        var database = _folder.File("moderated.db");
         await using var server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions { Boards = [codes], DatabasePath = database },
             TestContext.Current.CancellationToken);
         foreach (var (name, score) in new[] { ("Ann", 30), ("Bob", 20), ("Cy", 10) })
@@ -137,7 +137,7 @@ public sealed class StandaloneServiceTests : IDisposable
         {
             ["Boards__0__PublicCode"] = codes.PublicCode,
             ["Boards__0__PrivateCode"] = codes.PrivateCode,
-            ["Database"] = folder.File("moderated.db"),
+            ["Database"] = _folder.File("moderated.db"),
         }, args);
 
         Assert.Equal(2, exit);
@@ -162,8 +162,8 @@ public sealed class StandaloneServiceTests : IDisposable
         {
             ["Boards__0__PublicCode"] = codes.PublicCode,
             ["Boards__0__PrivateCode"] = codes.PrivateCode,
-            ["Database"] = folder.File("standalone.db"),
-            ["RemotePlayersDatabase"] = folder.File("players.db"),
+            ["Database"] = _folder.File("standalone.db"),
+            ["RemotePlayersDatabase"] = _folder.File("players.db"),
             ["RemoteSettings__interstitialLevelCount"] = "4",
         });
         try
@@ -184,7 +184,7 @@ public sealed class StandaloneServiceTests : IDisposable
             var answer = await http.SendAsync(fetch, TestContext.Current.CancellationToken);
 
             Assert.Equal("""{"settings":{"interstitialLevelCount":4,"enemyVolume":0}}""", await answer.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
-            Assert.True(File.Exists(folder.File("players.db")));
+            Assert.True(File.Exists(_folder.File("players.db")));
         }
         finally
         {
@@ -204,7 +204,7 @@ public sealed class StandaloneServiceTests : IDisposable
         {
             ["Boards__0__PublicCode"] = codes.PublicCode,
             ["Boards__0__PrivateCode"] = codes.PrivateCode,
-            ["Database"] = folder.File("standalone.db"),
+            ["Database"] = _folder.File("standalone.db"),
             [key] = value,
         });
 
@@ -289,7 +289,7 @@ public sealed class StandaloneServiceTests : IDisposable
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
-            WorkingDirectory = folder.Path,
+            WorkingDirectory = _folder.Path,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };

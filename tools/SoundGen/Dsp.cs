@@ -6,11 +6,11 @@ namespace Brinzo.SoundGen;
 /// </summary>
 internal sealed class Rng(ulong seed)
 {
-    private ulong state = seed;
+    private ulong _state = seed;
 
     public double Next()
     {
-        ulong z = state += 0x9E3779B97F4A7C15UL;
+        ulong z = _state += 0x9E3779B97F4A7C15UL;
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         z ^= z >> 31;
@@ -26,8 +26,8 @@ internal sealed class Rng(ulong seed)
 /// <summary>Second-order filter with the usual audio cookbook coefficient formulas.</summary>
 internal sealed class Biquad
 {
-    private double b0, b1, b2, a1, a2;
-    private double x1, x2, y1, y2;
+    private double _b0, _b1, _b2, _a1, _a2;
+    private double _x1, _x2, _y1, _y2;
 
     public static Biquad LowPass(double freq, double q) { var f = new Biquad(); f.SetLowPass(freq, q); return f; }
     public static Biquad HighPass(double freq, double q) { var f = new Biquad(); f.SetHighPass(freq, q); return f; }
@@ -54,9 +54,9 @@ internal sealed class Biquad
 
     public double Process(double x)
     {
-        double y = b0 * x + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
-        x2 = x1; x1 = x;
-        y2 = y1; y1 = y;
+        double y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
+        _x2 = _x1; _x1 = x;
+        _y2 = _y1; _y1 = y;
         return y;
     }
 
@@ -70,19 +70,19 @@ internal sealed class Biquad
 
     private void Set(double nb0, double nb1, double nb2, double a0, double na1, double na2)
     {
-        b0 = nb0 / a0; b1 = nb1 / a0; b2 = nb2 / a0; a1 = na1 / a0; a2 = na2 / a0;
+        _b0 = nb0 / a0; _b1 = nb1 / a0; _b2 = nb2 / a0; _a1 = na1 / a0; _a2 = na2 / a0;
     }
 }
 
 /// <summary>Sawtooth and square with PolyBLEP edges: bright without the aliasing hiss of naive ones.</summary>
 internal sealed class Oscillator(double phase = 0)
 {
-    private double phase = phase;
+    private double _phase = phase;
 
     public double Saw(double freq)
     {
         double dt = freq / WavFile.SampleRate;
-        double v = 2 * phase - 1 - PolyBlep(phase, dt);
+        double v = 2 * _phase - 1 - PolyBlep(_phase, dt);
         Advance(dt);
         return v;
     }
@@ -90,15 +90,15 @@ internal sealed class Oscillator(double phase = 0)
     public double Square(double freq)
     {
         double dt = freq / WavFile.SampleRate;
-        double v = (phase < 0.5 ? 1 : -1) + PolyBlep(phase, dt) - PolyBlep((phase + 0.5) % 1.0, dt);
+        double v = (_phase < 0.5 ? 1 : -1) + PolyBlep(_phase, dt) - PolyBlep((_phase + 0.5) % 1.0, dt);
         Advance(dt);
         return v;
     }
 
     private void Advance(double dt)
     {
-        phase += dt;
-        if (phase >= 1) phase -= 1;
+        _phase += dt;
+        if (_phase >= 1) _phase -= 1;
     }
 
     private static double PolyBlep(double t, double dt)

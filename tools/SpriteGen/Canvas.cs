@@ -17,13 +17,13 @@ public sealed class Canvas
 {
     public int Width { get; }
     public int Height { get; }
-    private readonly float[] px;
+    private readonly float[] _px;
 
     public Canvas(int width, int height)
     {
         Width = width;
         Height = height;
-        px = new float[width * height * 4];
+        _px = new float[width * height * 4];
     }
 
     public Rgba Get(int x, int y)
@@ -31,8 +31,8 @@ public sealed class Canvas
         x = Math.Clamp(x, 0, Width - 1);
         y = Math.Clamp(y, 0, Height - 1);
         int i = (y * Width + x) * 4;
-        float a = px[i + 3];
-        return a <= 0 ? Rgba.Transparent : new Rgba(px[i] / a, px[i + 1] / a, px[i + 2] / a, a);
+        float a = _px[i + 3];
+        return a <= 0 ? Rgba.Transparent : new Rgba(_px[i] / a, _px[i + 1] / a, _px[i + 2] / a, a);
     }
 
     public void Blend(int x, int y, Rgba c, double coverage, BlendMode mode = BlendMode.Over)
@@ -52,25 +52,25 @@ public sealed class Canvas
             case BlendMode.Over:
                 {
                     float k = (float)(1 - a);
-                    px[i] = (float)(c.R * a) + px[i] * k;
-                    px[i + 1] = (float)(c.G * a) + px[i + 1] * k;
-                    px[i + 2] = (float)(c.B * a) + px[i + 2] * k;
-                    px[i + 3] = (float)a + px[i + 3] * k;
+                    _px[i] = (float)(c.R * a) + _px[i] * k;
+                    _px[i + 1] = (float)(c.G * a) + _px[i + 1] * k;
+                    _px[i + 2] = (float)(c.B * a) + _px[i + 2] * k;
+                    _px[i + 3] = (float)a + _px[i + 3] * k;
                     break;
                 }
             case BlendMode.Add:
-                px[i] += (float)(c.R * a);
-                px[i + 1] += (float)(c.G * a);
-                px[i + 2] += (float)(c.B * a);
-                px[i + 3] = Math.Min(1f, px[i + 3] + (float)(a * (1 - px[i + 3])));
+                _px[i] += (float)(c.R * a);
+                _px[i + 1] += (float)(c.G * a);
+                _px[i + 2] += (float)(c.B * a);
+                _px[i + 3] = Math.Min(1f, _px[i + 3] + (float)(a * (1 - _px[i + 3])));
                 break;
             case BlendMode.Erase:
                 {
                     float k = (float)(1 - a);
-                    px[i] *= k;
-                    px[i + 1] *= k;
-                    px[i + 2] *= k;
-                    px[i + 3] *= k;
+                    _px[i] *= k;
+                    _px[i + 1] *= k;
+                    _px[i + 2] *= k;
+                    _px[i + 3] *= k;
                     break;
                 }
         }
@@ -163,11 +163,11 @@ public sealed class Canvas
         {
             return;
         }
-        var tmp = new float[px.Length];
+        var tmp = new float[_px.Length];
         for (int pass = 0; pass < 3; pass++)
         {
-            BoxPass(px, tmp, Width, Height, radius, horizontal: true);
-            BoxPass(tmp, px, Width, Height, radius, horizontal: false);
+            BoxPass(_px, tmp, Width, Height, radius, horizontal: true);
+            BoxPass(tmp, _px, Width, Height, radius, horizontal: false);
         }
     }
 
@@ -209,22 +209,22 @@ public sealed class Canvas
     /// <summary>Makes every pixel opaque over the given backdrop colour.</summary>
     public void Flatten(Rgba backdrop)
     {
-        for (int i = 0; i < px.Length; i += 4)
+        for (int i = 0; i < _px.Length; i += 4)
         {
-            float k = 1 - px[i + 3];
-            px[i] += (float)backdrop.R * k;
-            px[i + 1] += (float)backdrop.G * k;
-            px[i + 2] += (float)backdrop.B * k;
-            px[i + 3] = 1;
+            float k = 1 - _px[i + 3];
+            _px[i] += (float)backdrop.R * k;
+            _px[i + 1] += (float)backdrop.G * k;
+            _px[i + 2] += (float)backdrop.B * k;
+            _px[i + 3] = 1;
         }
     }
 
     public byte[] ToRgba8()
     {
         var bytes = new byte[Width * Height * 4];
-        for (int i = 0; i < px.Length; i += 4)
+        for (int i = 0; i < _px.Length; i += 4)
         {
-            float a = Math.Clamp(px[i + 3], 0f, 1f);
+            float a = Math.Clamp(_px[i + 3], 0f, 1f);
             byte A = (byte)Math.Round(a * 255);
             bytes[i + 3] = A;
             if (A == 0)
@@ -233,7 +233,7 @@ public sealed class Canvas
             }
             for (int c = 0; c < 3; c++)
             {
-                float v = Math.Clamp(px[i + c] / a, 0f, 1f);
+                float v = Math.Clamp(_px[i + c] / a, 0f, 1f);
                 bytes[i + c] = (byte)Math.Round(v * 255);
             }
         }

@@ -22,6 +22,10 @@ internal static class Answer
     public static Task UnavailableAsync(HttpContext context) =>
         BytesAsync(context, StatusCodes.Status503ServiceUnavailable, "the board cannot be written now\n"u8.ToArray());
 
+    /// <summary>The store cannot serve the board now, with its one-line reason.</summary>
+    public static Task UnavailableAsync(HttpContext context, string reason) =>
+        BytesAsync(context, StatusCodes.Status503ServiceUnavailable, System.Text.Encoding.UTF8.GetBytes(reason + "\n"));
+
     private static Task BytesAsync(HttpContext context, int status, byte[] body)
     {
         var response = context.Response;

@@ -22,6 +22,9 @@ internal static partial class LeaderboardLog
     [LoggerMessage(Level = LogLevel.Information, Message = "Refused upload: over the limit of writes per minute")]
     public static partial void OverWriteLimit(ILogger logger);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused read: {Reason}")]
+    public static partial void BoardUnavailable(ILogger logger, string reason);
+
     [LoggerMessage(Level = LogLevel.Information, Message = "Refused request: over the limit of wrong codes per minute")]
     public static partial void OverWrongCodeLimit(ILogger logger);
 

@@ -16,9 +16,21 @@ internal sealed class LeaderboardOptions
 
     public RateLimitOptions RateLimit { get; set; } = new();
 
+    /// <summary>Where the boards are kept: <see cref="BoardStorage.Sqlite"/> (one machine) or <see cref="BoardStorage.Postgres"/>.</summary>
+    public BoardStorage Storage { get; set; } = BoardStorage.Sqlite;
+
+    /// <summary>The PostgreSQL store's pool settings; its connection string comes from <c>ConnectionStrings:Postgres</c>.</summary>
+    public Storage.PostgresStoreOptions Postgres { get; set; } = new();
+
     public ForwardedHeadersSettings ForwardedHeaders { get; set; } = new();
 
     public string DatabasePath => string.IsNullOrWhiteSpace(Database) ? LeaderboardPaths.DefaultDatabase() : Database;
+}
+
+public enum BoardStorage
+{
+    Sqlite,
+    Postgres,
 }
 
 internal sealed class RateLimitOptions
@@ -70,6 +82,8 @@ internal sealed class LeaderboardOptionsValidator : IValidateOptions<Leaderboard
             if (string.IsNullOrWhiteSpace(title) || title.Length > 80 || title.Any(char.IsControl))
                 failures.Add($"Boards:{i}:Title is empty, longer than 80 characters or holds a control character");
         }
+
+        if (options.Storage == BoardStorage.Postgres) failures.AddRange(options.Postgres.Problems());
 
         if (options.RateLimit.WritesPerMinute < 0)
             failures.Add("RateLimit:WritesPerMinute is below 0 (0 turns the limit off)");

@@ -36,14 +36,23 @@ internal static class LeaderboardRoutes
         {
             Span<Range> segments = stackalloc Range[KeptSegments];
             var request = RawPath.Read(context, segments);
-            if (BoardWebPage.Serves(request)) return page.HandleAsync(context, request);
-            return request.Operation switch
+            try
             {
-                "add" => add.HandleAsync(context, request),
-                "pipe" => list.HandleAsync(context, request),
-                "pipe-get" => get.HandleAsync(context, request),
-                _ => Answer.NotFoundAsync(context),
-            };
+                if (BoardWebPage.Serves(request)) return page.HandleAsync(context, request);
+                return request.Operation switch
+                {
+                    "add" => add.HandleAsync(context, request),
+                    "pipe" => list.HandleAsync(context, request),
+                    "pipe-get" => get.HandleAsync(context, request),
+                    _ => Answer.NotFoundAsync(context),
+                };
+            }
+            catch (BoardStoreException e)
+            {
+                // A store that cannot serve its boards now (its database is out of reach) says so for reads too.
+                LeaderboardLog.BoardUnavailable(logger, e.Message);
+                return Answer.UnavailableAsync(context, e.Message);
+            }
         }).RequireRateLimiting(WriteRateLimit.Policy);
         return group;
     }

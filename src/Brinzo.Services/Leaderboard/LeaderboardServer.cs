@@ -100,6 +100,8 @@ public sealed class LeaderboardServer : IAsyncDisposable
         {
             ["Database"] = options.DatabasePath,
             ["RateLimit:WritesPerMinute"] = options.WritesPerMinute.ToString(CultureInfo.InvariantCulture),
+            ["Storage"] = options.Storage.ToString(),
+            ["ConnectionStrings:Postgres"] = options.PostgresConnectionString,
             ["RemotePlayersDatabase"] = options.RemotePlayersDatabase
                 ?? (options.DatabasePath is { } board ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(board))!, RemoteSettingsService.PlayersFileName) : null),
         };

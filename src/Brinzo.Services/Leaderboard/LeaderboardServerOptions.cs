@@ -13,6 +13,12 @@ public sealed record LeaderboardServerOptions
     /// <summary>The SQLite file; null for <see cref="LeaderboardPaths.DefaultDatabase"/>.</summary>
     public string? DatabasePath { get; init; }
 
+    /// <summary>Where the boards are kept; the SQLite file unless told otherwise.</summary>
+    public BoardStorage Storage { get; init; } = BoardStorage.Sqlite;
+
+    /// <summary>The PostgreSQL connection string when <see cref="Storage"/> is Postgres. Never logged.</summary>
+    public string? PostgresConnectionString { get; init; }
+
     /// <summary>The remote settings' players file; null for one beside <see cref="DatabasePath"/>.</summary>
     public string? RemotePlayersDatabase { get; init; }
 

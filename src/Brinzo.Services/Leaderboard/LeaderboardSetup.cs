@@ -15,15 +15,21 @@ internal static class LeaderboardSetup
     public static WebApplicationBuilder AddLeaderboard(this WebApplicationBuilder builder)
     {
         var services = builder.Services;
-        services.AddOptions<LeaderboardOptions>().Bind(builder.Configuration).ValidateOnStart();
+        services.AddOptions<LeaderboardOptions>().Bind(builder.Configuration)
+            .PostConfigure(o => o.Postgres.ConnectionString = builder.Configuration.GetConnectionString("Postgres") ?? "")
+            .ValidateOnStart();
         services.AddSingleton<IValidateOptions<LeaderboardOptions>, LeaderboardOptionsValidator>();
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(sp => new BoardDirectory(sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value.Boards));
         services.TryAddSingleton<IBoardStore>(sp =>
         {
             var options = sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value;
-            return SqliteBoardStore.Open(options.DatabasePath, options.Boards.Select(b => b.PublicCode),
-                sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category));
+            var boards = options.Boards.Select(b => b.PublicCode);
+            var clock = sp.GetRequiredService<TimeProvider>();
+            var logger = sp.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category);
+            return options.Storage == BoardStorage.Postgres
+                ? PostgresBoardStore.Open(options.Postgres, boards, clock, logger)
+                : SqliteBoardStore.Open(options.DatabasePath, boards, clock, logger);
         });
         services.AddWriteRateLimit();
         services.AddKestrelLimits(builder.Configuration);

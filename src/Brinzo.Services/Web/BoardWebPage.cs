@@ -61,9 +61,20 @@ internal sealed class BoardWebPage(BoardDirectory boards, IBoardStore store, IRe
         var highlight = SearchName(query["mine"].ToString());
 
         var start = (page - 1) * BoardPageView.PageSize;
-        // One more than a page tells whether a next page exists.
-        var rows = await store.TopAsync(board, start, BoardPageView.PageSize + 1, context.RequestAborted);
-        var found = find.Length > 0 ? await store.GetAsync(board, find, context.RequestAborted) : null;
+        ReadOnlyMemory<BoardEntry> rows;
+        RankedEntry? found;
+        try
+        {
+            // One more than a page tells whether a next page exists.
+            rows = await store.TopAsync(board, start, BoardPageView.PageSize + 1, context.RequestAborted);
+            found = find.Length > 0 ? await store.GetAsync(board, find, context.RequestAborted) : null;
+        }
+        catch (BoardStoreException e)
+        {
+            LeaderboardLog.BoardUnavailable(logger, e.Message);
+            await Answer.UnavailableAsync(context, e.Message);
+            return;
+        }
 
         var view = new BoardPageView
         {

@@ -8,20 +8,20 @@ namespace Brinzo.Services.Tests.Support;
 /// structured providers read them.</summary>
 public sealed class CapturedLog : ILoggerProvider, ISupportExternalScope
 {
-    private readonly ConcurrentQueue<string> lines = new();
-    private IExternalScopeProvider? scopes;
+    private readonly ConcurrentQueue<string> _lines = new();
+    private IExternalScopeProvider? _scopes;
 
-    public string Text => string.Join("\n", lines);
+    public string Text => string.Join("\n", _lines);
 
     public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
 
-    public void SetScopeProvider(IExternalScopeProvider scopeProvider) => scopes = scopeProvider;
+    public void SetScopeProvider(IExternalScopeProvider scopeProvider) => _scopes = scopeProvider;
 
     public void Dispose() { }
 
     private sealed class Logger(CapturedLog log, string category) : ILogger
     {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => log.scopes?.Push(state);
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => log._scopes?.Push(state);
 
         public bool IsEnabled(LogLevel logLevel) => true;
 
@@ -31,13 +31,13 @@ public sealed class CapturedLog : ILoggerProvider, ISupportExternalScope
             if (state is IEnumerable<KeyValuePair<string, object?>> fields)
                 foreach (var (key, value) in fields) line.Append($" [{key}={value}]");
             if (exception is not null) line.Append(' ').Append(exception);
-            log.scopes?.ForEachScope((scope, text) =>
+            log._scopes?.ForEachScope((scope, text) =>
             {
                 text.Append(" => ").Append(scope);
                 if (scope is IEnumerable<KeyValuePair<string, object?>> pairs)
                     foreach (var (key, value) in pairs) text.Append($" [{key}={value}]");
             }, line);
-            log.lines.Enqueue(line.ToString());
+            log._lines.Enqueue(line.ToString());
         }
     }
 }

@@ -15,3 +15,13 @@ public sealed class SqliteStoreUnderTest : IStoreUnderTest
     public LeaderboardServerOptions Use(LeaderboardServerOptions options, string folder) =>
         options with { DatabasePath = Path.Combine(folder, "leaderboard.db") };
 }
+
+/// <summary>The PostgreSQL store, a database of its own per folder: the same folder gives the same data.</summary>
+public sealed class PostgresStoreUnderTest : IStoreUnderTest
+{
+    public LeaderboardServerOptions Use(LeaderboardServerOptions options, string folder)
+    {
+        PostgresCluster.SkipWhenAbsent();
+        return options with { Storage = BoardStorage.Postgres, PostgresConnectionString = PostgresCluster.DatabaseFor(folder) };
+    }
+}

@@ -52,6 +52,14 @@ public sealed class BrowserTests : IAsyncLifetime
         return _browser = new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
     }
 
+    // The page redraws its table on every refresh: a row read in the middle of one is gone, so the wait reads again.
+    private static WebDriverWait Wait(IWebDriver browser, int seconds)
+    {
+        var wait = new WebDriverWait(browser, TimeSpan.FromSeconds(seconds));
+        wait.IgnoreExceptionTypes(typeof(StaleElementReferenceException));
+        return wait;
+    }
+
     private static string[] Names(IWebDriver browser) =>
         browser.FindElements(By.CssSelector("#board tbody td.name")).Select(e => e.Text).ToArray();
 
@@ -70,7 +78,7 @@ public sealed class BrowserTests : IAsyncLifetime
         // A new upload shows within the page's refresh, with no reload (the marker set before stays).
         ((IJavaScriptExecutor)browser).ExecuteScript("document.body.dataset.marker = 'same page'");
         await UploadAsync("Newcomer", 99);
-        new WebDriverWait(browser, TimeSpan.FromSeconds(15)).Until(b => Names(b).FirstOrDefault() == "Newcomer");
+        Wait(browser, 15).Until(b => Names(b).FirstOrDefault() == "Newcomer");
         Assert.Equal("same page", ((IJavaScriptExecutor)browser).ExecuteScript("return document.body.dataset.marker"));
         Assert.Equal(BoardPageTests<SqliteStoreUnderTest>.ScriptName, Names(browser)[2]);
 
@@ -80,7 +88,7 @@ public sealed class BrowserTests : IAsyncLifetime
         var search = browser.FindElement(By.Id("find"));
         search.SendKeys("Ann");
         search.Submit();
-        new WebDriverWait(browser, TimeSpan.FromSeconds(10)).Until(b => b.FindElements(By.CssSelector("#found .rank")).Count > 0);
+        Wait(browser, 10).Until(b => b.FindElements(By.CssSelector("#found .rank")).Count > 0);
         Assert.Equal("#2", browser.FindElement(By.CssSelector("#found .rank")).Text);
 
         Assert.Throws<NoAlertPresentException>(() => browser.SwitchTo().Alert());

@@ -3,47 +3,39 @@ using Brinzo.Game;
 using Brinzo.Host;
 using Brinzo.Leaderboard;
 using Brinzo.Scenes;
-using Brinzo.Tests.Ads;
-using Brinzo.Tests.Remote;
-using Brinzo.Tests.Social;
+using Brinzo.Tests.Scenes;
 
 namespace Brinzo.Tests.Leaderboard;
 
 /// <summary>
-/// A headless scene with what the score board needs: the carry-over manager, a canvas with a game-over panel,
-/// the score board built by <see cref="ScoreBoardPanel"/> with its client object, and the game controller
-/// that opens and closes it and whose word filter masks the names.
+/// The real main scene set up for the score board: the leaderboard client talks to the test's HTTP stand-in
+/// with the given settings, and the time bar is long enough that no game ends while a test looks at the board.
 /// </summary>
 internal sealed class BoardWorld
 {
-    public const string SceneName = "Board";
+    public const string SceneName = GameScenes.Main;
 
     /// <summary>Settings for a client whose requests never leave the test's own HTTP stand-in.</summary>
-    public static Settings OfflineSettings => new()
-    {
-        LeaderboardUrl = "http://board.test/lb/",
-        LeaderboardPublicCode = "0123456789abcdef01234567",
-        LeaderboardPrivateCode = "Wr1te-Code_0123456789abcdefghijklmnopqrstuvw",
-    };
+    public static Settings OfflineSettings => SceneGame.OfflineSettings;
+
+    private readonly SceneGame _game;
 
     public BoardWorld(IHttpGet http, Settings settings, string? playerName = "Tester", float bestScore = 0)
     {
         Http = http;
         Settings = settings;
-        Host = new HeadlessHost(engine =>
-        {
-            if (http is LoopbackHttp loopback) loopback.Engine = engine;
-            if (http is ScriptedHttp scripted) scripted.Engine = engine;
-            engine.Scenes.Register(SceneName, Build);
-        });
+        var prefs = new MemoryPreferenceStore();
+        if (bestScore != 0) prefs.SetFloat(PrefKeys.BestScore, bestScore);
         // With no stored name the controller opens the name entry and stops game time.
-        if (playerName is not null) Host.Prefs.SetString(PrefKeys.PlayerName, playerName);
-        if (bestScore != 0) Host.Prefs.SetFloat(PrefKeys.BestScore, bestScore);
-        Host.Load(SceneName);
-        Host.Step();
+        _game = new SceneGame(playerName, prefs: prefs, http: http, settings: settings, adjust: scene =>
+        {
+            if (http is LoopbackHttp loopback) loopback.Engine = scene.Engine;
+            if (http is ScriptedHttp scripted) scripted.Engine = scene.Engine;
+            scene.Find(SceneNames.Timer)!.GetComponent<Brinzo.Game.Timer>()!.gameTime = 3600;
+        });
     }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _game.Host;
 
     public IHttpGet Http { get; }
 
@@ -53,11 +45,11 @@ internal sealed class BoardWorld
 
     public DisplayHighscores Display => Host.Find(ScoreBoardPanel.ClientName)!.GetComponent<DisplayHighscores>()!;
 
-    public GameManager Game => Host.Find("GameManager")!.GetComponent<GameManager>()!;
+    public GameManager Game => _game.Game;
 
     public SceneObject Panel => Host.Find(ScoreBoardPanel.PanelName)!;
 
-    public SceneObject GameOverPanel => Host.Find("panelGameOver")!;
+    public SceneObject GameOverPanel => Host.Find(SceneNames.PanelGameOver)!;
 
     public string RowName(int row) => Host.LabelText(ScoreBoardPanel.RowNameLabel(row));
 
@@ -78,15 +70,4 @@ internal sealed class BoardWorld
 
     /// <summary>Every log line so far, for checks that a code never appears.</summary>
     public string AllLines => string.Join("\n", Host.Log.Lines.Select(l => l.Line));
-
-    private void Build(Scene scene)
-    {
-        scene.CreateObject("MainManager").AddComponent<MainManager>();
-        var canvas = scene.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        var gameOver = scene.CreateObject("panelGameOver", canvas);
-        gameOver.AddComponent(new Image { Color = Color.Black }).Stretch();
-        var board = ScoreBoardPanel.Build(canvas, new GameServices { Http = Http, Ads = new RecordingAds(), Settings = Settings, RemoteSettings = new ScriptedRemoteSettings(), Links = new RecordingLinks(), ShareSheet = new RecordingShareSheet() });
-        scene.CreateObject("GameManager").AddComponent(new GameManager { panelGameOver = gameOver, panelScoreBoard = board });
-    }
 }

@@ -464,4 +464,4 @@ internal sealed partial class SqliteBoardStore : IBoardStore
 }
 
 /// <summary>A store failed to keep a change; the caller answers with a server error.</summary>
-internal sealed class BoardStoreException(string message, Exception? inner) : Exception(message, inner);
+internal sealed class BoardStoreException(string message, Exception? inner = null) : Exception(message, inner);

@@ -1,0 +1,381 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Brinzo.Services.Leaderboard.Storage;
+
+/// <summary>
+/// Boards in PostgreSQL, shared by any number of service instances. Each instance keeps every board's order in
+/// memory, as the SQLite store does; an upload is one statement that keeps the higher score and, in the same
+/// transaction, notifies every instance listening, so the others put the entry into their order as soon as it
+/// is committed. An instance that loses its listening connection stops serving (callers answer 503), reconnects
+/// with back-off, and reloads its boards before it serves again, so it never answers from a board that missed writes.
+/// </summary>
+internal sealed partial class PostgresBoardStore : IBoardStore
+{
+    public const string Channel = "brinzo_board";
+
+    private const int SchemaVersion = 1;
+    private static readonly TimeSpan FirstRetry = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan LastRetry = TimeSpan.FromSeconds(5);
+    // Between notifications the listening connection is checked this often, so a silent loss is found.
+    private static readonly TimeSpan ListenCheck = TimeSpan.FromSeconds(2);
+
+    // The upload and its notice in one statement: the notice goes out with the commit, or not at all. A banned
+    // name stores nothing. The result row says whether the name is banned and, when the entry changed, its sequence.
+    private const string Upsert = """
+        WITH banned AS (SELECT EXISTS (SELECT 1 FROM brinzo_bans WHERE board = $1 AND name = $2) AS yes),
+        stored AS (
+            INSERT INTO brinzo_entries AS e (board, name, score, reached, seq)
+            SELECT $1, $2, $3, $4, nextval('brinzo_entry_seq') FROM banned WHERE NOT banned.yes
+            ON CONFLICT (board, name) DO UPDATE SET score = excluded.score, reached = excluded.reached, seq = excluded.seq
+            WHERE excluded.score > e.score
+            RETURNING board, name, score, reached, seq),
+        noticed AS (
+            SELECT seq, pg_notify('brinzo_board', 'put|' || board || '|' || score || '|' || reached || '|' || seq || '|' || name) AS sent
+            FROM stored)
+        SELECT banned.yes, (SELECT seq FROM noticed) FROM banned
+        """;
+
+    // A removal takes a sequence number too, so a notice of an older write that arrives after it cannot bring the entry back.
+    private const string Delete = """
+        WITH gone AS (DELETE FROM brinzo_entries WHERE board = $1 AND name = $2 RETURNING board, name)
+        SELECT pg_notify('brinzo_board', 'del|' || board || '|' || nextval('brinzo_entry_seq') || '|' || name) FROM gone
+        """;
+
+    private readonly NpgsqlDataSource _source;
+    private readonly Dictionary<string, BoardOrder> _boards;
+    private readonly TimeProvider _clock;
+    private readonly ILogger _logger;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly Lock _applying = new();
+    // When each removed name was removed (a sequence number); only writes after that bring it back.
+    private readonly Dictionary<(BoardOrder, string), long> _removedAt = [];
+    private readonly TaskCompletionSource _firstLoad = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private Task _listener = Task.CompletedTask;
+
+    // Null while the boards are current; otherwise why they are not served.
+    private volatile string? _outOfService = "the board is loading";
+    private int _disposed;
+
+    private PostgresBoardStore(NpgsqlDataSource source, IEnumerable<string> boardCodes, TimeProvider clock, ILogger logger)
+    {
+        _source = source;
+        _clock = clock;
+        _logger = logger;
+        _boards = boardCodes.Distinct(StringComparer.Ordinal).ToDictionary(b => b, _ => new BoardOrder(), StringComparer.Ordinal);
+    }
+
+    /// <summary>Why the store is not serving, or null when it is.</summary>
+    public string? OutOfService => _outOfService;
+
+    /// <summary>
+    /// Connects, creates or migrates the schema, loads the boards and starts listening. Throws when the database
+    /// cannot be reached or set up, so that a bad connection string stops the start, not the first request.
+    /// </summary>
+    public static PostgresBoardStore Open(PostgresStoreOptions options, IEnumerable<string> boardCodes, TimeProvider clock, ILogger logger)
+    {
+        var source = options.BuildDataSource();
+        var store = new PostgresBoardStore(source, boardCodes, clock, logger);
+        try
+        {
+            store.MigrateAsync().GetAwaiter().GetResult();
+            store._listener = Task.Run(store.ListenAsync);
+            // The first load either succeeds or throws its error here.
+            store._firstLoad.Task.GetAwaiter().GetResult();
+            return store;
+        }
+        catch
+        {
+            store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
+    }
+
+    public async Task<UploadOutcome> SubmitAsync(string board, string name, int score)
+    {
+        var order = Known(board);
+        if (_outOfService is { } reason) throw new BoardStoreException(reason);
+
+        var banned = false;
+        long? sequence = null;
+        var reached = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        try
+        {
+            await using var command = _source.CreateCommand(Upsert);
+            command.Parameters.Add(Text(board));
+            command.Parameters.Add(Text(name));
+            command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = score, NpgsqlDbType = NpgsqlDbType.Integer });
+            command.Parameters.Add(new NpgsqlParameter<long> { TypedValue = reached, NpgsqlDbType = NpgsqlDbType.Bigint });
+            // Not tied to the request: a client that hangs up does not take back a score it sent.
+            await using var reader = await command.ExecuteReaderAsync(CancellationToken.None);
+            if (await reader.ReadAsync(CancellationToken.None))
+            {
+                banned = reader.GetBoolean(0);
+                if (!reader.IsDBNull(1)) sequence = reader.GetInt64(1);
+            }
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            throw new BoardStoreException("the score could not be stored", e);
+        }
+
+        // Committed: this instance's order shows it at once; the notice brings it to the others.
+        if (sequence is { } seq) Put(order, new BoardEntry(name, score, DateTimeOffset.FromUnixTimeMilliseconds(reached), seq));
+        return banned ? UploadOutcome.Banned : UploadOutcome.Taken;
+    }
+
+    public async Task<bool> RemoveAsync(string board, string name)
+    {
+        var order = Known(board);
+        bool removed;
+        try
+        {
+            await using var command = _source.CreateCommand(Delete);
+            command.Parameters.Add(Text(board));
+            command.Parameters.Add(Text(name));
+            // A row when an entry was deleted; none when the name had no entry.
+            await using var reader = await command.ExecuteReaderAsync();
+            removed = await reader.ReadAsync();
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            throw new BoardStoreException("the entry could not be removed", e);
+        }
+        if (!removed) return false;
+        lock (_applying) order.Remove([name]);
+        return true;
+    }
+
+    public async Task SetBannedAsync(string board, string name, bool banned)
+    {
+        Known(board);
+        try
+        {
+            await using var connection = await _source.OpenConnectionAsync();
+            await using var transaction = await connection.BeginTransactionAsync();
+            await using (var change = new NpgsqlCommand(banned
+                ? "INSERT INTO brinzo_bans (board, name) VALUES ($1, $2) ON CONFLICT DO NOTHING"
+                : "DELETE FROM brinzo_bans WHERE board = $1 AND name = $2", connection, transaction))
+            {
+                change.Parameters.Add(Text(board));
+                change.Parameters.Add(Text(name));
+                await change.ExecuteNonQueryAsync();
+            }
+            if (banned)
+            {
+                await using var delete = new NpgsqlCommand(Delete, connection, transaction);
+                delete.Parameters.Add(Text(board));
+                delete.Parameters.Add(Text(name));
+                await delete.ExecuteNonQueryAsync();
+            }
+            await transaction.CommitAsync();
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            throw new BoardStoreException("the ban could not be stored", e);
+        }
+        if (banned) lock (_applying) _boards[board].Remove([name]);
+    }
+
+    private BoardOrder Known(string board)
+    {
+        if (!_boards.TryGetValue(board, out var order)) throw new ArgumentException("unknown board", nameof(board));
+        ObjectDisposedException.ThrowIf(_disposed != 0, this);
+        return order;
+    }
+
+    private static NpgsqlParameter<string> Text(string value) => new() { TypedValue = value, NpgsqlDbType = NpgsqlDbType.Text };
+
+    public ValueTask<ReadOnlyMemory<BoardEntry>> TopAsync(string board, int start, int count, CancellationToken ct) =>
+        ValueTask.FromResult(Serving(board).Current.Range(start, count));
+
+    public ValueTask<RankedEntry?> GetAsync(string board, string name, CancellationToken ct) =>
+        ValueTask.FromResult(Serving(board).Current.Find(name));
+
+    private BoardOrder Serving(string board)
+    {
+        if (_outOfService is { } reason) throw new BoardStoreException(reason);
+        return _boards[board];
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        await _stopping.CancelAsync();
+        try
+        {
+            await _listener;
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        await _source.DisposeAsync();
+        _stopping.Dispose();
+    }
+
+    // Puts an entry unless the order already holds the same or a later one of that name, or the name was removed
+    // after it was written: an instance sees its own writes twice (from the statement and from the notice), and
+    // the statement's answer can come after the notice of a removal that followed it.
+    private void Put(BoardOrder order, BoardEntry entry)
+    {
+        lock (_applying)
+        {
+            if (order.Current.Find(entry.Name) is { } held && held.Entry.Sequence >= entry.Sequence) return;
+            if (_removedAt.TryGetValue((order, entry.Name), out var removed) && removed > entry.Sequence) return;
+            order.Put([entry]);
+        }
+    }
+
+    private void Removed(BoardOrder order, string name, long at)
+    {
+        lock (_applying)
+        {
+            _removedAt[(order, name)] = Math.Max(at, _removedAt.GetValueOrDefault((order, name)));
+            if (order.Current.Find(name) is { } held && held.Entry.Sequence < at) order.Remove([name]);
+        }
+    }
+
+    private async Task MigrateAsync()
+    {
+        await using var connection = await _source.OpenConnectionAsync(_stopping.Token);
+        await using var transaction = await connection.BeginTransactionAsync(_stopping.Token);
+        await Execute(connection, transaction, "SELECT pg_advisory_xact_lock(727274)");
+        await Execute(connection, transaction, """
+            CREATE TABLE IF NOT EXISTS brinzo_schema (version integer NOT NULL);
+            CREATE SEQUENCE IF NOT EXISTS brinzo_entry_seq;
+            CREATE TABLE IF NOT EXISTS brinzo_entries (
+                board   text    NOT NULL,
+                name    text    NOT NULL,
+                score   integer NOT NULL,
+                reached bigint  NOT NULL,
+                seq     bigint  NOT NULL,
+                PRIMARY KEY (board, name)
+            );
+            CREATE TABLE IF NOT EXISTS brinzo_bans (
+                board text NOT NULL,
+                name  text NOT NULL,
+                PRIMARY KEY (board, name)
+            );
+            """);
+        await using (var read = new NpgsqlCommand("SELECT max(version) FROM brinzo_schema", connection, transaction))
+        {
+            var found = await read.ExecuteScalarAsync(_stopping.Token);
+            var version = found is int v ? v : 0;
+            if (version > SchemaVersion)
+                throw new InvalidOperationException($"the database's schema is version {version}, newer than this service's {SchemaVersion}");
+            if (version < SchemaVersion)
+            {
+                // Migrations from older versions go here, each one step up.
+                await Execute(connection, transaction, $"DELETE FROM brinzo_schema; INSERT INTO brinzo_schema VALUES ({SchemaVersion})");
+            }
+        }
+        await transaction.CommitAsync(_stopping.Token);
+    }
+
+    private async Task ListenAsync()
+    {
+        var retry = FirstRetry;
+        var stop = _stopping.Token;
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                await using var connection = await _source.OpenConnectionAsync(stop);
+                connection.Notification += (_, notice) => OnNotice(notice.Payload);
+                await Execute(connection, null, "LISTEN " + Channel);
+                // Listening before loading: a write committed meanwhile arrives as a notice and is put once.
+                await ReloadAsync(connection, stop);
+                _outOfService = null;
+                if (!_firstLoad.TrySetResult()) LogBackInService(_logger);
+                retry = FirstRetry;
+
+                while (true)
+                {
+                    if (!await connection.WaitAsync(ListenCheck, stop))
+                        await Execute(connection, null, "SELECT 1");
+                }
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                if (!_firstLoad.Task.IsCompleted)
+                {
+                    _firstLoad.TrySetException(e);
+                    return;
+                }
+                if (_outOfService is null) LogOutOfService(_logger, e.Message);
+                _outOfService = "the board's database is out of reach; the service is reconnecting";
+            }
+
+            try
+            {
+                await Task.Delay(retry, stop);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            retry = TimeSpan.FromTicks(Math.Min(retry.Ticks * 2, LastRetry.Ticks));
+        }
+    }
+
+    private async Task ReloadAsync(NpgsqlConnection connection, CancellationToken stop)
+    {
+        await using var select = new NpgsqlCommand("SELECT name, score, reached, seq FROM brinzo_entries WHERE board = $1", connection);
+        var board = new NpgsqlParameter<string> { NpgsqlDbType = NpgsqlDbType.Text };
+        select.Parameters.Add(board);
+        foreach (var (code, order) in _boards)
+        {
+            board.TypedValue = code;
+            var entries = new List<BoardEntry>();
+            await using (var reader = await select.ExecuteReaderAsync(stop))
+            {
+                while (await reader.ReadAsync(stop))
+                    entries.Add(new BoardEntry(reader.GetString(0), reader.GetInt32(1),
+                        DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)), reader.GetInt64(3)));
+            }
+            lock (_applying)
+            {
+                order.Reset(entries);
+                foreach (var key in _removedAt.Keys.Where(k => k.Item1 == order).ToList()) _removedAt.Remove(key);
+            }
+        }
+    }
+
+    // A notice is "put|board|score|reached|seq|name" or "del|board|seq|name"; the name comes last, so whatever it
+    // holds it is read whole. Notices of boards this instance does not serve are not its business.
+    private void OnNotice(string payload)
+    {
+        var kind = payload.Split('|', 2)[0];
+        var parts = payload.Split('|', kind == "put" ? 6 : 4);
+        if (parts.Length < 4 || !_boards.TryGetValue(parts[1], out var order)) return;
+        if (kind == "put" && parts.Length == 6
+            && int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var score)
+            && long.TryParse(parts[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var reached)
+            && long.TryParse(parts[4], NumberStyles.None, CultureInfo.InvariantCulture, out var seq))
+            Put(order, new BoardEntry(parts[5], score, DateTimeOffset.FromUnixTimeMilliseconds(reached), seq));
+        else if (kind == "del" && long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var at))
+            Removed(order, parts[3], at);
+        else LogBadNotice(_logger);
+    }
+
+    private static async Task Execute(NpgsqlConnection connection, NpgsqlTransaction? transaction, string sql)
+    {
+        await using var command = new NpgsqlCommand(sql, connection, transaction);
+        await command.ExecuteNonQueryAsync();
+    }
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "The board's database is out of reach ({Reason}); answering 503 until it is back")]
+    private static partial void LogOutOfService(ILogger logger, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "The board's database is back; the boards are reloaded and served again")]
+    private static partial void LogBackInService(ILogger logger);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "A board notice could not be read; it is ignored")]
+    private static partial void LogBadNotice(ILogger logger);
+}

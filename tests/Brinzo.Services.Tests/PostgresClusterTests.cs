@@ -1,0 +1,138 @@
+using Brinzo.Services.Leaderboard;
+using Brinzo.Services.Tests.Support;
+using Npgsql;
+
+namespace Brinzo.Services.Tests;
+
+/// <summary>Several service instances on one PostgreSQL database: one board, and what an instance does when it loses the database.</summary>
+public sealed class PostgresClusterTests : IAsyncLifetime
+{
+    private readonly TempFolder _folder = new();
+    private readonly List<RunningService> _instances = [];
+    private string _database = "";
+
+    public ValueTask InitializeAsync()
+    {
+        PostgresCluster.SkipWhenAbsent();
+        _database = PostgresCluster.DatabaseFor(_folder.Path);
+        return ValueTask.CompletedTask;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var instance in _instances) await instance.DisposeAsync();
+        await AllowConnectionsAsync(true);
+        _folder.Dispose();
+    }
+
+    private async Task<RunningService> StartAsync()
+    {
+        var instance = await RunningService.StartAsync(new FixedDatabase(_database), _folder.Path, TimeProvider.System);
+        _instances.Add(instance);
+        return instance;
+    }
+
+    private static CancellationToken Ct => TestContext.Current.CancellationToken;
+
+    // Keeps the instances off the database, as if its server were gone, by refusing new connections and ending theirs.
+    private async Task AllowConnectionsAsync(bool allow)
+    {
+        if (_database.Length == 0) return;
+        var name = new NpgsqlConnectionStringBuilder(_database).Database!;
+        await using var admin = new NpgsqlConnection(PostgresCluster.AdminConnectionString);
+        await admin.OpenAsync(Ct);
+        await using (var alter = new NpgsqlCommand($"ALTER DATABASE {name} WITH ALLOW_CONNECTIONS {(allow ? "true" : "false")}", admin))
+            await alter.ExecuteNonQueryAsync(Ct);
+        if (allow) return;
+        await using var end = new NpgsqlCommand("SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = $1 AND pid <> pg_backend_pid()", admin)
+        {
+            Parameters = { new() { Value = name } },
+        };
+        await end.ExecuteNonQueryAsync(Ct);
+    }
+
+    private static async Task<(int Status, string Body)> UntilAsync(Func<Task<(int Status, string Body)>> ask, Func<(int Status, string Body), bool> done)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        while (true)
+        {
+            var answer = await ask();
+            if (done(answer) || DateTime.UtcNow > deadline) return answer;
+            await Task.Delay(20, Ct);
+        }
+    }
+
+    [Fact]
+    public async Task An_upload_through_one_instance_shows_in_a_list_read_through_another()
+    {
+        var one = await StartAsync();
+        var two = await StartAsync();
+
+        await one.UploadOkAsync("Ann", 10);
+        await two.UploadOkAsync("Bo", 20);
+        await one.UploadOkAsync("Ann", 30);
+
+        var seen = await UntilAsync(() => two.GetAsync($"{RunningService.A.PublicCode}/pipe/0/25"), a => a.Body.StartsWith("Ann|30|"));
+        Assert.StartsWith("Ann|30|", seen.Body);
+        Assert.Contains("Bo|20|", seen.Body);
+        Assert.StartsWith("Ann|30|", await one.ListAsync());
+        Assert.EndsWith("|0", (await two.RankAsync("Ann")).TrimEnd('\n'));
+    }
+
+    [Fact]
+    public async Task An_instance_that_loses_its_database_answers_503_and_serves_the_whole_board_once_it_is_back()
+    {
+        var instance = await StartAsync();
+        await instance.UploadOkAsync("Ann", 10);
+        // A write this instance hears nothing of (straight into the table, with no notice): only a reload brings it.
+        await using (var direct = new NpgsqlConnection(_database))
+        {
+            await direct.OpenAsync(Ct);
+            await using var write = new NpgsqlCommand(
+                "INSERT INTO brinzo_entries (board, name, score, reached, seq) VALUES ($1, 'Cy', 40, 0, nextval('brinzo_entry_seq'))", direct)
+            {
+                Parameters = { new() { Value = RunningService.A.PublicCode } },
+            };
+            await write.ExecuteNonQueryAsync(Ct);
+        }
+
+        Assert.DoesNotContain("Cy|", await instance.ListAsync());
+
+        await AllowConnectionsAsync(false);
+        var list = await UntilAsync(() => instance.GetAsync($"{RunningService.A.PublicCode}/pipe/0/25"), a => a.Status == 503);
+        var upload = await instance.UploadAsync(RunningService.A, "Bo", "5");
+        var rank = await instance.GetAsync($"{RunningService.A.PublicCode}/pipe-get/Ann");
+
+        Assert.Equal(503, list.Status);
+        Assert.Equal("the board's database is out of reach; the service is reconnecting\n", list.Body);
+        Assert.Equal(503, upload.Status);
+        Assert.Equal(503, rank.Status);
+        Assert.Contains("The board's database is out of reach", instance.Log.Text);
+
+        await AllowConnectionsAsync(true);
+
+        var back = await UntilAsync(() => instance.GetAsync($"{RunningService.A.PublicCode}/pipe/0/25"), a => a.Status == 200);
+        Assert.Equal(200, back.Status);
+        Assert.StartsWith("Cy|40|", back.Body);
+        Assert.Contains("Ann|10|", back.Body);
+        Assert.Equal((200, "OK"), await instance.UploadAsync(RunningService.A, "Bo", "5"));
+        Assert.Contains("The board's database is back", instance.Log.Text);
+    }
+
+    [Fact]
+    public async Task A_database_out_of_reach_at_start_stops_the_start_with_no_password_in_the_message()
+    {
+        var unreachable = new NpgsqlConnectionStringBuilder(_database) { Host = "127.0.0.1", Port = 1, Password = "not-a-real-password", Timeout = 2 };
+
+        var error = await Assert.ThrowsAnyAsync<Exception>(() =>
+            RunningService.StartAsync(new FixedDatabase(unreachable.ConnectionString), _folder.Path, TimeProvider.System));
+
+        Assert.DoesNotContain("not-a-real-password", error.ToString());
+    }
+
+    private sealed class FixedDatabase(string connectionString) : IStoreUnderTest
+    {
+        public LeaderboardServerOptions Use(LeaderboardServerOptions options, string folder) =>
+            options with { Storage = BoardStorage.Postgres, PostgresConnectionString = connectionString };
+    }
+}
