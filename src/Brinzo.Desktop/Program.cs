@@ -42,7 +42,7 @@ if (leaderboard?.Settings is { } local)
 }
 
 // The window, and what plugs it into the engine.
-var platform = new RaylibPlatform(log);
+var platform = new RaylibPlatform(log) { Cap = desktop.FrameCap };
 GameWindow window;
 try { window = GameWindow.Open(options, platform.VSyncCount > 0, assets, log); }
 catch (InvalidOperationException e) { log.Error(e.Message); return 1; }
@@ -98,6 +98,7 @@ while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !sign
         desktop.Muted = audio.Muted = !audio.Muted;
         desktop.Save();
     }
+    platform.Pace(); // the frame rate follows focus and minimising
     engine.RunFrame(Raylib.GetFrameTime()); // input, physics, updates, tasks; the renderer draws the frame
     leaderboard?.Start(); // once the first frame is up; later calls are no-ops
 }

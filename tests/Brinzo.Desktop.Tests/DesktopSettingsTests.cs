@@ -25,7 +25,28 @@ public class DesktopSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{}", "display")]
+    [InlineData("{ \"frameCap\": \"display\" }", "display")]
+    [InlineData("{ \"FrameCap\": \"none\" }", "none")]
+    [InlineData("{ \"frameCap\": 144 }", "144")]
+    public void The_frame_cap_is_display_none_or_a_number(string content, string expected)
+    {
+        File.WriteAllText(_dir.File(DesktopSettings.FileName), content);
+        var (log, lines) = Logs.Capture();
+
+        var settings = DesktopSettings.Load(_dir.Path, log);
+
+        Assert.Equal(expected, settings.FrameCap.ToString());
+        Assert.Empty(lines.Errors);
+        settings.Save();
+        Assert.Equal(expected, DesktopSettings.Load(_dir.Path, log).FrameCap.ToString());
+    }
+
+    [Theory]
     [InlineData("{ \"muted\": \"yes\" }")]
+    [InlineData("{ \"muted\": true, \"frameCap\": \"fast\" }")]
+    [InlineData("{ \"muted\": true, \"frameCap\": 0 }")]
+    [InlineData("{ \"muted\": true, \"frameCap\": 59.5 }")]
     [InlineData("muted")]
     [InlineData("[]")]
     public void A_damaged_file_gives_the_defaults_and_an_error_line(string content)

@@ -1,3 +1,4 @@
+using Brinzo.Desktop.Window;
 using Brinzo.Engine;
 using Brinzo.Files;
 
@@ -20,6 +21,9 @@ public sealed class DesktopSettings
     public DesktopSettings() { }
 
     public bool Muted { get; set; }
+
+    /// <summary>The window's frame cap: "display" (its refresh rate), a number of frames per second, or "none".</summary>
+    public FrameCap FrameCap { get; set; } = FrameCap.Display;
 
     public static DesktopSettings Load(string configFolder, Log log)
     {

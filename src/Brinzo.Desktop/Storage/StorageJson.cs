@@ -5,7 +5,7 @@ namespace Brinzo.Desktop.Storage;
 
 /// <summary>The shapes of the program's own JSON files, generated at build time.</summary>
 [JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
-    ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+    ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, PropertyNameCaseInsensitive = true)]
 [JsonSerializable(typeof(DesktopSettings))]
 [JsonSerializable(typeof(PreferenceEntries))]
 internal sealed partial class StorageJson : JsonSerializerContext;

@@ -51,6 +51,27 @@ public sealed unsafe class DisplayCheck : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// Whether the X server offers direct rendering (DRI3, DRI2 or NVIDIA's GLX), as a graphics card's does; Xvfb
+    /// and remote displays do not, and GL is then drawn in software. True when there is no X display to ask.
+    /// </summary>
+    public bool HasDirectRendering
+    {
+        get
+        {
+            if (_display == 0) return true;
+            var query = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(_x11, "XQueryExtension");
+            foreach (var name in new[] { "DRI3", "DRI2", "NV-GLX" })
+            {
+                var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+                int opcode, ev, err;
+                fixed (byte* p = bytes)
+                    if (query(_display, p, &opcode, &ev, &err) != 0) return true;
+            }
+            return false;
+        }
+    }
+
     /// <summary>Closes the check's connection; call it once the window is open (or has failed to).</summary>
     public void Dispose()
     {

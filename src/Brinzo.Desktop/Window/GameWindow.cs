@@ -4,7 +4,10 @@ using Raylib_cs;
 
 namespace Brinzo.Desktop.Window;
 
-/// <summary>The game's window: resizable, titled "Brinzo", with 4x multisampling where the system offers it.</summary>
+/// <summary>
+/// The game's window: resizable, titled "Brinzo", with 4x multisampling on a graphics card's renderer and none on
+/// a software one.
+/// </summary>
 public sealed class GameWindow : IDisposable
 {
     public const string Title = "Brinzo";
@@ -19,11 +22,14 @@ public sealed class GameWindow : IDisposable
         using var held = display; // until raylib's own connection is made
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling is a hint: where the system has no such surface, it gives the closest it has.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var multisampled = GlRenderer.MultisamplingLikely(display);
+        var flags = ConfigFlags.ResizableWindow;
+        if (multisampled) flags |= ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        CheckRenderer(multisampled, log);
 
         // Escape is the game's back key, not raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -36,6 +42,15 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Switches between the window and borderless full screen (the desktop's resolution kept).</summary>
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    // The guess made before the window is checked against the renderer GL names.
+    private static void CheckRenderer(bool multisampled, Log log)
+    {
+        var name = GlRenderer.Name() ?? "unknown";
+        var software = GlRenderer.IsSoftware(name);
+        if (multisampled && software) GlRenderer.DisableMultisampling();
+        log.Info($"renderer: {name}; multisampling {(multisampled && !software ? "on" : "off")}");
+    }
 
     private static void SetIcon(string path, Log log)
     {

@@ -11,20 +11,40 @@ public sealed class RaylibPlatform(Log log) : IPlatform
 {
     private int _targetFrameRate = 60;
     private int _vSyncCount = 1;
+    private int _appliedFps = -1;
 
     public int ScreenWidth => Raylib.IsWindowReady() ? Raylib.GetScreenWidth() : Cli.DesktopOptions.DefaultWidth;
 
     public int ScreenHeight => Raylib.IsWindowReady() ? Raylib.GetScreenHeight() : Cli.DesktopOptions.DefaultHeight;
 
-    /// <summary>Frames per second to aim for; 0 or below: as fast as the window allows.</summary>
+    /// <summary>Frames per second the game asks for; 0 or below: as fast as the window allows. The window's
+    /// <see cref="Cap"/> and its being in the background can lower it (see <see cref="FramePacing"/>).</summary>
     public int TargetFrameRate
     {
         get => _targetFrameRate;
         set
         {
             _targetFrameRate = value;
-            if (Raylib.IsWindowReady()) Raylib.SetTargetFPS(Math.Max(0, value));
+            Pace();
         }
+    }
+
+    /// <summary>The window's own frame cap, from desktop.json.</summary>
+    public FrameCap Cap { get; set; } = FrameCap.Display;
+
+    /// <summary>The frame rate raylib was last given; -1 before the window is open.</summary>
+    public int AppliedFps => _appliedFps;
+
+    /// <summary>Gives raylib the frame rate for now: called every frame, it follows focus, minimising and the monitor.</summary>
+    public void Pace()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        var background = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+        var refresh = Cap.Kind == FrameCapKind.Display ? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) : 0;
+        var fps = FramePacing.TargetFps(_targetFrameRate, Cap, refresh, background);
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        Raylib.SetTargetFPS(fps);
     }
 
     /// <summary>0: present frames at once; 1 or more: wait for the display's refresh.</summary>
