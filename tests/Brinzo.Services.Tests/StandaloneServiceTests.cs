@@ -197,6 +197,8 @@ public sealed class StandaloneServiceTests : IDisposable
     [InlineData("RemoteSettings__interstitialLevelCount", "three", "RemoteSettings:interstitialLevelCount is not a whole number")]
     [InlineData("RemoteSettings__enemyVolume", "2.5", "RemoteSettings:enemyVolume is not a whole number")]
     [InlineData("RemoteSettings__bad-key", "1", "RemoteSettings: a key must be 1 to 64 letters, digits or '_'")]
+    [InlineData("RemoteSignInsPerMinute", "-1", "RemoteSignInsPerMinute must be a whole number, 0 or more")]
+    [InlineData("RemoteSignInsPerMinute", "many", "RemoteSignInsPerMinute must be a whole number, 0 or more")]
     public async Task A_remote_setting_that_is_not_an_integer_under_a_plain_key_stops_the_start(string key, string value, string message)
     {
         var codes = BoardCodes.Generate();
@@ -296,7 +298,7 @@ public sealed class StandaloneServiceTests : IDisposable
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brinzo.Services.dll"));
         foreach (var arg in args) start.ArgumentList.Add(arg);
-        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("Boards", StringComparison.OrdinalIgnoreCase) || k.StartsWith("RemoteSettings", StringComparison.OrdinalIgnoreCase) || k.StartsWith("ASPNETCORE_")).ToList())
+        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("Boards", StringComparison.OrdinalIgnoreCase) || k.StartsWith("Remote", StringComparison.OrdinalIgnoreCase) || k.StartsWith("ASPNETCORE_")).ToList())
             start.Environment.Remove(key);
         foreach (var (key, value) in environment) start.Environment[key] = value;
         return start;
