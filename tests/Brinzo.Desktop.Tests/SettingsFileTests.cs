@@ -16,7 +16,38 @@ public class SettingsFileTests : IDisposable
     {
         var path = _dir.File(SettingsFile.FileName);
         File.WriteAllText(path, JsonSerializer.Serialize(values.Where(v => v.Value is not null).ToDictionary()));
+        return KeptPrivate(path);
+    }
+
+    // As a careful owner keeps a file with the write code: readable by the user alone.
+    private static string KeptPrivate(string path)
+    {
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         return path;
+    }
+
+    [Theory]
+    [InlineData(UnixFileMode.OtherRead, true)]
+    [InlineData(UnixFileMode.GroupRead, true)]
+    [InlineData(UnixFileMode.None, false)]
+    public void A_file_holding_the_write_code_that_others_can_read_gets_one_warning_with_the_fix(UnixFileMode others, bool warned)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var path = WriteSettings(new() { ["LeaderboardUrl"] = "http://127.0.0.1:5080/lb/", ["LeaderboardPublicCode"] = Read, ["LeaderboardPrivateCode"] = Write });
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | others);
+        var (log, lines) = Logs.Capture();
+
+        var settings = SettingsFile.Load([path], log);
+
+        Assert.Equal(Write, settings.LeaderboardPrivateCode);
+        if (!warned)
+        {
+            Assert.Empty(lines.Lines);
+            return;
+        }
+        var warning = Assert.Single(lines.Lines).Line;
+        Assert.Equal($"warning: {path} holds the leaderboard write code and other users can read it; to keep it yours alone run: chmod go-rwx '{path}'", warning);
+        Assert.DoesNotContain(Write[..20], warning);
     }
 
     [Theory]
@@ -100,6 +131,7 @@ public class SettingsFileTests : IDisposable
         var second = _dir.File("second.json");
         File.WriteAllText(first, $$"""{ "leaderboardUrl": "http://127.0.0.1:5080/lb/", "LEADERBOARDPUBLICCODE": "{{Read}}", "LeaderboardPrivateCode": "{{Write}}" }""");
         File.WriteAllText(second, """{ "LeaderboardUrl": "http://other/lb/" }""");
+        KeptPrivate(first);
         var (log, lines) = Logs.Capture();
 
         var settings = SettingsFile.Load([_dir.File("absent.json"), first, second], log);
@@ -116,6 +148,7 @@ public class SettingsFileTests : IDisposable
         var path = _dir.File("brinzo.json");
         File.WriteAllText(path, $$"""{ "LeaderboardUrl": "http://127.0.0.1:5080/lb/", "LeaderboardPublicCode": "{{Read}}", "LeaderboardPrivateCode": "{{Write}}" }""",
             new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        KeptPrivate(path);
         var (log, lines) = Logs.Capture();
 
         Assert.Equal("http://127.0.0.1:5080/lb/", SettingsFile.Load([path], log).LeaderboardUrl);

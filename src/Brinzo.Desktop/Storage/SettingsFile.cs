@@ -59,7 +59,11 @@ public static partial class SettingsFile
             return new Settings();
         }
 
-        if (settings.NamesLeaderboard) return settings;
+        if (settings.NamesLeaderboard)
+        {
+            OpenToOthers.WarnIfReadable(file.Path, "the leaderboard write code", log);
+            return settings;
+        }
         if (settings.LeaderboardPublicCode.Length > 0 || settings.LeaderboardPrivateCode.Length > 0)
             log.Info($"{file.Path}: leaderboard codes given without LeaderboardUrl; using the local leaderboard");
         return settings with { LeaderboardUrl = "", LeaderboardPublicCode = "", LeaderboardPrivateCode = "" };
