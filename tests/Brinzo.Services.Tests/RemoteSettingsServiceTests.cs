@@ -61,7 +61,7 @@ public sealed class RemoteSettingsServiceTests : IAsyncLifetime
         (string?)null,                                           // no header at all
         "Bearer ",                                      // no token
         "Bearer " + new string('A', 43),                // a token of the right shape that nobody was given
-        "Bearer abc",                                   // not even the right shape
+        "Bearer not-a-token",                           // not even the right shape (and no hex, which trace ids in the log are)
         "Basic dXNlcjpwYXNz",                           // another scheme
     };
 
