@@ -76,7 +76,7 @@ var adSettings = AdSettingsCheck.Checked(settings, log);
 var adClock = System.Diagnostics.Stopwatch.StartNew();
 var ads = new HouseAdNetwork(adSettings, engine.Post, () => adClock.Elapsed.TotalSeconds,
     adSettings.Seed is { } adSeed ? new Random(adSeed) : new Random());
-var adOverlay = new AdOverlay(ads);
+var adOverlay = new AdOverlay(ads, input);
 engine.FrameHold = adOverlay;
 renderer.DrawOver = adOverlay.Draw;
 

@@ -2,7 +2,7 @@ using Brinzo.Services.Leaderboard;
 using Brinzo.Services.RemoteSettings;
 using Microsoft.Extensions.Options;
 
-// The leaderboard service on its own, configured the ASP.NET Core way:
+// The leaderboard and remote settings service on its own, configured the ASP.NET Core way:
 //   Boards:N:PublicCode / Boards:N:PrivateCode   the boards served (at least one)
 //   Boards:N:MinScore / Boards:N:MaxScore        the scores a board takes (default 0 to 2147483647)
 //   Database                                     the SQLite file (default: the user's data folder)
@@ -11,7 +11,9 @@ using Microsoft.Extensions.Options;
 //   RateLimit:WrongCodesPerMinute                requests with a wrong code per client address (default 60; 0 = off)
 //   ForwardedHeaders:KnownProxies:N              reverse proxies whose X-Forwarded-For names the client
 //   Kestrel:Limits:...                           the web server's limits (connections default to what the open-file limit allows)
-//   RemoteSettings:KEY                           the integer remote settings (RemotePlayersDatabase: their players' file)
+//   RemoteSettings:KEY                           the remote settings, integers (interstitialLevelCount 3, enemyVolume 0)
+//   RemotePlayersDatabase                        the remote settings' players file (default: beside the board's)
+//   RemoteSignInsPerMinute                       anonymous sign-ins per client address (default 30; 0 = off)
 // "board remove|ban|unban NAME" and "board list --top N" moderate the board with the same settings.
 try
 {

@@ -150,7 +150,7 @@ public class HttpGetTests : IDisposable
     public void A_refused_connection_gives_the_reason_and_not_the_address()
     {
         using var http = NewClient();
-        var port = FixedAnswerServer.ClosedPort();
+        var port = LoopbackPort.Free();
 
         var request = GetAndWait(http, $"http://127.0.0.1:{port}/lb/{Secret}/add/Ann/12");
 

@@ -115,7 +115,7 @@ public sealed class RemoteSettingsClientTests : IAsyncLifetime
     public void Where_nothing_listens_and_no_copy_is_kept_the_answer_is_default_and_the_count_0()
     {
         _prefs.SetInt(Key, 4);
-        var (response, client) = Launch(new Uri($"http://127.0.0.1:{FreePort()}/rs/"), "http://127.0.0.1/rs/");
+        var (response, client) = Launch(new Uri($"http://127.0.0.1:{LoopbackPort.Free()}/rs/"), "http://127.0.0.1/rs/");
 
         Assert.False(client.CheckForInternetConnection());
         Assert.False(client.IsSignedIn);
@@ -155,12 +155,5 @@ public sealed class RemoteSettingsClientTests : IAsyncLifetime
         Assert.Equal(ConfigOrigin.Remote, response.RequestOrigin);
         Assert.Contains(Lines, l => l.StartsWith("remote settings: signed in anonymously", StringComparison.Ordinal));
         Assert.Contains("\"service\":\"local\"", File.ReadAllText(SignInPath));
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

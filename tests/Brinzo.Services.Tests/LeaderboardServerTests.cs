@@ -164,7 +164,7 @@ public sealed class LeaderboardServerTests : IDisposable
     [Fact]
     public async Task It_can_listen_on_a_given_port()
     {
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         await using var server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
         {
             Boards = [BoardCodes.Generate()],
@@ -174,12 +174,5 @@ public sealed class LeaderboardServerTests : IDisposable
         }, TestContext.Current.CancellationToken);
 
         Assert.Equal(new Uri($"http://127.0.0.1:{port}/"), server.BaseAddress);
-    }
-
-    internal static int FreePort()
-    {
-        using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

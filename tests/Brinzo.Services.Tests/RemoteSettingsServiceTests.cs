@@ -15,6 +15,7 @@ public sealed class RemoteSettingsServiceTests : IAsyncLifetime
     private readonly CapturedLog _log = new();
     private readonly HttpClient _http = new();
     private LeaderboardServer _server = null!;
+    private string? _firstToken;
 
     public async ValueTask InitializeAsync() => _server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
     {
@@ -60,7 +61,7 @@ public sealed class RemoteSettingsServiceTests : IAsyncLifetime
         (string?)null,                                           // no header at all
         "Bearer ",                                      // no token
         "Bearer " + new string('A', 43),                // a token of the right shape that nobody was given
-        "Bearer abc",                                   // not even the right shape
+        "Bearer not-a-token",                           // not even the right shape (and no hex, which trace ids in the log are)
         "Basic dXNlcjpwYXNz",                           // another scheme
     };
 
@@ -105,6 +106,20 @@ public sealed class RemoteSettingsServiceTests : IAsyncLifetime
         Assert.Equal(reason, await answer.Content.ReadAsStringAsync(Ct));
     }
 
+    [Fact]
+    public async Task One_address_gets_30_sign_ins_a_minute_and_then_429_with_its_reason()
+    {
+        for (var i = 0; i < 30; i++) await SignInAsync();
+
+        using var refused = await _http.PostAsync(Url("v1/auth/anonymous"), null, Ct);
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.Equal("60", refused.Headers.GetValues("Retry-After").Single());
+        Assert.Equal("too many sign-ins from this address; try again in a minute\n", await refused.Content.ReadAsStringAsync(Ct));
+        // A player signed in before still gets its settings.
+        Assert.Equal(HttpStatusCode.OK, (await FetchAsync(_firstToken!, "{}")).StatusCode);
+    }
+
     private static CancellationToken Ct => TestContext.Current.CancellationToken;
 
     private Uri Url(string path) => new(_server.RemoteSettingsUrl, path);
@@ -114,7 +129,9 @@ public sealed class RemoteSettingsServiceTests : IAsyncLifetime
         using var answer = await _http.PostAsync(Url("v1/auth/anonymous"), null, Ct);
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         using var json = JsonDocument.Parse(await answer.Content.ReadAsStringAsync(Ct));
-        return (json.RootElement.GetProperty("playerId").GetString()!, json.RootElement.GetProperty("token").GetString()!);
+        var made = (json.RootElement.GetProperty("playerId").GetString()!, json.RootElement.GetProperty("token").GetString()!);
+        _firstToken ??= made.Item2;
+        return made;
     }
 
     private Task<HttpResponseMessage> FetchAsync(string token, string body)

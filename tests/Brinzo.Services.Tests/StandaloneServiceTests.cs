@@ -16,7 +16,7 @@ public sealed class StandaloneServiceTests : IDisposable
     public async Task It_serves_the_board_named_in_the_environment_at_the_given_url()
     {
         var codes = BoardCodes.Generate();
-        var port = LeaderboardServerTests.FreePort();
+        var port = LoopbackPort.Free();
         using var service = Start(port, new()
         {
             ["Boards__0__PublicCode"] = codes.PublicCode,
@@ -43,7 +43,7 @@ public sealed class StandaloneServiceTests : IDisposable
     public async Task Connections_past_the_limit_set_in_the_environment_are_refused_and_it_answers_again_after()
     {
         var codes = BoardCodes.Generate();
-        var port = LeaderboardServerTests.FreePort();
+        var port = LoopbackPort.Free();
         using var service = Start(port, new()
         {
             ["Boards__0__PublicCode"] = codes.PublicCode,
@@ -84,7 +84,7 @@ public sealed class StandaloneServiceTests : IDisposable
             environment["Boards__0__PublicCode"] = BoardCodes.Generate().PublicCode;
             environment["Boards__0__PrivateCode"] = badWriteCode;
         }
-        using var service = Start(LeaderboardServerTests.FreePort(), environment);
+        using var service = Start(LoopbackPort.Free(), environment);
 
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         await service.WaitForExitAsync(timeout.Token);
@@ -157,7 +157,7 @@ public sealed class StandaloneServiceTests : IDisposable
     public async Task Its_remote_settings_come_from_the_environment_and_a_signed_in_player_gets_them()
     {
         var codes = BoardCodes.Generate();
-        var port = LeaderboardServerTests.FreePort();
+        var port = LoopbackPort.Free();
         using var service = Start(port, new()
         {
             ["Boards__0__PublicCode"] = codes.PublicCode,
@@ -197,10 +197,12 @@ public sealed class StandaloneServiceTests : IDisposable
     [InlineData("RemoteSettings__interstitialLevelCount", "three", "RemoteSettings:interstitialLevelCount is not a whole number")]
     [InlineData("RemoteSettings__enemyVolume", "2.5", "RemoteSettings:enemyVolume is not a whole number")]
     [InlineData("RemoteSettings__bad-key", "1", "RemoteSettings: a key must be 1 to 64 letters, digits or '_'")]
+    [InlineData("RemoteSignInsPerMinute", "-1", "RemoteSignInsPerMinute must be a whole number, 0 or more")]
+    [InlineData("RemoteSignInsPerMinute", "many", "RemoteSignInsPerMinute must be a whole number, 0 or more")]
     public async Task A_remote_setting_that_is_not_an_integer_under_a_plain_key_stops_the_start(string key, string value, string message)
     {
         var codes = BoardCodes.Generate();
-        using var service = Start(LeaderboardServerTests.FreePort(), new()
+        using var service = Start(LoopbackPort.Free(), new()
         {
             ["Boards__0__PublicCode"] = codes.PublicCode,
             ["Boards__0__PrivateCode"] = codes.PrivateCode,
@@ -296,7 +298,7 @@ public sealed class StandaloneServiceTests : IDisposable
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brinzo.Services.dll"));
         foreach (var arg in args) start.ArgumentList.Add(arg);
-        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("Boards", StringComparison.OrdinalIgnoreCase) || k.StartsWith("RemoteSettings", StringComparison.OrdinalIgnoreCase) || k.StartsWith("ASPNETCORE_")).ToList())
+        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("Boards", StringComparison.OrdinalIgnoreCase) || k.StartsWith("Remote", StringComparison.OrdinalIgnoreCase) || k.StartsWith("ASPNETCORE_")).ToList())
             start.Environment.Remove(key);
         foreach (var (key, value) in environment) start.Environment[key] = value;
         return start;

@@ -50,16 +50,6 @@ public sealed class FixedAnswerServer : IDisposable
         lock (_targets) _targets.Clear();
     }
 
-    /// <summary>A port on 127.0.0.1 that nothing listens on (it was free a moment ago).</summary>
-    public static int ClosedPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
     public void Dispose()
     {
         _stop.Cancel();

@@ -9,18 +9,29 @@ namespace Brinzo.Desktop.Ads;
 /// <summary>
 /// Our ad network in the window: the banner strip over the game and the full-screen ads over everything, with
 /// their clicks, close buttons and the rewarded ad's give-up question. As the engine's frame hold it takes the
-/// mouse first, then lets the network say whether the game's frame is held.
+/// input first, then lets the network say whether the game's frame is held. While an ad is open the clicks come
+/// from the game's own input source, which does not lose a quick click; the frame in which an ad closes is
+/// still held, so the click that closed it does not reach the game underneath.
 /// </summary>
-public sealed class AdOverlay(HouseAdNetwork network) : IFrameHold
+public sealed class AdOverlay(HouseAdNetwork network, IInputSource input) : IFrameHold
 {
     private static readonly RColor Badge = new(255, 197, 61, 255);
     private static readonly RColor Ink = new(14, 20, 38, 255);
 
+    private readonly InputState _taken = new();
+
     public bool HoldsFrame(float realDelta)
     {
-        TakeInput(new AdLayout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Raylib.GetMousePosition(),
-            Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsKeyPressed(KeyboardKey.Escape));
-        return network.HoldsFrame(realDelta);
+        var layout = new AdLayout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var wasShowing = network.Showing is not null;
+        if (wasShowing)
+        {
+            _taken.BeginFrame();
+            input.Poll(_taken);
+            TakeInput(layout, _taken.PointerPosition, _taken.PointerDown, _taken.BackDown);
+        }
+        else TakeInput(layout, Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left), back: false);
+        return network.HoldsFrame(realDelta) || wasShowing;
     }
 
     /// <summary>What a click (and the back key) does to the open ad, or to the banner when none is open.</summary>

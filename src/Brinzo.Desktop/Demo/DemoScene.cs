@@ -11,6 +11,13 @@ public static class DemoScene
 {
     public const string Name = "Demo";
 
+    /// <summary>The names of the demo's score board rows, top first; the last is what a font without them drew.</summary>
+    public static readonly string[] BoardRowNames = ["Ярослав", "山田 花子", "محمد", "Box \U0010FFFD", "???????"];
+
+    // Where the rows sit on the 1280 x 720 canvas: against its right edge, from the top.
+    public const float BoardRowWidth = 440, BoardRowHeight = 44, BoardRowPitch = 52, BoardRowTop = 360, BoardRowNameX = 14;
+    public const float BoardRowNameWidth = 300;
+
     public static void Register(GameEngine engine) => engine.Scenes.Register(Name, Build);
 
     private static void Build(Scene scene)
@@ -84,6 +91,24 @@ public static class DemoScene
 
         var name = scene.CreateObject("Name", panel);
         name.AddComponent(new InputField { Placeholder = "Enter your name", CharacterLimit = 16 }).Centered<InputField>(0, 185, 480, 56);
+
+        // Score board rows with names in several scripts, and one in question marks to tell them from.
+        for (var i = 0; i < BoardRowNames.Length; i++)
+        {
+            var row = scene.CreateObject("BoardRow" + i, canvasObject);
+            var rowImage = row.AddComponent(new Image { Color = Color.FromRgb(20, 28, 52), CornerRadius = 10 });
+            rowImage.Anchor = rowImage.Pivot = new Vector2(1, 0);
+            rowImage.Position = new Vector2(-20, BoardRowTop + i * BoardRowPitch);
+            rowImage.Size = new Vector2(BoardRowWidth, BoardRowHeight);
+            var rowName = scene.CreateObject("BoardRowName" + i, row);
+            var nameLabel = rowName.AddComponent(new Label { Text = (i + 1) + ". " + BoardRowNames[i], FontSize = 26, Align = TextAlign.Left, Shadow = false });
+            nameLabel.Position = new Vector2(BoardRowNameX, 0);
+            nameLabel.Size = new Vector2(BoardRowNameWidth, BoardRowHeight);
+            var rowScore = scene.CreateObject("BoardRowScore" + i, row);
+            var scoreLabel = rowScore.AddComponent(new Label { Text = "1234", FontSize = 26, Align = TextAlign.Right, Shadow = false });
+            scoreLabel.Position = new Vector2(BoardRowWidth - 110, 0);
+            scoreLabel.Size = new Vector2(96, BoardRowHeight);
+        }
 
         var hud = scene.CreateObject("Score", canvasObject);
         var score = hud.AddComponent(new Label { Text = "27", FontSize = 64, Align = TextAlign.Right });

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brinzo.Desktop.Rendering.Text;
 using Brinzo.Engine;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -6,60 +7,71 @@ using RColor = Raylib_cs.Color;
 namespace Brinzo.Desktop.Rendering;
 
 /// <summary>
-/// The UI's TrueType font, rasterised once at a large size with mipmaps so that it stays smooth when drawn
-/// smaller. Holds ASCII, Latin-1, Latin Extended-A (Turkish ğ ş ı İ among them) and common punctuation.
+/// Draws and measures the UI's text in every script a player can type or receive. The UI's own font comes
+/// first, then the shipped fallback, then fonts of the machine that fontconfig finds for what neither has; each
+/// font's atlas holds the code points drawn so far, rasterised large with mipmaps and grown as new ones appear.
+/// Right-to-left text is shaped by HarfBuzz. A code point no font has is drawn as a box, never as "?".
 /// </summary>
 public sealed class UiFont : IDisposable
 {
-    public const int BaseSize = 96;
     public const string DefaultFile = "Comfortaa-Bold.ttf";
+    public const string FallbackFile = "DejaVuSans-Bold.ttf";
 
-    private readonly bool _owned;
-    private Font _font;
+    /// <summary>Lines kept shaped, so a label drawn every frame is shaped once.</summary>
+    private const int ShapedLinesKept = 512;
 
-    public UiFont(string assetRoot, Log log)
+    private readonly FontChain _fonts;
+    private readonly TextShaper _shaper;
+    private readonly Dictionary<string, List<ShapedGlyph>> _shaped = new(StringComparer.Ordinal);
+    private readonly HashSet<int> _needed = new();
+
+    public UiFont(string assetRoot, Log log, SystemFonts? system = null)
     {
-        var path = Path.Combine(assetRoot, "fonts", DefaultFile);
-        if (File.Exists(path))
-        {
-            var codepoints = Codepoints();
-            // A few accented capitals reach above the font's box; raylib warns about each and draws them well.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            _font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            _owned = Raylib.IsFontValid(_font);
-        }
-        if (!_owned)
-        {
-            log.Error($"font {path} could not be loaded; using raylib's built-in font");
-            _font = Raylib.GetFontDefault();
-            return;
-        }
-        Raylib.GenTextureMipmaps(ref _font.Texture);
-        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
-    }
-
-    public static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
-        for (var c = 0xA0; c <= 0xFF; c++) list.Add(c);
-        for (var c = 0x100; c <= 0x17F; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122]);
-        return list.ToArray();
+        var folder = Path.Combine(assetRoot, "fonts");
+        _fonts = new FontChain([Path.Combine(folder, DefaultFile), Path.Combine(folder, FallbackFile)], system ?? new SystemFonts(), log);
+        if (_fonts.Faces.Count == 0) log.Error($"no font could be read from {folder}; text is drawn as boxes");
+        _shaper = new TextShaper(_fonts);
     }
 
     /// <summary>Extra space between letters, proportional to the size.</summary>
     public static float Spacing(float size) => size * 0.02f;
 
-    public Vector2 Measure(string text, float size) =>
-        text.Length == 0 ? new Vector2(0, size) : Raylib.MeasureTextEx(_font, text, size, Spacing(size));
+    /// <summary>The width of the box drawn for a code point no font has, as a share of the size.</summary>
+    public const float BoxWidth = 0.6f;
+
+
+    public Vector2 Measure(string text, float size)
+    {
+        if (text.Length == 0) return new Vector2(0, size);
+        var widest = 0f;
+        var lines = 0;
+        foreach (var line in text.Split('\n'))
+        {
+            widest = MathF.Max(widest, LineWidth(line.TrimEnd('\r'), size));
+            lines++;
+        }
+        return new Vector2(widest, size + (lines - 1) * size * 1.18f);
+    }
 
     /// <summary>Draws one line with its top-left at <paramref name="position"/>, snapped to whole pixels.</summary>
     public void Draw(string text, Vector2 position, float size, RColor color)
     {
         if (text.Length == 0 || color.A == 0) return;
-        Raylib.DrawTextEx(_font, text, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), size, Spacing(size), color);
+        var glyphs = Shaped(text);
+        var at = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
+        var spacing = Spacing(size);
+        foreach (var g in glyphs)
+        {
+            if (g.Face is not { } face)
+            {
+                DrawBox(at, size, color);
+                at.X += BoxWidth * size + spacing;
+                continue;
+            }
+            var font = face.Atlas;
+            if (g.Codepoint != ' ') Raylib.DrawTextCodepoint(font, g.Codepoint, at, size, color);
+            at.X += Advance(font, g.Codepoint, size) + spacing;
+        }
     }
 
     /// <summary>Text drawn with a shadow at this size or larger (in pixels) also gets a dark outline.</summary>
@@ -80,7 +92,7 @@ public sealed class UiFont : IDisposable
         for (var i = 0; i < count; i++)
         {
             var line = lines is null ? text : lines[i].TrimEnd('\r');
-            var width = Measure(line, size).X;
+            var width = LineWidth(line, size);
             var x = align switch
             {
                 TextAlign.Left => box.X,
@@ -100,6 +112,49 @@ public sealed class UiFont : IDisposable
         }
     }
 
+    private float LineWidth(string line, float size)
+    {
+        if (line.Length == 0) return 0;
+        var glyphs = Shaped(line);
+        var width = 0f;
+        foreach (var g in glyphs)
+            width += g.Face is { } face ? Advance(face.Atlas, g.Codepoint, size) : BoxWidth * size;
+        return width + Spacing(size) * MathF.Max(0, glyphs.Count - 1);
+    }
+
+    // As raylib measures: the glyph's advance, or its box's width where the font gives none.
+    private static float Advance(Font font, int codepoint, float size)
+    {
+        var scale = size / font.BaseSize;
+        var info = Raylib.GetGlyphInfo(font, codepoint);
+        return (info.AdvanceX != 0 ? info.AdvanceX : Raylib.GetGlyphAtlasRec(font, codepoint).Width + info.OffsetX) * scale;
+    }
+
+    private List<ShapedGlyph> Shaped(string line)
+    {
+        if (_shaped.TryGetValue(line, out var glyphs)) return glyphs;
+        if (_shaped.Count >= ShapedLinesKept) _shaped.Clear();
+        glyphs = _shaper.Shape(line);
+        // New text: every font it uses takes its code points into its atlas, once.
+        foreach (var face in glyphs.Select(g => g.Face).Distinct())
+        {
+            if (face is null) continue;
+            _needed.Clear();
+            foreach (var g in glyphs)
+                if (g.Face == face) _needed.Add(g.Codepoint);
+            face.Grow(_needed);
+        }
+        _shaped[line] = glyphs;
+        return glyphs;
+    }
+
+    // An outlined box about the size of a capital letter.
+    private static void DrawBox(Vector2 at, float size, RColor color)
+    {
+        var box = new Rectangle(at.X + 0.08f * size, at.Y + 0.16f * size, (BoxWidth - 0.16f) * size, 0.72f * size);
+        Raylib.DrawRectangleLinesEx(box, MathF.Max(1f, size * 0.06f), color);
+    }
+
     // Eight copies around the text, about a twenty-fifth of its size out.
     private void DrawOutline(string line, Vector2 at, float size, RColor color)
     {
@@ -111,8 +166,5 @@ public sealed class UiFont : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        if (_owned) Raylib.UnloadFont(_font);
-    }
+    public void Dispose() => _fonts.Dispose();
 }

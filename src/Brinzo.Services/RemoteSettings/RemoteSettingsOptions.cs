@@ -21,6 +21,9 @@ internal sealed class RemoteSettingsOptions
     /// <summary>The SQLite file of the anonymous players; empty for one beside the leaderboard's default database.</summary>
     public string? PlayersDatabase { get; set; }
 
+    /// <summary>Anonymous sign-ins per client address and minute (each one adds a player); 0 turns the limit off.</summary>
+    public int SignInsPerMinute { get; set; } = 30;
+
     /// <summary>The checked values; call after validation.</summary>
     public IReadOnlyDictionary<string, int> Integers() =>
         Values.ToDictionary(p => p.Key, p => int.Parse(p.Value!, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture), StringComparer.Ordinal);
@@ -39,6 +42,7 @@ internal sealed class RemoteSettingsOptionsValidator : IValidateOptions<RemoteSe
             else if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
                 failures.Add($"{RemoteSettingsOptions.Section}:{key} is not a whole number from {int.MinValue} to {int.MaxValue}");
         }
+        if (options.SignInsPerMinute < 0) failures.Add("RemoteSignInsPerMinute must be a whole number, 0 or more (0 turns the limit off)");
         return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
     }
 

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text.Json;
+using System.Threading.RateLimiting;
 using Brinzo.Services.Leaderboard;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -28,6 +30,8 @@ public static class RemoteSettingsService
             {
                 configuration.GetSection(RemoteSettingsOptions.Section).Bind(options.Values);
                 options.PlayersDatabase = configuration["RemotePlayersDatabase"];
+                if (configuration["RemoteSignInsPerMinute"] is { } perMinute)
+                    options.SignInsPerMinute = int.TryParse(perMinute, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : -1;
             })
             .ValidateOnStart();
         builder.Services.AddSingleton<IValidateOptions<RemoteSettingsOptions>, RemoteSettingsOptionsValidator>();
@@ -45,16 +49,28 @@ public static class RemoteSettingsService
         var players = app.Services.GetRequiredService<AnonymousPlayers>();
         var clock = app.Services.GetService<TimeProvider>() ?? TimeProvider.System;
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
+        var signIns = SignInLimit(app.Services.GetRequiredService<IOptions<RemoteSettingsOptions>>().Value.SignInsPerMinute);
 
         var group = app.MapGroup("/rs/v1");
         group.MapGet("health", () => Results.Text("OK\n"));
-        group.MapPost("auth/anonymous", (HttpContext context) => SignInAsync(context, players, clock, logger));
+        group.MapPost("auth/anonymous", (HttpContext context) => SignInAsync(context, players, signIns, clock, logger));
         group.MapPost("config", (HttpContext context) => ConfigAsync(context, players, settings, logger));
         return app;
     }
 
-    private static Task SignInAsync(HttpContext context, AnonymousPlayers players, TimeProvider clock, ILogger logger)
+    private static Task SignInAsync(HttpContext context, AnonymousPlayers players, PartitionedRateLimiter<string>? signIns,
+        TimeProvider clock, ILogger logger)
     {
+        if (signIns is not null)
+        {
+            using var lease = signIns.AttemptAcquire(context.Connection.RemoteIpAddress?.ToString() ?? "");
+            if (!lease.IsAcquired)
+            {
+                logger.LogWarning("anonymous sign-in refused: too many from one address");
+                context.Response.Headers.RetryAfter = "60";
+                return TextAsync(context, StatusCodes.Status429TooManyRequests, "too many sign-ins from this address; try again in a minute");
+            }
+        }
         var (playerId, token) = players.Create(clock.GetUtcNow());
         logger.LogInformation("anonymous player {PlayerId} signed in", playerId);
         return JsonAsync(context, writer =>
@@ -86,6 +102,17 @@ public static class RemoteSettingsService
             writer.WriteEndObject();
         });
     }
+
+    // Each sign-in adds a player to the file, so one address may make only so many a minute.
+    private static PartitionedRateLimiter<string>? SignInLimit(int perMinute) =>
+        perMinute == 0 ? null : PartitionedRateLimiter.Create<string, string>(address =>
+            RateLimitPartition.GetSlidingWindowLimiter(address, _ => new SlidingWindowRateLimiterOptions
+            {
+                PermitLimit = perMinute,
+                Window = TimeSpan.FromMinutes(1),
+                SegmentsPerWindow = 6,
+                QueueLimit = 0,
+            }));
 
     private static string? BearerToken(HttpRequest request)
     {

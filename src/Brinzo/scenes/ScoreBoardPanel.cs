@@ -54,6 +54,7 @@ public static class ScoreBoardPanel
     public const string BestName = "ScoreBoardBest";
     public const string PlayerName = "ScoreBoardName";
     public const string CloseName = "ScoreBoardClose";
+    public const string WebName = "ScoreBoardWeb";
 
     public static string RowNameLabel(int row) => "ScoreRowName" + row.ToString(CultureInfo.InvariantCulture);
 
@@ -89,15 +90,20 @@ public static class ScoreBoardPanel
         // The player's own lines, in a strip under the table.
         const float stripTop = TableTop + LeftRows * RowPitch + 16;
         const float stripHeight = 66;
-        const float stripWidth = PanelWidth - 2 * Margin - 200;
+        const float buttonWidth = 170;
+        const float stripWidth = PanelWidth - 2 * Margin - 2 * (buttonWidth + 20);
         var strip = Ui.Add(panel, "ScoreBoardPlayer", new Image { Color = Color.FromRgb(255, 255, 255, 18), CornerRadius = 14 },
             at: new(Margin, stripTop), size: new(stripWidth, stripHeight)).Object;
         var rank = PlayerField(strip, "RANK", RankName, x: 0, width: 190);
         var best = PlayerField(strip, "BEST", BestName, x: 200, width: 220);
         var name = PlayerField(strip, "NAME", PlayerName, x: 430, width: stripWidth - 440);
 
+        HighScores? client = null;
+        var web = Ui.Add(panel, WebName, new Button { Color = Color.FromRgb(58, 124, 245), CornerRadius = 16, OnClick = () => OpenWebPage(client, services) },
+            at: new(PanelWidth - Margin - 2 * buttonWidth - 20, stripTop), size: new(buttonWidth, stripHeight));
+        Ui.Label(web.Object, "ScoreBoardWebText", "WEB", at: Vector2.Zero, size: web.Size, font: 28, color: Color.White);
         var close = Ui.Add(panel, CloseName, new Button { Color = Accent, CornerRadius = 16, OnClick = () => GameManager.Instance?.CloseScoreBoard() },
-            at: new(PanelWidth - Margin - 180, stripTop), size: new(180, stripHeight));
+            at: new(PanelWidth - Margin - buttonWidth, stripTop), size: new(buttonWidth, stripHeight));
         Ui.Label(close.Object, "ScoreBoardCloseText", "CLOSE", at: Vector2.Zero, size: close.Size, font: 28, color: Color.White);
 
         panel.SetActive(false);
@@ -105,7 +111,7 @@ public static class ScoreBoardPanel
         // Not under the panel: uploads at game over and late answers run while the board is hidden.
         var holder = scene.CreateObject(ClientName);
         var settings = services.Settings;
-        holder.AddComponent(new HighScores
+        client = holder.AddComponent(new HighScores
         {
             webURL = settings.LeaderboardUrl,
             publicCode = settings.LeaderboardPublicCode,
@@ -122,6 +128,14 @@ public static class ScoreBoardPanel
             txtName = name,
         });
         return panel;
+    }
+
+    // The board the client reads, as a page in the player's browser.
+    private static void OpenWebPage(HighScores? client, GameServices services)
+    {
+        if (client is null) return;
+        if (BoardWebPage.Address(client.webURL, client.publicCode) is { } page) services.Links.Open(page);
+        else client.Engine.Log.Error("the score board has no leaderboard address to open on the web");
     }
 
     /// <summary>

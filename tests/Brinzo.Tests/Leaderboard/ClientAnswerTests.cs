@@ -275,7 +275,7 @@ public sealed class ClientAnswerTests : IClassFixture<FixedAnswerFixture>
     [InlineData(Kind.Rank)]
     public void A_refused_connection_is_logged_with_its_reason_and_changes_nothing(Kind kind)
     {
-        var closed = $"http://127.0.0.1:{ClosedPort.Find()}/lb/";
+        var closed = $"http://127.0.0.1:{LoopbackPort.Free()}/lb/";
         var world = NewWorld(url: closed);
         world.Client.playerRank = "3";
         world.Client.playerBestScore = "90";

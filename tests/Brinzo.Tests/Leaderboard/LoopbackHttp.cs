@@ -95,16 +95,3 @@ internal sealed class LoopbackHttp : IHttpGet
         return e is TaskCanceledException ? "Request timed out" : "Request failed";
     }
 }
-
-/// <summary>A loopback port that nothing listens on: a connection to it is refused.</summary>
-internal static class ClosedPort
-{
-    public static int Find()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-}

@@ -45,7 +45,7 @@ public sealed class PendingBestTests : IClassFixture<ServiceFixture>
 
     private Settings Down => new()
     {
-        LeaderboardUrl = $"http://127.0.0.1:{ClosedPort.Find()}/lb/", // the service is down
+        LeaderboardUrl = $"http://127.0.0.1:{LoopbackPort.Free()}/lb/", // the service is down
         LeaderboardPublicCode = _service.Codes.PublicCode,
         LeaderboardPrivateCode = _service.Codes.PrivateCode,
     };

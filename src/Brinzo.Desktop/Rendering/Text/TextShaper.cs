@@ -1,0 +1,100 @@
+using System.Text;
+using HarfBuzzSharp;
+using Buffer = HarfBuzzSharp.Buffer;
+
+namespace Brinzo.Desktop.Rendering.Text;
+
+/// <summary>
+/// Turns a line of text into glyphs in the order they are drawn, left to right. Each code point takes the first
+/// font of the chain that has it. Right-to-left runs (Arabic, Hebrew) are shaped by HarfBuzz, so Arabic letters
+/// join, and are laid out right to left; blanks and punctuation between two runs of one direction go with them,
+/// and a line whose first strong letter is right-to-left runs right to left as a whole.
+/// </summary>
+public sealed class TextShaper
+{
+    private readonly FontChain _fonts;
+
+    public TextShaper(FontChain fonts) => _fonts = fonts;
+
+    private enum Dir { L, R, N }
+
+    public List<ShapedGlyph> Shape(string line)
+    {
+        var points = new List<int>();
+        foreach (var rune in line.EnumerateRunes()) points.Add(rune.Value);
+        var dirs = points.Select(Direction).ToArray();
+        var paragraph = dirs.FirstOrDefault(d => d != Dir.N, Dir.L);
+        Resolve(dirs, paragraph);
+
+        var runs = new List<(int Start, int End, Dir Dir)>();
+        for (var i = 0; i < points.Count;)
+        {
+            var j = i;
+            while (j < points.Count && dirs[j] == dirs[i]) j++;
+            runs.Add((i, j, dirs[i]));
+            i = j;
+        }
+        if (paragraph == Dir.R) runs.Reverse();
+
+        var glyphs = new List<ShapedGlyph>(points.Count);
+        foreach (var (start, end, dir) in runs)
+        {
+            var run = points.GetRange(start, end - start);
+            if (dir == Dir.R) ShapeRightToLeft(run, glyphs);
+            else foreach (var c in run) glyphs.Add(new ShapedGlyph(_fonts.FaceFor(c), c));
+        }
+        return glyphs;
+    }
+
+    private void ShapeRightToLeft(List<int> run, List<ShapedGlyph> glyphs)
+    {
+        var first = run.FirstOrDefault(c => Direction(c) == Dir.R, run[0]);
+        var face = _fonts.FaceFor(first);
+        if (face is null)
+        {
+            for (var i = run.Count - 1; i >= 0; i--) glyphs.Add(new ShapedGlyph(_fonts.FaceFor(run[i]), run[i]));
+            return;
+        }
+        using var buffer = new Buffer();
+        buffer.AddUtf32(run.ToArray().AsSpan());
+        buffer.Direction = HarfBuzzSharp.Direction.RightToLeft;
+        buffer.GuessSegmentProperties();
+        face.Shaper.Shape(buffer);
+        var near = run.ToArray();
+        // HarfBuzz gives a right-to-left run in visual order already: its first glyph is the leftmost.
+        foreach (var info in buffer.GlyphInfos)
+        {
+            var source = (int)info.Cluster < run.Count ? run[(int)info.Cluster] : first;
+            var codepoint = face.CodepointOf(info.Codepoint, near);
+            if (codepoint < 0 || info.Codepoint == 0) glyphs.Add(new ShapedGlyph(_fonts.FaceFor(source), source));
+            else glyphs.Add(new ShapedGlyph(face, codepoint));
+        }
+    }
+
+    // Neutrals between two strong letters of one direction take it; others take the line's.
+    private static void Resolve(Dir[] dirs, Dir paragraph)
+    {
+        for (var i = 0; i < dirs.Length; i++)
+        {
+            if (dirs[i] != Dir.N) continue;
+            var j = i;
+            while (j < dirs.Length && dirs[j] == Dir.N) j++;
+            var before = i > 0 ? dirs[i - 1] : paragraph;
+            var after = j < dirs.Length ? dirs[j] : paragraph;
+            var d = before == after ? before : paragraph;
+            for (var k = i; k < j; k++) dirs[k] = d;
+            i = j - 1;
+        }
+    }
+
+    private static Dir Direction(int c)
+    {
+        if (c is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF) return Dir.R;
+        if (c < 0x80 && !char.IsLetterOrDigit((char)c)) return Dir.N;
+        var category = Rune.GetUnicodeCategory(new Rune(c));
+        return category is System.Globalization.UnicodeCategory.SpaceSeparator or System.Globalization.UnicodeCategory.OtherPunctuation
+            or System.Globalization.UnicodeCategory.DashPunctuation or System.Globalization.UnicodeCategory.OpenPunctuation
+            or System.Globalization.UnicodeCategory.ClosePunctuation or System.Globalization.UnicodeCategory.NonSpacingMark
+            ? Dir.N : Dir.L;
+    }
+}

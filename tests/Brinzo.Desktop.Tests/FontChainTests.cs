@@ -1,0 +1,110 @@
+using Brinzo.Desktop.Rendering;
+using Brinzo.Desktop.Rendering.Text;
+using Brinzo.Desktop.Tests.Support;
+using Brinzo.Engine;
+
+namespace Brinzo.Desktop.Tests;
+
+/// <summary>Which font draws which letters, what is drawn where no font has one, and right-to-left shaping.</summary>
+public sealed class FontChainTests : IDisposable
+{
+    private static readonly string Fonts = Path.Combine(AssetPaths.Find(), "fonts");
+    private static readonly string Ui = Path.Combine(Fonts, UiFont.DefaultFile);
+    private static readonly string Fallback = Path.Combine(Fonts, UiFont.FallbackFile);
+
+    private readonly TempFolder _dir = new();
+    private readonly List<FontChain> _chains = new();
+
+    public void Dispose()
+    {
+        foreach (var c in _chains) c.Dispose();
+        _dir.Dispose();
+    }
+
+    private FontChain Chain(SystemFonts? system = null, params string[] shipped)
+    {
+        var chain = new FontChain(shipped.Length == 0 ? [Ui, Fallback] : shipped, system ?? new SystemFonts { FcMatch = null }, new Log());
+        _chains.Add(chain);
+        return chain;
+    }
+
+    [Theory]
+    [InlineData('A', UiFont.DefaultFile)]
+    [InlineData('ğ', UiFont.DefaultFile)]
+    [InlineData('Я', UiFont.DefaultFile)] // Cyrillic
+    [InlineData('Ω', UiFont.DefaultFile)] // Greek
+    [InlineData('ἀ', UiFont.FallbackFile)] // Greek beyond the UI font
+    [InlineData('ḁ', UiFont.FallbackFile)] // Latin beyond it
+    [InlineData('ა', UiFont.FallbackFile)] // Georgian
+    [InlineData('ب', UiFont.FallbackFile)] // Arabic
+    [InlineData('ש', UiFont.FallbackFile)] // Hebrew
+    public void Each_letter_is_drawn_by_the_first_shipped_font_that_has_it(char letter, string file)
+    {
+        var face = Chain().FaceFor(letter);
+        Assert.NotNull(face);
+        Assert.Equal(file, Path.GetFileName(face.Path));
+    }
+
+    [Fact]
+    public void A_code_point_no_font_has_is_a_box_and_its_neighbours_keep_their_fonts()
+    {
+        var chain = Chain();
+        Assert.Null(chain.FaceFor(0x10FFFD));
+
+        var glyphs = new TextShaper(chain).Shape("a\U0010FFFDb");
+
+        Assert.Equal([false, true, false], glyphs.Select(g => g.IsBox));
+        Assert.Equal(['a', 0x10FFFD, 'b'], glyphs.Select(g => g.Codepoint));
+    }
+
+    [Fact]
+    public void A_script_the_shipped_fonts_lack_comes_from_the_font_fontconfig_names_once_it_has_it()
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "the stand-in is a shell script");
+        // A stand-in for fc-match that names a font with Arabic, for a chain that ships only the UI font.
+        var machineFont = _dir.File("machine.ttf");
+        File.Copy(Fallback, machineFont);
+        var fcMatch = _dir.File("fc-match");
+        File.WriteAllText(fcMatch, $"#!/bin/sh\necho \"$2\" >> {_dir.File("asked")}\nprintf '%s|0' '{machineFont}'\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fcMatch, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        var chain = Chain(new SystemFonts { FcMatch = fcMatch }, Ui);
+
+        Assert.Equal(machineFont, chain.FaceFor('ب')?.Path);
+        Assert.Equal(machineFont, chain.FaceFor('ت')?.Path); // the font now in the chain answers without asking
+        Assert.Null(chain.FaceFor(0x10FFFD)); // named, but it lacks it: a box
+        Assert.Equal([":charset=628", ":charset=10fffd"], File.ReadAllLines(_dir.File("asked")));
+    }
+
+    [Fact]
+    public void Japanese_comes_from_a_cjk_font_of_the_machine()
+    {
+        var system = new SystemFonts();
+        var found = system.For('山');
+        Assert.SkipWhen(found is null || !found.Value.Path.Contains("CJK", StringComparison.OrdinalIgnoreCase),
+            "no CJK font on this machine (apt-get install fonts-noto-cjk)");
+        var face = Chain(system).FaceFor('山');
+        Assert.NotNull(face);
+        Assert.True(face.Covers('田'));
+    }
+
+    [Fact]
+    public void An_arabic_name_is_joined_and_laid_out_right_to_left()
+    {
+        var glyphs = new TextShaper(Chain()).Shape("سلام");
+
+        // Left to right on the screen: meem alone (its own letter's glyph), lam-alef joined into one, seen in its
+        // initial form.
+        Assert.Equal([0x0645, 0xFEFC, 0xFEB3], glyphs.Select(g => g.Codepoint));
+        Assert.All(glyphs, g => Assert.Equal(UiFont.FallbackFile, Path.GetFileName(g.Face!.Path)));
+    }
+
+    [Fact]
+    public void A_latin_name_with_an_arabic_one_keeps_its_own_order()
+    {
+        var glyphs = new TextShaper(Chain()).Shape("Ali علي");
+
+        Assert.Equal(['A', 'l', 'i', ' '], glyphs.Take(4).Select(g => g.Codepoint));
+        // Then the Arabic, right to left: yeh (final), lam (medial), ain (initial).
+        Assert.Equal([0xFEF2, 0xFEE0, 0xFECB], glyphs.Skip(4).Select(g => g.Codepoint));
+    }
+}
