@@ -28,6 +28,17 @@ public sealed class RaylibInput : IInputSource
         (KeyboardKey.F11, EngineKey.F11, false),
     ];
 
+    // The pad's buttons by place: A/Cross is the south face button, the D-pad is the left face.
+    private static readonly (GamepadButton Button, PadButton As)[] PadButtons =
+    [
+        (GamepadButton.RightFaceDown, PadButton.South),
+        (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.LeftFaceUp, PadButton.Up),
+        (GamepadButton.LeftFaceDown, PadButton.Down),
+        (GamepadButton.LeftFaceLeft, PadButton.Left),
+        (GamepadButton.LeftFaceRight, PadButton.Right),
+    ];
+
     private readonly HashSet<KeyboardKey> _pressed = [];
     private readonly XRawButtons? _raw;
     private readonly PressMerger _presses = new();
@@ -63,6 +74,13 @@ public sealed class RaylibInput : IInputSource
 
         foreach (var (key, engineKey, repeats) in Keys)
             if (Pressed(key) || (repeats && Raylib.IsKeyPressedRepeat(key))) state.PressKey(engineKey);
+
+        for (var pad = 0; pad < 4; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            foreach (var (button, padButton) in PadButtons)
+                if (Raylib.IsGamepadButtonPressed(pad, button)) state.PressPad(padButton);
+        }
 
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 0x20 && c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF) && !char.IsControl((char)Math.Min(c, 0xFFFF)))

@@ -42,7 +42,10 @@ public sealed class UiDrawer
                 case UiImage image: DrawImage(image, rect, scale); break;
                 case Label label: DrawLabel(label, rect, scale); break;
                 case Slider slider: Rounded(rect, rect.Height / 2, slider.Background.ToRaylib()); break;
-                case Button button: DrawButton(button, rect, scale, button == hovered, now - button.PressedAt); break;
+                case Button button:
+                    DrawButton(button, rect, scale, button == hovered, now - button.PressedAt);
+                    if (button == engine.UI.PadFocus) DrawPadFocus(button, rect, scale);
+                    break;
                 case InputField field: DrawInputField(field, rect, scale); break;
             }
         }
@@ -128,6 +131,14 @@ public sealed class UiDrawer
             Raylib.DrawRectangleRec(new Rectangle(shown.X + caretX, rect.Y + (rect.Height - h) / 2, MathF.Max(2f, 2.5f * scale), h), field.TextColor.ToRaylib());
         }
         Raylib.EndScissorMode();
+    }
+
+    // A ring just outside the button the gamepad has moved to.
+    private static void DrawPadFocus(Button button, Rectangle rect, float scale)
+    {
+        var gap = 5f * scale;
+        var ring = new Rectangle(rect.X - gap, rect.Y - gap, rect.Width + 2 * gap, rect.Height + 2 * gap);
+        RoundedEdge(ring, button.CornerRadius * scale + gap, MathF.Max(2f, 4f * scale), new RColor(255, 255, 255, 235));
     }
 
     /// <summary>The button that a press at the hit widget would press: the widget or its nearest button parent.</summary>

@@ -76,6 +76,9 @@ public sealed class HeadlessHost
 
     public void PressKey(Key key) => _pending.Enqueue(s => s.PressKey(key));
 
+    /// <summary>A press of a (fake) gamepad's button in the next frame.</summary>
+    public void PressPad(PadButton button) => _pending.Enqueue(s => s.PressPad(button));
+
     public void Type(string text) => _pending.Enqueue(s => s.Type(text));
 
     /// <summary>An object by name in the active or the persistent scene, hidden ones included.</summary>

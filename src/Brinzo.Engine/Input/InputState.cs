@@ -10,6 +10,7 @@ namespace Brinzo.Engine;
 public sealed class InputState
 {
     private readonly HashSet<Key> _down = new();
+    private readonly HashSet<PadButton> _pad = new();
     private readonly StringBuilder _typed = new();
 
     /// <summary>The primary pointer (left mouse button; a touch counts) went down this frame.</summary>
@@ -22,8 +23,11 @@ public sealed class InputState
     /// <summary>The pointer is over a UI element that takes pointer input.</summary>
     public bool IsPointerOverUI { get; internal set; }
 
-    /// <summary>The back key (Escape) went down this frame.</summary>
-    public bool BackDown => _down.Contains(Key.Escape);
+    /// <summary>The back key (Escape, or a gamepad's Start) went down this frame.</summary>
+    public bool BackDown => _down.Contains(Key.Escape) || _pad.Contains(PadButton.Start);
+
+    /// <summary>A gamepad's button went down this frame.</summary>
+    public bool PadDown(PadButton button) => _pad.Contains(button);
 
     public bool KeyDown(Key key) => _down.Contains(key);
 
@@ -35,6 +39,7 @@ public sealed class InputState
     {
         PointerDown = false;
         _down.Clear();
+        _pad.Clear();
         _typed.Clear();
     }
 
@@ -52,6 +57,8 @@ public sealed class InputState
     }
 
     public void PressKey(Key key) => _down.Add(key);
+
+    public void PressPad(PadButton button) => _pad.Add(button);
 
     public void Type(char c) => _typed.Append(c);
 

@@ -12,6 +12,7 @@ public sealed class UISystem
     private readonly List<UIElement> _elements = new();
     private readonly List<Canvas> _canvases = new();
     private InputField? _focused;
+    private Button? _padFocus;
 
     internal UISystem(GameEngine engine) => _engine = engine;
 
@@ -73,6 +74,57 @@ public sealed class UISystem
         }
         if (Focused is { } focused) focused.Apply(input);
     }
+
+    /// <summary>The button a gamepad's D-pad has moved to, while it can still be pressed; the renderer marks it.</summary>
+    public Button? PadFocus => _padFocus is { } b && Reachable(b) ? b : null;
+
+    /// <summary>
+    /// Moves the gamepad's focus to the nearest button that can be pressed in <paramref name="direction"/> (y down)
+    /// from the focused one; with none focused, to the first such button. Buttons under an open panel's backdrop
+    /// cannot be pressed, so the focus stays within the panel on top.
+    /// </summary>
+    public void MovePadFocus(Vector2 direction)
+    {
+        var buttons = ReachableButtons();
+        if (buttons.Count == 0) { _padFocus = null; return; }
+        if (PadFocus is not { } current) { _padFocus = buttons[0]; return; }
+        var from = ScreenRect(current);
+        Button? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var b in buttons)
+        {
+            if (b == current) continue;
+            var to = ScreenRect(b);
+            var along = Vector2.Dot(to.Center - from.Center, direction);
+            if (along <= 0.5f) continue;
+            // Sideways, the gap between the two rectangles: a wide button straight below counts as straight below.
+            var across = direction.X == 0
+                ? MathF.Max(0, MathF.Max(to.X - from.Right, from.X - to.Right))
+                : MathF.Max(0, MathF.Max(to.Y - from.Bottom, from.Y - to.Bottom));
+            var score = along + 2 * across;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        if (best is not null) _padFocus = best;
+    }
+
+    /// <summary>Presses the focused button; with none focused, focuses the first one instead.</summary>
+    public void PressPadFocus()
+    {
+        if (PadFocus is { } b) Press(b);
+        else MovePadFocus(Vector2.Zero);
+    }
+
+    private List<Button> ReachableButtons()
+    {
+        var list = new List<Button>();
+        foreach (var e in ActiveElements().ToArray()) // the hit tests below reuse the element list
+            if (e is Button b && Reachable(b)) list.Add(b);
+        return list;
+    }
+
+    // Shown, pressable, and what a tap at its middle would press.
+    private bool Reachable(Button b) =>
+        b.Interactable && !b.Object.IsDestroyed && b.Object.ActiveInHierarchy && FindButton(HitTest(ScreenRect(b).Center)) == b;
 
     /// <summary>Gives a field the typing focus, as a tap on it would; null takes the focus from every field.</summary>
     public void Focus(InputField? field)

@@ -22,9 +22,7 @@ public static class GameControls
         if (engine.UI.Focused is not null) return null;
         var game = GameManager.Instance;
         if (game is null || game.Object.IsDestroyed || !ReferenceEquals(game.EngineOrNull, engine)) return null;
-        if (AnyShown(game.panelGameOver, game.panelMissionComplete, game.panelExitMenu,
-                game.panelScoreBoard, game.panelBalls, game.panelEnterName, game.panelResetConfirm))
-            return null;
+        if (PanelOpen(game)) return null;
 
         var w = engine.Platform.ScreenWidth;
         var h = engine.Platform.ScreenHeight;
@@ -36,6 +34,11 @@ public static class GameControls
         }
         return null;
     }
+
+    /// <summary>Whether one of the game's panels is open over the court.</summary>
+    public static bool PanelOpen(GameManager game) =>
+        AnyShown(game.panelGameOver, game.panelMissionComplete, game.panelExitMenu, game.panelScoreBoard, game.panelBalls,
+            game.panelEnterName, game.panelResetConfirm);
 
     private static bool AnyShown(params SceneObject?[] panels)
     {

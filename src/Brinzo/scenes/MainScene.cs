@@ -39,6 +39,7 @@ public static partial class MainScene
             lockedBall = "locked-ball",
         });
         game.Object.AddComponent<SpaceTap>();
+        game.Object.AddComponent<PadControls>();
 
         var backgrounds = scene.CreateObject(SceneNames.Backgrounds);
         game.bgLight = Background(scene, backgrounds, SceneNames.BgLight, "bg-light");

@@ -1,0 +1,80 @@
+using Brinzo.Engine;
+using Brinzo.Game;
+using Brinzo.Scenes;
+
+namespace Brinzo.Tests.Scenes;
+
+/// <summary>A gamepad through the engine's input: the fake pad of the headless host.</summary>
+public class GamepadTests
+{
+    private static void Pad(SceneGame g, PadButton button)
+    {
+        g.Host.PressPad(button);
+        g.Host.Step();
+    }
+
+    private static Button? Focus(SceneGame g) => g.Engine.UI.PadFocus;
+
+    [Fact]
+    public void South_launches_a_ball_and_shoots_it_as_two_taps_do()
+    {
+        var g = new SceneGame();
+        Pad(g, PadButton.South);
+        var ball = g.Game.ActiveBall;
+        Assert.NotNull(ball);
+        Assert.False(g.Game.IsFirst);
+        g.Host.StepSeconds(0.9f);
+        var before = ball.GetComponent<Rigidbody2D>()!.Velocity;
+
+        Pad(g, PadButton.South);
+
+        Assert.True(g.Game.IsFirst);
+        Assert.True(ball.GetComponent<Rigidbody2D>()!.Velocity.X > before.X + 1, "the shot gave the ball no push towards the hoop");
+    }
+
+    [Fact]
+    public void Start_is_the_back_key_and_the_dpad_walks_the_exit_menu_whose_button_south_presses()
+    {
+        var g = new SceneGame();
+        Pad(g, PadButton.Start);
+        Assert.True(g.Shown(SceneNames.PanelExitMenu));
+
+        Pad(g, PadButton.South); // nothing focused yet: the first press shows where the focus is
+        Assert.Equal(SceneNames.ContinueGameButton, Focus(g)?.Name);
+        Assert.True(g.Shown(SceneNames.PanelExitMenu));
+        Pad(g, PadButton.Down);
+        Assert.Equal(SceneNames.QuitButton, Focus(g)?.Name);
+        Pad(g, PadButton.Down); // nothing further down: it stays
+        Assert.Equal(SceneNames.QuitButton, Focus(g)?.Name);
+        Pad(g, PadButton.Up);
+        Assert.Equal(SceneNames.ContinueGameButton, Focus(g)?.Name);
+
+        Pad(g, PadButton.South);
+        Assert.False(g.Shown(SceneNames.PanelExitMenu));
+        Assert.Equal(1, g.Engine.Time.TimeScale);
+        Assert.True(g.Game.IsFirst); // the press was the button's, not a tap on the court
+    }
+
+    [Fact]
+    public void On_the_game_over_panel_the_focus_stays_on_its_buttons_and_reaches_new_game()
+    {
+        var g = new SceneGame();
+        Assert.True(g.Host.StepUntil(() => g.Shown(SceneNames.PanelGameOver), 15));
+        var game = g.Game;
+
+        Pad(g, PadButton.Left);
+        Assert.Equal(SceneNames.ContinueButton, Focus(g)?.Name);
+        for (var i = 0; i < 6; i++)
+        {
+            Pad(g, PadButton.Down);
+            Assert.NotEqual(SceneNames.PauseButton, Focus(g)?.Name); // the HUD under the panel is out of reach
+            if (Focus(g)?.Name == SceneNames.NewGameButton) break;
+        }
+        Assert.Equal(SceneNames.NewGameButton, Focus(g)?.Name);
+
+        Pad(g, PadButton.South);
+        g.Host.Step();
+        Assert.NotSame(game, g.Game);
+        Assert.False(g.Shown(SceneNames.PanelGameOver));
+    }
+}
