@@ -186,19 +186,19 @@ public sealed class LeaderboardFaultsBenchmark : IBenchmark
     /// <summary>The service started as its own program, the way a group runs it for a shared board.</summary>
     private sealed class ChildService : IDisposable
     {
-        private readonly Process process;
+        private readonly Process _process;
 
         private ChildService(Process process, IPEndPoint endPoint)
         {
-            this.process = process;
+            _process = process;
             EndPoint = endPoint;
         }
 
         public IPEndPoint EndPoint { get; }
 
-        public bool HasExited => process.HasExited;
+        public bool HasExited => _process.HasExited;
 
-        public int ExitCode => process.ExitCode;
+        public int ExitCode => _process.ExitCode;
 
         /// <param name="openFiles">The open-file limit to start it with (through the shell's ulimit), or null for ours.</param>
         public static async Task<ChildService> StartAsync(BoardCodes codes, string database, int? openFiles = null)
@@ -257,15 +257,15 @@ public sealed class LeaderboardFaultsBenchmark : IBenchmark
         /// <summary>SIGKILL: no shutdown, no flush, no goodbye.</summary>
         public void Kill()
         {
-            if (process.HasExited) return;
-            process.Kill();
-            process.WaitForExit();
+            if (_process.HasExited) return;
+            _process.Kill();
+            _process.WaitForExit();
         }
 
         public void Dispose()
         {
             Kill();
-            process.Dispose();
+            _process.Dispose();
         }
 
         private static int FreePort()

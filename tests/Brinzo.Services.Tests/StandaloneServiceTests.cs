@@ -168,14 +168,9 @@ public sealed class StandaloneServiceTests : IDisposable
         });
         try
         {
+            Assert.Equal((200, "OK\n"), await FirstAnswerAsync(service, new Uri($"http://127.0.0.1:{port}/"), "/rs/v1/health"));
             using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/rs/") };
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            HttpResponseMessage signIn;
-            while (true)
-            {
-                try { signIn = await http.PostAsync("v1/auth/anonymous", null, TestContext.Current.CancellationToken); break; }
-                catch (HttpRequestException) when (DateTime.UtcNow < deadline && !service.HasExited) { await Task.Delay(100, TestContext.Current.CancellationToken); }
-            }
+            using var signIn = await http.PostAsync("v1/auth/anonymous", null, TestContext.Current.CancellationToken);
             using var json = System.Text.Json.JsonDocument.Parse(await signIn.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
             var token = json.RootElement.GetProperty("token").GetString();
             using var fetch = new HttpRequestMessage(HttpMethod.Post, "v1/config") { Content = new StringContent("""{"userAttributes": {}, "appAttributes": {}}""") };
