@@ -103,7 +103,10 @@ public static partial class MainScene
 
     /// <summary>A translucent rounded backing for a group of HUD items, pinned to a corner of the window.</summary>
     private static SceneObject Chip(SceneObject canvas, string name, Vector2 pin, Vector2 at, Vector2 size) =>
-        Ui.Add(canvas, name, new Image { Color = Palette.Chip, CornerRadius = 18, RaycastTarget = false }, at, size, pin).Object;
+        Ui.Add(canvas, name, new Image { Color = Palette.Chip, CornerRadius = 18, RaycastTarget = false, Outline = ChipEdge }, at, size, pin).Object;
+
+    // A faint edge, so a box reads as one on the darkest arena and on the plain bands of a square window alike.
+    private static readonly Color ChipEdge = Color.FromRgb(255, 255, 255, 46);
 
     /// <summary>A rounded bar with its fill image as a child.</summary>
     private static Slider Bar(SceneObject parent, string name, string fillName, Vector2 at, Vector2 size, Color colour)
