@@ -24,7 +24,12 @@ internal static class LeaderboardLoad
         Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: {server}\r\n\r\n");
 
     /// <param name="kindOf">Sorts requests into kinds (0, 1, ...) whose latencies are also kept apart, in <see cref="LoadResult.Kinds"/>.</param>
-    public static async Task<LoadResult> RunAsync(IPEndPoint server, int connections, TimeSpan duration, long maxRequests,
+    public static Task<LoadResult> RunAsync(IPEndPoint server, int connections, TimeSpan duration, long maxRequests,
+        NextRequest next, Answered? answered = null, CancellationToken stop = default, Func<long, int>? kindOf = null) =>
+        RunAsync([server], connections, duration, maxRequests, next, answered, stop, kindOf);
+
+    /// <summary>The same load spread over several servers, as a round-robin balancer would: connection c goes to servers[c % count].</summary>
+    public static async Task<LoadResult> RunAsync(IReadOnlyList<IPEndPoint> servers, int connections, TimeSpan duration, long maxRequests,
         NextRequest next, Answered? answered = null, CancellationToken stop = default, Func<long, int>? kindOf = null)
     {
         var deadline = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
@@ -42,7 +47,7 @@ internal static class LeaderboardLoad
             using var connection = new HttpConnection();
             try
             {
-                await connection.OpenAsync(server, stop);
+                await connection.OpenAsync(servers[c % servers.Count], stop);
                 for (long i = 0; !stop.IsCancellationRequested && Stopwatch.GetTimestamp() < deadline && Interlocked.Increment(ref issued) <= maxRequests; i++)
                 {
                     var request = next(c, i);
@@ -102,24 +107,24 @@ internal static class LeaderboardLoad
     }
 
     /// <summary>A keep-alive connection that reads answers with a Content-Length or chunked bodies.</summary>
-    private sealed class HttpConnection : IDisposable
+    internal sealed class HttpConnection : IDisposable
     {
-        private readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        private byte[] buffer = new byte[64 * 1024];
-        private byte[] unchunked = [];
+        private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        private byte[] _buffer = new byte[64 * 1024];
+        private byte[] _unchunked = [];
 
         public ReadOnlyMemory<byte> Body { get; private set; }
 
-        public async Task OpenAsync(IPEndPoint server, CancellationToken ct) => await socket.ConnectAsync(server, ct);
+        public async Task OpenAsync(IPEndPoint server, CancellationToken ct) => await _socket.ConnectAsync(server, ct);
 
         public async ValueTask<int> GetAsync(byte[] request, CancellationToken ct)
         {
-            await socket.SendAsync(request, SocketFlags.None, ct);
+            await _socket.SendAsync(request, SocketFlags.None, ct);
             var filled = 0;
             while (true)
             {
-                if (filled == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
-                var read = await socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None, ct);
+                if (filled == _buffer.Length) Array.Resize(ref _buffer, _buffer.Length * 2);
+                var read = await _socket.ReceiveAsync(_buffer.AsMemory(filled), SocketFlags.None, ct);
                 if (read == 0) throw new IOException("connection closed by the server");
                 filled += read;
                 var status = TryParse(filled);
@@ -130,7 +135,7 @@ internal static class LeaderboardLoad
         // The status once the whole answer is in the buffer, else 0.
         private int TryParse(int filled)
         {
-            var data = buffer.AsSpan(0, filled);
+            var data = _buffer.AsSpan(0, filled);
             var headerEnd = data.IndexOf("\r\n\r\n"u8);
             if (headerEnd < 0) return 0;
             var headers = data[..headerEnd];
@@ -142,7 +147,7 @@ internal static class LeaderboardLoad
             {
                 Utf8Parser.TryParse(length, out int size, out _);
                 if (filled < bodyStart + size) return 0;
-                Body = buffer.AsMemory(bodyStart, size);
+                Body = _buffer.AsMemory(bodyStart, size);
                 return status;
             }
             if (Header(headers, "transfer-encoding: "u8).IsEmpty)
@@ -154,7 +159,7 @@ internal static class LeaderboardLoad
             // Chunked: size line, data, CRLF; a zero size ends it.
             var body = data[bodyStart..];
             var total = 0;
-            if (unchunked.Length < body.Length) unchunked = new byte[Math.Max(body.Length, 4096)];
+            if (_unchunked.Length < body.Length) _unchunked = new byte[Math.Max(body.Length, 4096)];
             while (true)
             {
                 var lineEnd = body.IndexOf("\r\n"u8);
@@ -163,11 +168,11 @@ internal static class LeaderboardLoad
                 if (size == 0)
                 {
                     if (body.Length < lineEnd + 4) return 0;
-                    Body = unchunked.AsMemory(0, total);
+                    Body = _unchunked.AsMemory(0, total);
                     return status;
                 }
                 if (body.Length < lineEnd + 2 + size + 2) return 0;
-                body.Slice(lineEnd + 2, size).CopyTo(unchunked.AsSpan(total));
+                body.Slice(lineEnd + 2, size).CopyTo(_unchunked.AsSpan(total));
                 total += size;
                 body = body[(lineEnd + 2 + size + 2)..];
             }
@@ -186,7 +191,7 @@ internal static class LeaderboardLoad
             }
         }
 
-        public void Dispose() => socket.Dispose();
+        public void Dispose() => _socket.Dispose();
     }
 }
 

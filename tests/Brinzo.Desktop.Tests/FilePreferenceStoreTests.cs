@@ -115,17 +115,6 @@ public class FilePreferenceStoreTests : IDisposable
     [InlineData("not json at all", "not valid JSON")]
     [InlineData("", "not valid JSON")]
     [InlineData("[1, 2]", "not a JSON object")]
-    [InlineData("{\"Level\": 3}", "'Level' is not an object")]
-    [InlineData("{\"Level\": {\"type\": \"int\", \"value\": \"3\"}}", "'Level' is not a 32-bit integer")]
-    [InlineData("{\"Level\": {\"type\": \"int\", \"value\": 3000000000}}", "'Level' is not a 32-bit integer")]
-    [InlineData("{\"Level\": {\"type\": \"int\", \"value\": 2.5}}", "'Level' is not a 32-bit integer")]
-    [InlineData("{\"Best\": {\"type\": \"float\", \"value\": 1e300}}", "'Best' is not a float")]
-    [InlineData("{\"Best\": {\"type\": \"double\", \"value\": 1}}", "'Best' has an unknown type")]
-    [InlineData("{\"Name\": {\"type\": \"string\", \"value\": 5}}", "'Name' is not a text")]
-    [InlineData("{\"Name\": {\"type\": \"string\"}}", "'Name' has no value")]
-    [InlineData("{\"Name\": {\"value\": \"x\"}}", "'Name' has no type")]
-    [InlineData("{\"Name\": {\"type\": \"string\", \"value\": \"x\", \"extra\": 1}}", "unknown field 'extra'")]
-    [InlineData("{\"\": {\"type\": \"int\", \"value\": 1}}", "an empty key")]
     [InlineData("{\"A\": {\"type\": \"int\", \"value\": 1}, \"A\": {\"type\": \"int\", \"value\": 2}}", "'A' appears twice")]
     [InlineData("{\"A\": {\"type\": \"int\", \"value\": 1}", "not valid JSON")]
     public void A_damaged_file_is_set_aside_logged_and_the_game_starts_empty(string content, string reason)
@@ -148,8 +137,49 @@ public class FilePreferenceStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllText(aside));
     }
 
+    private const string Name = "\"PlayerName\": {\"type\": \"string\", \"value\": \"Ann\"}";
+
+    // one entry of the wrong form beside the player's name, and what the log line says of it
+    [Theory]
+    [InlineData("\"BestScore\": \"lots\"", "'BestScore' is not an object")]
+    [InlineData("\"Level\": 3", "'Level' is not an object")]
+    [InlineData("\"Level\": {\"type\": \"int\", \"value\": \"3\"}", "'Level' is not a 32-bit integer")]
+    [InlineData("\"Level\": {\"type\": \"int\", \"value\": 3000000000}", "'Level' is not a 32-bit integer")]
+    [InlineData("\"Level\": {\"type\": \"int\", \"value\": 2.5}", "'Level' is not a 32-bit integer")]
+    [InlineData("\"BestScore\": {\"type\": \"float\", \"value\": 1e300}", "'BestScore' is not a float")]
+    [InlineData("\"BestScore\": {\"type\": \"double\", \"value\": 1}", "'BestScore' has an unknown type")]
+    [InlineData("\"Other\": {\"type\": \"string\", \"value\": 5}", "'Other' is not a text")]
+    [InlineData("\"Other\": {\"type\": \"string\"}", "'Other' has no value")]
+    [InlineData("\"Other\": {\"value\": \"x\"}", "'Other' has no type")]
+    [InlineData("\"Other\": {\"type\": \"string\", \"value\": \"x\", \"extra\": 1}", "unknown field 'extra'")]
+    [InlineData("\"\": {\"type\": \"int\", \"value\": 1}", "an empty key")]
+    public void A_value_of_the_wrong_form_is_dropped_alone_and_the_file_is_kept_with_a_copy_set_aside(string entry, string reason)
+    {
+        var content = "{" + Name + ", " + entry + "}";
+        File.WriteAllText(PrefsFile, content);
+        var (log, lines) = Logs.Capture();
+
+        var store = new FilePreferenceStore(_dir.Path, log);
+
+        Assert.Equal("Ann", store.GetString("PlayerName"));
+        Assert.Single(store.Snapshot);
+        Assert.Equal(content, File.ReadAllText(PrefsFile));
+        var copy = Assert.Single(Directory.GetFiles(_dir.Path, FilePreferenceStore.FileName + ".damaged-*"));
+        Assert.Equal(content, File.ReadAllText(copy));
+        var error = Assert.Single(lines.Errors);
+        Assert.Contains(reason, error);
+        Assert.Contains("dropped it alone", error);
+        Assert.Contains(copy, error);
+
+        // The next write keeps the name and leaves the bad entry out.
+        store.SetInt("PlayTime", 1);
+        var next = new FilePreferenceStore(_dir.Path, Logs.Capture().Log);
+        Assert.Equal("Ann", next.GetString("PlayerName"));
+        Assert.Equal(1, next.GetInt("PlayTime"));
+    }
+
     [Fact]
-    public void Oversized_keys_and_texts_are_refused_when_read()
+    public void Oversized_keys_and_texts_are_dropped_when_read()
     {
         var longKey = new string('k', PreferenceFile.MaxKeyLength + 1);
         var longText = new string('t', PreferenceFile.MaxTextLength + 1);

@@ -29,6 +29,7 @@ public sealed class RemoteSettingsClientTests : IAsyncLifetime
     {
         Boards = [BoardCodes.Generate()],
         DatabasePath = Path.Combine(_dir.Path, "service", "board.db"),
+        RemoteSettings = new Dictionary<string, int> { [Key] = 4 },
     });
 
     public async ValueTask DisposeAsync()
@@ -75,10 +76,10 @@ public sealed class RemoteSettingsClientTests : IAsyncLifetime
     {
         var (first, client) = Launch(_server.RemoteSettingsUrl);
         Assert.Equal(ConfigOrigin.Remote, first.RequestOrigin);
-        Assert.Equal(3, _prefs.GetInt(Key));
-        Assert.Equal(3, client.GetInt(Key, -1));
+        Assert.Equal(4, _prefs.GetInt(Key));
+        Assert.Equal(4, client.GetInt(Key, -1));
         Assert.Equal(0, client.GetInt("enemyVolume", -1));
-        Assert.Contains("Remote Config: RemoteConfigVal: 3", Lines);
+        Assert.Contains("Remote Config: RemoteConfigVal: 4", Lines);
         var kept = File.ReadAllText(SignInPath);
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SignInPath));
@@ -88,7 +89,7 @@ public sealed class RemoteSettingsClientTests : IAsyncLifetime
 
         Assert.Equal(ConfigOrigin.Remote, second.RequestOrigin);
         Assert.True(again.IsSignedIn);
-        Assert.Equal(3, _prefs.GetInt(Key));
+        Assert.Equal(4, _prefs.GetInt(Key));
         Assert.Equal(kept, File.ReadAllText(SignInPath));
         Assert.Single(Lines, l => l.StartsWith("remote settings: signed in anonymously", StringComparison.Ordinal));
         var token = System.Text.Json.JsonDocument.Parse(kept).RootElement.GetProperty("token").GetString()!;
@@ -106,8 +107,8 @@ public sealed class RemoteSettingsClientTests : IAsyncLifetime
 
         Assert.False(client.CheckForInternetConnection());
         Assert.Equal(ConfigOrigin.Cached, response.RequestOrigin);
-        Assert.Equal(3, client.GetInt(Key, -1));
-        Assert.Equal(3, _prefs.GetInt(Key));
+        Assert.Equal(4, client.GetInt(Key, -1));
+        Assert.Equal(4, _prefs.GetInt(Key));
         Assert.Contains("No settings loaded this session; using cached values from a previous session.", Lines);
     }
 

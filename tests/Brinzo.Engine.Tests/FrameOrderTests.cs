@@ -46,6 +46,53 @@ public class FrameOrderTests
         }
     }
 
+    /// <summary>Holds every frame while <see cref="Holding"/> is set, and notes that it was asked.</summary>
+    private sealed class SwitchHold(List<string> journal) : IFrameHold
+    {
+        public bool Holding;
+
+        public bool HoldsFrame(float realDelta)
+        {
+            journal.Add("hold?");
+            return Holding;
+        }
+    }
+
+    /// <summary>Presses the pointer in every poll.</summary>
+    private sealed class PressingInput(List<string> journal) : IInputSource
+    {
+        public void Poll(InputState state)
+        {
+            journal.Add("input");
+            state.PressPointer(Vector2.One);
+        }
+    }
+
+    [Fact]
+    public void A_held_frame_runs_no_scene_code_drops_the_input_and_only_draws()
+    {
+        var journal = new List<string>();
+        var hold = new SwitchHold(journal);
+        var engine = new GameEngine(new EngineOptions { Input = new PressingInput(journal), Renderer = new JournalRenderer(journal) }) { FrameHold = hold };
+        Probe? probe = null;
+        engine.Scenes.Register("court", s => probe = s.CreateObject("p").AddComponent(new Probe { Journal = journal }));
+        engine.LoadSceneNow("court");
+        probe!.OnStart = p => p.Invoke(() => journal.Add("delayed"), 0);
+        engine.Post(() => journal.Add("posted"));
+        hold.Holding = true;
+        journal.Clear();
+
+        engine.RunFrame(TestWorld.Step);
+        Assert.Equal(["hold?", "input", "render"], journal);
+        Assert.False(engine.Input.PointerDown);
+        Assert.Equal((0.0, 0L, 1f), (engine.Time.Time, engine.Time.FrameCount, engine.Time.TimeScale));
+
+        hold.Holding = false;
+        journal.Clear();
+        engine.RunFrame(TestWorld.Step);
+        Assert.Equal(["hold?", "input", "p.start", "p.fixed", "p.update", "delayed", "posted", "render"], journal);
+    }
+
     [Fact]
     public void An_object_shown_by_a_contact_handler_starts_before_the_next_step_and_hears_its_own_contacts()
     {

@@ -5,7 +5,8 @@ namespace Brinzo.Desktop.Storage;
 
 /// <summary>
 /// The preference store kept in prefs.json in the user's config folder, rewritten atomically after every
-/// change. A damaged or unreadable file is moved aside and the game starts with an empty store; when the
+/// change. A damaged or unreadable file is moved aside and the game starts with an empty store; an entry of the
+/// wrong form is dropped alone (the file is copied aside for inspection and used); when the
 /// folder cannot be written the store goes on in memory, and says so once.
 /// </summary>
 public sealed class FilePreferenceStore : MemoryPreferenceStore
@@ -54,7 +55,29 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             SavesToDisk = false;
         }
         if (found.Value is { } read)
+        {
             foreach (var (key, value) in read.Values) Entries[key] = value;
+            if (read.Dropped.Count > 0) KeepCopyFor(read.Dropped);
+        }
+    }
+
+    // Entries dropped alone: the file stays in use; a copy as it was is kept for inspection, and each entry is named.
+    private void KeepCopyFor(IReadOnlyList<string> dropped)
+    {
+        var copy = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        for (var n = 2; File.Exists(copy); n++) copy = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
+        string where;
+        try
+        {
+            File.Copy(FilePath, copy);
+            where = $"a copy of the file as it was is at {copy}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            where = $"no copy of the file could be kept ({e.Message})";
+        }
+        foreach (var problem in dropped)
+            _log.Error($"preferences file {FilePath}: {problem}; dropped it alone and kept the other values; {where}");
     }
 
     private void Save()

@@ -21,22 +21,28 @@ public static class PreferenceFile
     private const string TypeFloat = "float";
     private const string TypeString = "string";
 
-    /// <summary>The entries of a file's JSON object, or null with the reason the file is not one of ours.</summary>
-    public static Dictionary<string, PreferenceValue>? Parse(JsonElement root, out string problem)
+    /// <summary>
+    /// The entries of a file's JSON object, or null with the reason the file is not one of ours. One entry of the
+    /// wrong form (a value of the wrong type, a bad key) does not spoil the rest: it is left out, and
+    /// <paramref name="dropped"/> says which and why.
+    /// </summary>
+    public static Dictionary<string, PreferenceValue>? Parse(JsonElement root, out string problem, out List<string> dropped)
     {
         problem = "";
+        dropped = new List<string>();
         if (root.ValueKind != JsonValueKind.Object) { problem = "not a JSON object"; return null; }
         var entries = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var property in root.EnumerateObject())
         {
-            if (entries.Count == MaxEntries) { problem = $"more than {MaxEntries} entries"; return null; }
+            if (seen.Count == MaxEntries) { problem = $"more than {MaxEntries} entries"; return null; }
             var key = property.Name;
-            if (CheckKey(key) is { } keyProblem) { problem = keyProblem; return null; }
-            if (entries.ContainsKey(key)) { problem = $"the key {Quote(key)} appears twice"; return null; }
+            if (!seen.Add(key)) { problem = $"the key {Quote(key)} appears twice"; return null; }
+            if (CheckKey(key) is { } keyProblem) { dropped.Add(keyProblem); continue; }
             if (ReadEntry(property.Value, out var value) is { } entryProblem)
             {
-                problem = $"the entry {Quote(key)} {entryProblem}";
-                return null;
+                dropped.Add($"the entry {Quote(key)} {entryProblem}");
+                continue;
             }
             entries[key] = value;
         }

@@ -105,6 +105,8 @@ public sealed class LeaderboardServer : IAsyncDisposable
             ["RemotePlayersDatabase"] = options.RemotePlayersDatabase
                 ?? (options.DatabasePath is { } board ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(board))!, RemoteSettingsService.PlayersFileName) : null),
         };
+        foreach (var (key, value) in options.RemoteSettings ?? new Dictionary<string, int>())
+            settings[$"RemoteSettings:{key}"] = value.ToString(CultureInfo.InvariantCulture);
         for (var i = 0; i < options.Boards.Count; i++)
         {
             settings[$"Boards:{i}:PublicCode"] = options.Boards[i].PublicCode;

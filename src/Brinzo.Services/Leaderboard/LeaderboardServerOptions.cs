@@ -19,6 +19,9 @@ public sealed record LeaderboardServerOptions
     /// <summary>The PostgreSQL connection string when <see cref="Storage"/> is Postgres. Never logged.</summary>
     public string? PostgresConnectionString { get; init; }
 
+    /// <summary>The remote settings handed to signed-in players; null for the defaults.</summary>
+    public IReadOnlyDictionary<string, int>? RemoteSettings { get; init; }
+
     /// <summary>The remote settings' players file; null for one beside <see cref="DatabasePath"/>.</summary>
     public string? RemotePlayersDatabase { get; init; }
 

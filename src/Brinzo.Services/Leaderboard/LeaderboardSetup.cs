@@ -5,6 +5,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Console;
 using Microsoft.Extensions.Options;
 
 namespace Brinzo.Services.Leaderboard;
@@ -33,6 +34,9 @@ internal static class LeaderboardSetup
         });
         services.AddWriteRateLimit();
         services.AddKestrelLimits(builder.Configuration);
+        // A flood logs a line per refused connection; a console that cannot keep up drops lines rather than
+        // holding up the web server, which must close those connections to stay within its files.
+        services.Configure<ConsoleLoggerOptions>(console => console.QueueFullMode = ConsoleLoggerQueueFullMode.DropWrite);
         // The board's web page is a server-rendered component.
         services.AddRazorComponents();
         services.AddRedactedLogging(builder.Configuration);

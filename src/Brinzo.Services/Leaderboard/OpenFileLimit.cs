@@ -22,10 +22,12 @@ internal static partial class OpenFileLimit
     }
 
     /// <summary>
-    /// The connections the service takes at most with this many files: the rest stay free for the database,
-    /// the log and the runtime, so that a flood is refused at the door rather than failing deep inside.
+    /// The connections the service takes at most with this many files: half. The rest stay free for the
+    /// database, the log, the runtime, and for the connections of a flood that the web server has accepted
+    /// only to close them (at 4,096 files, 10,000 connections at once kept some 400 of those open at a time),
+    /// so that a flood is refused at the door rather than failing deep inside.
     /// </summary>
-    public static long ConnectionsFor(long openFiles) => Math.Max(16, openFiles - Math.Max(256, openFiles / 8));
+    public static long ConnectionsFor(long openFiles) => Math.Max(16, openFiles / 2);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct RLimit

@@ -55,13 +55,13 @@ internal static class RawPath
 /// <summary>A leaderboard request's raw segments: the code, the operation, then the operation's own.</summary>
 internal readonly ref struct RawRequest
 {
-    private readonly string path;
-    private readonly ReadOnlySpan<Range> segments;
+    private readonly string _path;
+    private readonly ReadOnlySpan<Range> _segments;
 
     public RawRequest(string path, ReadOnlySpan<Range> segments, int count)
     {
-        this.path = path;
-        this.segments = segments;
+        _path = path;
+        _segments = segments;
         Count = count;
     }
 
@@ -69,7 +69,7 @@ internal readonly ref struct RawRequest
     public int Count { get; }
 
     /// <summary>Segment <paramref name="index"/> as sent, or the empty text past the ones kept.</summary>
-    public ReadOnlySpan<char> this[int index] => index < Count && index < segments.Length ? path.AsSpan(segments[index]) : default;
+    public ReadOnlySpan<char> this[int index] => index < Count && index < _segments.Length ? _path.AsSpan(_segments[index]) : default;
 
     public ReadOnlySpan<char> Code => this[0];
 

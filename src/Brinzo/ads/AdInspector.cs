@@ -13,6 +13,7 @@ namespace Brinzo.Ads;
 public sealed class AdInspector : Behaviour
 {
     private const int LineLength = 72;
+    private const int BannerLength = 60;
 
     public SceneObject? panel;
     public TolvAdsManager? waterfall;
@@ -72,7 +73,7 @@ public sealed class AdInspector : Behaviour
         if (single is not null)
         {
             var banner = single.BannerView;
-            SetText(bannerText, banner is null ? "Banner: none" : banner.GetResponseInfo() is { } info ? "Banner: " + Clip(info.ToString()) : "Banner: no ad yet");
+            SetText(bannerText, banner is null ? "Banner: none" : banner.GetResponseInfo() is { } info ? Clip("Banner: " + info, BannerLength) : "Banner: no ad yet");
             SetText(singleText, "Single slot: interstitial " + Word(SlotStates.Of(single.InterstitialAd, 0))
                 + ", rewarded " + Word(SlotStates.Of(single.RewardedAd, 0)));
         }
@@ -87,7 +88,7 @@ public sealed class AdInspector : Behaviour
 
     private static string Word(SlotState state) => state.ToString().ToLowerInvariant();
 
-    private static string Clip(string line) => line.Length <= LineLength ? line : line[..(LineLength - 3)] + "...";
+    private static string Clip(string line, int length = LineLength) => line.Length <= length ? line : line[..(length - 3)] + "...";
 
     private static void SetText(Label? label, string text)
     {

@@ -12,6 +12,9 @@ public partial class GameManager
     /// <summary>The ad inspector's panel: while it is open the back key closes it, not the game.</summary>
     public SceneObject? panelAdInspector;
 
+    /// <summary>Where the ad lines are kept for the ad inspector, when the scene has one.</summary>
+    internal AdLines? AdLines { get; set; }
+
     /// <summary>The last step of the set-up: one more game set up, wrapping from 199 back to 0.</summary>
     private void CountPlay()
     {
@@ -31,7 +34,8 @@ public partial class GameManager
         if (plays % levelCount != 0) return;
         Prefs.SetInt(PrefKeys.PlayTime, 0);
         FindAdsManager("the interstitial is not shown")?.ShowInterstitialAd();
-        Log.Info("Interstitial gosterildi.");
+        if (AdLines is { } lines) lines.Info(Log, "Interstitial gosterildi.");
+        else Log.Info("Interstitial gosterildi.");
     }
 
     /// <summary>The rewarded-ad button: asks the ad manager for a rewarded ad.</summary>

@@ -50,6 +50,7 @@ public static partial class MainScene
         var inspector = (canvas.Scene ?? throw new InvalidOperationException("no scene")).CreateObject(AdInspector)
             .AddComponent(new AdInspector(services.AdLines) { panel = panel, waterfall = ads.Waterfall, tiers = ads.Tiers, single = ads.Single });
         game.panelAdInspector = panel;
+        game.AdLines = services.AdLines;
 
         const float left = 16, w = InspectorWidth - 32;
         Ui.Label(panel, "AdInspectorTitle", "AD INSPECTOR", at: new(left, 8), size: new(w, 34), font: 26, color: Palette.Gold, align: TextAlign.Left);

@@ -40,11 +40,12 @@ public static partial class MainScene
         });
         game.Object.AddComponent<SpaceTap>();
         game.Object.AddComponent<PadControls>();
+        game.Object.AddComponent(new FocusPause { focus = services.WindowFocus, settings = services.PlayerSettings });
 
         var backgrounds = scene.CreateObject(SceneNames.Backgrounds);
-        game.bgLight = Background(scene, backgrounds, SceneNames.BgLight, "bg-light");
-        game.bgDark = Background(scene, backgrounds, SceneNames.BgDark, "bg-dark");
-        game.bgShow = Background(scene, backgrounds, SceneNames.BgShow, "bg-show");
+        game.bgLight = Background(scene, backgrounds, SceneNames.BgLight, "bg-light", Color.FromRgb(226, 215, 192), Color.FromRgb(123, 85, 50));
+        game.bgDark = Background(scene, backgrounds, SceneNames.BgDark, "bg-dark", Color.FromRgb(2, 4, 15), Color.FromRgb(7, 9, 17));
+        game.bgShow = Background(scene, backgrounds, SceneNames.BgShow, "bg-show", Color.FromRgb(17, 5, 37), Color.FromRgb(15, 3, 20));
 
         Court.Build(scene);
 
@@ -77,7 +78,7 @@ public static partial class MainScene
 
         var canvas = scene.CreateObject(SceneNames.Canvas);
         canvas.AddComponent(new Canvas());
-        BuildHud(canvas, game, timer);
+        BuildHud(canvas, game, timer, services.PlayerSettings);
         BuildCourtCovers(canvas);
         BuildPanels(canvas, game, timer, restart, services);
         BuildAdInspector(canvas, game, ads, services);
@@ -91,10 +92,19 @@ public static partial class MainScene
     /// </summary>
     public const float BackgroundHeight = Court.ViewHeight * 1040f / 720f;
 
-    private static SceneObject Background(Scene scene, SceneObject parent, string name, string sprite)
+    /// <summary>The height of the plain bands that carry a picture's top and bottom colours on to a window squarer still.</summary>
+    public const float BandHeight = 20f;
+
+    private static SceneObject Background(Scene scene, SceneObject parent, string name, string sprite, Color top, Color bottom)
     {
         var bg = scene.CreateObject(name, parent);
         bg.AddComponent(new SpriteRenderer { Sprite = sprite, Size = new Vector2(Court.SceneWidth, BackgroundHeight), SortingOrder = -100 });
+        foreach (var (band, colour, side) in new[] { ("BandTop", top, 1f), ("BandBottom", bottom, -1f) })
+        {
+            var fill = scene.CreateObject(name + band, bg);
+            fill.Transform.LocalPosition = new Vector2(0, side * (BackgroundHeight + BandHeight) / 2f);
+            fill.AddComponent(new SpriteRenderer { Shape = Shape.Box, Size = new Vector2(Court.SceneWidth, BandHeight), Color = colour, SortingOrder = -100 });
+        }
         return bg;
     }
 }

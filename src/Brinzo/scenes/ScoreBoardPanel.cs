@@ -38,9 +38,15 @@ public static class ScoreBoardPanel
     private const float ScoreX = ColumnWidth - 10 - ScoreWidth;
     private const float NameGap = 14;
 
-    private static readonly Color PanelColor = Color.FromRgb(16, 22, 44, 245);
+    // Opaque: the court must not show through the rows.
+    private static readonly Color PanelColor = Color.FromRgb(16, 22, 44);
     private static readonly Color RowLight = Color.FromRgb(255, 255, 255, 26);
     private static readonly Color RowDark = Color.FromRgb(255, 255, 255, 10);
+    private static readonly Color RowEmpty = Color.FromRgb(255, 255, 255, 4);
+    private static readonly Color EmptyText = Color.FromRgb(160, 172, 205, 120);
+
+    /// <summary>What the player's own lines read until their answer is in.</summary>
+    public const string Waiting = "…";
     private static readonly Color Muted = Color.FromRgb(160, 172, 205);
     private static readonly Color Accent = Color.FromRgb(255, 170, 40);
     private static readonly Color ScoreColor = Color.FromRgb(255, 214, 120);
@@ -141,7 +147,7 @@ public static class ScoreBoardPanel
     /// <summary>
     /// Keeps a row readable whatever the display writes into it. A row with an entry shows its position in the
     /// badge and the name beside it; a row that reads its own number ("4. ", "4. not connected...") shows that
-    /// text alone, muted, where the badge would be. The name and the score shrink when they would not fit
+    /// text alone, dimmed with its backing, where the badge would be. The name and the score shrink when they would not fit
     /// their columns, so a long name never runs into the score.
     /// </summary>
     public sealed class RowLook : Behaviour
@@ -154,6 +160,10 @@ public static class ScoreBoardPanel
 
         public SceneObject? badge;
 
+        /// <summary>The row's backing: dimmed while the row has no entry.</summary>
+        public Image? backing;
+
+        private Color? _filled;
         private string? _prefix;
         private string? _laidName;
         private string? _laidScore;
@@ -175,7 +185,12 @@ public static class ScoreBoardPanel
             var width = ScoreX - NameGap - x;
             name.Position = new Vector2(x, 0);
             name.Size = new Vector2(width, RowHeight);
-            name.Color = numbered ? Muted : Color.White;
+            name.Color = numbered ? EmptyText : Color.White;
+            if (backing is not null)
+            {
+                _filled ??= backing.Color;
+                backing.Color = numbered ? RowEmpty : _filled.Value;
+            }
             var platform = Engine.Platform;
             name.FontSize = FitFontSize(platform, _laidName, width, RowFont);
             score.FontSize = FitFontSize(platform, _laidScore, ScoreWidth, RowFont);
@@ -213,13 +228,13 @@ public static class ScoreBoardPanel
             color: Color.White, align: TextAlign.Left);
         var score = Ui.Label(row, RowScoreLabel(number), "", at: new(ScoreX, 0), size: new(ScoreWidth, RowHeight), font: RowFont,
             color: ScoreColor, align: TextAlign.Right);
-        row.AddComponent(new RowLook { number = number, name = name, score = score, badge = badge });
+        row.AddComponent(new RowLook { number = number, name = name, score = score, badge = badge, backing = row.GetComponent<Image>() });
         return (name, score);
     }
 
     private static Label PlayerField(SceneObject strip, string caption, string objectName, float x, float width)
     {
         Ui.Label(strip, objectName + "Caption", caption, at: new(x + 16, 4), size: new(width - 16, 20), font: 16, color: Muted, align: TextAlign.Left);
-        return Ui.Label(strip, objectName, "", at: new(x + 16, 24), size: new(width - 16, 38), font: 28, color: Color.White, align: TextAlign.Left);
+        return Ui.Label(strip, objectName, Waiting, at: new(x + 16, 24), size: new(width - 16, 38), font: 28, color: Color.White, align: TextAlign.Left);
     }
 }

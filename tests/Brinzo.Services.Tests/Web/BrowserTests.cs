@@ -60,8 +60,11 @@ public sealed class BrowserTests : IAsyncLifetime
         return wait;
     }
 
+    // Read in one script call, which runs between the page's own: a refresh cannot replace the rows halfway through.
     private static string[] Names(IWebDriver browser) =>
-        browser.FindElements(By.CssSelector("#board tbody td.name")).Select(e => e.Text).ToArray();
+        ((IReadOnlyCollection<object>)((IJavaScriptExecutor)browser).ExecuteScript(
+            "return Array.from(document.querySelectorAll('#board tbody td.name'), c => c.textContent)")!)
+        .Select(o => (string)o).ToArray();
 
     [Fact]
     public async Task The_page_shows_the_board_takes_in_new_uploads_finds_a_player_and_runs_no_hostile_script()

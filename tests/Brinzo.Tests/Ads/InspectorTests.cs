@@ -1,5 +1,6 @@
 using Brinzo.Ads;
 using Brinzo.Engine;
+using Brinzo.Game;
 using Brinzo.Scenes;
 using Brinzo.Tests.Scenes;
 
@@ -59,6 +60,16 @@ public class InspectorTests
         g.Host.Step();
         Assert.Equal(Palette.Orange, CellColor(g, "AdSlotI10"));
         Assert.Contains("Interstitial ad loaded !!resp-unity-admob-interstitial10", g.Text("AdLinesText"));
+    }
+
+    [Fact]
+    public void The_pacing_line_is_among_the_last_ad_lines()
+    {
+        var g = Opened();
+        g.Prefs.SetInt(PrefKeys.InterstitialLevelCount, 1);
+        g.Game.ShowInterstitial();
+        g.Host.Step();
+        Assert.EndsWith("Interstitial gosterildi.", g.Text("AdLinesText"));
     }
 
     [Theory]

@@ -177,7 +177,8 @@ public sealed class DisplayTests
         world.Host.StepSeconds(10);
         world.Host.Engine.Time.TimeScale = 1;
         world.Host.StepSeconds(2.8f);
-        Assert.Equal(("", "", ""), (world.Rank, world.Best, world.Name));
+        // Until then the lines say they are waiting for their answer.
+        Assert.Equal((ScoreBoardPanel.Waiting, ScoreBoardPanel.Waiting, ScoreBoardPanel.Waiting), (world.Rank, world.Best, world.Name));
 
         world.Host.StepSeconds(0.3f);
         Assert.Equal(("4", "55", "Tester"), (world.Rank, world.Best, world.Name));

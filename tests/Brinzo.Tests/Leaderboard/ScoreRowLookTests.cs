@@ -116,4 +116,24 @@ public sealed class ScoreRowLookTests
         Assert.Single(sizes);
         Assert.True(sizes.Single() >= 20);
     }
+
+    [Fact]
+    public void The_board_is_opaque_and_its_empty_rows_are_dimmed_against_the_rows_with_entries()
+    {
+        _list = "Ann|50\nBea|40\n";
+        var world = OpenBoard();
+
+        Assert.Equal(1f, world.Host.Find(ScoreBoardPanel.PanelName)!.GetComponent<Image>()!.Color.A);
+        var filled = world.Host.Find("ScoreRow1")!.GetComponent<Image>()!;
+        var empty = world.Host.Find("ScoreRow3")!.GetComponent<Image>()!;
+        Assert.True(empty.Color.A < filled.Color.A, $"row 3 {empty.Color} is not dimmer than row 1 {filled.Color}");
+        Assert.True(NameLabel(world, 3).Color.A < NameLabel(world, 1).Color.A);
+
+        // A later, longer list fills the row and lifts the dimming.
+        _list = "Ann|50\nBea|40\nCem|30\n";
+        world.Client.DownloadScores();
+        world.Host.Step(3);
+        Assert.Equal(world.Host.Find("ScoreRow1")!.GetComponent<Image>()!.Color, world.Host.Find("ScoreRow3")!.GetComponent<Image>()!.Color);
+        Assert.Equal(1f, NameLabel(world, 3).Color.A);
+    }
 }

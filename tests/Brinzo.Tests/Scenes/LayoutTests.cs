@@ -63,6 +63,7 @@ public class LayoutTests
         { 1024, 768 },
         { 1280, 1024 },
         { 2560, 1080 },
+        { 800, 800 },
     };
 
     private static SceneGame At(int width, int height)
@@ -130,10 +131,13 @@ public class LayoutTests
         foreach (var name in new[] { SceneNames.BgLight, SceneNames.BgDark, SceneNames.BgShow })
         {
             var bg = g.Find(name);
-            var size = bg.GetComponent<SpriteRenderer>()!.Size;
+            // The picture with the plain bands of its edge colours above and below it.
+            var size = bg.GetComponent<SpriteRenderer>()!.Size + new System.Numerics.Vector2(0, 2 * MainScene.BandHeight);
             var centre = bg.Transform.Position - camera.Transform.Position;
             Assert.True(size.X / 2 - MathF.Abs(centre.X) >= halfWidth - 0.001f, $"{name} is narrower than the view");
             Assert.True(size.Y / 2 - MathF.Abs(centre.Y) >= halfHeight - 0.001f, $"{name} leaves bands above or below at {width}x{height}");
+            foreach (var band in new[] { name + "BandTop", name + "BandBottom" })
+                Assert.True(g.Find(band).GetComponent<SpriteRenderer>()!.Color.A == 1, $"{band} is not drawn solid");
         }
     }
 

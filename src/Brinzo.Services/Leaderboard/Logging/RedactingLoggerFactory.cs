@@ -35,9 +35,9 @@ internal sealed class RedactingLoggerFactory(ILoggerFactory inner, LogRedactor r
     // Scopes such as the request's path are read only when a provider prints them.
     private sealed class RedactedScope(object state, LogRedactor redactor) : IReadOnlyList<KeyValuePair<string, object?>>
     {
-        private KeyValuePair<string, object?>[]? values;
+        private KeyValuePair<string, object?>[]? _values;
 
-        private KeyValuePair<string, object?>[] Values => values ??= state is IEnumerable<KeyValuePair<string, object?>> pairs
+        private KeyValuePair<string, object?>[] Values => _values ??= state is IEnumerable<KeyValuePair<string, object?>> pairs
             ? pairs.Select(p => new KeyValuePair<string, object?>(p.Key, p.Value is null ? null : redactor.Redact(p.Value.ToString() ?? ""))).ToArray()
             : [];
 

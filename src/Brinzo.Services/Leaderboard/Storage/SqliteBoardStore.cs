@@ -24,6 +24,7 @@ internal sealed partial class SqliteBoardStore : IBoardStore
     private readonly ILogger _logger;
     private readonly Thread _writer;
     private readonly bool _readOnly;
+    private WalCheckpointer? _checkpointer;
 
     private readonly object _queueGate = new();
     private List<PendingWork> _queue = [];
@@ -97,6 +98,7 @@ internal sealed partial class SqliteBoardStore : IBoardStore
             else StandInForMissingTables(connection);
             var store = new SqliteBoardStore(connection, boardCodes, clock, logger, readOnly);
             store.ReloadAll();
+            if (!readOnly) store._checkpointer = new WalCheckpointer(path, logger);
             store._writer.Start();
             return store;
         }
@@ -113,6 +115,8 @@ internal sealed partial class SqliteBoardStore : IBoardStore
         if (!string.Equals(mode as string, "wal", StringComparison.OrdinalIgnoreCase))
             throw new InvalidOperationException($"the database {path} cannot use WAL mode (journal mode is {mode})");
         Execute(connection, "PRAGMA synchronous = FULL");
+        // The checkpointer does it, off the path of the uploads.
+        Execute(connection, "PRAGMA wal_autocheckpoint = 0");
         Execute(connection, """
             CREATE TABLE IF NOT EXISTS entries (
                 board   TEXT    NOT NULL,
@@ -181,6 +185,7 @@ internal sealed partial class SqliteBoardStore : IBoardStore
         }
         // The writer commits what is still queued before it ends.
         _writer.Join();
+        _checkpointer?.Dispose();
         _upsert.Dispose();
         _connection.Dispose();
         return ValueTask.CompletedTask;
