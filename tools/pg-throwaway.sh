@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
 # A throwaway PostgreSQL cluster on 127.0.0.1 for tests and benchmarks.
 #   tools/pg-throwaway.sh start DIR   creates and starts a cluster in DIR (a new folder), prints its connection string
+#   tools/pg-throwaway.sh restart DIR [MODE]   restarts it (pg_ctl's shutdown mode: fast, the default, or immediate)
 #   tools/pg-throwaway.sh stop DIR    stops it and removes DIR
 # initdb refuses to run as root, so as root the cluster runs as the 'postgres' user the Debian package creates.
 set -euo pipefail
-cmd=${1:?start or stop}
+cmd=${1:?start, restart or stop}
 dir=${2:?a folder for the cluster}
 bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1)
 [ -x "$bin/initdb" ] || { echo "pg-throwaway: PostgreSQL is not installed (apt-get install postgresql)" >&2; exit 1; }
@@ -30,9 +31,12 @@ case "$cmd" in
     [ "$(id -u)" = 0 ] && chmod 644 "$dir/connection"
     cat "$dir/connection"
     ;;
+  restart)
+    as_owner "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -m "${3:-fast}" -w restart >/dev/null
+    ;;
   stop)
     if [ -d "$dir/data" ]; then as_owner "$bin/pg_ctl" -D "$dir/data" -m fast -w stop >/dev/null 2>&1 || true; fi
     rm -rf "$dir"
     ;;
-  *) echo "pg-throwaway: start or stop" >&2; exit 2 ;;
+  *) echo "pg-throwaway: start, restart or stop" >&2; exit 2 ;;
 esac

@@ -39,7 +39,7 @@ public sealed class LeaderboardFaultsBenchmark : IBenchmark
         {
             for (var kill = 1; kill <= Kills; kill++)
             {
-                using var service = await ChildService.StartAsync(codes, database);
+                using var service = await ServiceProcess.StartAsync(codes, Settings(database));
                 lostAfterRestarts += CountLost(acked, await LeaderboardLoad.BoardAsync(service.EndPoint, codes.PublicCode));
 
                 var run = kill;
@@ -61,7 +61,7 @@ public sealed class LeaderboardFaultsBenchmark : IBenchmark
             }
 
             // Once more up after the last kill: the board it serves must hold everything answered.
-            using (var service = await ChildService.StartAsync(codes, database))
+            using (var service = await ServiceProcess.StartAsync(codes, Settings(database)))
             {
                 lostAfterRestarts += CountLost(acked, await LeaderboardLoad.BoardAsync(service.EndPoint, codes.PublicCode));
                 service.Kill();
@@ -73,7 +73,7 @@ public sealed class LeaderboardFaultsBenchmark : IBenchmark
             Console.WriteLine($"after restarts: {lostAfterRestarts} answered uploads missing from the served board");
 
             string flood;
-            using (var service = await ChildService.StartAsync(codes, database, FloodOpenFiles))
+            using (var service = await ServiceProcess.StartAsync(codes, Settings(database), FloodOpenFiles))
                 flood = await FloodAsync(service, codes);
             Console.WriteLine($"leaderboard-faults kills={Kills} acknowledged={acknowledged} lost={lost + lostAfterRestarts} integrity={integrity} flood={flood}");
             return lost + lostAfterRestarts == 0 && integrity == "ok" && flood == "survived" ? 0 : 1;
@@ -86,7 +86,7 @@ public sealed class LeaderboardFaultsBenchmark : IBenchmark
 
     // Opens idle connections until there are FloodConnections of them (those the service refuses count too),
     // holds them, lets them go, and asks for a list.
-    private static async Task<string> FloodAsync(ChildService service, BoardCodes codes)
+    private static async Task<string> FloodAsync(ServiceProcess service, BoardCodes codes)
     {
         var sockets = new List<Socket>(FloodConnections);
         var refused = 0;
@@ -151,6 +151,8 @@ public sealed class LeaderboardFaultsBenchmark : IBenchmark
         }
     }
 
+    private static Dictionary<string, string> Settings(string database) => new() { ["Database"] = database };
+
     private static int CountLost(List<(int Slot, int Score)>[] acked, Dictionary<string, int> board)
     {
         var lost = 0;
@@ -181,103 +183,5 @@ public sealed class LeaderboardFaultsBenchmark : IBenchmark
             using var rows = command.ExecuteReader();
             while (rows.Read()) yield return rows.GetString(0);
         }
-    }
-
-    /// <summary>The service started as its own program, the way a group runs it for a shared board.</summary>
-    private sealed class ChildService : IDisposable
-    {
-        private readonly Process _process;
-
-        private ChildService(Process process, IPEndPoint endPoint)
-        {
-            _process = process;
-            EndPoint = endPoint;
-        }
-
-        public IPEndPoint EndPoint { get; }
-
-        public bool HasExited => _process.HasExited;
-
-        public int ExitCode => _process.ExitCode;
-
-        /// <param name="openFiles">The open-file limit to start it with (through the shell's ulimit), or null for ours.</param>
-        public static async Task<ChildService> StartAsync(BoardCodes codes, string database, int? openFiles = null)
-        {
-            var endPoint = new IPEndPoint(IPAddress.Loopback, FreePort());
-            var start = new ProcessStartInfo(openFiles is null ? DotnetHost() : "/bin/sh")
-            {
-                WorkingDirectory = AppContext.BaseDirectory,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            if (openFiles is { } files)
-            {
-                start.ArgumentList.Add("-c");
-                start.ArgumentList.Add($"ulimit -n {files} && exec \"$0\" \"$@\"");
-                start.ArgumentList.Add(DotnetHost());
-            }
-            start.ArgumentList.Add("exec");
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brinzo.Services.dll"));
-            start.ArgumentList.Add("--urls");
-            start.ArgumentList.Add($"http://{endPoint}");
-            start.Environment["Boards__0__PublicCode"] = codes.PublicCode;
-            start.Environment["Boards__0__PrivateCode"] = codes.PrivateCode;
-            start.Environment["Database"] = database;
-            start.Environment["RateLimit__WritesPerMinute"] = "0";
-            start.Environment["Logging__LogLevel__Default"] = "Warning";
-
-            var process = Process.Start(start)!;
-            var output = new StringBuilder();
-            process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-            process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-
-            var child = new ChildService(process, endPoint);
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (true)
-            {
-                try
-                {
-                    var (status, _) = await LeaderboardLoad.GetOnceAsync(endPoint, $"/lb/{codes.PublicCode}/pipe/0/1");
-                    if (status == 200) return child;
-                }
-                catch (SocketException) when (DateTime.UtcNow < deadline && !process.HasExited)
-                {
-                }
-                if (DateTime.UtcNow >= deadline || process.HasExited)
-                {
-                    child.Dispose();
-                    lock (output) throw new InvalidOperationException($"the service did not come up:\n{output}");
-                }
-                await Task.Delay(50);
-            }
-        }
-
-        /// <summary>SIGKILL: no shutdown, no flush, no goodbye.</summary>
-        public void Kill()
-        {
-            if (_process.HasExited) return;
-            _process.Kill();
-            _process.WaitForExit();
-        }
-
-        public void Dispose()
-        {
-            Kill();
-            _process.Dispose();
-        }
-
-        private static int FreePort()
-        {
-            using var listener = new TcpListener(IPAddress.Loopback, 0);
-            listener.Start();
-            return ((IPEndPoint)listener.LocalEndpoint).Port;
-        }
-
-        private static string DotnetHost() =>
-            Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
-            : Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self
-            : "dotnet";
     }
 }

@@ -24,7 +24,12 @@ internal static class LeaderboardLoad
         Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: {server}\r\n\r\n");
 
     /// <param name="kindOf">Sorts requests into kinds (0, 1, ...) whose latencies are also kept apart, in <see cref="LoadResult.Kinds"/>.</param>
-    public static async Task<LoadResult> RunAsync(IPEndPoint server, int connections, TimeSpan duration, long maxRequests,
+    public static Task<LoadResult> RunAsync(IPEndPoint server, int connections, TimeSpan duration, long maxRequests,
+        NextRequest next, Answered? answered = null, CancellationToken stop = default, Func<long, int>? kindOf = null) =>
+        RunAsync([server], connections, duration, maxRequests, next, answered, stop, kindOf);
+
+    /// <summary>The same load spread over several servers, as a round-robin balancer would: connection c goes to servers[c % count].</summary>
+    public static async Task<LoadResult> RunAsync(IReadOnlyList<IPEndPoint> servers, int connections, TimeSpan duration, long maxRequests,
         NextRequest next, Answered? answered = null, CancellationToken stop = default, Func<long, int>? kindOf = null)
     {
         var deadline = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
@@ -42,7 +47,7 @@ internal static class LeaderboardLoad
             using var connection = new HttpConnection();
             try
             {
-                await connection.OpenAsync(server, stop);
+                await connection.OpenAsync(servers[c % servers.Count], stop);
                 for (long i = 0; !stop.IsCancellationRequested && Stopwatch.GetTimestamp() < deadline && Interlocked.Increment(ref issued) <= maxRequests; i++)
                 {
                     var request = next(c, i);
@@ -102,7 +107,7 @@ internal static class LeaderboardLoad
     }
 
     /// <summary>A keep-alive connection that reads answers with a Content-Length or chunked bodies.</summary>
-    private sealed class HttpConnection : IDisposable
+    internal sealed class HttpConnection : IDisposable
     {
         private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         private byte[] _buffer = new byte[64 * 1024];

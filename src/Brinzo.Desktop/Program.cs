@@ -80,8 +80,13 @@ var adOverlay = new AdOverlay(ads, input);
 engine.FrameHold = adOverlay;
 renderer.DrawOver = adOverlay.Draw;
 
+var playerSettings = new DesktopPlayerSettings(desktop, audio, window);
+if (desktop.FullScreen && !window.IsFullscreen) window.ToggleFullscreen();
+var windowFocus = new WindowFocusSignal();
+var focusWatch = new FocusWatch();
 GameScenes.Register(engine, new GameServices
 {
+    PlayerSettings = playerSettings, WindowFocus = windowFocus,
     Http = http, Ads = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
     RemoteSettings = remoteSettings, Links = links, ShareSheet = new DesktopShareSheet(engine, new WindowShareTargets(links, log)),
 });
@@ -92,12 +97,9 @@ using var signals = new QuitSignals();
 while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !signals.Raised && renderer.Screenshot?.Taken != true)
 {
     input.ReadKeys();
-    if (input.Pressed(KeyboardKey.F11)) window.ToggleFullscreen();
-    if (input.Pressed(KeyboardKey.M) && engine.UI.Focused is null)
-    {
-        desktop.Muted = audio.Muted = !audio.Muted;
-        desktop.Save();
-    }
+    if (input.Pressed(KeyboardKey.F11)) playerSettings.FullScreen = !playerSettings.FullScreen;
+    if (input.Pressed(KeyboardKey.M) && engine.UI.Focused is null) playerSettings.Muted = !playerSettings.Muted;
+    if (focusWatch.Lost(Raylib.IsWindowFocused())) windowFocus.RaiseFocusLost();
     platform.Pace(); // the frame rate follows focus and minimising
     engine.RunFrame(Raylib.GetFrameTime()); // input, physics, updates, tasks; the renderer draws the frame
     leaderboard?.Start(); // once the first frame is up; later calls are no-ops

@@ -49,6 +49,9 @@ public class DesktopSettingsTests : IDisposable
     [InlineData("{ \"muted\": true, \"frameCap\": 59.5 }")]
     [InlineData("muted")]
     [InlineData("[]")]
+    [InlineData("{ \"effectsVolume\": 1.5 }")]
+    [InlineData("{ \"effectsVolume\": -0.1 }")]
+    [InlineData("{ \"pauseOnFocusLoss\": \"no\" }")]
     public void A_damaged_file_gives_the_defaults_and_an_error_line(string content)
     {
         File.WriteAllText(_dir.File(DesktopSettings.FileName), content);
@@ -56,5 +59,26 @@ public class DesktopSettingsTests : IDisposable
 
         Assert.False(DesktopSettings.Load(_dir.Path, log).Muted);
         Assert.Contains(DesktopSettings.FileName, Assert.Single(lines.Errors));
+    }
+
+    [Fact]
+    public void The_sound_and_screen_settings_have_their_defaults_and_are_kept_in_the_same_file()
+    {
+        var (log, lines) = Logs.Capture();
+        var fresh = DesktopSettings.Load(_dir.Path, log);
+        Assert.Equal((1f, false, true), (fresh.EffectsVolume, fresh.FullScreen, fresh.PauseOnFocusLoss));
+
+        fresh.EffectsVolume = 0.4f;
+        fresh.FullScreen = true;
+        fresh.PauseOnFocusLoss = false;
+        fresh.Save();
+
+        var text = File.ReadAllText(_dir.File(DesktopSettings.FileName));
+        Assert.Contains("\"effectsVolume\": 0.4", text);
+        Assert.Contains("\"fullScreen\": true", text);
+        Assert.Contains("\"pauseOnFocusLoss\": false", text);
+        var read = DesktopSettings.Load(_dir.Path, log);
+        Assert.Equal((0.4f, true, false), (read.EffectsVolume, read.FullScreen, read.PauseOnFocusLoss));
+        Assert.Empty(lines.Errors);
     }
 }

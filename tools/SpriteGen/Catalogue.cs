@@ -27,6 +27,9 @@ public static class Catalogue
         list.Add(new Sprite("clock", Icons.Clock));
         list.Add(new Sprite("clock-fill", Icons.ClockFill));
         list.Add(new Sprite("pause", Icons.Pause));
+        list.Add(new Sprite("speaker", Icons.Speaker));
+        list.Add(new Sprite("speaker-off", Icons.SpeakerOff));
+        list.Add(new Sprite("gear", Icons.Gear));
         list.Add(new Sprite("energy", Icons.Energy));
         list.Add(new Sprite("trophy", Icons.Trophy));
         list.Add(new Sprite("star", Icons.Star));

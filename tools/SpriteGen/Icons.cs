@@ -41,6 +41,43 @@ public static class Icons
         return c;
     }
 
+    // A speaker: a box and its cone, facing right.
+    private static Func<double, double, double> SpeakerBody() =>
+        Sdf.Offset(Sdf.Polygon((8, 24), (20, 24), (34, 11), (34, 53), (20, 40), (8, 40)), 1.5);
+
+    public static Canvas Speaker()
+    {
+        var c = new Canvas(Size, Size);
+        c.Fill(SpeakerBody(), Rgba.White);
+        c.Fill(Sdf.Arc(34, 32, 10, -0.9, 0.9, 4), Rgba.White);
+        c.Fill(Sdf.Arc(34, 32, 19, -0.9, 0.9, 4), Rgba.White);
+        return c;
+    }
+
+    public static Canvas SpeakerOff()
+    {
+        var c = new Canvas(Size, Size);
+        c.Fill(SpeakerBody(), Rgba.White);
+        c.Fill(Sdf.Segment(41, 23, 57, 41, 2.6), Rgba.White);
+        c.Fill(Sdf.Segment(57, 23, 41, 41, 2.6), Rgba.White);
+        return c;
+    }
+
+    // A gear: a ring of eight teeth round a disc with a hole.
+    public static Canvas Gear()
+    {
+        var c = new Canvas(Size, Size);
+        var shape = Sdf.Circle(32, 32, 19);
+        for (int i = 0; i < 8; i++)
+        {
+            double a = i * Math.PI / 4;
+            shape = Sdf.Union(shape, Sdf.Segment(32 + Math.Cos(a) * 18, 32 + Math.Sin(a) * 18, 32 + Math.Cos(a) * 26, 32 + Math.Sin(a) * 26, 4.5));
+        }
+        c.Fill(shape, Rgba.White);
+        c.Fill(Sdf.Circle(32, 32, 8), Rgba.White, BlendMode.Erase);
+        return c;
+    }
+
     public static Canvas Energy()
     {
         var c = new Canvas(Size, Size);

@@ -38,6 +38,19 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public bool Muted { get; set; }
 
+    private float _effectsVolume = 1;
+
+    /// <summary>The player's loudness of the effects, 0 to 1, over the mix's own master level.</summary>
+    public float EffectsVolume
+    {
+        get => _effectsVolume;
+        set
+        {
+            _effectsVolume = float.IsNaN(value) ? 1 : Math.Clamp(value, 0f, 1f);
+            if (Available) Raylib.SetMasterVolume(MasterVolume * _effectsVolume);
+        }
+    }
+
     public static float SoundVolume(float volume) => float.IsNaN(volume) ? 0 : Math.Clamp(volume / LoudestVolume, 0f, 1f);
 
     public void PlayOneShot(AudioClip clip, float volume)

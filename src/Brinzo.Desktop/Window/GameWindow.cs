@@ -43,6 +43,8 @@ public sealed class GameWindow : IDisposable
     /// <summary>Switches between the window and borderless full screen (the desktop's resolution kept).</summary>
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
     // The guess made before the window is checked against the renderer GL names.
     private static void CheckRenderer(bool multisampled, Log log)
     {

@@ -101,7 +101,7 @@ public sealed class UISystem
             var across = direction.X == 0
                 ? MathF.Max(0, MathF.Max(to.X - from.Right, from.X - to.Right))
                 : MathF.Max(0, MathF.Max(to.Y - from.Bottom, from.Y - to.Bottom));
-            var score = along + 2 * across;
+            var score = along + 10 * across;
             if (score < bestScore) { bestScore = score; best = b; }
         }
         if (best is not null) _padFocus = best;

@@ -38,7 +38,7 @@ public static class GameControls
     /// <summary>Whether one of the game's panels is open over the court.</summary>
     public static bool PanelOpen(GameManager game) =>
         AnyShown(game.panelGameOver, game.panelMissionComplete, game.panelExitMenu, game.panelScoreBoard, game.panelBalls,
-            game.panelEnterName, game.panelResetConfirm);
+            game.panelEnterName, game.panelResetConfirm, game.panelSettings);
 
     private static bool AnyShown(params SceneObject?[] panels)
     {

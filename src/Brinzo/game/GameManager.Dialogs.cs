@@ -11,6 +11,35 @@ public partial class GameManager
     /// <summary>The name panel's hints: why typing or OK was refused, and that a new name starts afresh.</summary>
     public NameEntryHints? nameHints;
 
+    /// <summary>The sound and screen settings, over every other panel.</summary>
+    public SceneObject? panelSettings;
+
+    private bool _settingsFromPlay;
+
+    /// <summary>Opens the settings; from play (the HUD's gear) the game pauses under them until they close.</summary>
+    public void ShowSettings()
+    {
+        _settingsFromPlay = !Shown(panelExitMenu) && Time.TimeScale != 0;
+        if (_settingsFromPlay) Time.TimeScale = 0;
+        panelSettings?.SetActive(true);
+    }
+
+    /// <summary>Closes the settings: back to the exit menu they were opened from, or on with the game.</summary>
+    public void CloseSettings()
+    {
+        panelSettings?.SetActive(false);
+        if (_settingsFromPlay) ContinueGame();
+        _settingsFromPlay = false;
+    }
+
+    /// <summary>The window lost its focus: the exit menu opens as the back key opens it, unless a dialog is open.</summary>
+    public void PauseForFocusLoss()
+    {
+        if (Shown(panelEnterName) || Shown(panelExitMenu) || Shown(panelSettings) || Shown(panelResetConfirm)) return;
+        Time.TimeScale = 0;
+        panelExitMenu?.SetActive(true);
+    }
+
     /// <summary>Opens the question before the stored values are erased, in place of the game-over panel.</summary>
     public void AskResetPrefs()
     {
@@ -31,6 +60,11 @@ public partial class GameManager
     /// </summary>
     private bool DialogKeys()
     {
+        if (Shown(panelSettings))
+        {
+            if (Input.BackDown) CloseSettings();
+            return true;
+        }
         if (Shown(panelEnterName))
         {
             if (Input.KeyDown(Key.Enter)) SetPlayerName();

@@ -23,6 +23,12 @@ public sealed class GameServices
     /// <summary>Where a best score that could not be sent waits; a host without files keeps it for the run.</summary>
     public IPendingScoreStore PendingScores { get; init; } = new MemoryPendingScoreStore();
 
+    /// <summary>Sound and screen settings; a host without a window keeps them for the run.</summary>
+    public IPlayerSettings PlayerSettings { get; init; } = new MemoryPlayerSettings();
+
+    /// <summary>Where the window's loss of focus is told; a host without a window never tells it.</summary>
+    public IWindowFocus WindowFocus { get; init; } = new WindowFocusSignal();
+
     /// <summary>The ad controllers' last log lines, kept for the ad inspector across reloads.</summary>
     internal AdLines AdLines { get; } = new();
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brinzo.Engine;
 using Brinzo.Game;
+using Brinzo.Host;
 using GameTimer = Brinzo.Game.Timer;
 
 namespace Brinzo.Scenes;
@@ -19,7 +20,7 @@ public static partial class MainScene
     /// <summary>The "Score" clip: a short punch of the score's size.</summary>
     public const float ScorePunchLength = 0.3f;
 
-    private static void BuildHud(SceneObject canvas, GameManager game, GameTimer timer)
+    private static void BuildHud(SceneObject canvas, GameManager game, GameTimer timer, IPlayerSettings settings)
     {
         // Score and best score.
         var scoreBox = Chip(canvas, "HudScore", Pin.TopLeft, at: new(20, 16), size: new(250, 112));
@@ -75,6 +76,12 @@ public static partial class MainScene
                 game.panelExitMenu?.SetActive(true);
             },
         }, at: new(-20, 16), size: new(72, 72), pin: Pin.TopRight);
+
+        // The settings, beside the continues; and the speaker that shows a change of the sound for a second.
+        Ui.Add(canvas, SceneNames.SettingsButton, new Button { Color = Palette.Slate.WithAlpha(0.85f), CornerRadius = 18, Icon = "gear", OnClick = game.ShowSettings },
+            at: new(-184, -16), size: new(60, 60), pin: Pin.BottomRight);
+        var muteIcon = Ui.Image(canvas, SceneNames.MuteIcon, "speaker", at: new(0, 112), size: new(56, 56), color: Palette.Text.WithAlpha(0), pin: Pin.Top);
+        canvas.AddComponent(new MuteIndicator { settings = settings, icon = muteIcon });
 
         // The player and the month.
         var playerBox = Chip(canvas, "HudPlayer", Pin.BottomLeft, at: new(20, -16), size: new(320, 64));

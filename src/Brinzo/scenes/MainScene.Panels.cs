@@ -9,7 +9,8 @@ using GameTimer = Brinzo.Game.Timer;
 namespace Brinzo.Scenes;
 
 // The panels, all hidden at the start: game over, stage complete, the score board, the ball gallery, the name
-// entry, the question before a reset and the exit menu (last, so it opens over any other).
+// entry, the question before a reset, the exit menu (so it opens over any other) and the settings, which the exit
+// menu opens over itself.
 public static partial class MainScene
 {
     private static void BuildPanels(SceneObject canvas, GameManager game, GameTimer timer, Restart restart, GameServices services)
@@ -21,6 +22,7 @@ public static partial class MainScene
         game.panelEnterName = NameEntryPanel(canvas, game);
         game.panelResetConfirm = ResetConfirmPanel(canvas, game);
         game.panelExitMenu = ExitMenuPanel(canvas, game);
+        game.panelSettings = SettingsPanelOf(canvas, game, services);
     }
 
     private static SceneObject GameOverPanel(SceneObject canvas, GameManager game, GameTimer timer, Restart restart, GameServices services)
@@ -114,6 +116,36 @@ public static partial class MainScene
         return panel;
     }
 
+    private static SceneObject SettingsPanelOf(SceneObject canvas, GameManager game, GameServices services)
+    {
+        const float w = 640;
+        var panel = Ui.Panel(canvas, SceneNames.PanelSettings, size: new(w, 520), out var card);
+        var settings = panel.AddComponent(new SettingsPanel { settings = services.PlayerSettings });
+        Ui.Label(card, "SettingsTitle", "SETTINGS", at: new(0, 26), size: new(w, 56), font: 44, color: Palette.Gold);
+        Ui.Label(card, "VolumeCaption", "EFFECTS VOLUME", at: new(0, 96), size: new(w, 28), font: 20, color: Palette.Muted);
+        Ui.Button(card, SceneNames.VolumeDownButton, "-", at: new(70, 132), size: new(72, 60), color: Palette.Slate,
+            onClick: settings.VolumeDown, font: 34);
+        settings.volumeBar = Bar(card, SceneNames.VolumeBar, SceneNames.VolumeBar + "Fill", at: new(160, 152), size: new(230, 20), colour: Palette.Teal);
+        settings.volumeBar.MaxValue = 1;
+        settings.volumeText = Ui.Label(card, SceneNames.VolumeText, "", at: new(396, 132), size: new(96, 60), font: 26, color: Palette.Text);
+        Ui.Button(card, SceneNames.VolumeUpButton, "+", at: new(498, 132), size: new(72, 60), color: Palette.Slate,
+            onClick: settings.VolumeUp, font: 34);
+        settings.muteText = Toggle(card, SceneNames.MuteButton, 212, settings.ToggleMute, 24);
+        settings.fullScreenText = Toggle(card, SceneNames.FullScreenButton, 284, settings.ToggleFullScreen, 24);
+        settings.focusPauseText = Toggle(card, SceneNames.FocusPauseButton, 356, settings.ToggleFocusPause, 18);
+        Ui.Button(card, SceneNames.CloseSettingsButton, "CLOSE", at: new(220, 436), size: new(200, 60), color: Palette.Orange,
+            onClick: game.CloseSettings, font: 26);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    // A button across the settings card whose caption says the setting's state.
+    private static Label Toggle(SceneObject card, string name, float y, Action onClick, float font)
+    {
+        var button = Ui.Button(card, name, "", at: new(70, y), size: new(500, 60), color: Palette.Slate, onClick: onClick, font: font);
+        return button.Object.Scene!.Find(name + "Text")!.GetComponent<Label>()!;
+    }
+
     private static SceneObject ExitMenuPanel(SceneObject canvas, GameManager game)
     {
         const float w = 560;
@@ -122,8 +154,10 @@ public static partial class MainScene
         Ui.Label(card, "ExitMenuNote", "The clock is stopped.", at: new(0, 92), size: new(w, 28), font: 20, color: Palette.Muted);
         Ui.Button(card, SceneNames.ContinueGameButton, "CONTINUE", at: new(80, 142), size: new(400, 72), color: Palette.Orange,
             onClick: game.ContinueGame, font: 30);
-        Ui.Button(card, SceneNames.QuitButton, "QUIT GAME", at: new(80, 230), size: new(400, 64), color: Palette.Slate,
-            onClick: game.ExitGame, font: 24);
+        Ui.Button(card, SceneNames.ExitMenuSettingsButton, "SETTINGS", at: new(80, 230), size: new(194, 64), color: Palette.Blue,
+            onClick: game.ShowSettings, icon: "gear", font: 22);
+        Ui.Button(card, SceneNames.QuitButton, "QUIT GAME", at: new(286, 230), size: new(194, 64), color: Palette.Slate,
+            onClick: game.ExitGame, font: 22);
         panel.SetActive(false);
         return panel;
     }

@@ -40,6 +40,7 @@ public static partial class MainScene
         });
         game.Object.AddComponent<SpaceTap>();
         game.Object.AddComponent<PadControls>();
+        game.Object.AddComponent(new FocusPause { focus = services.WindowFocus, settings = services.PlayerSettings });
 
         var backgrounds = scene.CreateObject(SceneNames.Backgrounds);
         game.bgLight = Background(scene, backgrounds, SceneNames.BgLight, "bg-light", Color.FromRgb(226, 215, 192), Color.FromRgb(123, 85, 50));
@@ -77,7 +78,7 @@ public static partial class MainScene
 
         var canvas = scene.CreateObject(SceneNames.Canvas);
         canvas.AddComponent(new Canvas());
-        BuildHud(canvas, game, timer);
+        BuildHud(canvas, game, timer, services.PlayerSettings);
         BuildCourtCovers(canvas);
         BuildPanels(canvas, game, timer, restart, services);
         BuildAdInspector(canvas, game, ads, services);

@@ -79,6 +79,20 @@ public static class SceneNames
     public const string TxtStage = "TxtStage";
     public const string NextStageButton = "BtnNextStage";
 
+    // Settings.
+    public const string SettingsButton = "BtnSettings";
+    public const string ExitMenuSettingsButton = "BtnExitMenuSettings";
+    public const string PanelSettings = "PanelSettings";
+    public const string VolumeDownButton = "BtnVolumeDown";
+    public const string VolumeUpButton = "BtnVolumeUp";
+    public const string VolumeText = "VolumeText";
+    public const string VolumeBar = "VolumeBar";
+    public const string MuteButton = "BtnMute";
+    public const string FullScreenButton = "BtnFullScreen";
+    public const string FocusPauseButton = "BtnFocusPause";
+    public const string CloseSettingsButton = "BtnCloseSettings";
+    public const string MuteIcon = "MuteIcon";
+
     // Exit menu.
     public const string PanelExitMenu = "PanelExitMenu";
     public const string ContinueGameButton = "BtnContinueGame";

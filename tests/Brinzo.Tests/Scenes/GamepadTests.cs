@@ -43,6 +43,8 @@ public class GamepadTests
         Assert.Equal(SceneNames.ContinueGameButton, Focus(g)?.Name);
         Assert.True(g.Shown(SceneNames.PanelExitMenu));
         Pad(g, PadButton.Down);
+        Assert.Equal(SceneNames.ExitMenuSettingsButton, Focus(g)?.Name);
+        Pad(g, PadButton.Right);
         Assert.Equal(SceneNames.QuitButton, Focus(g)?.Name);
         Pad(g, PadButton.Down); // nothing further down: it stays
         Assert.Equal(SceneNames.QuitButton, Focus(g)?.Name);

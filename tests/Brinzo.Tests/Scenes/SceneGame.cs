@@ -91,6 +91,7 @@ internal sealed class SceneGame : IDisposable
             var services = new GameServices
             {
                 Http = Http, Ads = ads, Settings = settings ?? OfflineSettings, RemoteSettings = Remote, Links = Links, ShareSheet = ShareSheet,
+                PlayerSettings = PlayerSettings, WindowFocus = WindowFocus,
             };
             GameScenes.Register(engine, services);
             if (adjust is not null) engine.Scenes.Register(GameScenes.Main, Build(services));
@@ -109,6 +110,12 @@ internal sealed class SceneGame : IDisposable
     public RecordingLinks Links { get; } = new();
 
     public RecordingShareSheet ShareSheet { get; } = new();
+
+    /// <summary>The sound and screen settings the host keeps; the test reads and changes them.</summary>
+    public MemoryPlayerSettings PlayerSettings { get; } = new();
+
+    /// <summary>The window's focus, lost when the test says so.</summary>
+    public WindowFocusSignal WindowFocus { get; } = new();
 
     public HeadlessHost Host { get; }
 
