@@ -18,7 +18,8 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
     private const int Connections = 64;
     private const int NamesPerConnection = 200;
     private const long MaxRequests = 50_000_000;
-    private const int Rounds = 3;
+    // Short rounds of each read load, taken in turn, so that other work on the machine weighs on all alike.
+    private const int Rounds = 6;
     // Above every score the loads send, so a probe's upload is the top of the board until the next probe.
     private const int ProbeScore = 1_000_000_000;
     private static readonly TimeSpan ProbeGiveUp = TimeSpan.FromSeconds(5);
@@ -40,6 +41,7 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
         }
         await layout.PinThisProcessAsync();
         await using var database = given is { Length: > 0 } ? BenchPostgres.Given(given) : await BenchPostgres.StartAsync(layout.Database);
+        Console.WriteLine($"load average before: {LoadAverage()}");
         Console.WriteLine($"processors: instances {layout.First} and {layout.Second}, "
             + (database.IsThrowaway ? $"throwaway PostgreSQL {layout.Database}" : "the PostgreSQL given (not pinned)")
             + $", generator {layout.Generator}; {Connections} connections, {seconds:0.#} s per phase");
@@ -91,6 +93,7 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
             }
             if (missing.Count > 0) Console.WriteLine($"missing, for example: {string.Join(", ", missing.Take(5))}");
 
+            Console.WriteLine($"load average after: {LoadAverage()}");
             var errors = singleUploads.Errors + pairUploads.Errors + singleList.Errors + pairList.Errors + singleRank.Errors + pairRank.Errors;
             if (errors > 0) Console.WriteLine($"{errors} answers outside the fault run were not 200");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -115,7 +118,8 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
                 return true;
             }, stop);
 
-    // List and rank, one instance and two, in short rounds taken in turn so that other work on the machine weighs on all alike.
+    // List and rank, one instance and two, round after round; every other round goes backwards, so that a drift
+    // in the machine's other load favours neither.
     private static async Task<(LoadResult SingleList, LoadResult PairList, LoadResult SingleRank, LoadResult PairRank)> ReadAsync(
         IPEndPoint[] single, IPEndPoint[] pair, BoardCodes codes, TimeSpan phase, TimeSpan warmup, Busy busy)
     {
@@ -139,7 +143,7 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
         var rounds = kinds.Select(_ => new List<LoadResult>()).ToArray();
         var usage = kinds.Select(_ => new List<string>()).ToArray();
         for (var r = 0; r < Rounds; r++)
-            for (var k = 0; k < kinds.Length; k++)
+            foreach (var k in r % 2 == 0 ? Enumerable.Range(0, kinds.Length) : Enumerable.Range(0, kinds.Length).Reverse())
             {
                 var measure = busy.Start();
                 rounds[k].Add(await MeasureAsync(kinds[k].Servers, kinds[k].Next, phase / Rounds, kinds[k].Check));
@@ -250,6 +254,10 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
         Console.WriteLine($"faults: second instance started again at {clock.Elapsed.TotalSeconds:F1} s");
         return (again, result);
     }
+
+    // The machine's other work shows in the figures: say how busy it was.
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     private static string? Option(string[] args, string name)
     {

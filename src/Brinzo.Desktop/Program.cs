@@ -94,6 +94,7 @@ DemoScene.Register(engine);
 engine.LoadSceneNow(options.Demo ? DemoScene.Name : GameScenes.Splash);
 
 using var signals = new QuitSignals();
+var session = new SessionLog(log);
 while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !signals.Raised && renderer.Screenshot?.Taken != true)
 {
     input.ReadKeys();
@@ -102,8 +103,10 @@ while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !sign
     if (focusWatch.Lost(Raylib.IsWindowFocused())) windowFocus.RaiseFocusLost();
     platform.Pace(); // the frame rate follows focus and minimising
     engine.RunFrame(Raylib.GetFrameTime()); // input, physics, updates, tasks; the renderer draws the frame
+    session.FrameShown(engine);
     leaderboard?.Start(); // once the first frame is up; later calls are no-ops
 }
 
 engine.Shutdown(); // every behaviour hears OnApplicationQuit
+session.End();
 return renderer.Screenshot is { Written: false } ? 1 : 0;

@@ -10,7 +10,7 @@ using Microsoft.Extensions.Options;
 //   RateLimit:WritesPerMinute                    uploads per client address (default 60; 0 = off)
 //   RateLimit:WrongCodesPerMinute                requests with a wrong code per client address (default 60; 0 = off)
 //   ForwardedHeaders:KnownProxies:N              reverse proxies whose X-Forwarded-For names the client
-//   Kestrel:Limits:...                           the web server's limits (connections default to half the open-file limit)
+//   Kestrel:Limits:...                           the web server's limits (connections default to half the open-file limit less 512)
 //   RemoteSettings:KEY                           the remote settings, integers (interstitialLevelCount 3, enemyVolume 0)
 //   RemotePlayersDatabase                        the remote settings' players file (default: beside the board's)
 //   RemoteSignInsPerMinute                       anonymous sign-ins per client address (default 30; 0 = off)

@@ -115,6 +115,26 @@ public abstract class BoardTests<TStore> : ServiceTest<TStore> where TStore : IS
     }
 
     [Fact]
+    public async Task Uploads_sent_at_once_keep_each_names_best_and_a_banned_name_among_them_stores_nothing()
+    {
+        var store = Service.Server.Services.GetRequiredService<IBoardStore>();
+        await store.SetBannedAsync(A.PublicCode, "Zed", banned: true);
+        // All in flight together, so that they meet in the store's batches: several scores per name, the banned
+        // name, and a name of the same spelling on the other board.
+        var uploads = Enumerable.Range(0, 120).Select(i => (Name: $"p{i % 6}", Score: i * 37 % 101)).ToList();
+        var answers = await Task.WhenAll(uploads.Select(u => Service.UploadAsync(A, u.Name, u.Score.ToString()))
+            .Append(Service.UploadAsync(A, "Zed", "500"))
+            .Append(Service.UploadAsync(B, "p0", "1000")));
+
+        Assert.All(answers[..120], a => Assert.Equal((200, "OK"), a));
+        Assert.Equal((400, "name is banned from this board\n"), answers[120]);
+        Assert.Equal((200, "OK"), answers[121]);
+        var best = uploads.GroupBy(u => u.Name).Select(g => $"{g.Key}|{g.Max(u => u.Score)}");
+        Assert.Equal(best.Order(), Scores(await Service.ListAsync()).Order());
+        Assert.Equal(["p0|1000"], Scores(await Service.ListAsync(B)));
+    }
+
+    [Fact]
     public async Task A_removed_name_leaves_the_board_and_a_banned_one_stays_off_until_unbanned()
     {
         foreach (var (name, score) in new[] { ("Ann", 30), ("Bob", 20), ("Cy", 10) }) await Service.UploadOkAsync(name, score);

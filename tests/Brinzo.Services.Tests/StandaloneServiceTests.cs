@@ -39,26 +39,32 @@ public sealed class StandaloneServiceTests : IDisposable
         Assert.DoesNotContain(codes.PrivateCode, await service.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken));
     }
 
-    [Fact]
-    public async Task Connections_past_the_limit_set_in_the_environment_are_refused_and_it_answers_again_after()
+    // The limit set in the environment, or by default half of what 512 files leave of the open-file limit the
+    // service was started with.
+    [Theory]
+    [InlineData(2, null)]
+    [InlineData(100, 712)]
+    public async Task Connections_past_the_limit_are_refused_and_it_answers_again_after(int connections, int? openFiles)
     {
+        if (openFiles is not null && OperatingSystem.IsWindows()) return;
         var codes = BoardCodes.Generate();
         var port = LoopbackPort.Free();
-        using var service = Start(port, new()
+        var environment = new Dictionary<string, string>
         {
             ["Boards__0__PublicCode"] = codes.PublicCode,
             ["Boards__0__PrivateCode"] = codes.PrivateCode,
             ["Database"] = _folder.File("standalone.db"),
-            ["Kestrel__Limits__MaxConcurrentConnections"] = "2",
-        });
+        };
+        if (openFiles is null) environment["Kestrel__Limits__MaxConcurrentConnections"] = connections.ToString();
+        using var service = Start(port, environment, openFiles);
         var server = new Uri($"http://127.0.0.1:{port}/");
         var list = $"/lb/{codes.PublicCode}/pipe/0/25";
         try
         {
             Assert.Equal((200, ""), await FirstAnswerAsync(service, server, list));
-            // Each has had an answer and is kept open, so the service counts both.
+            // Each has had an answer and is kept open, so the service counts them all.
             var idle = new List<TcpClient>();
-            for (var i = 0; i < 2; i++) idle.Add(await KeptConnectionAsync(server, list));
+            for (var i = 0; i < connections; i++) idle.Add(await KeptConnectionAsync(server, list));
 
             await Eventually(async () => await Assert.ThrowsAnyAsync<Exception>(() => RawHttp.GetAsync(server, list)));
 
@@ -279,17 +285,24 @@ public sealed class StandaloneServiceTests : IDisposable
         }
     }
 
-    private Process Start(int port, Dictionary<string, string> environment) =>
-        Process.Start(Command(environment, ["--urls", $"http://127.0.0.1:{port}"]))!;
+    /// <param name="openFiles">The open-file limit to start it with (through the shell's ulimit), or null for ours.</param>
+    private Process Start(int port, Dictionary<string, string> environment, int? openFiles = null) =>
+        Process.Start(Command(environment, ["--urls", $"http://127.0.0.1:{port}"], openFiles))!;
 
-    private ProcessStartInfo Command(Dictionary<string, string> environment, string[] args)
+    private ProcessStartInfo Command(Dictionary<string, string> environment, string[] args, int? openFiles = null)
     {
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(openFiles is null ? DotnetHost() : "/bin/sh")
         {
             WorkingDirectory = _folder.Path,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        if (openFiles is { } files)
+        {
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add($"ulimit -n {files} && exec \"$0\" \"$@\"");
+            start.ArgumentList.Add(DotnetHost());
+        }
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brinzo.Services.dll"));
         foreach (var arg in args) start.ArgumentList.Add(arg);

@@ -22,12 +22,13 @@ internal static partial class OpenFileLimit
     }
 
     /// <summary>
-    /// The connections the service takes at most with this many files: half. The rest stay free for the
-    /// database, the log, the runtime, and for the connections of a flood that the web server has accepted
-    /// only to close them (at 4,096 files, 10,000 connections at once kept some 400 of those open at a time),
-    /// so that a flood is refused at the door rather than failing deep inside.
+    /// The connections the service takes at most with this many files: half of what is left after 512 for the
+    /// runtime (it keeps some 250 open for its assemblies alone), the database and the log. The other half is for
+    /// the connections of a flood that the web server has accepted only to close them (at 4,096 files, 10,000
+    /// connections at once kept some 400 of those open at a time). So a flood is refused at the door rather than
+    /// failing deep inside: with too few files left, the runtime aborts ("Out of memory.").
     /// </summary>
-    public static long ConnectionsFor(long openFiles) => Math.Max(16, openFiles / 2);
+    public static long ConnectionsFor(long openFiles) => Math.Max(16, (openFiles - 512) / 2);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct RLimit

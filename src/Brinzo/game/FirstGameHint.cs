@@ -31,7 +31,8 @@ public sealed class FirstGameHint : Behaviour
     protected override void Update()
     {
         var game = GameManager.Instance;
-        if (!_fading && game?.ActiveBall is not null)
+        // The first tap, or the game ending without one: the hint has nothing more to say.
+        if (!_fading && game is not null && (game.ActiveBall is not null || game.gameFinished))
         {
             _fading = true;
             fadeOut?.Play();

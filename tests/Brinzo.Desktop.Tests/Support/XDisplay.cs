@@ -41,6 +41,7 @@ public sealed class XDisplay : IDisposable
     {
         xvfb ??= OnPath("Xvfb");
         if (xvfb is null) return null;
+        KeepDescriptorsFromChildren();
         var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
         var process = Process.Start(start)!;
@@ -74,6 +75,17 @@ public sealed class XDisplay : IDisposable
         catch (IOException) { return -1; }
         catch (UnauthorizedAccessException) { return -1; }
     }
+
+    // Descriptors the test run inherited (the lock of the script that runs the tests, say) are marked close-on-exec,
+    // so a server left behind by a killed run cannot keep them open.
+    private static void KeepDescriptorsFromChildren()
+    {
+        foreach (var entry in Directory.GetFiles("/proc/self/fd"))
+            if (int.TryParse(Path.GetFileName(entry), out var fd) && fd > 2) SetDescriptorFlags(fd, 2 /* F_SETFD */, 1 /* FD_CLOEXEC */);
+    }
+
+    [DllImport("libc", EntryPoint = "fcntl")]
+    private static extern int SetDescriptorFlags(int fd, int command, int flags);
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Terminate(int pid, int signal);

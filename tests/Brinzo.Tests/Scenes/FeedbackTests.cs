@@ -78,6 +78,20 @@ public class FeedbackTests
     }
 
     [Fact]
+    public void A_game_that_ends_without_a_tap_takes_the_hint_away_from_under_the_game_over_panel()
+    {
+        var g = new SceneGame();
+        Assert.True(g.Host.StepUntil(() => g.Shown(SceneNames.PanelGameOver), 15));
+        g.Host.StepSeconds(0.5f);
+        Assert.False(g.Shown(MainScene.FirstGameHintName));
+
+        // Nothing was scored: the next game shows it again.
+        g.Press(SceneNames.NewGameButton);
+        g.Host.Step();
+        Assert.True(g.Shown(MainScene.FirstGameHintName));
+    }
+
+    [Fact]
     public void Once_a_basket_was_scored_the_hint_does_not_come_back()
     {
         var g = new SceneGame();

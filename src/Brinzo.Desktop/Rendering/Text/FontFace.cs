@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using HarfBuzzSharp;
 using Raylib_cs;
 using HbFont = HarfBuzzSharp.Font;
@@ -18,6 +19,7 @@ public sealed class FontFace : IDisposable
 
     private readonly byte[] _bytes;
     private readonly Blob _blob;
+    private IntPtr _data;
     private readonly Face _face;
     private readonly HbFont _font;
     private readonly SortedSet<int> _inAtlas = new();
@@ -31,7 +33,11 @@ public sealed class FontFace : IDisposable
         Index = index;
         var file = File.ReadAllBytes(path);
         _bytes = FontFile.Standalone(file, index);
-        _blob = Blob.FromStream(new MemoryStream(file));
+        // HarfBuzz reads the file from memory of our own, freed after its objects: no callback into managed code
+        // is left for HarfBuzz to make when it lets the data go.
+        _data = Marshal.AllocHGlobal(file.Length);
+        Marshal.Copy(file, 0, _data, file.Length);
+        _blob = new Blob(_data, file.Length, MemoryMode.ReadOnly);
         _face = new Face(_blob, index);
         _font = new HbFont(_face);
         _font.SetFunctionsOpenType();
@@ -118,5 +124,7 @@ public sealed class FontFace : IDisposable
         _font.Dispose();
         _face.Dispose();
         _blob.Dispose();
+        if (_data != IntPtr.Zero) Marshal.FreeHGlobal(_data);
+        _data = IntPtr.Zero;
     }
 }

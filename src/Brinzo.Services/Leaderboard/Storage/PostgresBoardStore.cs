@@ -22,21 +22,34 @@ internal sealed partial class PostgresBoardStore : IBoardStore
     // Between notifications the listening connection is checked this often, so a silent loss is found.
     private static readonly TimeSpan ListenCheck = TimeSpan.FromSeconds(2);
 
-    // The upload and its notice in one statement: the notice goes out with the commit, or not at all. A banned
-    // name stores nothing. The result row says whether the name is banned and, when the entry changed, its sequence.
+    // A batch of uploads and their notices in one statement: the notices go out with the commit, or not at all.
+    // PostgreSQL commits transactions that notify one at a time, so uploads share statements rather than each
+    // paying a commit. Banned names store nothing. Each name comes once (a row can change once per statement).
+    // The result has a row per banned name and one per entry that changed, with its sequence.
     private const string Upsert = """
-        WITH banned AS (SELECT EXISTS (SELECT 1 FROM brinzo_bans WHERE board = $1 AND name = $2) AS yes),
+        WITH input AS (
+            SELECT * FROM unnest($1::text[], $2::text[], $3::integer[], $4::bigint[]) AS i(board, name, score, reached)),
+        banned AS (
+            SELECT i.board, i.name FROM input i
+            WHERE EXISTS (SELECT 1 FROM brinzo_bans b WHERE b.board = i.board AND b.name = i.name)),
         stored AS (
             INSERT INTO brinzo_entries AS e (board, name, score, reached, seq)
-            SELECT $1, $2, $3, $4, nextval('brinzo_entry_seq') FROM banned WHERE NOT banned.yes
+            SELECT i.board, i.name, i.score, i.reached, nextval('brinzo_entry_seq') FROM input i
+            WHERE NOT EXISTS (SELECT 1 FROM banned b WHERE b.board = i.board AND b.name = i.name)
             ON CONFLICT (board, name) DO UPDATE SET score = excluded.score, reached = excluded.reached, seq = excluded.seq
             WHERE excluded.score > e.score
             RETURNING board, name, score, reached, seq),
         noticed AS (
-            SELECT seq, pg_notify('brinzo_board', 'put|' || board || '|' || score || '|' || reached || '|' || seq || '|' || name) AS sent
+            SELECT board, name, score, reached, seq,
+                pg_notify('brinzo_board', 'put|' || board || '|' || score || '|' || reached || '|' || seq || '|' || name) AS sent
             FROM stored)
-        SELECT banned.yes, (SELECT seq FROM noticed) FROM banned
+        SELECT true, board, name, 0, 0::bigint, 0::bigint FROM banned
+        UNION ALL
+        SELECT false, board, name, score, reached, seq FROM noticed
         """;
+    // Batches being stored at once, and the most uploads in one.
+    private const int UploadWriters = 4;
+    private const int MaxBatch = 256;
 
     // A removal takes a sequence number too, so a notice of an older write that arrives after it cannot bring the entry back.
     private const string Delete = """
@@ -53,6 +66,7 @@ internal sealed partial class PostgresBoardStore : IBoardStore
     // When each removed name was removed (a sequence number); only writes after that bring it back.
     private readonly Dictionary<(BoardOrder, string), long> _removedAt = [];
     private readonly TaskCompletionSource _firstLoad = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly UploadBatcher _uploads;
     private Task _listener = Task.CompletedTask;
 
     // Null while the boards are current; otherwise why they are not served.
@@ -65,6 +79,7 @@ internal sealed partial class PostgresBoardStore : IBoardStore
         _clock = clock;
         _logger = logger;
         _boards = boardCodes.Distinct(StringComparer.Ordinal).ToDictionary(b => b, _ => new BoardOrder(), StringComparer.Ordinal);
+        _uploads = new UploadBatcher(StoreAsync, UploadWriters, MaxBatch);
     }
 
     /// <summary>Why the store is not serving, or null when it is.</summary>
@@ -93,38 +108,51 @@ internal sealed partial class PostgresBoardStore : IBoardStore
         }
     }
 
-    public async Task<UploadOutcome> SubmitAsync(string board, string name, int score)
+    public Task<UploadOutcome> SubmitAsync(string board, string name, int score)
     {
-        var order = Known(board);
+        Known(board);
         if (_outOfService is { } reason) throw new BoardStoreException(reason);
+        return _uploads.SubmitAsync(board, name, score, _clock.GetUtcNow().ToUnixTimeMilliseconds());
+    }
 
-        var banned = false;
-        long? sequence = null;
-        var reached = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+    private async Task StoreAsync(IReadOnlyList<QueuedUpload> batch)
+    {
+        // One row per name, the higher score; every upload of that name gets the answer of the row.
+        var rows = batch.GroupBy(u => (u.Board, u.Name)).Select(g => g.MaxBy(u => u.Score)!).ToList();
+        var banned = new HashSet<(string, string)>();
+        var stored = new List<(BoardOrder Order, BoardEntry Entry)>();
         try
         {
             await using var command = _source.CreateCommand(Upsert);
-            command.Parameters.Add(Text(board));
-            command.Parameters.Add(Text(name));
-            command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = score, NpgsqlDbType = NpgsqlDbType.Integer });
-            command.Parameters.Add(new NpgsqlParameter<long> { TypedValue = reached, NpgsqlDbType = NpgsqlDbType.Bigint });
-            // Not tied to the request: a client that hangs up does not take back a score it sent.
+            command.Parameters.Add(Array(rows.Select(r => r.Board), NpgsqlDbType.Text));
+            command.Parameters.Add(Array(rows.Select(r => r.Name), NpgsqlDbType.Text));
+            command.Parameters.Add(Array(rows.Select(r => r.Score), NpgsqlDbType.Integer));
+            command.Parameters.Add(Array(rows.Select(r => r.Reached), NpgsqlDbType.Bigint));
+            // Not tied to any request: a client that hangs up does not take back a score it sent.
             await using var reader = await command.ExecuteReaderAsync(CancellationToken.None);
-            if (await reader.ReadAsync(CancellationToken.None))
+            while (await reader.ReadAsync(CancellationToken.None))
             {
-                banned = reader.GetBoolean(0);
-                if (!reader.IsDBNull(1)) sequence = reader.GetInt64(1);
+                var (board, name) = (reader.GetString(1), reader.GetString(2));
+                if (reader.GetBoolean(0)) banned.Add((board, name));
+                else stored.Add((_boards[board], new BoardEntry(name, reader.GetInt32(3),
+                    DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(4)), reader.GetInt64(5))));
             }
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
         {
-            throw new BoardStoreException("the score could not be stored", e);
+            var failure = new BoardStoreException("the score could not be stored", e);
+            foreach (var upload in batch) upload.Done.TrySetException(failure);
+            return;
         }
 
-        // Committed: this instance's order shows it at once; the notice brings it to the others.
-        if (sequence is { } seq) Put(order, new BoardEntry(name, score, DateTimeOffset.FromUnixTimeMilliseconds(reached), seq));
-        return banned ? UploadOutcome.Banned : UploadOutcome.Taken;
+        // Committed: this instance's order shows the changes at once; the notices bring them to the others.
+        foreach (var (order, entry) in stored) Put(order, entry);
+        foreach (var upload in batch)
+            upload.Done.TrySetResult(banned.Contains((upload.Board, upload.Name)) ? UploadOutcome.Banned : UploadOutcome.Taken);
     }
+
+    private static NpgsqlParameter<T[]> Array<T>(IEnumerable<T> values, NpgsqlDbType type) =>
+        new() { TypedValue = values.ToArray(), NpgsqlDbType = NpgsqlDbType.Array | type };
 
     public async Task<bool> RemoveAsync(string board, string name)
     {
@@ -203,6 +231,7 @@ internal sealed partial class PostgresBoardStore : IBoardStore
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        await _uploads.DisposeAsync();
         await _stopping.CancelAsync();
         try
         {

@@ -1,0 +1,44 @@
+using System.Diagnostics;
+
+namespace Brinzo.Bench.Desktop;
+
+/// <summary>
+/// The desktop program as a player gets it: published for linux-x64 into the benchmark's own folder, ReadyToRun
+/// (as shipped) or NativeAOT (to compare). <c>--program PATH</c> measures a build made elsewhere.
+/// </summary>
+public static class DesktopBuild
+{
+    public static string Publish(string flavour)
+    {
+        var root = RepositoryRoot();
+        var output = Path.Combine(root, "bench", "Brinzo.Bench", "obj", "desktop-" + flavour);
+        var args = new List<string> { "publish", Path.Combine(root, "src", "Brinzo.Desktop"), "-c", "Release", "-r", "linux-x64", "-o", output };
+        if (flavour == "aot") args.AddRange(["-p:PublishAot=true", "-p:PublishSingleFile=false", "-p:PublishReadyToRun=false"]);
+        Run(args, $"the desktop program ({flavour})");
+        return Path.Combine(output, "Brinzo.Desktop");
+    }
+
+    /// <summary>Runs dotnet with <paramref name="args"/>, saying what it makes; throws with its output when it fails.</summary>
+    public static void Run(IReadOnlyList<string> args, string what)
+    {
+        Console.WriteLine($"publishing {what} ...");
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"publishing {what} failed:\n{stdout.Result}\n{stderr}");
+    }
+
+    /// <summary>The program named by --program, or the one published for --build (r2r by default).</summary>
+    public static string FromArgs(IReadOnlyDictionary<string, string> options) =>
+        options.TryGetValue("program", out var program) ? Path.GetFullPath(program) : Publish(options.GetValueOrDefault("build", "r2r"));
+
+    public static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Brinzo.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("the repository's root (Brinzo.slnx) was not found above the benchmark");
+    }
+}

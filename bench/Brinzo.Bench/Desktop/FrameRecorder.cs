@@ -1,0 +1,138 @@
+using System.Numerics;
+using Brinzo.Engine;
+using Brinzo.Game;
+using Brinzo.Scenes;
+using EngineColor = Brinzo.Engine.Color;
+using UiImage = Brinzo.Engine.Image;
+
+namespace Brinzo.Bench.Desktop;
+
+/// <summary>
+/// Records frames of the real main scene, laid out headlessly in a 1280x720 window: the idle court, and the court
+/// with balls in play. Each frame lists what the window's renderer draws: the world's sprites through the main
+/// camera, then the UI's widgets in drawing order, a button as its shadow, body, gloss and rim, text with its shadow.
+/// </summary>
+public static class FrameRecorder
+{
+    public const int Width = 1280, Height = 720;
+
+    public static (RecordedFrame Idle, RecordedFrame Balls) Record()
+    {
+        var host = new HeadlessHost(engine => GameScenes.Register(engine, QuietServices.Make()));
+        host.Platform.ScreenWidth = Width;
+        host.Platform.ScreenHeight = Height;
+        host.Prefs.SetString(PrefKeys.PlayerName, "Bench");
+        host.Load(GameScenes.Main);
+        host.Step(60);
+        var idle = Capture(host.Engine);
+        for (var i = 0; i < 6; i++)
+        {
+            host.Tap(MainScene.CourtPointFor(Width, Height));
+            host.Step(12);
+        }
+        var balls = Capture(host.Engine);
+        if (balls.Calls.Count(c => c.Sprite?.StartsWith("ball", StringComparison.Ordinal) == true) == 0)
+            throw new InvalidOperationException("no ball is in play in the recorded frame");
+        return (idle, balls);
+    }
+
+    private static RecordedFrame Capture(GameEngine engine)
+    {
+        var calls = new List<DrawCall>();
+        var camera = FindCamera(engine);
+        if (camera is not null) World(engine, camera, calls);
+        Ui(engine, calls);
+        return new RecordedFrame(camera is null ? 0x000000FF : Rgba(camera.BackgroundColor with { A = 1 }), calls);
+    }
+
+    private static void World(GameEngine engine, Camera camera, List<DrawCall> calls)
+    {
+        var perUnit = Height / (2f * MathF.Max(0.01f, camera.OrthographicSize));
+        var centre = camera.Transform.Position;
+        var items = new List<(int Order, int Sequence, DrawCall Call)>();
+        foreach (var obj in engine.ActiveScene!.AllObjects().Concat(engine.PersistentScene.AllObjects()))
+        {
+            if (!obj.ActiveInHierarchy || obj.IsDestroyed || UnderCanvas(obj)) continue;
+            var at = obj.Transform.Position;
+            var screen = new Vector2(Width / 2f + (at.X - centre.X) * perUnit, Height / 2f - (at.Y - centre.Y) * perUnit);
+            var scale = obj.Transform.LossyScale;
+            if (obj.GetComponent<SpriteRenderer>() is { } sprite)
+            {
+                var w = MathF.Abs(sprite.Size.X * scale.X) * perUnit;
+                var h = MathF.Abs(sprite.Size.Y * scale.Y) * perUnit;
+                if (w < 0.1f || h < 0.1f || sprite.Color.A <= 0) continue;
+                var degrees = -obj.Transform.Rotation * (180f / MathF.PI);
+                var kind = sprite.Sprite is not null ? DrawKind.Picture : sprite.Shape == Shape.Circle ? DrawKind.Circle : DrawKind.Rectangle;
+                items.Add((sprite.SortingOrder, items.Count, new DrawCall(kind, screen.X - w / 2, screen.Y - h / 2, w, h, Rgba(sprite.Color),
+                    Sprite: sprite.Sprite, Rotation: degrees, Radius: sprite.Shape == Shape.RoundedBox ? MathF.Min(w, h) / 4 : 0)));
+            }
+            if (obj.GetComponent<WorldLabel>() is { Text.Length: > 0 } label)
+            {
+                var size = label.FontSize * MathF.Abs(scale.Y) * perUnit;
+                items.Add((label.SortingOrder, items.Count, new DrawCall(DrawKind.Text, screen.X, screen.Y, 0, 0, Rgba(label.Color),
+                    Radius: size, Outline: 1, Text: label.Text)));
+            }
+        }
+        calls.AddRange(items.OrderBy(i => i.Order).ThenBy(i => i.Sequence).Select(i => i.Call));
+    }
+
+    private static void Ui(GameEngine engine, List<DrawCall> calls)
+    {
+        foreach (var element in engine.UI.ActiveElements())
+        {
+            var r = engine.UI.ScreenRect(element);
+            if (r.Width <= 0 || r.Height <= 0) continue;
+            var canvas = element.FindCanvas(out _);
+            var scale = canvas is null ? 1f : engine.UI.Scale(canvas);
+            switch (element)
+            {
+                case UiImage image when image.Color.A > 0 && image.FillAmount > 0:
+                    var fill = Math.Clamp(image.FillAmount, 0f, 1f);
+                    calls.Add(new DrawCall(image.Sprite is null ? DrawKind.Rectangle : DrawKind.Picture, r.X, r.Y, r.Width * fill, r.Height,
+                        Rgba(image.Color), Sprite: image.Sprite, Radius: image.CornerRadius * scale));
+                    if (image.Outline is { } outline)
+                        calls.Add(new DrawCall(DrawKind.Rectangle, r.X, r.Y, r.Width, r.Height, Rgba(outline), Radius: image.CornerRadius * scale,
+                            Outline: MathF.Max(1f, 2f * scale)));
+                    break;
+                case Label label when label.Text.Length > 0:
+                    calls.Add(new DrawCall(DrawKind.Text, r.X, r.Y, r.Width, r.Height, Rgba(label.Color), Radius: label.FontSize * scale,
+                        Outline: label.Shadow ? 1 : 0, Text: label.Text));
+                    break;
+                case Button button when button.Color.A > 0:
+                    var radius = button.CornerRadius * scale;
+                    var pad = MathF.Max(1f, 3f * scale);
+                    calls.Add(new DrawCall(DrawKind.Rectangle, r.X, r.Y + 4 * scale, r.Width, r.Height, 0x00000046, Radius: radius));
+                    calls.Add(new DrawCall(DrawKind.Rectangle, r.X, r.Y, r.Width, r.Height, Rgba(button.Color), Radius: radius));
+                    calls.Add(new DrawCall(DrawKind.Rectangle, r.X + pad, r.Y + pad, r.Width - 2 * pad, r.Height * 0.46f - pad, 0xFFFFFF30,
+                        Radius: MathF.Max(0, radius - pad)));
+                    calls.Add(new DrawCall(DrawKind.Rectangle, r.X, r.Y, r.Width, r.Height, Rgba(button.Color) & 0x7F7F7FFF, Radius: radius,
+                        Outline: MathF.Max(1f, 2f * scale)));
+                    if (button.Icon is { } icon)
+                        calls.Add(new DrawCall(DrawKind.Picture, r.X + r.Width * 0.16f, r.Y + r.Height * 0.16f, r.Height * 0.68f, r.Height * 0.68f,
+                            0xFFFFFFFF, Sprite: icon));
+                    break;
+                case Slider slider:
+                    calls.Add(new DrawCall(DrawKind.Rectangle, r.X, r.Y, r.Width, r.Height, Rgba(slider.Background), Radius: r.Height / 2));
+                    break;
+            }
+        }
+    }
+
+    private static bool UnderCanvas(SceneObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+            if (o.GetComponent<Canvas>() is not null) return true;
+        return false;
+    }
+
+    private static Camera? FindCamera(GameEngine engine) =>
+        engine.ActiveScene!.AllObjects().Concat(engine.PersistentScene.AllObjects())
+            .Where(o => o.ActiveInHierarchy && !o.IsDestroyed)
+            .Select(o => o.GetComponent<Camera>())
+            .FirstOrDefault(c => c is not null);
+
+    private static uint Rgba(EngineColor c) =>
+        (uint)(Byte(c.R) << 24 | Byte(c.G) << 16 | Byte(c.B) << 8 | Byte(c.A));
+
+    private static int Byte(float v) => (int)Math.Clamp(MathF.Round(v * 255f), 0, 255);
+}
