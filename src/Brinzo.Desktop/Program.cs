@@ -95,6 +95,7 @@ engine.LoadSceneNow(options.Demo ? DemoScene.Name : GameScenes.Splash);
 
 using var signals = new QuitSignals();
 var session = new SessionLog(log);
+var memory = new MemoryUpkeep();
 while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !signals.Raised && renderer.Screenshot?.Taken != true)
 {
     input.ReadKeys();
@@ -104,6 +105,7 @@ while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !sign
     platform.Pace(); // the frame rate follows focus and minimising
     engine.RunFrame(Raylib.GetFrameTime()); // input, physics, updates, tasks; the renderer draws the frame
     session.FrameShown(engine);
+    memory.FrameShown(engine);
     leaderboard?.Start(); // once the first frame is up; later calls are no-ops
 }
 

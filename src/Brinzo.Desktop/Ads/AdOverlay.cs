@@ -68,7 +68,7 @@ public sealed class AdOverlay(HouseAdNetwork network, IInputSource input) : IFra
             return;
         }
         foreach (var banner in network.VisibleBanners)
-            if (banner.Creative is { } creative) DrawBanner(creative, layout.Banner(banner.Size), layout.Scale, sprites, font);
+            if (banner.Creative is { } creative) DrawBanner(creative, layout.Banner(banner.Size), layout.BannerScale, sprites, font);
     }
 
     private static void DrawBanner(Creative creative, Rectangle strip, float s, SpriteCache sprites, UiFont font)

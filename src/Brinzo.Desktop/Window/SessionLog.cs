@@ -30,8 +30,9 @@ public sealed class SessionLog(Log log)
     public void End()
     {
         var heap = GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0);
+        var perFrame = _frames == 0 ? 0 : GC.GetTotalAllocatedBytes() / _frames;
         log.Info($"session: {_frames} frames, {_loads} scene loads; garbage collections gen0 {GC.CollectionCount(0)}, " +
-                 $"gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}; managed heap {heap:0.0} MiB");
+                 $"gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}; managed heap {heap:0.0} MiB; {perFrame} bytes allocated a frame");
     }
 
     private static double SinceStart()
