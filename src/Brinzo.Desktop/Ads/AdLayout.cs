@@ -7,11 +7,17 @@ namespace Brinzo.Desktop.Ads;
 /// <summary>Where the parts of our ads sit in a window of a given size, for drawing and for clicks alike.</summary>
 public readonly record struct AdLayout(int Width, int Height)
 {
-    /// <summary>Window pixels per banner pixel: the standard banner is 320 x 50 in a window 720 pixels high.</summary>
+    /// <summary>Window pixels per pixel of a full-screen ad, laid out for a window 720 pixels high.</summary>
     public float Scale => MathF.Max(0.5f, Height / 720f);
 
+    /// <summary>
+    /// Window pixels per banner pixel: the scale of the game's interface (its 1280 x 720 fitted into the window), so
+    /// that the strip keeps its place among the widgets, clear of the ad inspector's column, whatever the window's shape.
+    /// </summary>
+    public float BannerScale => MathF.Max(0.01f, MathF.Min(Width / 1280f, Height / 720f));
+
     public Rectangle Banner(AdSize size) =>
-        new((Width - size.Width * Scale) / 2, 0, size.Width * Scale, size.Height * Scale);
+        new((Width - size.Width * BannerScale) / 2, 0, size.Width * BannerScale, size.Height * BannerScale);
 
     public Rectangle CloseButton => new(Width - 64 * Scale, 16 * Scale, 48 * Scale, 48 * Scale);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brinzo.Engine;
+using Brinzo.Social;
 
 namespace Brinzo.Game;
 
@@ -16,7 +17,8 @@ public partial class GameManager
     protected override void Update()
     {
         if (DialogKeys()) return;
-        if (Input.BackDown && !Shown(panelAdInspector))
+        // The ad inspector and the share sheet take the back key themselves.
+        if (Input.BackDown && !Shown(panelAdInspector) && !ShareSheetPanel.IsOpen(Scene))
         {
             Time.TimeScale = 0;
             panelExitMenu?.SetActive(true);

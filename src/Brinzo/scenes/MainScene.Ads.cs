@@ -27,7 +27,8 @@ public static partial class MainScene
     public const string LoadRewardedButton = "BtnLoadRewarded";
     public const string ShowRewardedButton = "BtnShowRewarded";
 
-    private const float InspectorWidth = 500;
+    // With the banner's 320 centred in the 1280, the column ends where the strip begins: neither covers the other.
+    private const float InspectorWidth = 480;
 
     private sealed record AdControllers(TolvAdsManager Waterfall, OptimizedAdsScript Tiers, AdmobAdsScript Single);
 
@@ -66,8 +67,8 @@ public static partial class MainScene
         var legend = new (string Word, Color Color)[] { ("empty", Palette.Slate), ("loading", Palette.Blue), ("ready", Palette.Green), ("shown", Palette.Orange) };
         for (var i = 0; i < legend.Length; i++)
         {
-            Ui.Image(panel, "AdLegend" + legend[i].Word, null, at: new(left + i * 116, 238), size: new(14, 14), color: legend[i].Color, cornerRadius: 3);
-            Ui.Label(panel, "AdLegendText" + legend[i].Word, legend[i].Word, at: new(left + 20 + i * 116, 232), size: new(90, 26), font: 14,
+            Ui.Image(panel, "AdLegend" + legend[i].Word, null, at: new(left + i * (w / 4), 238), size: new(14, 14), color: legend[i].Color, cornerRadius: 3);
+            Ui.Label(panel, "AdLegendText" + legend[i].Word, legend[i].Word, at: new(left + 20 + i * (w / 4), 232), size: new(90, 26), font: 14,
                 color: Palette.Muted, align: TextAlign.Left, shadow: false);
         }
 

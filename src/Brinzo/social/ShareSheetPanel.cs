@@ -7,7 +7,7 @@ namespace Brinzo.Social;
 /// <summary>
 /// A share sheet drawn in the window, for a system that has none of its own: the chooser's title, what will be
 /// sent, and its targets (copy to the clipboard, e-mail, cancel). It sits on a canvas of its own above the
-/// game, closes with any choice, and goes with the scene.
+/// game, closes with any choice or the back key (as a phone's chooser does), and goes with the scene.
 /// </summary>
 public static class ShareSheetPanel
 {
@@ -31,11 +31,23 @@ public static class ShareSheetPanel
         Ui.Label(card, "ShareSheetText", intent.Text, at: new(30, 130), size: new(w - 60, 28), font: 17, color: Palette.Muted);
 
         void Close() => scene.Engine.Destroy(root);
+        root.AddComponent(new BackCloses(Close));
         Ui.Button(card, CopyButton, "COPY LINK", at: new(40, 190), size: new(270, 68), color: Palette.Orange,
             onClick: () => { Close(); targets.CopyText(intent.Text); }, font: 24);
         Ui.Button(card, MailButton, "E-MAIL", at: new(330, 190), size: new(270, 68), color: Palette.Blue,
             onClick: () => { Close(); targets.SendMail(ShareMail.Link(intent.Subject, intent.Text)); }, font: 24);
         Ui.Button(card, CancelButton, "CANCEL", at: new(170, 284), size: new(300, 60), color: Palette.Slate, onClick: Close, font: 24);
         return root;
+    }
+
+    /// <summary>Whether a sheet is open in <paramref name="scene"/>; it has the back key while it is.</summary>
+    public static bool IsOpen(Scene scene) => scene.Find(Name) is not null;
+
+    private sealed class BackCloses(Action close) : Behaviour
+    {
+        protected override void Update()
+        {
+            if (Input.BackDown) close();
+        }
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Brinzo.Desktop.Ads;
 using Brinzo.Engine;
 using Brinzo.Game;
+using Brinzo.Host;
 using Brinzo.Scenes;
 
 namespace Brinzo.Tests.Scenes;
@@ -181,6 +183,20 @@ public class LayoutTests
             Assert.False(Overlap(g.Engine.UI.ScreenRect(popUp.GetComponent<Label>()!), hoop), $"{name} covers the hoop at {width}x{height}");
             popUp.SetActive(false);
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_ad_inspector_leaves_the_banner_strip_free(int width, int height)
+    {
+        var g = At(width, height);
+        g.Host.PressKey(Key.F9);
+        g.Host.Step();
+        Assert.True(g.Shown(MainScene.PanelAdInspector));
+        var inspector = g.Engine.UI.ScreenRect(g.Find(MainScene.PanelAdInspector).GetComponent<UIElement>()!);
+        var strip = new AdLayout(width, height).Banner(AdSize.Banner);
+        Assert.False(Overlap(inspector, new Rect(strip.X, strip.Y, strip.Width, strip.Height)),
+            $"the banner strip {strip.X}..{strip.X + strip.Width} covers the inspector from {inspector.X} at {width}x{height}");
     }
 
     private static bool Overlap(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;

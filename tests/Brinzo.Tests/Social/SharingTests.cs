@@ -152,6 +152,25 @@ public class SharingTests
         Assert.Empty(targets.Mailed);
     }
 
+    [Fact]
+    public void The_back_key_closes_the_sheet_and_opens_no_exit_menu_beneath_it()
+    {
+        var (g, targets) = SheetOpen();
+
+        g.PressBack();
+        g.Host.Step();
+
+        Assert.Null(g.Host.Find(ShareSheetPanel.Name));
+        Assert.False(g.Shown(SceneNames.PanelExitMenu));
+        Assert.True(g.Shown(SceneNames.PanelGameOver));
+        Assert.Empty(targets.Copied);
+        Assert.Empty(targets.Mailed);
+
+        // With the sheet gone the back key is the game's again.
+        g.PressBack();
+        Assert.True(g.Shown(SceneNames.PanelExitMenu));
+    }
+
     [Theory]
     [InlineData("a&b=c d", "x?y#z", "mailto:?subject=a%26b%3Dc%20d&body=x%3Fy%23z")]
     [InlineData("Öykü", "", "mailto:?subject=%C3%96yk%C3%BC&body=")]

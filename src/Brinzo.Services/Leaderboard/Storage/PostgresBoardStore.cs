@@ -47,8 +47,10 @@ internal sealed partial class PostgresBoardStore : IBoardStore
         UNION ALL
         SELECT false, board, name, score, reached, seq FROM noticed
         """;
-    // Batches being stored at once, and the most uploads in one.
-    private const int UploadWriters = 4;
+    // One batch at a time per instance: the database takes notifying commits one by one anyway, so more
+    // statements at once only split the same commits into smaller batches (two instances with four each
+    // stored fewer uploads than one instance alone). And the most uploads in one batch.
+    private const int UploadWriters = 1;
     private const int MaxBatch = 256;
 
     // A removal takes a sequence number too, so a notice of an older write that arrives after it cannot bring the entry back.
