@@ -31,6 +31,9 @@ public sealed class UiFont : IDisposable
         _fonts = new FontChain([Path.Combine(folder, DefaultFile), Path.Combine(folder, FallbackFile)], system ?? new SystemFonts(), log);
         if (_fonts.Faces.Count == 0) log.Error($"no font could be read from {folder}; text is drawn as boxes");
         _shaper = new TextShaper(_fonts);
+        // The UI font's atlas starts with printable ASCII: each growth rasterises the whole atlas again, and a
+        // scene's first frame full of new labels would otherwise grow it once per label.
+        if (_fonts.Faces.Count > 0) _fonts.Faces[0].Grow(Enumerable.Range(0x20, 0x7F - 0x20).Where(_fonts.Faces[0].Covers));
     }
 
     /// <summary>Extra space between letters, proportional to the size.</summary>
