@@ -86,10 +86,7 @@ public sealed class ThrowSweepBench : IBenchmark
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetString(PrefKeys.PlayerName, "Sweep");
-        var services = new GameServices
-        {
-            Http = new OfflineHttp(), Ads = new OfflineAds(), Settings = new Settings(), RemoteSettings = new NoRemoteSettings(), Links = new NoLinks(), ShareSheet = new NoShareSheet(),
-        };
+        var services = OfflineServices.Make();
         var host = new HeadlessHost(e => GameScenes.Register(e, services), frameTime: TapFrame, prefs: prefs, randomSeed: seed);
         host.Load(GameScenes.Main);
 
@@ -157,54 +154,5 @@ public sealed class ThrowSweepBench : IBenchmark
             i = j;
         }
         return windows;
-    }
-
-    /// <summary>No ad network in the sweep: loads are never answered and nothing is shown.</summary>
-    private sealed class OfflineAds : IAdNetwork
-    {
-        public bool RaiseAdEventsOnMainThread { get; set; }
-
-        public void Initialize(Action<InitializationStatus> onInitialized) { }
-
-        public void LoadInterstitialAd(string adUnitId, AdRequest request, Action<IInterstitialAd?, LoadAdError?> onLoaded) { }
-
-        public void LoadRewardedAd(string adUnitId, AdRequest request, Action<IRewardedAd?, LoadAdError?> onLoaded) { }
-
-        public IBannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position) =>
-            throw new NotSupportedException("the sweep shows no banner");
-    }
-
-    /// <summary>No network in the sweep: every request fails at once.</summary>
-    private sealed class OfflineHttp : IHttpGet
-    {
-        public HttpRequest Get(string url)
-        {
-            var request = new HttpRequest();
-            request.Complete("", "offline");
-            return request;
-        }
-    }
-
-    // The sweep loads the main scene alone and presses no button: the splash's remote settings, the links and
-    // the share sheet are never reached.
-    private sealed class NoRemoteSettings : IRemoteSettings
-    {
-        public bool IsSignedIn => false;
-        public bool CheckForInternetConnection() => false;
-        public RemoteOperation InitializeAsync() => RemoteOperation.Done();
-        public RemoteOperation SignInAnonymouslyAsync() => RemoteOperation.Done();
-        public void SubscribeFetchCompleted(Action<ConfigResponse> handler) { }
-        public RemoteOperation FetchConfigsAsync(object userAttributes, object appAttributes) => new();
-        public int GetInt(string key, int defaultValue) => defaultValue;
-    }
-
-    private sealed class NoLinks : IUrlOpener
-    {
-        public void Open(string url) { }
-    }
-
-    private sealed class NoShareSheet : IShareSheet
-    {
-        public void StartChooser(ShareIntent intent, string title) { }
     }
 }

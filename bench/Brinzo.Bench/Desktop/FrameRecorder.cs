@@ -18,7 +18,7 @@ public static class FrameRecorder
 
     public static (RecordedFrame Idle, RecordedFrame Balls) Record()
     {
-        var host = new HeadlessHost(engine => GameScenes.Register(engine, QuietServices.Make()));
+        var host = new HeadlessHost(engine => GameScenes.Register(engine, OfflineServices.Make()));
         host.Platform.ScreenWidth = Width;
         host.Platform.ScreenHeight = Height;
         host.Prefs.SetString(PrefKeys.PlayerName, "Bench");
