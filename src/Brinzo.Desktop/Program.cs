@@ -53,9 +53,10 @@ using var renderer = new RaylibRenderer(assets, log, options.Screenshot is { } s
 platform.Font = renderer.Font; // the game measures text with the font it is drawn in
 using var rawButtons = XRawButtons.TryOpen();
 var input = new RaylibInput(rawButtons);
+var gameInput = new BannerClicks(input);
 var engine = new GameEngine(new EngineOptions
 {
-    Input = input, Audio = audio, Prefs = prefs, Platform = platform, Renderer = renderer,
+    Input = gameInput, Audio = audio, Prefs = prefs, Platform = platform, Renderer = renderer,
     LogSinks = desktopLog.Sinks, AssetRoot = assets,
 });
 // The score board's and the upload's requests wait for the local board if they come before it is up.
@@ -77,6 +78,7 @@ var adClock = System.Diagnostics.Stopwatch.StartNew();
 var ads = new HouseAdNetwork(adSettings, engine.Post, () => adClock.Elapsed.TotalSeconds,
     adSettings.Seed is { } adSeed ? new Random(adSeed) : new Random());
 var adOverlay = new AdOverlay(ads, input);
+gameInput.Overlay = adOverlay;
 engine.FrameHold = adOverlay;
 renderer.DrawOver = adOverlay.Draw;
 

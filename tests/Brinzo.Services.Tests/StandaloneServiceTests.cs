@@ -13,15 +13,17 @@ public sealed class StandaloneServiceTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public async Task It_serves_the_board_named_in_the_environment_at_the_given_url()
+    public async Task It_serves_the_board_named_in_the_environment_at_the_given_url_and_writes_nothing_into_the_users_home()
     {
         var codes = BoardCodes.Generate();
         var port = LoopbackPort.Free();
+        var home = Directory.CreateDirectory(_folder.File("home")).FullName;
         using var service = Start(port, new()
         {
             ["Boards__0__PublicCode"] = codes.PublicCode,
             ["Boards__0__PrivateCode"] = codes.PrivateCode,
             ["Database"] = _folder.File("standalone.db"),
+            ["HOME"] = home,
         });
         try
         {
@@ -30,6 +32,7 @@ public sealed class StandaloneServiceTests : IDisposable
             var (status, body) = await RawHttp.GetAsync(server, $"/lb/{codes.PublicCode}/pipe-get/a%2fb");
             Assert.Equal(200, status);
             Assert.Matches(@"^a/b\|3\|0\|\|\d{4}-\d\d-\d\dT\d\d:\d\d:\d\dZ\|0\n$", body);
+            Assert.Equal(200, (await RawHttp.GetAsync(server, $"/lb/{codes.PublicCode}/")).Status);
         }
         finally
         {
@@ -37,6 +40,8 @@ public sealed class StandaloneServiceTests : IDisposable
             await service.WaitForExitAsync(TestContext.Current.CancellationToken);
         }
         Assert.DoesNotContain(codes.PrivateCode, await service.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken));
+        // Web servers keep data protection keys in ~/.aspnet; this one protects nothing that outlives it.
+        Assert.Empty(Directory.EnumerateFileSystemEntries(home));
     }
 
     // The limit set in the environment, or by default half of what 512 files leave of the open-file limit the

@@ -12,6 +12,8 @@ public static class DesktopBuild
     {
         var root = RepositoryRoot();
         var output = Path.Combine(root, "bench", "Brinzo.Bench", "obj", "desktop-" + flavour);
+        // A publish over an earlier one can leave the native libraries out: each starts afresh.
+        if (Directory.Exists(output)) Directory.Delete(output, recursive: true);
         var args = new List<string> { "publish", Path.Combine(root, "src", "Brinzo.Desktop"), "-c", "Release", "-r", "linux-x64", "-o", output };
         if (flavour == "aot") args.AddRange(["-p:PublishAot=true", "-p:PublishSingleFile=false", "-p:PublishReadyToRun=false"]);
         Run(args, $"the desktop program ({flavour})");

@@ -13,8 +13,10 @@ namespace Brinzo.Desktop.Ads;
 /// from the game's own input source, which does not lose a quick click; the frame in which an ad closes is
 /// still held, so the click that closed it does not reach the game underneath.
 /// </summary>
-public sealed class AdOverlay(HouseAdNetwork network, IInputSource input) : IFrameHold
+public sealed class AdOverlay(HouseAdNetwork network, IInputSource input, Func<AdLayout>? layout = null) : IFrameHold
 {
+    private readonly Func<AdLayout> _layout = layout ?? (() => new AdLayout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+
     private static readonly RColor Badge = new(255, 197, 61, 255);
     private static readonly RColor Ink = new(14, 20, 38, 255);
 
@@ -22,15 +24,14 @@ public sealed class AdOverlay(HouseAdNetwork network, IInputSource input) : IFra
 
     public bool HoldsFrame(float realDelta)
     {
-        var layout = new AdLayout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // With no ad open, a click on the banner comes through the game's input (BannerClicks), which sees quick ones.
         var wasShowing = network.Showing is not null;
         if (wasShowing)
         {
             _taken.BeginFrame();
             input.Poll(_taken);
-            TakeInput(layout, _taken.PointerPosition, _taken.PointerDown, _taken.BackDown);
+            TakeInput(_layout(), _taken.PointerPosition, _taken.PointerDown, _taken.BackDown);
         }
-        else TakeInput(layout, Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left), back: false);
         return network.HoldsFrame(realDelta) || wasShowing;
     }
 
@@ -50,13 +51,21 @@ public sealed class AdOverlay(HouseAdNetwork network, IInputSource input) : IFra
             else if (AdLayout.Inside(layout.Creative, pointer)) show.Click();
             return;
         }
-        if (!clicked) return;
+        if (clicked) ClickBanner(layout, pointer);
+    }
+
+    /// <summary>A press of the game's at <paramref name="pointer"/>: true when a visible banner took it as its click.</summary>
+    public bool TakeBannerPress(Vector2 pointer) => network.Showing is null && ClickBanner(_layout(), pointer);
+
+    private bool ClickBanner(AdLayout layout, Vector2 pointer)
+    {
         foreach (var banner in network.VisibleBanners.Reverse())
         {
             if (!AdLayout.Inside(layout.Banner(banner.Size), pointer)) continue;
             banner.Click();
-            return;
+            return true;
         }
+        return false;
     }
 
     public void Draw(SpriteCache sprites, UiFont font)

@@ -1,4 +1,5 @@
 using System.Runtime;
+using System.Runtime.InteropServices;
 using Brinzo.Engine;
 
 namespace Brinzo.Desktop.Window;
@@ -10,9 +11,11 @@ namespace Brinzo.Desktop.Window;
 /// in steps over play with nothing leaked. A scene load is a natural pause: the young garbage is collected there,
 /// as the game itself does when it restarts a stage. Once start-up is over (the first scene after the splash has
 /// run a second), what start-up used and dropped (settings, the web service's set-up, the scenes' building) is
-/// compacted and given back to the system, once.
+/// compacted and given back to the system, once. The native side is trimmed at the same moments: the C allocator
+/// keeps what its many threads (the software renderer's among them) freed, in arenas that only grow, until asked to
+/// hand it back.
 /// </summary>
-public sealed class MemoryUpkeep
+public sealed partial class MemoryUpkeep
 {
     private static readonly TimeSpan AfterStart = TimeSpan.FromSeconds(1);
 
@@ -30,10 +33,22 @@ public sealed class MemoryUpkeep
             _scene = scene;
             if (++_loads == 2) _secondSceneAt = now;
             GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            TrimNative();
         }
         if (_startUpReturned || double.IsNaN(_secondSceneAt) || now - _secondSceneAt < AfterStart.TotalSeconds) return;
         _startUpReturned = true;
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimNative();
     }
+
+    private static void TrimNative()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { /* not glibc */ }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
 }

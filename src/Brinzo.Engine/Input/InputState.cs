@@ -56,6 +56,9 @@ public sealed class InputState
         PointerHeld = true;
     }
 
+    /// <summary>A layer of the host's over the game (an ad's banner strip) took this frame's press: the game does not see it.</summary>
+    public void TakePointerPress() => PointerDown = false;
+
     public void PressKey(Key key) => _down.Add(key);
 
     public void PressPad(PadButton button) => _pad.Add(button);

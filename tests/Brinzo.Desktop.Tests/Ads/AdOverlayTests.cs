@@ -18,6 +18,14 @@ public class AdOverlayTests
 
     private static Vector2 Centre(Raylib_cs.Rectangle r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
 
+    // One press a poll, at a place the test sets, as the window's input gives a quick click.
+    private sealed class PressAt : IInputSource
+    {
+        public Vector2 Where { get; set; }
+
+        public void Poll(InputState state) => state.PressPointer(Where);
+    }
+
     [Fact]
     public void The_close_button_takes_a_click_only_once_it_shows_and_a_click_elsewhere_is_the_ads_click()
     {
@@ -67,5 +75,27 @@ public class AdOverlayTests
         Assert.Null(rig.Network.Showing);
         overlay.TakeInput(Layout, Centre(strip), clicked: true, back: false);
         Assert.Equal(FullScreenShow.Kinds.Landing, rig.Network.Showing!.Kind);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_press_on_the_banner_is_the_banners_click_and_never_reaches_the_game(bool onBanner)
+    {
+        var rig = new NetworkRig(new AdsSettings { FillRate = 1 });
+        var press = new PressAt();
+        var input = new BannerClicks(press);
+        input.Overlay = new AdOverlay(rig.Network, press, () => Layout);
+        var banner = rig.Network.CreateBannerView("ca-app-pub-2590481736625018/8827164930", AdSize.Banner, AdPosition.Top);
+        banner.LoadAd(new AdRequest());
+        rig.Frame(2);
+        var strip = Layout.Banner(AdSize.Banner);
+        press.Where = onBanner ? Centre(strip) : new Vector2(strip.X + strip.Width / 2, strip.Y + strip.Height + 40);
+
+        var state = new InputState();
+        input.Poll(state);
+
+        Assert.Equal(!onBanner, state.PointerDown);
+        Assert.Equal(onBanner, rig.Network.Showing?.Kind == FullScreenShow.Kinds.Landing);
     }
 }
