@@ -52,10 +52,11 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
             ["Storage"] = "Postgres",
             ["ConnectionStrings:Postgres"] = database.ConnectionString,
         };
-        var one = await ServiceProcess.StartAsync(codes, settings, cores: layout.First);
-        var two = await ServiceProcess.StartAsync(codes, settings, cores: layout.Second);
+        ServiceProcess? one = null, two = null;
         try
         {
+            one = await ServiceProcess.StartAsync(codes, settings, cores: layout.First);
+            two = await ServiceProcess.StartAsync(codes, settings, cores: layout.Second);
             var acked = new AckedUploads();
             IPEndPoint[] single = [one.EndPoint];
             IPEndPoint[] pair = [one.EndPoint, two.EndPoint];
@@ -102,8 +103,8 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
         }
         finally
         {
-            one.Dispose();
-            two.Dispose();
+            one?.Dispose();
+            two?.Dispose();
         }
     }
 

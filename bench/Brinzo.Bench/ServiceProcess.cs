@@ -11,6 +11,7 @@ internal sealed class ServiceProcess : IDisposable
 {
     private readonly Process _process;
     private readonly StringBuilder _output;
+    private bool _disposed;
 
     private ServiceProcess(Process process, IPEndPoint endPoint, StringBuilder output)
     {
@@ -112,6 +113,8 @@ internal sealed class ServiceProcess : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         Kill();
         _process.Dispose();
     }

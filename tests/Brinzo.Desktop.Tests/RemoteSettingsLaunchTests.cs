@@ -39,10 +39,12 @@ public sealed class RemoteSettingsLaunchTests : IDisposable
         Assert.Equal(3, StoredCount());
     }
 
+    // The program runs this long from its first frame: time for the local service to start, sign in and answer
+    // (or for the connectivity test to give up) even on a machine busy with other work.
     private void Launch(string display, string shot)
     {
         var (code, stdout, stderr) = DesktopProgram.Run(
-            ["--data-dir", _dir.Path, "--screenshot", _dir.File(shot), "--screenshot-after", "2", "--muted"],
+            ["--data-dir", _dir.Path, "--screenshot", _dir.File(shot), "--screenshot-after", "6", "--muted"],
             TimeSpan.FromSeconds(60), new Dictionary<string, string> { ["DISPLAY"] = display });
         Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
     }
