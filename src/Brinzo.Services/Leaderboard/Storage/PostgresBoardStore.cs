@@ -84,9 +84,6 @@ internal sealed partial class PostgresBoardStore : IBoardStore
         _uploads = new UploadBatcher(StoreAsync, UploadWriters, MaxBatch);
     }
 
-    /// <summary>Why the store is not serving, or null when it is.</summary>
-    public string? OutOfService => _outOfService;
-
     /// <summary>
     /// Connects, creates or migrates the schema, loads the boards and starts listening. Throws when the database
     /// cannot be reached or set up, so that a bad connection string stops the start, not the first request.

@@ -55,9 +55,6 @@ internal sealed partial class SqliteBoardStore : IBoardStore
         _writer = new Thread(RunWriter) { IsBackground = true, Name = "leaderboard writer" };
     }
 
-    /// <summary>True when the file could be opened for reading only: writes then fail and reads are served.</summary>
-    public bool IsReadOnly => _readOnly;
-
     /// <summary>
     /// Opens (or creates) the database at <paramref name="path"/> and loads the given boards. When the disk
     /// is full so that the file cannot be prepared for writing, an existing file is opened read-only instead.
