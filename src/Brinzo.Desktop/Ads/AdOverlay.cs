@@ -76,8 +76,9 @@ public sealed class AdOverlay(HouseAdNetwork network, IInputSource input, Func<A
             DrawFullScreen(show, layout, sprites, font);
             return;
         }
-        foreach (var banner in network.VisibleBanners)
-            if (banner.Creative is { } creative) DrawBanner(creative, layout.Banner(banner.Size), layout.BannerScale, sprites, font);
+        var banners = network.Banners;
+        for (var i = 0; i < banners.Count; i++) // by index: nothing allocated for the banners every frame
+            if (banners[i].Creative is { } creative) DrawBanner(creative, layout.Banner(banners[i].Size), layout.BannerScale, sprites, font);
     }
 
     private static void DrawBanner(Creative creative, Rectangle strip, float s, SpriteCache sprites, UiFont font)

@@ -44,6 +44,9 @@ public sealed class HouseAdNetwork : IAdNetwork, IFrameHold
     /// <summary>The banners that hold an ad and are not destroyed, oldest first.</summary>
     public IEnumerable<HouseBannerView> VisibleBanners => _banners.Where(b => b.Creative is not null);
 
+    /// <summary>Every banner loaded or loading, in the order they came; drawn every frame, so kept a plain list.</summary>
+    internal IReadOnlyList<HouseBannerView> Banners => _banners;
+
     internal double Now => _clock();
 
     public void Initialize(Action<InitializationStatus> onInitialized) =>

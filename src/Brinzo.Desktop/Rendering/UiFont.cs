@@ -46,6 +46,8 @@ public sealed class UiFont : IDisposable
     public Vector2 Measure(string text, float size)
     {
         if (text.Length == 0) return new Vector2(0, size);
+        // Most text is one line: measured as it stands, with no array split from it.
+        if (!text.Contains('\n')) return new Vector2(LineWidth(text.TrimEnd('\r'), size), size);
         var widest = 0f;
         var lines = 0;
         foreach (var line in text.Split('\n'))

@@ -137,8 +137,10 @@ public sealed class WorldDrawer
     {
         var radius = MathF.Max(1f, burst.Size * view.PixelsPerUnit / 2);
         var color = burst.Color;
-        foreach (var p in burst.Particles)
+        var particles = burst.Particles;
+        for (var i = 0; i < particles.Count; i++) // by index: no enumerator boxed every frame
         {
+            var p = particles[i];
             var alpha = color.A * p.Fade;
             if (alpha <= 0) continue;
             Raylib.DrawCircleV(view.ToScreen(p.Position), radius, color.WithAlpha(alpha).ToRaylib());
