@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Brinzo.Desktop.Social;
 using Brinzo.Desktop.Tests.Support;
 
@@ -46,7 +47,7 @@ public sealed class DesktopUrlOpenerTests : IDisposable
         if (OperatingSystem.IsWindows()) Assert.Skip("the opener is a shell script here");
         var (log, lines) = Logs.Capture();
 
-        new DesktopUrlOpener(log, a => a(), Script("fails.sh", "exit 3")).Open("https://example.org/");
+        new DesktopUrlOpener(log, a => a(), Startable(Script("fails.sh", "exit 3"))).Open("https://example.org/");
         new DesktopUrlOpener(log, a => a(), _dir.File("no-such-opener")).Open("https://example.org/");
         new DesktopUrlOpener(log, a => a()).Open("file:///etc/passwd");
 
@@ -54,6 +55,25 @@ public sealed class DesktopUrlOpenerTests : IDisposable
         Assert.Contains(lines.Errors, e => e.Contains("ended with code 3", StringComparison.Ordinal));
         Assert.Contains(lines.Errors, e => e.StartsWith("could not open a link with the system", StringComparison.Ordinal) && e.Contains("no-such-opener", StringComparison.Ordinal));
         Assert.Contains("refused to open a link that is neither a web address nor a store app link", lines.Errors);
+    }
+
+    // A script just written cannot be started while another test's process, forked in that moment, still holds
+    // the write handle ("Text file busy"); this one is harmless to run, so it is run until it starts.
+    private static string Startable(string script)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                using var probe = Process.Start(new ProcessStartInfo(script) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+                probe.WaitForExit();
+                return script;
+            }
+            catch (System.ComponentModel.Win32Exception) when (attempt < 50)
+            {
+                Thread.Sleep(20);
+            }
+        }
     }
 
     private string Script(string name, string body)
