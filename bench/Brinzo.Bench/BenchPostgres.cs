@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brinzo.Bench.Desktop;
 using Npgsql;
 
 namespace Brinzo.Bench;
@@ -60,7 +61,7 @@ internal sealed class BenchPostgres : IAsyncDisposable
 
     private static async Task ScriptAsync(string? cores, params string[] arguments)
     {
-        var script = Path.Combine(RepositoryRoot(), "tools", "pg-throwaway.sh");
+        var script = Path.Combine(DesktopBuild.RepositoryRoot(), "tools", "pg-throwaway.sh");
         var start = new ProcessStartInfo(cores is null ? script : "taskset")
         {
             RedirectStandardOutput = true,
@@ -77,12 +78,5 @@ internal sealed class BenchPostgres : IAsyncDisposable
         await output;
         if (process.ExitCode != 0)
             throw new InvalidOperationException($"pg-throwaway.sh {arguments[0]} failed (exit {process.ExitCode}): {(await errors).Trim()}");
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-            if (File.Exists(Path.Combine(folder.FullName, "Brinzo.slnx"))) return folder.FullName;
-        throw new InvalidOperationException("the repository (Brinzo.slnx) is not above the benchmark's folder");
     }
 }

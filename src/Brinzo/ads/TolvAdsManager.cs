@@ -92,29 +92,15 @@ public sealed class TolvAdsManager : Behaviour
     /// <summary>Shows the ready interstitial of the highest slot, or does nothing.</summary>
     public void ShowInterstitialAd()
     {
-        for (var n = AdUnits.Slots; n >= 1; n--)
-        {
-            var ad = InterstitialAd(n);
-            if (ad is not null && ad.CanShowAd())
-            {
-                ad.Show();
-                return;
-            }
-        }
+        var n = HighestReady(InterstitialAd);
+        if (n != 0) InterstitialAd(n)!.Show();
     }
 
     /// <summary>Shows the ready rewarded ad of the highest slot with that slot's reward callback, or does nothing.</summary>
     public void ShowRewardedAd()
     {
-        for (var n = AdUnits.Slots; n >= 1; n--)
-        {
-            var ad = RewardedAd(n);
-            if (ad is not null && ad.CanShowAd())
-            {
-                ad.Show(RewardCallback(n));
-                return;
-            }
-        }
+        var n = HighestReady(RewardedAd);
+        if (n != 0) RewardedAd(n)!.Show(RewardCallback(n));
     }
 
     private void RequestInterstitialAds()
@@ -131,30 +117,25 @@ public sealed class TolvAdsManager : Behaviour
         for (var n = AdUnits.Slots; n > m; n--) LoadRewardedAd(n, RewardedId(n));
     }
 
+    // A check with no ready slot leaves the mark where it was.
     private void CheckInterstitialAds()
     {
-        for (var n = AdUnits.Slots; n >= 1; n--)
-        {
-            var ad = InterstitialAd(n);
-            if (ad is not null && ad.CanShowAd())
-            {
-                maxAdI = n;
-                return;
-            }
-        }
+        var n = HighestReady(InterstitialAd);
+        if (n != 0) maxAdI = n;
     }
 
     private void CheckRewardedAds()
     {
+        var n = HighestReady(RewardedAd);
+        if (n != 0) maxAdR = n;
+    }
+
+    /// <summary>The highest slot whose ad can be shown now, or 0 when none can.</summary>
+    private static int HighestReady(Func<int, IFullScreenAd?> slot)
+    {
         for (var n = AdUnits.Slots; n >= 1; n--)
-        {
-            var ad = RewardedAd(n);
-            if (ad is not null && ad.CanShowAd())
-            {
-                maxAdR = n;
-                return;
-            }
-        }
+            if (slot(n) is { } ad && ad.CanShowAd()) return n;
+        return 0;
     }
 
     private void LoadInterstitialAd(int adNo, string adId)

@@ -40,7 +40,8 @@ public static class GameControls
         AnyShown(game.panelGameOver, game.panelMissionComplete, game.panelExitMenu, game.panelScoreBoard, game.panelBalls,
             game.panelEnterName, game.panelResetConfirm, game.panelSettings);
 
-    private static bool AnyShown(params SceneObject?[] panels)
+    // A span, not an array: the pad controls ask every frame, and this allocates nothing.
+    private static bool AnyShown(params ReadOnlySpan<SceneObject?> panels)
     {
         foreach (var p in panels)
             if (p is not null && p.ActiveInHierarchy) return true;

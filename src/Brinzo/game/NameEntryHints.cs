@@ -27,7 +27,8 @@ public sealed class NameEntryHints : Behaviour
     protected override void Update()
     {
         var stored = Prefs.GetString(PrefKeys.PlayerName);
-        var replaces = stored.Length != 0 && field is not null && field.Text.Trim() != stored && field.Text.Trim().Length != 0;
+        var typed = field?.Text.Trim() ?? "";
+        var replaces = stored.Length != 0 && typed.Length != 0 && typed != stored;
         if (freshRecordNote is not null && freshRecordNote.ActiveSelf != replaces) freshRecordNote.SetActive(replaces);
     }
 

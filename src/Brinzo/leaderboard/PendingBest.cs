@@ -22,10 +22,12 @@ public sealed class PendingBest
     /// <summary>Keeps a score whose upload failed, unless a higher one of the same name is kept already.</summary>
     public void Keep(string name, int score, Log log)
     {
-        if (_store.Read() is { } kept && kept.Name == name && kept.Score > score) return;
+        var kept = _store.Read();
+        if (kept is not null && kept.Name == name && kept.Score > score) return;
         try
         {
-            if (_store.Read() != new PendingScore(name, score)) _store.Write(new PendingScore(name, score));
+            var fresh = new PendingScore(name, score);
+            if (kept != fresh) _store.Write(fresh);
             log.Info("HighScores: best score " + score.ToString(CultureInfo.InvariantCulture) + " kept, to be sent again at the next start or game over");
         }
         catch (Exception ex)
