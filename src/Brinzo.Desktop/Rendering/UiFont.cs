@@ -17,12 +17,12 @@ public sealed class UiFont : IDisposable
     public const string DefaultFile = "Comfortaa-Bold.ttf";
     public const string FallbackFile = "DejaVuSans-Bold.ttf";
 
-    /// <summary>Lines kept shaped, so a label drawn every frame is shaped once.</summary>
+    /// <summary>Lines kept shaped, so a label drawn every frame is shaped (and its advances looked up) once.</summary>
     private const int ShapedLinesKept = 512;
 
     private readonly FontChain _fonts;
     private readonly TextShaper _shaper;
-    private readonly Dictionary<string, List<ShapedGlyph>> _shaped = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ShapedText> _shaped = new(StringComparer.Ordinal);
     private readonly HashSet<int> _needed = new();
 
     public UiFont(string assetRoot, Log log, SystemFonts? system = null)
@@ -62,11 +62,12 @@ public sealed class UiFont : IDisposable
     public void Draw(string text, Vector2 position, float size, RColor color)
     {
         if (text.Length == 0 || color.A == 0) return;
-        var glyphs = Shaped(text);
+        var (glyphs, advances) = Shaped(text);
         var at = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
         var spacing = Spacing(size);
-        foreach (var g in glyphs)
+        for (var i = 0; i < glyphs.Count; i++)
         {
+            var g = glyphs[i];
             if (g.Face is not { } face)
             {
                 DrawBox(at, size, color);
@@ -75,7 +76,7 @@ public sealed class UiFont : IDisposable
             }
             var font = face.Atlas;
             if (g.Codepoint != ' ') Raylib.DrawTextCodepoint(font, g.Codepoint, at, size, color);
-            at.X += Advance(font, g.Codepoint, size) + spacing;
+            at.X += advances[i] * (size / font.BaseSize) + spacing;
         }
     }
 
@@ -120,26 +121,28 @@ public sealed class UiFont : IDisposable
     private float LineWidth(string line, float size)
     {
         if (line.Length == 0) return 0;
-        var glyphs = Shaped(line);
+        var (glyphs, advances) = Shaped(line);
         var width = 0f;
-        foreach (var g in glyphs)
-            width += g.Face is { } face ? Advance(face.Atlas, g.Codepoint, size) : BoxWidth * size;
+        for (var i = 0; i < glyphs.Count; i++)
+            width += glyphs[i].Face is { } face ? advances[i] * (size / face.Atlas.BaseSize) : BoxWidth * size;
         return width + Spacing(size) * MathF.Max(0, glyphs.Count - 1);
     }
 
-    // As raylib measures: the glyph's advance, or its box's width where the font gives none.
-    private static float Advance(Font font, int codepoint, float size)
+    // As raylib measures, at the atlas's size: the glyph's advance, or its box's width where the font gives none.
+    private static float Advance(Font font, int codepoint)
     {
-        var scale = size / font.BaseSize;
         var info = Raylib.GetGlyphInfo(font, codepoint);
-        return (info.AdvanceX != 0 ? info.AdvanceX : Raylib.GetGlyphAtlasRec(font, codepoint).Width + info.OffsetX) * scale;
+        return info.AdvanceX != 0 ? info.AdvanceX : Raylib.GetGlyphAtlasRec(font, codepoint).Width + info.OffsetX;
     }
 
-    private List<ShapedGlyph> Shaped(string line)
+    // A line's glyphs with each one's advance at its atlas's size (0 for a box).
+    private readonly record struct ShapedText(List<ShapedGlyph> Glyphs, float[] Advances);
+
+    private ShapedText Shaped(string line)
     {
-        if (_shaped.TryGetValue(line, out var glyphs)) return glyphs;
+        if (_shaped.TryGetValue(line, out var known)) return known;
         if (_shaped.Count >= ShapedLinesKept) _shaped.Clear();
-        glyphs = _shaper.Shape(line);
+        var glyphs = _shaper.Shape(line);
         // New text: every font it uses takes its code points into its atlas, once.
         foreach (var face in glyphs.Select(g => g.Face).Distinct())
         {
@@ -149,8 +152,13 @@ public sealed class UiFont : IDisposable
                 if (g.Face == face) _needed.Add(g.Codepoint);
             face.Grow(_needed);
         }
-        _shaped[line] = glyphs;
-        return glyphs;
+        // Looked up once the atlases hold the line: the drawing then scales them, for every copy of every frame.
+        var advances = new float[glyphs.Count];
+        for (var i = 0; i < glyphs.Count; i++)
+            if (glyphs[i].Face is { } face) advances[i] = Advance(face.Atlas, glyphs[i].Codepoint);
+        known = new ShapedText(glyphs, advances);
+        _shaped[line] = known;
+        return known;
     }
 
     // An outlined box about the size of a capital letter.
