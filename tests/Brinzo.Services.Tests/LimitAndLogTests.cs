@@ -40,6 +40,18 @@ public abstract class RateLimitTests<TStore> : ServiceTest<TStore> where TStore 
     }
 
     [Fact]
+    public async Task The_boards_web_page_and_its_files_are_reads_not_wrong_codes()
+    {
+        foreach (var file in new[] { "", "board.js", "board.css", "board.svg", "", "" })
+            Assert.Equal(200, (await Service.GetAsync($"{A.PublicCode}/{file}")).Status);
+
+        var wrongRead = new string('0', 24);
+        Assert.Equal(404, (await Service.GetAsync($"{wrongRead}/")).Status);
+        Assert.Equal(404, (await Service.GetAsync($"{wrongRead}/board.js")).Status);
+        Assert.Equal(429, (await Service.GetAsync($"{wrongRead}/")).Status);
+    }
+
+    [Fact]
     public async Task A_forwarded_address_from_a_sender_not_listed_as_a_proxy_is_ignored()
     {
         for (var i = 1; i <= 3; i++)
