@@ -146,6 +146,23 @@ public sealed class RemoteSettingsClientTests : IAsyncLifetime
         Assert.DoesNotContain(Lines, l => l.Contains(forged, StringComparison.Ordinal));
     }
 
+    private readonly record struct Unwritable(Type Kind);
+
+    [Fact]
+    public void Attributes_that_cannot_be_written_as_JSON_fail_the_fetch_with_an_error_line_and_no_answer()
+    {
+        var client = new RemoteSettingsClient(_server.RemoteSettingsUrl, RemoteSettingsClient.LocalServiceKey,
+            new SignInFile(SignInPath, new Log()), new SettingsCache(Path.Combine(Folders.Cache, SettingsCache.FileName), new Log()), a => a(), new Log(_lines));
+        var responses = new List<ConfigResponse>();
+        client.SubscribeFetchCompleted(responses.Add);
+
+        var fetch = client.FetchConfigsAsync(new Unwritable(typeof(int)), new { });
+
+        Assert.True(fetch.Failed);
+        Assert.Empty(responses);
+        Assert.Contains(Lines, l => l.StartsWith("remote settings: the attributes cannot be sent (NotSupportedException", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_sign_in_kept_for_another_service_is_not_used_there()
     {

@@ -2,6 +2,7 @@ using System.Net;
 using Brinzo.Services.Leaderboard;
 using Brinzo.Services.Leaderboard.Storage;
 using Brinzo.Services.Tests.Support;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Hosting.Internal;
@@ -50,6 +51,23 @@ public sealed class LeaderboardServerTests : IDisposable
 
         // The console lifetime would catch Ctrl+C and SIGTERM, so that a kill of the game stopped only its board.
         Assert.IsNotType<ConsoleLifetime>(server.Services.GetRequiredService<IHostLifetime>());
+    }
+
+    [Fact]
+    public async Task No_data_protection_key_is_made_at_start_nor_for_the_board_page()
+    {
+        var codes = BoardCodes.Generate();
+        await using var server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
+        {
+            Boards = [codes],
+            DatabasePath = _folder.File("board.db"),
+        }, TestContext.Current.CancellationToken);
+        using var http = new HttpClient();
+        var page = await http.GetStringAsync(new Uri(server.LeaderboardUrl, $"{codes.PublicCode}/?find=Ann"), TestContext.Current.CancellationToken);
+
+        Assert.Contains("<html", page);
+        var keys = server.Services.GetRequiredService<IOptions<KeyManagementOptions>>().Value.XmlRepository!;
+        Assert.Empty(keys.GetAllElements());
     }
 
     [Fact]

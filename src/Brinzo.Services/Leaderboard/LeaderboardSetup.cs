@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Console;
 using Microsoft.Extensions.Options;
@@ -45,6 +46,10 @@ internal static class LeaderboardSetup
         // its keys live in memory rather than in a folder of the user's home.
         services.AddDataProtection();
         services.Configure<KeyManagementOptions>(o => o.XmlRepository = new KeysInMemory());
+        // Nor is its key ring made at start, as the web host would (an XML document and its ciphers, ~2 MiB of a
+        // game's memory): made when first needed, which is never.
+        if (services.FirstOrDefault(d => d.ServiceType == typeof(IHostedService) && d.ImplementationType?.Name == "DataProtectionHostedService") is { } warmUp)
+            services.Remove(warmUp);
         builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
         services.AddRedactedLogging(builder.Configuration);
         return builder;

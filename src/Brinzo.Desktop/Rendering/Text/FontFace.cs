@@ -17,9 +17,9 @@ public sealed class FontFace : IDisposable
     /// <summary>The fewest code points an atlas is made with.</summary>
     private const int AtlasFloor = 24;
 
-    private readonly byte[] _bytes;
     private readonly Blob _blob;
     private IntPtr _data;
+    private readonly int _length;
     private readonly Face _face;
     private readonly HbFont _font;
     private readonly SortedSet<int> _inAtlas = new();
@@ -31,14 +31,15 @@ public sealed class FontFace : IDisposable
     {
         Path = path;
         Index = index;
-        var file = File.ReadAllBytes(path);
-        _bytes = FontFile.Standalone(file, index);
-        // HarfBuzz reads the file from memory of our own, freed after its objects: no callback into managed code
-        // is left for HarfBuzz to make when it lets the data go.
-        _data = Marshal.AllocHGlobal(file.Length);
-        Marshal.Copy(file, 0, _data, file.Length);
-        _blob = new Blob(_data, file.Length, MemoryMode.ReadOnly);
-        _face = new Face(_blob, index);
+        // One copy of the font, in memory of our own that HarfBuzz shapes from and raylib rasterises from, freed after
+        // HarfBuzz's objects: no callback into managed code is left for HarfBuzz to make when it lets the data go. A
+        // font of a collection is first taken out as a file of its own, which raylib needs; it is then face 0.
+        var font = FontFile.Standalone(File.ReadAllBytes(path), index);
+        _length = font.Length;
+        _data = Marshal.AllocHGlobal(_length);
+        Marshal.Copy(font, 0, _data, _length);
+        _blob = new Blob(_data, _length, MemoryMode.ReadOnly);
+        _face = new Face(_blob, 0);
         _font = new HbFont(_face);
         _font.SetFunctionsOpenType();
         UnitsPerEm = _face.UnitsPerEm;
@@ -100,7 +101,12 @@ public sealed class FontFace : IDisposable
         codepoints.Add(' ');
         var list = codepoints.ToArray();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // glyphs reaching above the box are reported one by one
-        _atlas = Raylib.LoadFontFromMemory(".ttf", _bytes, BaseSize, list, list.Length);
+        unsafe
+        {
+            fixed (byte* type = ".ttf\0"u8)
+            fixed (int* points = list)
+                _atlas = Raylib.LoadFontFromMemory((sbyte*)type, (byte*)_data, _length, BaseSize, points, list.Length);
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _atlasLoaded = true;
         if (!Raylib.IsFontValid(_atlas)) return;
