@@ -16,6 +16,9 @@ public sealed partial class WindowBench : IBenchmark
     private const double SplashSeconds = 3;
     private static readonly TimeSpan Settle = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan Window = TimeSpan.FromSeconds(6);
+    // Play starts this long before its CPU is counted, on both sides: the first balls' and the recording's first
+    // loads (pictures, the bare program's reading of the recorded play) are not frames of play.
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1);
 
     public string Name => "window";
 
@@ -109,15 +112,20 @@ public sealed partial class WindowBench : IBenchmark
         Thread.Sleep(Settle);
         var rss = game.ResidentBytes();
         var idle = CpuOver(game, Window, () => Thread.Sleep(Window));
-        var balls = CpuOver(game, Window, () =>
+        // A player tapping, a tap every so often, from the warm-up to the end of the window.
+        using var stop = new CancellationTokenSource();
+        var taps = Task.Run(() =>
         {
-            var until = DateTime.UtcNow + Window;
-            while (DateTime.UtcNow < until)
+            while (!stop.IsCancellationRequested)
             {
                 pointer.Key("space");
-                Thread.Sleep(FrameRecorder.TapEvery);
+                stop.Token.WaitHandle.WaitOne(FrameRecorder.TapEvery);
             }
         });
+        Thread.Sleep(WarmUp);
+        var balls = CpuOver(game, Window, () => Thread.Sleep(Window));
+        stop.Cancel();
+        taps.Wait();
         var ran = FramesPerSecond(game, first);
         Console.WriteLine($"  game threads, ms a frame: idle: {idle.PerFrame(MainThread(program), ran)}; balls: {balls.PerFrame(MainThread(program), ran)}");
         return new Run(first.TotalSeconds, main.TotalSeconds, rss, idle.Total / ran, balls.Total / ran, ran);
@@ -126,13 +134,13 @@ public sealed partial class WindowBench : IBenchmark
     private static Run MeasureBare(string program, string idleFile, string ballsFile, string assets)
     {
         using var display = VirtualDisplay.Start();
-        var switchAt = Settle + Window + TimeSpan.FromSeconds(1);
+        var switchAt = Settle + Window + TimeSpan.FromSeconds(0.5);
         using var bare = GameProcess.Start(program, [idleFile, ballsFile, switchAt.TotalSeconds.ToString(CultureInfo.InvariantCulture), assets], display.Name);
         var first = bare.WaitForLine("first frame shown", TimeSpan.FromSeconds(60)) ?? throw new InvalidOperationException(Failed(bare, "no first frame"));
         Thread.Sleep(Settle);
         var rss = bare.ResidentBytes();
         var idle = CpuOver(bare, Window, () => Thread.Sleep(Window));
-        Thread.Sleep(TimeSpan.FromSeconds(1.5)); // past the switch to the frame with balls
+        Thread.Sleep(TimeSpan.FromSeconds(0.5) + WarmUp); // past the switch to the recorded play, and its warm-up
         var balls = CpuOver(bare, Window, () => Thread.Sleep(Window));
         var ran = FramesPerSecond(bare, first);
         Console.WriteLine($"  bare threads, ms a frame: idle: {idle.PerFrame(MainThread(program), ran)}; balls: {balls.PerFrame(MainThread(program), ran)}");
