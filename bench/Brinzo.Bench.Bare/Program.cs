@@ -5,19 +5,21 @@ using Brinzo.Bench.Desktop;
 using Raylib_cs;
 using DrawCall = Brinzo.Bench.Desktop.DrawCall;
 
-// usage: Brinzo.Bench.Bare IDLE.json BALLS.json SWITCH_SECONDS ASSETS_FOLDER
+// usage: Brinzo.Bench.Bare IDLE.json PLAY.json SWITCH_SECONDS ASSETS_FOLDER
 // Opens a 1280x720 window as the game does (resizable, 60 frames a second, no multisampling on a software
-// renderer), loads the pictures and the font the frame uses as the game does (mipmaps, trilinear filtering, the
-// font rasterised at 96 pixels), and draws the frame until SIGTERM. Prints when its first frame was on the screen
+// renderer), loads the pictures and the font the frames use as the game does (on first use, mipmaps, trilinear
+// filtering, the font rasterised at 96 pixels), and draws until SIGTERM. Prints when its first frame was on the screen
 // and, at the end, how many frames it drew. It draws the idle court's frame, then from SWITCH_SECONDS after its first
-// frame the one with balls in play.
+// frame the recorded play with balls, one recorded frame a frame, over and over.
 if (args.Length != 4 || !double.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var switchAfter))
 {
-    Console.Error.WriteLine("usage: Brinzo.Bench.Bare IDLE.json BALLS.json SWITCH_SECONDS ASSETS_FOLDER");
+    Console.Error.WriteLine("usage: Brinzo.Bench.Bare IDLE.json PLAY.json SWITCH_SECONDS ASSETS_FOLDER");
     return 2;
 }
 var idle = RecordedFrame.Load(args[0]);
-var balls = RecordedFrame.Load(args[1]);
+// The recorded play is read at the switch, after the benchmark has read the resident memory: it is the
+// benchmark's data, not part of the drawing being compared.
+List<RecordedFrame>? play = null;
 var assets = args[3];
 var frame = idle;
 var quit = false;
@@ -28,23 +30,14 @@ Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
 Raylib.InitWindow(1280, 720, "Brinzo");
 Raylib.SetTargetFPS(60);
 
-var textures = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
-foreach (var name in idle.Calls.Concat(balls.Calls).Select(c => c.Sprite).OfType<string>().Distinct())
-{
-    var path = Path.Combine(assets, "sprites", name + ".png");
-    if (!File.Exists(path)) continue;
-    var texture = Raylib.LoadTexture(path);
-    Raylib.GenTextureMipmaps(ref texture);
-    Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-    textures[name] = texture;
-}
-var codepoints = idle.Calls.Concat(balls.Calls).Select(c => c.Text).OfType<string>().SelectMany(t => t.EnumerateRunes()).Select(r => r.Value)
-    .Append(' ').Distinct().ToArray();
-var font = Raylib.LoadFontEx(Path.Combine(assets, "fonts", "Comfortaa-Bold.ttf"), 96, codepoints, codepoints.Length);
-Raylib.GenTextureMipmaps(ref font.Texture);
-Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+// Pictures are loaded on first use, as the game does; the font with the idle court's letters, grown when the play
+// brings new ones.
+var textures = new Dictionary<string, Texture2D?>(StringComparer.Ordinal);
+var codepoints = new SortedSet<int> { ' ' };
+var font = LoadFont(idle);
 
 long frames = 0;
+var played = 0;
 var sinceFirst = new Stopwatch();
 while (!quit && !Raylib.WindowShouldClose())
 {
@@ -52,7 +45,16 @@ while (!quit && !Raylib.WindowShouldClose())
     Raylib.ClearBackground(ToColor(frame.Background));
     foreach (var call in frame.Calls) Draw(call);
     Raylib.EndDrawing();
-    if (sinceFirst.Elapsed.TotalSeconds >= switchAfter) frame = balls;
+    if (sinceFirst.Elapsed.TotalSeconds >= switchAfter)
+    {
+        if (play is null)
+        {
+            play = RecordedFrame.LoadAll(args[1]);
+            Raylib.UnloadFont(font);
+            font = LoadFont(play.ToArray());
+        }
+        frame = play[played++ % play.Count];
+    }
     if (++frames == 1) sinceFirst.Start();
     if (frames == 1) Console.WriteLine($"first frame shown after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s");
 }
@@ -66,7 +68,7 @@ void Draw(DrawCall c)
     var rect = new Rectangle(c.X, c.Y, c.Width, c.Height);
     switch (c.Kind)
     {
-        case DrawKind.Picture when c.Sprite is not null && textures.TryGetValue(c.Sprite, out var t):
+        case DrawKind.Picture when c.Sprite is not null && Texture(c.Sprite) is { } t:
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), rect with { X = c.X + c.Width / 2, Y = c.Y + c.Height / 2 },
                 new Vector2(c.Width / 2, c.Height / 2), c.Rotation, color);
             break;
@@ -103,6 +105,35 @@ void DrawText(DrawCall c, Color color)
                     size, spacing, new Color(12, 14, 30, 210));
     }
     Raylib.DrawTextEx(font, c.Text!, at, size, spacing, color);
+}
+
+Texture2D? Texture(string name)
+{
+    if (textures.TryGetValue(name, out var known)) return known;
+    var path = Path.Combine(assets, "sprites", name + ".png");
+    Texture2D? loaded = null;
+    if (File.Exists(path))
+    {
+        var texture = Raylib.LoadTexture(path);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        loaded = texture;
+    }
+    textures[name] = loaded;
+    return loaded;
+}
+
+Font LoadFont(params RecordedFrame[] frames)
+{
+    foreach (var text in frames.SelectMany(f => f.Calls).Select(c => c.Text).OfType<string>())
+        foreach (var rune in text.EnumerateRunes()) codepoints.Add(rune.Value);
+    // As the game's atlases, at least 24 letters: raylib's atlas of one or two glyphs comes out broken.
+    for (var c = 'A'; c <= 'Z' && codepoints.Count < 24; c++) codepoints.Add(c);
+    var list = codepoints.ToArray();
+    var loaded = Raylib.LoadFontEx(Path.Combine(assets, "fonts", "Comfortaa-Bold.ttf"), 96, list, list.Length);
+    Raylib.GenTextureMipmaps(ref loaded.Texture);
+    Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
+    return loaded;
 }
 
 static Color ToColor(uint rgba) => new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);

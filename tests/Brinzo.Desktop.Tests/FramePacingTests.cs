@@ -36,6 +36,24 @@ public class FramePacingTests
         Assert.Equal(expected, FramePacing.TargetFps(gameTarget, frameCap, refresh, background));
     }
 
+    [Fact]
+    public void The_display_is_asked_its_refresh_once_a_second_however_many_frames_come_between()
+    {
+        var asked = 0;
+        var refresh = 60;
+        long now = 0;
+        var display = new DisplayRefresh(() => { asked++; return refresh; }, () => now);
+
+        for (; now < 999; now += 16) Assert.Equal(60, display.Current);
+        Assert.Equal(1, asked);
+
+        // The window went to a faster monitor: the cap follows at the next reading.
+        refresh = 144;
+        now = 1000;
+        Assert.Equal(144, display.Current);
+        Assert.Equal(2, asked);
+    }
+
     [Theory]
     [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
     [InlineData("softpipe", true)]

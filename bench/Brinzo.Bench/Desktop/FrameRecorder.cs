@@ -8,32 +8,39 @@ using UiImage = Brinzo.Engine.Image;
 namespace Brinzo.Bench.Desktop;
 
 /// <summary>
-/// Records frames of the real main scene, laid out headlessly in a 1280x720 window: the idle court, and the court
-/// with balls in play. Each frame lists what the window's renderer draws: the world's sprites through the main
-/// camera, then the UI's widgets in drawing order, a button as its shadow, body, gloss and rim, text with its shadow.
+/// Records frames of the real main scene, laid out headlessly in a 1280x720 window: the idle court, and the play
+/// that the benchmark makes in the window (a tap every <see cref="TapEvery"/>, as its space key), frame by frame
+/// for <see cref="PlaySeconds"/>, so that the baskets' effects come as often as there. Each frame lists what the
+/// window's renderer draws: the world's sprites through the main camera with the dots of particle bursts, then the
+/// UI's widgets in drawing order, a button as its shadow, body, gloss and rim, text with its shadow.
 /// </summary>
 public static class FrameRecorder
 {
     public const int Width = 1280, Height = 720;
+    public const double PlaySeconds = 6;
+    public static readonly TimeSpan TapEvery = TimeSpan.FromMilliseconds(400);
+    private const int FramesASecond = 60;
 
-    public static (RecordedFrame Idle, RecordedFrame Balls) Record()
+    public static (RecordedFrame Idle, List<RecordedFrame> Play) Record()
     {
-        var host = new HeadlessHost(engine => GameScenes.Register(engine, OfflineServices.Make()));
+        var host = new HeadlessHost(engine => GameScenes.Register(engine, OfflineServices.Make()), frameTime: 1f / FramesASecond);
         host.Platform.ScreenWidth = Width;
         host.Platform.ScreenHeight = Height;
         host.Prefs.SetString(PrefKeys.PlayerName, "Bench");
         host.Load(GameScenes.Main);
         host.Step(60);
         var idle = Capture(host.Engine);
-        for (var i = 0; i < 6; i++)
+        var play = new List<RecordedFrame>();
+        var tapEvery = (int)Math.Round(TapEvery.TotalSeconds * FramesASecond);
+        for (var frame = 0; frame < PlaySeconds * FramesASecond; frame++)
         {
-            host.Tap(MainScene.CourtPointFor(Width, Height));
-            host.Step(12);
+            if (frame % tapEvery == 0) host.Tap(MainScene.CourtPointFor(Width, Height));
+            host.Step();
+            play.Add(Capture(host.Engine));
         }
-        var balls = Capture(host.Engine);
-        if (balls.Calls.Count(c => c.Sprite?.StartsWith("ball", StringComparison.Ordinal) == true) == 0)
-            throw new InvalidOperationException("no ball is in play in the recorded frame");
-        return (idle, balls);
+        if (!play.Any(f => f.Calls.Any(c => c.Sprite?.StartsWith("ball", StringComparison.Ordinal) == true)))
+            throw new InvalidOperationException("no ball is in play in the recorded frames");
+        return (idle, play);
     }
 
     private static RecordedFrame Capture(GameEngine engine)
@@ -65,6 +72,19 @@ public static class FrameRecorder
                 var kind = sprite.Sprite is not null ? DrawKind.Picture : sprite.Shape == Shape.Circle ? DrawKind.Circle : DrawKind.Rectangle;
                 items.Add((sprite.SortingOrder, items.Count, new DrawCall(kind, screen.X - w / 2, screen.Y - h / 2, w, h, Rgba(sprite.Color),
                     Sprite: sprite.Sprite, Rotation: degrees, Radius: sprite.Shape == Shape.RoundedBox ? MathF.Min(w, h) / 4 : 0)));
+            }
+            if (obj.GetComponent<ParticleBurst>() is { Particles.Count: > 0 } burst)
+            {
+                // Dots live in world space from their birth, whatever their object does afterwards.
+                var radius = MathF.Max(1f, burst.Size * perUnit / 2);
+                foreach (var p in burst.Particles)
+                {
+                    var alpha = burst.Color.A * p.Fade;
+                    if (alpha <= 0) continue;
+                    var dot = new Vector2(Width / 2f + (p.Position.X - centre.X) * perUnit, Height / 2f - (p.Position.Y - centre.Y) * perUnit);
+                    items.Add((burst.SortingOrder, items.Count, new DrawCall(DrawKind.Circle, dot.X - radius, dot.Y - radius, 2 * radius, 2 * radius,
+                        Rgba(burst.Color with { A = alpha }))));
+                }
             }
             if (obj.GetComponent<WorldLabel>() is { Text.Length: > 0 } label)
             {

@@ -67,6 +67,27 @@ public sealed class GameProcess : IDisposable
     /// <summary>Resident memory in bytes (VmRSS).</summary>
     public long ResidentBytes() => StatusField("VmRSS:") * 1024;
 
+    /// <summary>
+    /// CPU seconds used so far by each kind of thread, by thread name with any trailing number dropped (the
+    /// renderer's "llvmpipe-3" counts as "llvmpipe"); a thread that ended is not counted.
+    /// </summary>
+    public Dictionary<string, double> ThreadCpuSeconds()
+    {
+        var byName = new Dictionary<string, double>(StringComparer.Ordinal);
+        foreach (var task in Directory.EnumerateDirectories($"/proc/{_process.Id}/task"))
+        {
+            string stat;
+            try { stat = File.ReadAllText(Path.Combine(task, "stat")); }
+            catch (IOException) { continue; } // the thread ended meanwhile
+            var open = stat.IndexOf('(');
+            var close = stat.LastIndexOf(')');
+            var name = stat[(open + 1)..close].TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9').TrimEnd('-', ' ');
+            var fields = stat[(close + 2)..].Split(' ');
+            byName[name] = byName.GetValueOrDefault(name) + (long.Parse(fields[11]) + long.Parse(fields[12])) / (double)ClockTicks;
+        }
+        return byName;
+    }
+
     /// <summary>CPU time used so far, user and system, in seconds.</summary>
     public double CpuSeconds()
     {

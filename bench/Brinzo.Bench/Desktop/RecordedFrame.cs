@@ -16,6 +16,13 @@ public sealed record RecordedFrame(uint Background, List<DrawCall> Calls)
 
     public static RecordedFrame Load(string path) =>
         JsonSerializer.Deserialize<RecordedFrame>(File.ReadAllText(path), Json) ?? throw new InvalidDataException($"{path} holds no frame");
+
+    /// <summary>Frames to be drawn one after another, one a frame: a recorded stretch of play.</summary>
+    public static void SaveAll(string path, IReadOnlyList<RecordedFrame> frames) => File.WriteAllText(path, JsonSerializer.Serialize(frames, Json));
+
+    public static List<RecordedFrame> LoadAll(string path) =>
+        JsonSerializer.Deserialize<List<RecordedFrame>>(File.ReadAllText(path), Json) is { Count: > 0 } frames
+            ? frames : throw new InvalidDataException($"{path} holds no frames");
 }
 
 public enum DrawKind

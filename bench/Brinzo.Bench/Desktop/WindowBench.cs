@@ -16,17 +16,30 @@ public sealed partial class WindowBench : IBenchmark
     private const double SplashSeconds = 3;
     private static readonly TimeSpan Settle = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan Window = TimeSpan.FromSeconds(6);
+    // Play starts this long before its CPU is counted, on both sides: the first balls' and the recording's first
+    // loads (pictures, the bare program's reading of the recorded play) are not frames of play.
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1);
 
     public string Name => "window";
 
     public string Description =>
         "the desktop program vs a bare raylib program drawing a recorded frame: start, CPU per frame, memory, crashes under load " +
-        "(--rounds N, default 5; --launches N, default 40; --build r2r|aot or --program PATH)";
+        "(--rounds N, default 5; --launches N, default 40; --build r2r|aot or --program PATH; --frames DIR: only write the recorded frames there)";
 
     public Task<int> RunAsync(string[] args)
     {
-        var options = BenchOptions.Parse(Name, args, "rounds", "launches", "build", "program");
+        var options = BenchOptions.Parse(Name, args, "rounds", "launches", "build", "program", "frames");
         if (options is null) return Task.FromResult(2);
+        if (options.TryGetValue("frames", out var framesFolder))
+        {
+            // To look at what the bare program draws, or to draw it by hand: bench/Brinzo.Bench.Bare IDLE BALLS SECONDS ASSETS.
+            Directory.CreateDirectory(framesFolder);
+            var (idleFrame, play) = FrameRecorder.Record();
+            idleFrame.Save(Path.Combine(framesFolder, "idle.json"));
+            RecordedFrame.SaveAll(Path.Combine(framesFolder, "balls.json"), play);
+            Console.WriteLine($"recorded frames in {framesFolder}: idle court {idleFrame.Calls.Count} draw calls, balls in play {play.Count} frames");
+            return Task.FromResult(0);
+        }
         var rounds = int.TryParse(options.GetValueOrDefault("rounds"), out var r) && r > 0 ? r : 5;
         var launches = int.TryParse(options.GetValueOrDefault("launches"), out var l) && l > 0 ? l : 40;
         var game = DesktopBuild.FromArgs(options);
@@ -38,8 +51,9 @@ public sealed partial class WindowBench : IBenchmark
         var idleFile = Path.Combine(work.FullName, "idle.json");
         var ballsFile = Path.Combine(work.FullName, "balls.json");
         idle.Save(idleFile);
-        balls.Save(ballsFile);
-        Console.WriteLine($"recorded frames: idle court {idle.Calls.Count} draw calls, balls in play {balls.Calls.Count}");
+        RecordedFrame.SaveAll(ballsFile, balls);
+        Console.WriteLine($"recorded frames: idle court {idle.Calls.Count} draw calls; balls in play {balls.Count} frames, " +
+            $"{balls.Average(f => f.Calls.Count):0} draw calls a frame on average");
 
         var gameRuns = new List<Run>();
         var bareRuns = new List<Run>();
@@ -98,41 +112,66 @@ public sealed partial class WindowBench : IBenchmark
         Thread.Sleep(Settle);
         var rss = game.ResidentBytes();
         var idle = CpuOver(game, Window, () => Thread.Sleep(Window));
-        var balls = CpuOver(game, Window, () =>
+        // A player tapping, a tap every so often, from the warm-up to the end of the window.
+        using var stop = new CancellationTokenSource();
+        var taps = Task.Run(() =>
         {
-            var until = DateTime.UtcNow + Window;
-            while (DateTime.UtcNow < until)
+            while (!stop.IsCancellationRequested)
             {
                 pointer.Key("space");
-                Thread.Sleep(400);
+                stop.Token.WaitHandle.WaitOne(FrameRecorder.TapEvery);
             }
         });
+        Thread.Sleep(WarmUp);
+        var balls = CpuOver(game, Window, () => Thread.Sleep(Window));
+        stop.Cancel();
+        taps.Wait();
         var ran = FramesPerSecond(game, first);
-        return new Run(first.TotalSeconds, main.TotalSeconds, rss, idle / ran, balls / ran, ran);
+        Console.WriteLine($"  game threads, ms a frame: idle: {idle.PerFrame(MainThread(program), ran)}; balls: {balls.PerFrame(MainThread(program), ran)}");
+        return new Run(first.TotalSeconds, main.TotalSeconds, rss, idle.Total / ran, balls.Total / ran, ran);
     }
 
     private static Run MeasureBare(string program, string idleFile, string ballsFile, string assets)
     {
         using var display = VirtualDisplay.Start();
-        var switchAt = Settle + Window + TimeSpan.FromSeconds(1);
+        var switchAt = Settle + Window + TimeSpan.FromSeconds(0.5);
         using var bare = GameProcess.Start(program, [idleFile, ballsFile, switchAt.TotalSeconds.ToString(CultureInfo.InvariantCulture), assets], display.Name);
         var first = bare.WaitForLine("first frame shown", TimeSpan.FromSeconds(60)) ?? throw new InvalidOperationException(Failed(bare, "no first frame"));
         Thread.Sleep(Settle);
         var rss = bare.ResidentBytes();
         var idle = CpuOver(bare, Window, () => Thread.Sleep(Window));
-        Thread.Sleep(TimeSpan.FromSeconds(1.5)); // past the switch to the frame with balls
+        Thread.Sleep(TimeSpan.FromSeconds(0.5) + WarmUp); // past the switch to the recorded play, and its warm-up
         var balls = CpuOver(bare, Window, () => Thread.Sleep(Window));
         var ran = FramesPerSecond(bare, first);
-        return new Run(first.TotalSeconds, double.NaN, rss, idle / ran, balls / ran, ran);
+        Console.WriteLine($"  bare threads, ms a frame: idle: {idle.PerFrame(MainThread(program), ran)}; balls: {balls.PerFrame(MainThread(program), ran)}");
+        return new Run(first.TotalSeconds, double.NaN, rss, idle.Total / ran, balls.Total / ran, ran);
     }
 
-    // CPU seconds per second of the program while the action runs.
-    private static double CpuOver(GameProcess program, TimeSpan length, Action action)
+    // CPU seconds per second of the program while the action runs, in all and by kind of thread.
+    private static Cpu CpuOver(GameProcess program, TimeSpan length, Action action)
     {
         var before = program.CpuSeconds();
+        var threadsBefore = program.ThreadCpuSeconds();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         action();
-        return (program.CpuSeconds() - before) / clock.Elapsed.TotalSeconds;
+        var seconds = clock.Elapsed.TotalSeconds;
+        var threads = program.ThreadCpuSeconds()
+            .ToDictionary(t => t.Key, t => (t.Value - threadsBefore.GetValueOrDefault(t.Key)) / seconds, StringComparer.Ordinal);
+        return new Cpu((program.CpuSeconds() - before) / seconds, threads);
+    }
+
+    private sealed record Cpu(double Total, Dictionary<string, double> Threads)
+    {
+        // The main thread, the renderer's threads and the rest, in milliseconds a frame.
+        public string PerFrame(string main, double fps)
+        {
+            var ms = (double v) => (v / fps * 1000).ToString("0.00", CultureInfo.InvariantCulture);
+            var own = Threads.GetValueOrDefault(main);
+            var renderer = Threads.GetValueOrDefault("llvmpipe");
+            var rest = Threads.Where(t => t.Key != main && t.Key != "llvmpipe" && t.Value * 1000 / fps >= 0.01)
+                .OrderByDescending(t => t.Value).Select(t => $"{t.Key} {ms(t.Value)}");
+            return $"main {ms(own)}, llvmpipe {ms(renderer)}" + string.Concat(rest.Select(r => ", " + r));
+        }
     }
 
     // Frames a second over the run, from the program's own count at its end.
@@ -165,6 +204,13 @@ public sealed partial class WindowBench : IBenchmark
         }
         Console.WriteLine($"launches under load on {Environment.ProcessorCount} busy cores: {launches}, crashes: {crashes}");
         return crashes;
+    }
+
+    // The main thread carries the program's name, cut to the 15 characters the kernel keeps.
+    private static string MainThread(string program)
+    {
+        var name = Path.GetFileName(program);
+        return name.Length > 15 ? name[..15] : name;
     }
 
     private static string Failed(GameProcess program, string what) => $"{what}:\n" + string.Join('\n', program.Lines.TakeLast(20));

@@ -12,6 +12,7 @@ public sealed class RaylibPlatform(Log log) : IPlatform
     private int _targetFrameRate = 60;
     private int _vSyncCount = 1;
     private int _appliedFps = -1;
+    private readonly DisplayRefresh _refresh = new(() => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), () => Environment.TickCount64);
 
     public int ScreenWidth => Raylib.IsWindowReady() ? Raylib.GetScreenWidth() : Cli.DesktopOptions.DefaultWidth;
 
@@ -40,7 +41,7 @@ public sealed class RaylibPlatform(Log log) : IPlatform
     {
         if (!Raylib.IsWindowReady()) return;
         var background = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
-        var refresh = Cap.Kind == FrameCapKind.Display ? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) : 0;
+        var refresh = Cap.Kind == FrameCapKind.Display ? _refresh.Current : 0;
         var fps = FramePacing.TargetFps(_targetFrameRate, Cap, refresh, background);
         if (fps == _appliedFps) return;
         _appliedFps = fps;
