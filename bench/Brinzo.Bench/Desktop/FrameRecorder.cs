@@ -10,7 +10,8 @@ namespace Brinzo.Bench.Desktop;
 /// <summary>
 /// Records frames of the real main scene, laid out headlessly in a 1280x720 window: the idle court, and the play
 /// that the benchmark makes in the window (a tap every <see cref="TapEvery"/>, as its space key), frame by frame
-/// for <see cref="PlaySeconds"/>, so that the baskets' effects come as often as there. Each frame lists what the
+/// for <see cref="PlaySeconds"/> after the first <see cref="WarmUpSeconds"/> of it (as the benchmark counts the
+/// window's CPU), so that the baskets' effects come as often as there. Each frame lists what the
 /// window's renderer draws: the world's sprites through the main camera with the dots of particle bursts, then the
 /// UI's widgets in drawing order, a button as its shadow, body, gloss and rim, text with its shadow.
 /// </summary>
@@ -18,6 +19,7 @@ public static class FrameRecorder
 {
     public const int Width = 1280, Height = 720;
     public const double PlaySeconds = 6;
+    public const double WarmUpSeconds = 1;
     public static readonly TimeSpan TapEvery = TimeSpan.FromMilliseconds(400);
     private const int FramesASecond = 60;
 
@@ -32,11 +34,11 @@ public static class FrameRecorder
         var idle = Capture(host.Engine);
         var play = new List<RecordedFrame>();
         var tapEvery = (int)Math.Round(TapEvery.TotalSeconds * FramesASecond);
-        for (var frame = 0; frame < PlaySeconds * FramesASecond; frame++)
+        for (var frame = 0; frame < (WarmUpSeconds + PlaySeconds) * FramesASecond; frame++)
         {
             if (frame % tapEvery == 0) host.Tap(MainScene.CourtPointFor(Width, Height));
             host.Step();
-            play.Add(Capture(host.Engine));
+            if (frame >= WarmUpSeconds * FramesASecond) play.Add(Capture(host.Engine));
         }
         if (!play.Any(f => f.Calls.Any(c => c.Sprite?.StartsWith("ball", StringComparison.Ordinal) == true)))
             throw new InvalidOperationException("no ball is in play in the recorded frames");

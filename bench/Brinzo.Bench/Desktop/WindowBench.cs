@@ -15,10 +15,10 @@ public sealed partial class WindowBench : IBenchmark
 {
     private const double SplashSeconds = 3;
     private static readonly TimeSpan Settle = TimeSpan.FromSeconds(2);
-    private static readonly TimeSpan Window = TimeSpan.FromSeconds(6);
+    private static readonly TimeSpan Window = TimeSpan.FromSeconds(FrameRecorder.PlaySeconds);
     // Play starts this long before its CPU is counted, on both sides: the first balls' and the recording's first
     // loads (pictures, the bare program's reading of the recorded play) are not frames of play.
-    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(FrameRecorder.WarmUpSeconds);
 
     public string Name => "window";
 
