@@ -18,8 +18,14 @@ namespace Brinzo.Bench.Desktop;
 public static class FrameRecorder
 {
     public const int Width = 1280, Height = 720;
-    public const double PlaySeconds = 6;
+    // Without a basket a game's time runs out about ten seconds after the court appears: the play recorded (and
+    // measured in the window) ends before that.
+    public const double PlaySeconds = 5;
     public const double WarmUpSeconds = 1;
+    /// <summary>The player both sides play as: a returning one, so no name is asked and no hint covers the court.</summary>
+    public const string PlayerName = "Bench";
+    public const float BestScore = 10;
+    private const double SettleSeconds = 2;
     public static readonly TimeSpan TapEvery = TimeSpan.FromMilliseconds(400);
     private const int FramesASecond = 60;
 
@@ -28,9 +34,10 @@ public static class FrameRecorder
         var host = new HeadlessHost(engine => GameScenes.Register(engine, OfflineServices.Make()), frameTime: 1f / FramesASecond);
         host.Platform.ScreenWidth = Width;
         host.Platform.ScreenHeight = Height;
-        host.Prefs.SetString(PrefKeys.PlayerName, "Bench");
+        host.Prefs.SetString(PrefKeys.PlayerName, PlayerName);
+        host.Prefs.SetFloat(PrefKeys.BestScore, BestScore);
         host.Load(GameScenes.Main);
-        host.Step(60);
+        host.StepSeconds((float)SettleSeconds);
         var idle = Capture(host.Engine);
         var play = new List<RecordedFrame>();
         var tapEvery = (int)Math.Round(TapEvery.TotalSeconds * FramesASecond);

@@ -98,37 +98,55 @@ public sealed partial class WindowBench : IBenchmark
         return Task.FromResult(crashes == 0 ? 0 : 1);
     }
 
+    // Each round starts the game twice, as a returning player (a name, a best score: no name to type, no hint over
+    // the court): once for the start, the memory and play with balls, once for the idle court. A game's time runs
+    // out about thirteen seconds in without a basket, so one start could not hold both before its game-over panel.
     private static Run MeasureGame(string program, string work)
+    {
+        var (first, main, rss, balls, ballsFps) = Launch(program, work, game =>
+        {
+            var pointer = new Pointer(game.Display);
+            Thread.Sleep(Settle);
+            var rss = game.Process.ResidentBytes();
+            // A player tapping, a tap every so often, from the warm-up to the end of the window.
+            using var stop = new CancellationTokenSource();
+            var taps = Task.Run(() =>
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    pointer.Key("space");
+                    stop.Token.WaitHandle.WaitOne(FrameRecorder.TapEvery);
+                }
+            });
+            Thread.Sleep(WarmUp);
+            var balls = CpuOver(game.Process, Window, () => Thread.Sleep(Window));
+            stop.Cancel();
+            taps.Wait();
+            return (rss, balls);
+        });
+        var (_, _, _, idle, idleFps) = Launch(program, work, game =>
+        {
+            Thread.Sleep(Settle);
+            return (0L, CpuOver(game.Process, Window, () => Thread.Sleep(Window)));
+        });
+        Console.WriteLine($"  game threads, ms a frame: idle: {idle.PerFrame(MainThread(program), idleFps)}; balls: {balls.PerFrame(MainThread(program), ballsFps)}");
+        return new Run(first.TotalSeconds, main.TotalSeconds, rss, idle.Total / idleFps, balls.Total / ballsFps, (idleFps + ballsFps) / 2);
+    }
+
+    private sealed record Started(GameProcess Process, string Display);
+
+    private static (TimeSpan First, TimeSpan Main, long Rss, Cpu Cpu, double Fps) Launch(string program, string work, Func<Started, (long Rss, Cpu Cpu)> measure)
     {
         using var display = VirtualDisplay.Start();
         var data = Directory.CreateDirectory(Path.Combine(work, "game-" + Guid.NewGuid().ToString("N"))).FullName;
-        var pointer = new Pointer(display.Name);
+        var config = Directory.CreateDirectory(Path.Combine(data, "config")).FullName;
+        File.WriteAllText(Path.Combine(config, "prefs.json"), string.Create(CultureInfo.InvariantCulture,
+            $$"""{ "PlayerName": { "type": "string", "value": "{{FrameRecorder.PlayerName}}" }, "BestScore": { "type": "float", "value": {{FrameRecorder.BestScore}} } }"""));
         using var game = GameProcess.Start(program, ["--data-dir", data, "--muted"], display.Name);
         var first = game.WaitForLine("first frame shown", TimeSpan.FromSeconds(60)) ?? throw new InvalidOperationException(Failed(game, "no first frame"));
         var main = game.WaitForLine("first frame of MainScene", TimeSpan.FromSeconds(60)) ?? throw new InvalidOperationException(Failed(game, "no main scene"));
-        // The first start asks for the player's name; then the court is idle.
-        pointer.Type("Bench");
-        pointer.Key("Return");
-        Thread.Sleep(Settle);
-        var rss = game.ResidentBytes();
-        var idle = CpuOver(game, Window, () => Thread.Sleep(Window));
-        // A player tapping, a tap every so often, from the warm-up to the end of the window.
-        using var stop = new CancellationTokenSource();
-        var taps = Task.Run(() =>
-        {
-            while (!stop.IsCancellationRequested)
-            {
-                pointer.Key("space");
-                stop.Token.WaitHandle.WaitOne(FrameRecorder.TapEvery);
-            }
-        });
-        Thread.Sleep(WarmUp);
-        var balls = CpuOver(game, Window, () => Thread.Sleep(Window));
-        stop.Cancel();
-        taps.Wait();
-        var ran = FramesPerSecond(game, first);
-        Console.WriteLine($"  game threads, ms a frame: idle: {idle.PerFrame(MainThread(program), ran)}; balls: {balls.PerFrame(MainThread(program), ran)}");
-        return new Run(first.TotalSeconds, main.TotalSeconds, rss, idle.Total / ran, balls.Total / ran, ran);
+        var (rss, cpu) = measure(new Started(game, display.Name));
+        return (first, main, rss, cpu, FramesPerSecond(game, first));
     }
 
     private static Run MeasureBare(string program, string idleFile, string ballsFile, string assets)
