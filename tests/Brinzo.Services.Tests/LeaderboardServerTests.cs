@@ -21,15 +21,16 @@ public sealed class LeaderboardServerTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
+    // One board in a file of the test's folder, every other option as the game leaves it.
+    private Task<LeaderboardServer> StartPlain(BoardCodes codes) =>
+        LeaderboardServer.StartAsync(new LeaderboardServerOptions { Boards = [codes], DatabasePath = _folder.File("board.db") },
+            TestContext.Current.CancellationToken);
+
     [Fact]
     public async Task It_listens_on_a_free_loopback_port_and_serves_the_board_under_lb()
     {
         var codes = BoardCodes.Generate();
-        await using var server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
-        {
-            Boards = [codes],
-            DatabasePath = _folder.File("board.db"),
-        }, TestContext.Current.CancellationToken);
+        await using var server = await StartPlain(codes);
 
         Assert.Equal("127.0.0.1", server.BaseAddress.Host);
         Assert.NotEqual(0, server.BaseAddress.Port);
@@ -43,11 +44,7 @@ public sealed class LeaderboardServerTests : IDisposable
     [Fact]
     public async Task It_leaves_the_signals_of_the_program_it_runs_in_alone()
     {
-        await using var server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
-        {
-            Boards = [BoardCodes.Generate()],
-            DatabasePath = _folder.File("board.db"),
-        }, TestContext.Current.CancellationToken);
+        await using var server = await StartPlain(BoardCodes.Generate());
 
         // The console lifetime would catch Ctrl+C and SIGTERM, so that a kill of the game stopped only its board.
         Assert.IsNotType<ConsoleLifetime>(server.Services.GetRequiredService<IHostLifetime>());
@@ -57,11 +54,7 @@ public sealed class LeaderboardServerTests : IDisposable
     public async Task No_data_protection_key_is_made_at_start_nor_for_the_board_page()
     {
         var codes = BoardCodes.Generate();
-        await using var server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
-        {
-            Boards = [codes],
-            DatabasePath = _folder.File("board.db"),
-        }, TestContext.Current.CancellationToken);
+        await using var server = await StartPlain(codes);
         using var http = new HttpClient();
         var page = await http.GetStringAsync(new Uri(server.LeaderboardUrl, $"{codes.PublicCode}/?find=Ann"), TestContext.Current.CancellationToken);
 

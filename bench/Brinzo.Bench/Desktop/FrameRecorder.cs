@@ -65,12 +65,12 @@ public static class FrameRecorder
     {
         var perUnit = Height / (2f * MathF.Max(0.01f, camera.OrthographicSize));
         var centre = camera.Transform.Position;
+        Vector2 ToScreen(Vector2 world) => new(Width / 2f + (world.X - centre.X) * perUnit, Height / 2f - (world.Y - centre.Y) * perUnit);
         var items = new List<(int Order, int Sequence, DrawCall Call)>();
         foreach (var obj in engine.ActiveScene!.AllObjects().Concat(engine.PersistentScene.AllObjects()))
         {
             if (!obj.ActiveInHierarchy || obj.IsDestroyed || UnderCanvas(obj)) continue;
-            var at = obj.Transform.Position;
-            var screen = new Vector2(Width / 2f + (at.X - centre.X) * perUnit, Height / 2f - (at.Y - centre.Y) * perUnit);
+            var screen = ToScreen(obj.Transform.Position);
             var scale = obj.Transform.LossyScale;
             if (obj.GetComponent<SpriteRenderer>() is { } sprite)
             {
@@ -90,7 +90,7 @@ public static class FrameRecorder
                 {
                     var alpha = burst.Color.A * p.Fade;
                     if (alpha <= 0) continue;
-                    var dot = new Vector2(Width / 2f + (p.Position.X - centre.X) * perUnit, Height / 2f - (p.Position.Y - centre.Y) * perUnit);
+                    var dot = ToScreen(p.Position);
                     items.Add((burst.SortingOrder, items.Count, new DrawCall(DrawKind.Circle, dot.X - radius, dot.Y - radius, 2 * radius, 2 * radius,
                         Rgba(burst.Color with { A = alpha }))));
                 }

@@ -119,7 +119,7 @@ public sealed partial class WindowBench : IBenchmark
                 }
             });
             Thread.Sleep(WarmUp);
-            var balls = CpuOver(game.Process, Window, () => Thread.Sleep(Window));
+            var balls = CpuOver(game.Process);
             stop.Cancel();
             taps.Wait();
             return (rss, balls);
@@ -127,7 +127,7 @@ public sealed partial class WindowBench : IBenchmark
         var (_, _, _, idle, idleFps) = Launch(program, work, game =>
         {
             Thread.Sleep(Settle);
-            return (0L, CpuOver(game.Process, Window, () => Thread.Sleep(Window)));
+            return (0L, CpuOver(game.Process));
         });
         Console.WriteLine($"  game threads, ms a frame: idle: {idle.PerFrame(MainThread(program), idleFps)}; balls: {balls.PerFrame(MainThread(program), ballsFps)}");
         return new Run(first.TotalSeconds, main.TotalSeconds, rss, idle.Total / idleFps, balls.Total / ballsFps, (idleFps + ballsFps) / 2);
@@ -157,21 +157,21 @@ public sealed partial class WindowBench : IBenchmark
         var first = bare.WaitForLine("first frame shown", TimeSpan.FromSeconds(60)) ?? throw new InvalidOperationException(Failed(bare, "no first frame"));
         Thread.Sleep(Settle);
         var rss = bare.ResidentBytes();
-        var idle = CpuOver(bare, Window, () => Thread.Sleep(Window));
+        var idle = CpuOver(bare);
         Thread.Sleep(TimeSpan.FromSeconds(0.5) + WarmUp); // past the switch to the recorded play, and its warm-up
-        var balls = CpuOver(bare, Window, () => Thread.Sleep(Window));
+        var balls = CpuOver(bare);
         var ran = FramesPerSecond(bare, first);
         Console.WriteLine($"  bare threads, ms a frame: idle: {idle.PerFrame(MainThread(program), ran)}; balls: {balls.PerFrame(MainThread(program), ran)}");
         return new Run(first.TotalSeconds, double.NaN, rss, idle.Total / ran, balls.Total / ran, ran);
     }
 
-    // CPU seconds per second of the program while the action runs, in all and by kind of thread.
-    private static Cpu CpuOver(GameProcess program, TimeSpan length, Action action)
+    // CPU seconds per second of the program over one measuring window, in all and by kind of thread.
+    private static Cpu CpuOver(GameProcess program)
     {
         var before = program.CpuSeconds();
         var threadsBefore = program.ThreadCpuSeconds();
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        action();
+        Thread.Sleep(Window);
         var seconds = clock.Elapsed.TotalSeconds;
         var threads = program.ThreadCpuSeconds()
             .ToDictionary(t => t.Key, t => (t.Value - threadsBefore.GetValueOrDefault(t.Key)) / seconds, StringComparer.Ordinal);

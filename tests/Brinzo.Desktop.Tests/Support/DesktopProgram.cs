@@ -7,20 +7,8 @@ public static class DesktopProgram
 {
     public static string Assembly => Path.Combine(AppContext.BaseDirectory, "Brinzo.Desktop.dll");
 
-    public static (int ExitCode, string Stdout, string Stderr) Run(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? environment = null)
-    {
-        using var process = Process.Start(StartInfo(args, environment)) ?? throw new InvalidOperationException("could not start the program");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException($"the program did not end within {timeout.TotalSeconds} s; it wrote: {stdout.Result}{stderr.Result}");
-        }
-        process.WaitForExit();
-        return (process.ExitCode, stdout.Result, stderr.Result);
-    }
+    public static (int ExitCode, string Stdout, string Stderr) Run(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? environment = null) =>
+        ProcessOutput.Collect(StartInfo(args, environment), timeout, "the program");
 
     /// <summary>How to start the program, its output redirected, for a test that talks to it while it runs.</summary>
     public static ProcessStartInfo StartInfo(IEnumerable<string> args, IDictionary<string, string>? environment = null)

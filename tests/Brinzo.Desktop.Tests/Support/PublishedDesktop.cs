@@ -11,7 +11,7 @@ public static class PublishedDesktop
     /// <summary>Publishes into <paramref name="folder"/> and returns the program's path; throws with the output when publishing fails.</summary>
     public static string Publish(string folder, TimeSpan timeout)
     {
-        var root = RepositoryRoot();
+        var root = Repository.Root();
         var start = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,
@@ -32,24 +32,8 @@ public static class PublishedDesktop
         foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("MSBuild", StringComparison.OrdinalIgnoreCase)).ToList())
             start.Environment.Remove(key);
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException($"publishing took more than {timeout.TotalSeconds} s:\n{stdout.Result}{stderr.Result}");
-        }
-        process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException($"publishing failed ({process.ExitCode}):\n{stdout.Result}{stderr.Result}");
+        var (exitCode, stdout, stderr) = ProcessOutput.Collect(start, timeout, "publishing");
+        if (exitCode != 0) throw new InvalidOperationException($"publishing failed ({exitCode}):\n{stdout}{stderr}");
         return Path.Combine(folder, "out", "Brinzo.Desktop");
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Brinzo.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("the repository's root (Brinzo.slnx) was not found above the tests");
     }
 }

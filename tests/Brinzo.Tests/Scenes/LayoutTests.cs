@@ -149,20 +149,13 @@ public class LayoutTests
     [InlineData("bg-show")]
     public void Every_background_picture_has_the_shape_the_scene_draws_it_at(string sprite)
     {
-        var path = Path.Combine(RepositoryRoot(), "assets", "sprites", sprite + ".png");
+        var path = Path.Combine(Repository.Root(), "assets", "sprites", sprite + ".png");
         // A PNG's size is the first thing in its header: big-endian width and height at bytes 16 and 20.
         var head = new byte[24];
         using (var file = File.OpenRead(path)) file.ReadExactly(head);
         var width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(16));
         var height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(20));
         Assert.Equal(MainScene.BackgroundHeight / Court.SceneWidth, (float)height / width, 4);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Brinzo.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("no Brinzo.slnx above " + AppContext.BaseDirectory);
     }
 
     [Theory]
