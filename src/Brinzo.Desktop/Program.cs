@@ -29,7 +29,8 @@ var desktop = DesktopSettings.Load(folders.Config, log);
 var settings = SettingsFile.Load(SettingsFile.Candidates(folders.Config), log);
 
 // With no leaderboard or no remote settings service named in the settings, the game runs its own service (both
-// under one address) on 127.0.0.1. Its address is fixed now; it starts after the first frame, off this thread.
+// under one address) on 127.0.0.1. Its address is fixed now; its web server starts when something first needs it,
+// off this thread, and its remote settings are answered in the game.
 var needsLocalService = !settings.NamesLeaderboard || settings.RemoteSettingsUrl.Length == 0;
 using var leaderboard = needsLocalService ? LocalLeaderboard.Prepare(folders, log) : null;
 var leaderboardNamed = settings.NamesLeaderboard;
@@ -61,16 +62,14 @@ var engine = new GameEngine(new EngineOptions
 });
 // The score board's and the upload's requests wait for the local board if they come before it is up.
 using var http = new HttpGet(engine.Post, ready: leaderboard is not null && !leaderboardNamed ? () => leaderboard.Start() : null);
-using var remoteClient = new RemoteSettingsClient(
+using var remoteSettings = new RemoteSettingsClient(
     settings.RemoteSettingsUrl.Length > 0 ? new Uri(settings.RemoteSettingsUrl) : null,
     remoteSettingsNamed ? settings.RemoteSettingsUrl : RemoteSettingsClient.LocalServiceKey,
     new SignInFile(Path.Combine(folders.Config, SignInFile.FileName), log),
     new SettingsCache(Path.Combine(folders.Cache, SettingsCache.FileName), log),
-    engine.Post, log);
-IRemoteSettings remoteSettings = leaderboard is not null && !remoteSettingsNamed
-    ? new LocalServiceRemoteSettings(remoteClient, leaderboard, engine.StartDetachedTask)
-    : remoteClient;
+    engine.Post, log, handler: leaderboard is not null && !remoteSettingsNamed ? leaderboard.RemoteSettingsInGame() : null);
 var links = new DesktopUrlOpener(log, engine.Post);
+IUrlOpener gameLinks = leaderboard is not null && !leaderboardNamed ? new LocalServiceLinks(links, leaderboard, engine.Post) : links;
 
 // Our ad network: it answers on the engine's main thread and holds the game's frames while a full-screen ad is open.
 var adSettings = AdSettingsCheck.Checked(settings, log);
@@ -90,7 +89,7 @@ GameScenes.Register(engine, new GameServices
 {
     PlayerSettings = playerSettings, WindowFocus = windowFocus,
     Http = http, Ads = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
-    RemoteSettings = remoteSettings, Links = links, ShareSheet = new DesktopShareSheet(engine, new WindowShareTargets(links, log)),
+    RemoteSettings = remoteSettings, Links = gameLinks, ShareSheet = new DesktopShareSheet(engine, new WindowShareTargets(links, log)),
 });
 DemoScene.Register(engine);
 engine.LoadSceneNow(options.Demo ? DemoScene.Name : GameScenes.Splash);
@@ -108,7 +107,6 @@ while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !sign
     engine.RunFrame(Raylib.GetFrameTime()); // input, physics, updates, tasks; the renderer draws the frame
     session.FrameShown(engine);
     memory.FrameShown(engine);
-    leaderboard?.Start(); // once the first frame is up; later calls are no-ops
 }
 
 engine.Shutdown(); // every behaviour hears OnApplicationQuit

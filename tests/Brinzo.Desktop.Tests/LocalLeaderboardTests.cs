@@ -81,7 +81,7 @@ public class LocalLeaderboardTests : IDisposable
         var settings = board.Settings;
         Assert.Null(board.WhenStarted);
 
-        // Nothing listens yet: the request is held until the start the first frame would have begun.
+        // Nothing listens yet: the request starts the web server and is held until it runs.
         var list = Fetch($"{settings.LeaderboardUrl}{settings.LeaderboardPublicCode}/pipe/0/10", ready: () => board.Start());
 
         Assert.Equal(("", ""), (list.Error, list.Text));

@@ -22,6 +22,8 @@ public sealed class RemoteSettingsLaunchTests : IDisposable
         Launch(display!.Name, "first.png");
         Assert.Contains("INFO  Remote Config: RemoteConfigVal: 3", Log());
         Assert.Equal(3, StoredCount());
+        // The game's own service answered in the game: nothing needed its web server in this launch.
+        Assert.DoesNotContain("local leaderboard running", Log());
 
         using (var nobody = new TcpListener(IPAddress.Loopback, 0))
         {
@@ -39,7 +41,7 @@ public sealed class RemoteSettingsLaunchTests : IDisposable
         Assert.Equal(3, StoredCount());
     }
 
-    // The program runs this long from its first frame: time for the local service to start, sign in and answer
+    // The program runs this long from its first frame: time for the game's own service to sign in and answer
     // (or for the connectivity test to give up) even on a machine busy with other work.
     private void Launch(string display, string shot)
     {

@@ -7,7 +7,8 @@ namespace Brinzo.Bench.Desktop;
 /// Plays the real program in its window under Xvfb for a while: a tap (the space key) twice a second, and a click
 /// on NEW GAME every few seconds, which reloads the main scene whenever a game has ended (a game with no basket
 /// lasts about ten seconds). Resident memory is sampled throughout; its growth is the last figure against the one
-/// at one minute. The program's own session line gives its scene loads and garbage collections.
+/// at one minute. The program's own session line gives its scene loads and garbage collections. The local board's
+/// web server runs from the start (a kept score is sent then).
 /// </summary>
 public sealed partial class SoakBench : IBenchmark
 {
@@ -28,6 +29,10 @@ public sealed partial class SoakBench : IBenchmark
 
         using var display = VirtualDisplay.Start();
         var data = Directory.CreateTempSubdirectory("brinzo-soak-");
+        // A best score an earlier run could not send: sent at the start, it starts the local board's web server
+        // (which otherwise waits until a game needs it), so that its one start is not counted as growth.
+        Directory.CreateDirectory(Path.Combine(data.FullName, "config"));
+        File.WriteAllText(Path.Combine(data.FullName, "config", "pending-score.json"), """{"Name": "Soak", "Score": 1}""");
         var pointer = new Pointer(display.Name);
         using var game = GameProcess.Start(program, ["--data-dir", data.FullName, "--muted"], display.Name);
         if (game.WaitForLine("first frame of MainScene", TimeSpan.FromSeconds(30)) is null)

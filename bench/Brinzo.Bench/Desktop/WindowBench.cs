@@ -87,20 +87,25 @@ public sealed partial class WindowBench : IBenchmark
         var firstFrameRatio = Median(gameRuns.Select(g => g.FirstFrame)) / Median(bareRuns.Select(b => b.FirstFrame));
         var startRatio = Median(gameRuns.Select(g => g.MainFrame - SplashSeconds)) / Median(bareRuns.Select(b => b.FirstFrame));
         var rssRatio = Median(gameRuns.Select(g => g.Rss)) / Median(bareRuns.Select(b => b.Rss));
+        var rssBoardRatio = Median(gameRuns.Select(g => g.RssWithBoard)) / Median(bareRuns.Select(b => b.Rss));
         Console.WriteLine($"program: {game}");
         Console.WriteLine($"first frame on screen: game {Median(gameRuns.Select(g => g.FirstFrame)):0.000} s, bare {Median(bareRuns.Select(b => b.FirstFrame)):0.000} s (x{firstFrameRatio:0.00})");
         Console.WriteLine($"first main-scene frame less the splash: game {Median(gameRuns.Select(g => g.MainFrame - SplashSeconds)):0.000} s (x{startRatio:0.00} of the bare first frame)");
         Console.WriteLine($"CPU per frame, idle court: game {Median(gameRuns.Select(g => g.IdleCpuPerFrame)) * 1000:0.00} ms, bare {Median(bareRuns.Select(b => b.IdleCpuPerFrame)) * 1000:0.00} ms (x{idleRatio:0.00})");
         Console.WriteLine($"CPU per frame, balls in play: game {Median(gameRuns.Select(g => g.BallsCpuPerFrame)) * 1000:0.00} ms, bare {Median(bareRuns.Select(b => b.BallsCpuPerFrame)) * 1000:0.00} ms (x{ballsRatio:0.00})");
         Console.WriteLine($"resident memory after start: game {Median(gameRuns.Select(g => g.Rss)) / 1048576:0.0} MiB, bare {Median(bareRuns.Select(b => b.Rss)) / 1048576:0.0} MiB (x{rssRatio:0.00})");
+        Console.WriteLine($"resident memory with the local board's web server running: game {Median(gameRuns.Select(g => g.RssWithBoard)) / 1048576:0.0} MiB (x{rssBoardRatio:0.00} of the bare)");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"window frame-cpu-ratio={Math.Max(idleRatio, ballsRatio):0.00} start-ratio={startRatio:0.00} window-ratio={firstFrameRatio:0.00} rss-ratio={rssRatio:0.00} crashes={crashes}/{launches}"));
+            $"window frame-cpu-ratio={Math.Max(idleRatio, ballsRatio):0.00} start-ratio={startRatio:0.00} window-ratio={firstFrameRatio:0.00} rss-ratio={rssRatio:0.00} rss-board-ratio={rssBoardRatio:0.00} crashes={crashes}/{launches}"));
         return Task.FromResult(crashes == 0 ? 0 : 1);
     }
 
     // Each round starts the game twice, as a returning player (a name, a best score: no name to type, no hint over
     // the court): once for the start, the memory and play with balls, once for the idle court. A game's time runs
     // out about thirteen seconds in without a basket, so one start could not hold both before its game-over panel.
+    // The second start has a best score an earlier run could not send: sent at once, it starts the local board's web
+    // server (which otherwise waits until something needs it), so that start also gives the memory with it running
+    // and the idle court is measured with it.
     private static Run MeasureGame(string program, string work)
     {
         var (first, main, rss, balls, ballsFps) = Launch(program, work, game =>
@@ -124,24 +129,33 @@ public sealed partial class WindowBench : IBenchmark
             taps.Wait();
             return (rss, balls);
         });
-        var (_, _, _, idle, idleFps) = Launch(program, work, game =>
+        var (_, _, rssWithBoard, idle, idleFps) = Launch(program, work, game =>
         {
+            if (game.Process.WaitForLine("local leaderboard running at", TimeSpan.FromSeconds(30)) is null)
+                throw new InvalidOperationException(Failed(game.Process, "the kept score did not start the local board"));
             Thread.Sleep(Settle);
-            return (0L, CpuOver(game.Process));
-        });
+            return (game.Process.ResidentBytes(), CpuOver(game.Process));
+        }, keptScore: true);
         Console.WriteLine($"  game threads, ms a frame: idle: {idle.PerFrame(MainThread(program), idleFps)}; balls: {balls.PerFrame(MainThread(program), ballsFps)}");
-        return new Run(first.TotalSeconds, main.TotalSeconds, rss, idle.Total / idleFps, balls.Total / ballsFps, (idleFps + ballsFps) / 2);
+        return new Run(first.TotalSeconds, main.TotalSeconds, rss, idle.Total / idleFps, balls.Total / ballsFps, (idleFps + ballsFps) / 2)
+        {
+            RssWithBoard = rssWithBoard,
+        };
     }
 
     private sealed record Started(GameProcess Process, string Display);
 
-    private static (TimeSpan First, TimeSpan Main, long Rss, Cpu Cpu, double Fps) Launch(string program, string work, Func<Started, (long Rss, Cpu Cpu)> measure)
+    private static (TimeSpan First, TimeSpan Main, long Rss, Cpu Cpu, double Fps) Launch(string program, string work, Func<Started, (long Rss, Cpu Cpu)> measure,
+        bool keptScore = false)
     {
         using var display = VirtualDisplay.Start();
         var data = Directory.CreateDirectory(Path.Combine(work, "game-" + Guid.NewGuid().ToString("N"))).FullName;
         var config = Directory.CreateDirectory(Path.Combine(data, "config")).FullName;
         File.WriteAllText(Path.Combine(config, "prefs.json"), string.Create(CultureInfo.InvariantCulture,
             $$"""{ "PlayerName": { "type": "string", "value": "{{FrameRecorder.PlayerName}}" }, "BestScore": { "type": "float", "value": {{FrameRecorder.BestScore}} } }"""));
+        if (keptScore)
+            File.WriteAllText(Path.Combine(config, "pending-score.json"), string.Create(CultureInfo.InvariantCulture,
+                $$"""{"Name": "{{FrameRecorder.PlayerName}}", "Score": {{FrameRecorder.BestScore}}}"""));
         using var game = GameProcess.Start(program, ["--data-dir", data, "--muted"], display.Name);
         var first = game.WaitForLine("first frame shown", TimeSpan.FromSeconds(60)) ?? throw new InvalidOperationException(Failed(game, "no first frame"));
         var main = game.WaitForLine("first frame of MainScene", TimeSpan.FromSeconds(60)) ?? throw new InvalidOperationException(Failed(game, "no main scene"));
@@ -238,8 +252,15 @@ public sealed partial class WindowBench : IBenchmark
 
     private sealed record Run(double FirstFrame, double MainFrame, double Rss, double IdleCpuPerFrame, double BallsCpuPerFrame, double Fps)
     {
-        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"first frame {FirstFrame:0.000} s, main scene {MainFrame:0.000} s, rss {Rss / 1048576.0:0.0} MiB, " +
-            $"cpu/frame idle {IdleCpuPerFrame * 1000:0.00} ms, balls {BallsCpuPerFrame * 1000:0.00} ms at {Fps:0} fps");
+        /// <summary>Resident memory with the local board's web server running (the game's only; NaN for the bare program).</summary>
+        public double RssWithBoard { get; init; } = double.NaN;
+
+        public override string ToString()
+        {
+            var withBoard = double.IsNaN(RssWithBoard) ? "" : string.Create(CultureInfo.InvariantCulture, $" ({RssWithBoard / 1048576.0:0.0} with the board's web server)");
+            return string.Create(CultureInfo.InvariantCulture,
+                $"first frame {FirstFrame:0.000} s, main scene {MainFrame:0.000} s, rss {Rss / 1048576.0:0.0} MiB{withBoard}, " +
+                $"cpu/frame idle {IdleCpuPerFrame * 1000:0.00} ms, balls {BallsCpuPerFrame * 1000:0.00} ms at {Fps:0} fps");
+        }
     }
 }

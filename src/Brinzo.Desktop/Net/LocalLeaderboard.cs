@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using Brinzo.Desktop.Storage;
 using Brinzo.Services.Leaderboard;
+using Brinzo.Services.RemoteSettings;
+using Microsoft.Extensions.Logging;
 using GameLog = Brinzo.Engine.Log;
 
 namespace Brinzo.Desktop.Net;
@@ -10,8 +12,9 @@ namespace Brinzo.Desktop.Net;
 /// The leaderboard service run inside the game on 127.0.0.1 at a free port, used when brinzo.json names no
 /// leaderboard: its database in the user's data folder, its pair of codes made once and kept in the config
 /// folder, readable by the user alone. Its address and codes are fixed when it is prepared, so the game's
-/// settings can name it at once; the service itself starts later, off the main thread (the window should not
-/// wait for a web server), and whoever needs it first waits for <see cref="WhenStarted"/>.
+/// settings can name it at once; the web server itself starts only when something needs it (the score board, an
+/// upload, the board's page), off the main thread, and whoever needs it first waits for <see cref="WhenStarted"/>.
+/// Its remote settings, asked for at every launch, are answered in the game (<see cref="RemoteSettingsInGame"/>).
 /// </summary>
 public sealed class LocalLeaderboard : IAsyncDisposable, IDisposable
 {
@@ -33,7 +36,7 @@ public sealed class LocalLeaderboard : IAsyncDisposable, IDisposable
         _log = log;
         _codes = codes;
         _unprepared = unprepared;
-        var address = $"http://127.0.0.1:{port}/";
+        var address = BaseAddress = $"http://127.0.0.1:{port}/";
         Settings = new Settings
         {
             LeaderboardUrl = address + "lb/",
@@ -48,6 +51,20 @@ public sealed class LocalLeaderboard : IAsyncDisposable, IDisposable
     public Settings Settings { get; }
 
     public int Port { get; }
+
+    /// <summary>Where the service listens once it runs: http://127.0.0.1:PORT/.</summary>
+    public string BaseAddress { get; }
+
+    /// <summary>
+    /// The client side of the service's remote settings, answered in the game by the same routes, on the same players
+    /// file, as the web server's: for the remote settings client's requests to <c>Settings.RemoteSettingsUrl</c>.
+    /// </summary>
+    public HttpMessageHandler RemoteSettingsInGame()
+    {
+        var logger = new GameLogProvider(_log, LogLevel.Warning).CreateLogger(RemoteSettingsService.LogCategory);
+        var answers = RemoteSettingsAnswers.Open(Path.Combine(_folders.Data, RemoteSettingsService.PlayersFileName), logger);
+        return new InGameRemoteSettings(new Uri(Settings.RemoteSettingsUrl), answers, _log);
+    }
 
     /// <summary>True once the service answers; false when it could not start (logged). Null before <see cref="Start"/>.</summary>
     public Task<bool>? WhenStarted

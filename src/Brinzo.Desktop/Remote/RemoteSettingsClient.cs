@@ -41,8 +41,9 @@ public sealed class RemoteSettingsClient : IRemoteSettings, IDisposable
 
     /// <param name="service">The service's address, ending in "/rs/"; null when there is none (every fetch then answers from the cache).</param>
     /// <param name="serviceKey">Names the service the kept sign-in belongs to (its address, or one name for the game's own).</param>
+    /// <param name="handler">What carries the requests: the network unless told otherwise (the game's own service answers in the game).</param>
     public RemoteSettingsClient(Uri? service, string serviceKey, SignInFile signInFile, SettingsCache cache, Action<Action> post, Log log,
-        TimeSpan? timeout = null)
+        TimeSpan? timeout = null, HttpMessageHandler? handler = null)
     {
         _service = service;
         _serviceKey = serviceKey;
@@ -50,7 +51,7 @@ public sealed class RemoteSettingsClient : IRemoteSettings, IDisposable
         _cache = cache;
         _post = post;
         _log = log;
-        _http = new HttpClient(new SocketsHttpHandler { ConnectTimeout = timeout ?? RequestTimeout })
+        _http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = timeout ?? RequestTimeout })
         {
             Timeout = timeout ?? RequestTimeout,
             MaxResponseContentBufferSize = MaxAnswerBytes,

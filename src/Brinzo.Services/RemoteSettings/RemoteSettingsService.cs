@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
-using System.Threading.RateLimiting;
 using Brinzo.Services.Leaderboard;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -12,8 +10,7 @@ using Microsoft.Extensions.Options;
 namespace Brinzo.Services.RemoteSettings;
 
 /// <summary>
-/// The remote settings service under /rs/: an anonymous sign-in that hands out a bearer token, the settings
-/// for a signed-in player, and a health check for the game's connectivity test. Tokens are never logged.
+/// The remote settings service under /rs/: the routes of <see cref="RemoteSettingsAnswers"/> on the web server.
 /// </summary>
 public static class RemoteSettingsService
 {
@@ -37,139 +34,34 @@ public static class RemoteSettingsService
         builder.Services.AddSingleton<IValidateOptions<RemoteSettingsOptions>, RemoteSettingsOptionsValidator>();
         builder.Services.AddSingleton(sp =>
         {
-            var path = sp.GetRequiredService<IOptions<RemoteSettingsOptions>>().Value.PlayersDatabase;
-            return new AnonymousPlayers(string.IsNullOrWhiteSpace(path) ? Path.Combine(LeaderboardPaths.DataFolder(), PlayersFileName) : path);
+            var options = sp.GetRequiredService<IOptions<RemoteSettingsOptions>>().Value;
+            var path = string.IsNullOrWhiteSpace(options.PlayersDatabase) ? Path.Combine(LeaderboardPaths.DataFolder(), PlayersFileName) : options.PlayersDatabase;
+            return new RemoteSettingsAnswers(new AnonymousPlayers(path), ownsPlayers: true, options.Integers(), options.SignInsPerMinute,
+                sp.GetService<TimeProvider>() ?? TimeProvider.System, sp.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory));
         });
         return builder;
     }
 
     public static WebApplication MapRemoteSettings(this WebApplication app)
     {
-        var settings = app.Services.GetRequiredService<IOptions<RemoteSettingsOptions>>().Value.Integers();
-        var players = app.Services.GetRequiredService<AnonymousPlayers>();
-        var clock = app.Services.GetService<TimeProvider>() ?? TimeProvider.System;
-        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
-        var signIns = SignInLimit(app.Services.GetRequiredService<IOptions<RemoteSettingsOptions>>().Value.SignInsPerMinute);
-
+        var answers = app.Services.GetRequiredService<RemoteSettingsAnswers>();
         var group = app.MapGroup("/rs/v1");
-        group.MapGet("health", () => Results.Text("OK\n"));
-        group.MapPost("auth/anonymous", (HttpContext context) => SignInAsync(context, players, signIns, clock, logger));
-        group.MapPost("config", (HttpContext context) => ConfigAsync(context, players, settings, logger));
+        group.MapGet("health", context => WriteAsync(context, RemoteSettingsAnswers.Health()));
+        group.MapPost("auth/anonymous", context =>
+            WriteAsync(context, answers.SignIn(context.Connection.RemoteIpAddress?.ToString() ?? "")));
+        group.MapPost("config", async context =>
+            await WriteAsync(context, await answers.ConfigAsync(context.Request.Headers.Authorization.ToString(), context.Request.ContentLength, context.Request.Body)));
         return app;
     }
 
-    private static Task SignInAsync(HttpContext context, AnonymousPlayers players, PartitionedRateLimiter<string>? signIns,
-        TimeProvider clock, ILogger logger)
+    private static Task WriteAsync(HttpContext context, RemoteAnswer answer)
     {
-        if (signIns is not null)
-        {
-            using var lease = signIns.AttemptAcquire(context.Connection.RemoteIpAddress?.ToString() ?? "");
-            if (!lease.IsAcquired)
-            {
-                logger.LogWarning("anonymous sign-in refused: too many from one address");
-                context.Response.Headers.RetryAfter = "60";
-                return TextAsync(context, StatusCodes.Status429TooManyRequests, "too many sign-ins from this address; try again in a minute");
-            }
-        }
-        var (playerId, token) = players.Create(clock.GetUtcNow());
-        logger.LogInformation("anonymous player {PlayerId} signed in", playerId);
-        return JsonAsync(context, writer =>
-        {
-            writer.WriteString("playerId", playerId);
-            writer.WriteString("token", token);
-        });
-    }
-
-    private static async Task ConfigAsync(HttpContext context, AnonymousPlayers players, IReadOnlyDictionary<string, int> settings, ILogger logger)
-    {
-        if (BearerToken(context.Request) is not { } token || players.Find(token) is not { } playerId)
-        {
-            logger.LogInformation("settings refused: no valid token");
-            context.Response.Headers.WWWAuthenticate = "Bearer";
-            await TextAsync(context, StatusCodes.Status401Unauthorized, "a valid bearer token from v1/auth/anonymous is needed");
-            return;
-        }
-        if (await ReadAttributesProblemAsync(context.Request) is { } problem)
-        {
-            logger.LogInformation("settings refused for player {PlayerId}: {Reason}", playerId, problem);
-            await TextAsync(context, StatusCodes.Status400BadRequest, problem);
-            return;
-        }
-        await JsonAsync(context, writer =>
-        {
-            writer.WriteStartObject("settings");
-            foreach (var (key, value) in settings) writer.WriteNumber(key, value);
-            writer.WriteEndObject();
-        });
-    }
-
-    // Each sign-in adds a player to the file, so one address may make only so many a minute.
-    private static PartitionedRateLimiter<string>? SignInLimit(int perMinute) =>
-        perMinute == 0 ? null : PartitionedRateLimiter.Create<string, string>(address =>
-            RateLimitPartition.GetSlidingWindowLimiter(address, _ => new SlidingWindowRateLimiterOptions
-            {
-                PermitLimit = perMinute,
-                Window = TimeSpan.FromMinutes(1),
-                SegmentsPerWindow = 6,
-                QueueLimit = 0,
-            }));
-
-    private static string? BearerToken(HttpRequest request)
-    {
-        var header = request.Headers.Authorization.ToString();
-        const string scheme = "Bearer ";
-        return header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : null;
-    }
-
-    /// <summary>Null when the body is a JSON object whose attribute records, if given, are objects; else the reason.</summary>
-    private static async Task<string?> ReadAttributesProblemAsync(HttpRequest request)
-    {
-        const string tooLarge = "the body is larger than 16384 bytes";
-        if (request.ContentLength > MaxBodyBytes) return tooLarge;
-        var buffer = new MemoryStream();
-        var chunk = new byte[4096];
-        int read;
-        while ((read = await request.Body.ReadAsync(chunk)) > 0)
-        {
-            if (buffer.Length + read > MaxBodyBytes) return tooLarge;
-            buffer.Write(chunk, 0, read);
-        }
-        try
-        {
-            using var body = JsonDocument.Parse(buffer.ToArray());
-            if (body.RootElement.ValueKind != JsonValueKind.Object) return "the body is not a JSON object";
-            foreach (var name in (string[])["userAttributes", "appAttributes"])
-                if (body.RootElement.TryGetProperty(name, out var record) && record.ValueKind != JsonValueKind.Object)
-                    return $"{name} is not a JSON object";
-            return null;
-        }
-        catch (JsonException)
-        {
-            return "the body is not JSON";
-        }
-    }
-
-    private static async Task JsonAsync(HttpContext context, Action<Utf8JsonWriter> write)
-    {
-        var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            write(writer);
-            writer.WriteEndObject();
-        }
-        context.Response.StatusCode = StatusCodes.Status200OK;
-        context.Response.ContentType = "application/json; charset=utf-8";
-        context.Response.ContentLength = buffer.Length;
-        await context.Response.Body.WriteAsync(buffer.GetBuffer().AsMemory(0, (int)buffer.Length));
-    }
-
-    private static Task TextAsync(HttpContext context, int status, string reason)
-    {
-        var bytes = System.Text.Encoding.UTF8.GetBytes(reason + "\n");
-        context.Response.StatusCode = status;
-        context.Response.ContentType = "text/plain; charset=utf-8";
-        context.Response.ContentLength = bytes.Length;
-        return context.Response.Body.WriteAsync(bytes).AsTask();
+        var response = context.Response;
+        response.StatusCode = answer.Status;
+        response.ContentType = answer.ContentType;
+        response.ContentLength = answer.Body.Length;
+        if (answer.RetryAfter is { } retry) response.Headers.RetryAfter = retry;
+        if (answer.Challenge is { } challenge) response.Headers.WWWAuthenticate = challenge;
+        return response.Body.WriteAsync(answer.Body).AsTask();
     }
 }

@@ -1,0 +1,198 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Threading.RateLimiting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace Brinzo.Services.RemoteSettings;
+
+/// <summary>One answer of the remote settings routes, as any carrier writes it out.</summary>
+public sealed record RemoteAnswer(int Status, string ContentType, byte[] Body)
+{
+    /// <summary>The Retry-After header (seconds), on a refused sign-in.</summary>
+    public string? RetryAfter { get; init; }
+
+    /// <summary>The WWW-Authenticate header, on a request without a valid token.</summary>
+    public string? Challenge { get; init; }
+}
+
+/// <summary>
+/// What the remote settings routes answer, apart from any web server: an anonymous sign-in that hands out a bearer
+/// token, the settings for a signed-in player, and a health check for the game's connectivity test. The service
+/// maps them under /rs/v1; the game, when it runs the service itself, answers its own requests with them in its
+/// own process, so that no web server has to start for the settings it asks for at every launch. Tokens are never
+/// logged.
+/// </summary>
+public sealed class RemoteSettingsAnswers : IDisposable
+{
+    public const string JsonType = "application/json; charset=utf-8";
+    public const string TextType = "text/plain; charset=utf-8";
+
+    private readonly AnonymousPlayers _players;
+    private readonly bool _ownsPlayers;
+    private readonly IReadOnlyDictionary<string, int> _settings;
+    private readonly PartitionedRateLimiter<string>? _signIns;
+    private readonly TimeProvider _clock;
+    private readonly ILogger _logger;
+
+    internal RemoteSettingsAnswers(AnonymousPlayers players, bool ownsPlayers, IReadOnlyDictionary<string, int> settings, int signInsPerMinute,
+        TimeProvider clock, ILogger logger)
+    {
+        _players = players;
+        _ownsPlayers = ownsPlayers;
+        _settings = settings;
+        _signIns = SignInLimit(signInsPerMinute);
+        _clock = clock;
+        _logger = logger;
+    }
+
+    /// <summary>
+    /// The answers of a service run inside another program: its players in <paramref name="playersDatabase"/>
+    /// (opened at the first sign-in or check), the default settings with <paramref name="settings"/> over them, and
+    /// the standard limit on sign-ins. Throws <see cref="OptionsValidationException"/> for a setting that is not a
+    /// plain key.
+    /// </summary>
+    public static RemoteSettingsAnswers Open(string playersDatabase, ILogger logger, IReadOnlyDictionary<string, int>? settings = null,
+        TimeProvider? clock = null)
+    {
+        var options = new RemoteSettingsOptions { PlayersDatabase = playersDatabase };
+        foreach (var (key, value) in settings ?? new Dictionary<string, int>())
+            options.Values[key] = value.ToString(CultureInfo.InvariantCulture);
+        var checkedOptions = new RemoteSettingsOptionsValidator().Validate(null, options);
+        if (checkedOptions.Failed) throw new OptionsValidationException(nameof(RemoteSettingsOptions), typeof(RemoteSettingsOptions), checkedOptions.Failures);
+        return new RemoteSettingsAnswers(new AnonymousPlayers(playersDatabase), ownsPlayers: true, options.Integers(), options.SignInsPerMinute,
+            clock ?? TimeProvider.System, logger);
+    }
+
+    /// <summary>GET v1/health.</summary>
+    public static RemoteAnswer Health() => Text(200, "OK");
+
+    /// <summary>POST v1/auth/anonymous from <paramref name="clientAddress"/>: a new player and its token, or 429 past the limit.</summary>
+    public RemoteAnswer SignIn(string clientAddress)
+    {
+        if (_signIns is not null)
+        {
+            using var lease = _signIns.AttemptAcquire(clientAddress);
+            if (!lease.IsAcquired)
+            {
+                _logger.LogWarning("anonymous sign-in refused: too many from one address");
+                return Text(429, "too many sign-ins from this address; try again in a minute") with { RetryAfter = "60" };
+            }
+        }
+        var (playerId, token) = _players.Create(_clock.GetUtcNow());
+        _logger.LogInformation("anonymous player {PlayerId} signed in", playerId);
+        return Json(writer =>
+        {
+            writer.WriteString("playerId", playerId);
+            writer.WriteString("token", token);
+        });
+    }
+
+    /// <summary>
+    /// POST v1/config: the settings for the player whose token <paramref name="authorization"/> carries ("Bearer
+    /// TOKEN"); 401 without a valid one, 400 for a body that is not the two attribute records.
+    /// </summary>
+    public async Task<RemoteAnswer> ConfigAsync(string? authorization, long? contentLength, Stream body)
+    {
+        if (BearerToken(authorization) is not { } token || _players.Find(token) is not { } playerId)
+        {
+            _logger.LogInformation("settings refused: no valid token");
+            return Text(401, "a valid bearer token from v1/auth/anonymous is needed") with { Challenge = "Bearer" };
+        }
+        if (await ReadAttributesProblemAsync(contentLength, body).ConfigureAwait(false) is { } problem)
+        {
+            _logger.LogInformation("settings refused for player {PlayerId}: {Reason}", playerId, problem);
+            return Text(400, problem);
+        }
+        return Json(writer =>
+        {
+            writer.WriteStartObject("settings");
+            foreach (var (key, value) in _settings) writer.WriteNumber(key, value);
+            writer.WriteEndObject();
+        });
+    }
+
+    /// <summary>
+    /// The answer to <paramref name="method"/> <paramref name="path"/> (below the service's rs/ address, such as
+    /// "v1/config"), as the service's routes give it: 404 for a path it has no route for, 405 for another method.
+    /// </summary>
+    public Task<RemoteAnswer> AnswerAsync(string method, string path, string clientAddress, string? authorization, long? contentLength, Stream body)
+    {
+        var (expected, answer) = path switch
+        {
+            "v1/health" => ("GET", () => Task.FromResult(Health())),
+            "v1/auth/anonymous" => ("POST", () => Task.FromResult(SignIn(clientAddress))),
+            "v1/config" => ("POST", new Func<Task<RemoteAnswer>>(() => ConfigAsync(authorization, contentLength, body))),
+            _ => ("", (Func<Task<RemoteAnswer>>?)null),
+        };
+        if (answer is null) return Task.FromResult(new RemoteAnswer(404, TextType, []));
+        if (!string.Equals(method, expected, StringComparison.OrdinalIgnoreCase)) return Task.FromResult(new RemoteAnswer(405, TextType, []));
+        return answer();
+    }
+
+    public void Dispose()
+    {
+        _signIns?.Dispose();
+        if (_ownsPlayers) _players.Dispose();
+    }
+
+    // Each sign-in adds a player to the file, so one address may make only so many a minute.
+    private static PartitionedRateLimiter<string>? SignInLimit(int perMinute) =>
+        perMinute == 0 ? null : PartitionedRateLimiter.Create<string, string>(address =>
+            RateLimitPartition.GetSlidingWindowLimiter(address, _ => new SlidingWindowRateLimiterOptions
+            {
+                PermitLimit = perMinute,
+                Window = TimeSpan.FromMinutes(1),
+                SegmentsPerWindow = 6,
+                QueueLimit = 0,
+            }));
+
+    private static string? BearerToken(string? header)
+    {
+        const string scheme = "Bearer ";
+        return header is not null && header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : null;
+    }
+
+    /// <summary>Null when the body is a JSON object whose attribute records, if given, are objects; else the reason.</summary>
+    private static async Task<string?> ReadAttributesProblemAsync(long? contentLength, Stream body)
+    {
+        const string tooLarge = "the body is larger than 16384 bytes";
+        if (contentLength > RemoteSettingsService.MaxBodyBytes) return tooLarge;
+        var buffer = new MemoryStream();
+        var chunk = new byte[4096];
+        int read;
+        while ((read = await body.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > RemoteSettingsService.MaxBodyBytes) return tooLarge;
+            buffer.Write(chunk, 0, read);
+        }
+        try
+        {
+            using var document = JsonDocument.Parse(buffer.ToArray());
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return "the body is not a JSON object";
+            foreach (var name in (string[])["userAttributes", "appAttributes"])
+                if (document.RootElement.TryGetProperty(name, out var record) && record.ValueKind != JsonValueKind.Object)
+                    return $"{name} is not a JSON object";
+            return null;
+        }
+        catch (JsonException)
+        {
+            return "the body is not JSON";
+        }
+    }
+
+    private static RemoteAnswer Json(Action<Utf8JsonWriter> write)
+    {
+        var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            write(writer);
+            writer.WriteEndObject();
+        }
+        return new RemoteAnswer(200, JsonType, buffer.ToArray());
+    }
+
+    private static RemoteAnswer Text(int status, string reason) => new(status, TextType, Encoding.UTF8.GetBytes(reason + "\n"));
+}
