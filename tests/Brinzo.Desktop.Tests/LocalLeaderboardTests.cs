@@ -89,4 +89,36 @@ public class LocalLeaderboardTests : IDisposable
         Assert.Contains(lines.Lines, l => l.Line.StartsWith($"local leaderboard running at {settings.LeaderboardUrl}"));
         Assert.Empty(lines.Errors);
     }
+
+    private sealed class Opened : IUrlOpener
+    {
+        public readonly List<(string Url, bool Listening)> Urls = new();
+        public Func<bool> Listening = () => false;
+
+        public void Open(string url)
+        {
+            lock (Urls) Urls.Add((url, Listening()));
+        }
+    }
+
+    [Fact]
+    public async Task The_boards_page_opens_once_its_web_server_runs_and_other_links_open_at_once()
+    {
+        var (log, lines) = Logs.Capture();
+        await using var board = LocalLeaderboard.Prepare(UserFolders.Under(_dir.Path), log);
+        var opened = new Opened { Listening = () => board.WhenStarted is { IsCompletedSuccessfully: true, Result: true } };
+        var links = new LocalServiceLinks(opened, board, a => a());
+
+        links.Open("https://example.org/");
+        Assert.Equal(("https://example.org/", false), Assert.Single(opened.Urls));
+        Assert.Null(board.WhenStarted);
+
+        var page = $"{board.Settings.LeaderboardUrl}{board.Settings.LeaderboardPublicCode}/";
+        links.Open(page);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < deadline && opened.Urls.Count < 2) await Task.Delay(10, TestContext.Current.CancellationToken);
+
+        Assert.Equal((page, true), opened.Urls[1]);
+        Assert.Empty(lines.Errors);
+    }
 }

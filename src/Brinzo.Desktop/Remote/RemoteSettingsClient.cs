@@ -1,9 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
-using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
-using System.Text.Json.Serialization.Metadata;
 using Brinzo.Desktop.Net;
 using Brinzo.Engine;
 using Brinzo.Host;
@@ -34,7 +32,6 @@ public sealed class RemoteSettingsClient : IRemoteSettings, IDisposable
     private readonly Log _log;
     private readonly HttpClient _http;
     private readonly List<Action<ConfigResponse>> _handlers = new();
-    private static JsonSerializerOptions? _attributeOptions;
     private IReadOnlyDictionary<string, int> _config = new Dictionary<string, int>();
     private SignIn? _signIn;
     private RemoteOperation? _signingIn;
@@ -149,9 +146,9 @@ public sealed class RemoteSettingsClient : IRemoteSettings, IDisposable
         try
         {
             body = Encoding.UTF8.GetBytes(
-                $"{{\"userAttributes\": {AttributesJson(userAttributes)}, \"appAttributes\": {AttributesJson(appAttributes)}}}");
+                $"{{\"userAttributes\": {AttributeJson.Write(userAttributes)}, \"appAttributes\": {AttributeJson.Write(appAttributes)}}}");
         }
-        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or JsonException)
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or JsonException or ArgumentException)
         {
             // The game ends its fetch quietly on a failure: this line is the only trace of it.
             _log.Error($"remote settings: the attributes cannot be sent ({e.GetType().Name}: {e.Message})");
@@ -224,14 +221,6 @@ public sealed class RemoteSettingsClient : IRemoteSettings, IDisposable
         }
         return _cache.Read() is { } kept ? (ConfigOrigin.Cached, kept) : (ConfigOrigin.Default, new Dictionary<string, int>());
     }
-
-    // The attribute records are the game's own types, unknown here, so they are written by reflection, with a
-    // resolver of their own: the published program turns reflection off as the serializer's default. Partial
-    // trimming keeps the game's assemblies whole, so the records' properties are all there to be read.
-    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "the game's assemblies are not trimmed")]
-    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "the published program is not compiled ahead of time")]
-    private static string AttributesJson(object attributes) =>
-        JsonSerializer.Serialize(attributes, attributes.GetType(), _attributeOptions ??= new JsonSerializerOptions { TypeInfoResolver = new DefaultJsonTypeInfoResolver() });
 
     private static Dictionary<string, int>? ReadIntegers(JsonElement element)
     {

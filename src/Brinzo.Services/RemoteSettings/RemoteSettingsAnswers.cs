@@ -32,7 +32,9 @@ public sealed class RemoteSettingsAnswers : IDisposable
     private readonly AnonymousPlayers _players;
     private readonly bool _ownsPlayers;
     private readonly IReadOnlyDictionary<string, int> _settings;
-    private readonly PartitionedRateLimiter<string>? _signIns;
+    private readonly int _signInsPerMinute;
+    private readonly object _limitGate = new();
+    private PartitionedRateLimiter<string>? _signIns;
     private readonly TimeProvider _clock;
     private readonly ILogger _logger;
 
@@ -42,7 +44,7 @@ public sealed class RemoteSettingsAnswers : IDisposable
         _players = players;
         _ownsPlayers = ownsPlayers;
         _settings = settings;
-        _signIns = SignInLimit(signInsPerMinute);
+        _signInsPerMinute = signInsPerMinute;
         _clock = clock;
         _logger = logger;
     }
@@ -71,9 +73,9 @@ public sealed class RemoteSettingsAnswers : IDisposable
     /// <summary>POST v1/auth/anonymous from <paramref name="clientAddress"/>: a new player and its token, or 429 past the limit.</summary>
     public RemoteAnswer SignIn(string clientAddress)
     {
-        if (_signIns is not null)
+        if (SignIns() is { } limit)
         {
-            using var lease = _signIns.AttemptAcquire(clientAddress);
+            using var lease = limit.AttemptAcquire(clientAddress);
             if (!lease.IsAcquired)
             {
                 _logger.LogWarning("anonymous sign-in refused: too many from one address");
@@ -133,13 +135,20 @@ public sealed class RemoteSettingsAnswers : IDisposable
 
     public void Dispose()
     {
-        _signIns?.Dispose();
+        lock (_limitGate) _signIns?.Dispose();
         if (_ownsPlayers) _players.Dispose();
     }
 
-    // Each sign-in adds a player to the file, so one address may make only so many a minute.
-    private static PartitionedRateLimiter<string>? SignInLimit(int perMinute) =>
-        perMinute == 0 ? null : PartitionedRateLimiter.Create<string, string>(address =>
+    // Each sign-in adds a player to the file, so one address may make only so many a minute. The limiter is made at
+    // the first sign-in: its timer need not run in a game whose player signed in at an earlier launch.
+    private PartitionedRateLimiter<string>? SignIns()
+    {
+        if (_signInsPerMinute == 0) return null;
+        lock (_limitGate) return _signIns ??= SignInLimit(_signInsPerMinute);
+    }
+
+    private static PartitionedRateLimiter<string> SignInLimit(int perMinute) =>
+        PartitionedRateLimiter.Create<string, string>(address =>
             RateLimitPartition.GetSlidingWindowLimiter(address, _ => new SlidingWindowRateLimiterOptions
             {
                 PermitLimit = perMinute,
