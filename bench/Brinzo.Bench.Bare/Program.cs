@@ -39,6 +39,7 @@ var font = LoadFont(idle);
 long frames = 0;
 var played = 0;
 var sinceFirst = new Stopwatch();
+var nextCount = 1.0;
 while (!quit && !Raylib.WindowShouldClose())
 {
     Raylib.BeginDrawing();
@@ -57,6 +58,12 @@ while (!quit && !Raylib.WindowShouldClose())
     }
     if (++frames == 1) sinceFirst.Start();
     if (frames == 1) Console.WriteLine($"first frame shown after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s");
+    // As the game's --frame-count: the frames so far, once a second.
+    if (sinceFirst.Elapsed.TotalSeconds >= nextCount)
+    {
+        Console.WriteLine($"frames: {frames}");
+        nextCount = Math.Max(nextCount + 1, sinceFirst.Elapsed.TotalSeconds + 0.5);
+    }
 }
 Console.WriteLine($"session: {frames} frames");
 Raylib.CloseWindow();

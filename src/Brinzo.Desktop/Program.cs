@@ -97,6 +97,8 @@ engine.LoadSceneNow(options.Demo ? DemoScene.Name : GameScenes.Splash);
 using var signals = new QuitSignals();
 var session = new SessionLog(log);
 var memory = new MemoryUpkeep();
+var frameClock = System.Diagnostics.Stopwatch.StartNew();
+var frameCount = options.FrameCount ? new FrameCountLine(Console.Out, () => frameClock.Elapsed.TotalSeconds) : null;
 while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !signals.Raised && renderer.Screenshot?.Taken != true)
 {
     input.ReadKeys();
@@ -107,6 +109,7 @@ while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !sign
     engine.RunFrame(Raylib.GetFrameTime()); // input, physics, updates, tasks; the renderer draws the frame
     session.FrameShown(engine);
     memory.FrameShown(engine);
+    frameCount?.FrameShown();
 }
 
 engine.Shutdown(); // every behaviour hears OnApplicationQuit

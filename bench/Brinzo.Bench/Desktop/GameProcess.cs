@@ -64,6 +64,24 @@ public sealed class GameProcess : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// The count of the next "frames: N" line (the programs' once-a-second frame count) to arrive from now on, and
+    /// when it came; null if none came in time.
+    /// </summary>
+    public (long Frames, TimeSpan At)? NextFrameCount(TimeSpan timeout)
+    {
+        const string prefix = "frames: ";
+        var seen = _lines.Count;
+        var deadline = _clock.Elapsed + timeout;
+        while (_clock.Elapsed < deadline && !_process.HasExited)
+        {
+            foreach (var (at, line) in _lines.Skip(seen))
+                if (line.StartsWith(prefix, StringComparison.Ordinal) && long.TryParse(line.AsSpan(prefix.Length), out var frames)) return (frames, at);
+            Thread.Sleep(1);
+        }
+        return null;
+    }
+
     /// <summary>Resident memory in bytes (VmRSS).</summary>
     public long ResidentBytes() => StatusField("VmRSS:") * 1024;
 

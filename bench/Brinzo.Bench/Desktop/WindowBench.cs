@@ -108,7 +108,7 @@ public sealed partial class WindowBench : IBenchmark
     // and the idle court is measured with it.
     private static Run MeasureGame(string program, string work)
     {
-        var (first, main, rss, balls, ballsFps) = Launch(program, work, game =>
+        var (first, main, rss, balls) = Launch(program, work, game =>
         {
             var pointer = new Pointer(game.Display);
             Thread.Sleep(Settle);
@@ -129,15 +129,15 @@ public sealed partial class WindowBench : IBenchmark
             taps.Wait();
             return (rss, balls);
         });
-        var (_, _, rssWithBoard, idle, idleFps) = Launch(program, work, game =>
+        var (_, _, rssWithBoard, idle) = Launch(program, work, game =>
         {
             if (game.Process.WaitForLine("local leaderboard running at", TimeSpan.FromSeconds(30)) is null)
                 throw new InvalidOperationException(Failed(game.Process, "the kept score did not start the local board"));
             Thread.Sleep(Settle);
             return (game.Process.ResidentBytes(), CpuOver(game.Process));
         }, keptScore: true);
-        Console.WriteLine($"  game threads, ms a frame: idle: {idle.PerFrame(MainThread(program), idleFps)}; balls: {balls.PerFrame(MainThread(program), ballsFps)}");
-        return new Run(first.TotalSeconds, main.TotalSeconds, rss, idle.Total / idleFps, balls.Total / ballsFps, (idleFps + ballsFps) / 2)
+        Console.WriteLine($"  game threads, ms a frame: idle: {idle.Split(MainThread(program))}; balls: {balls.Split(MainThread(program))}");
+        return new Run(first.TotalSeconds, main.TotalSeconds, rss, idle.PerFrame, balls.PerFrame, (idle.Fps + balls.Fps) / 2)
         {
             RssWithBoard = rssWithBoard,
         };
@@ -145,7 +145,7 @@ public sealed partial class WindowBench : IBenchmark
 
     private sealed record Started(GameProcess Process, string Display);
 
-    private static (TimeSpan First, TimeSpan Main, long Rss, Cpu Cpu, double Fps) Launch(string program, string work, Func<Started, (long Rss, Cpu Cpu)> measure,
+    private static (TimeSpan First, TimeSpan Main, long Rss, Cpu Cpu) Launch(string program, string work, Func<Started, (long Rss, Cpu Cpu)> measure,
         bool keptScore = false)
     {
         using var display = VirtualDisplay.Start();
@@ -156,11 +156,12 @@ public sealed partial class WindowBench : IBenchmark
         if (keptScore)
             File.WriteAllText(Path.Combine(config, "pending-score.json"), string.Create(CultureInfo.InvariantCulture,
                 $$"""{"Name": "{{FrameRecorder.PlayerName}}", "Score": {{FrameRecorder.BestScore}}}"""));
-        using var game = GameProcess.Start(program, ["--data-dir", data, "--muted"], display.Name);
+        using var game = GameProcess.Start(program, ["--data-dir", data, "--muted", "--frame-count"], display.Name);
         var first = game.WaitForLine("first frame shown", TimeSpan.FromSeconds(60)) ?? throw new InvalidOperationException(Failed(game, "no first frame"));
         var main = game.WaitForLine("first frame of MainScene", TimeSpan.FromSeconds(60)) ?? throw new InvalidOperationException(Failed(game, "no main scene"));
         var (rss, cpu) = measure(new Started(game, display.Name));
-        return (first, main, rss, cpu, FramesPerSecond(game, first));
+        StopCleanly(game);
+        return (first, main, rss, cpu);
     }
 
     private static Run MeasureBare(string program, string idleFile, string ballsFile, string assets)
@@ -174,48 +175,47 @@ public sealed partial class WindowBench : IBenchmark
         var idle = CpuOver(bare);
         Thread.Sleep(TimeSpan.FromSeconds(0.5) + WarmUp); // past the switch to the recorded play, and its warm-up
         var balls = CpuOver(bare);
-        var ran = FramesPerSecond(bare, first);
-        Console.WriteLine($"  bare threads, ms a frame: idle: {idle.PerFrame(MainThread(program), ran)}; balls: {balls.PerFrame(MainThread(program), ran)}");
-        return new Run(first.TotalSeconds, double.NaN, rss, idle.Total / ran, balls.Total / ran, ran);
+        StopCleanly(bare);
+        Console.WriteLine($"  bare threads, ms a frame: idle: {idle.Split(MainThread(program))}; balls: {balls.Split(MainThread(program))}");
+        return new Run(first.TotalSeconds, double.NaN, rss, idle.PerFrame, balls.PerFrame, (idle.Fps + balls.Fps) / 2);
     }
 
-    // CPU seconds per second of the program over one measuring window, in all and by kind of thread.
+    // CPU time a frame over one measuring window, in all and by kind of thread: from one of the program's
+    // once-a-second frame counts to the one about a window later, so that the CPU time and the frames are those of
+    // one and the same stretch (an average over the whole run would count the splash's scene load as frames missed).
     private static Cpu CpuOver(GameProcess program)
     {
+        var first = program.NextFrameCount(TimeSpan.FromSeconds(5)) ?? throw new InvalidOperationException(Failed(program, "no frame count"));
         var before = program.CpuSeconds();
         var threadsBefore = program.ThreadCpuSeconds();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        Thread.Sleep(Window);
-        var seconds = clock.Elapsed.TotalSeconds;
+        Thread.Sleep(Window - TimeSpan.FromSeconds(0.5));
+        var last = program.NextFrameCount(TimeSpan.FromSeconds(5)) ?? throw new InvalidOperationException(Failed(program, "no frame count"));
+        var cpu = program.CpuSeconds() - before;
+        var frames = (double)(last.Frames - first.Frames);
         var threads = program.ThreadCpuSeconds()
-            .ToDictionary(t => t.Key, t => (t.Value - threadsBefore.GetValueOrDefault(t.Key)) / seconds, StringComparer.Ordinal);
-        return new Cpu((program.CpuSeconds() - before) / seconds, threads);
+            .ToDictionary(t => t.Key, t => (t.Value - threadsBefore.GetValueOrDefault(t.Key)) / frames, StringComparer.Ordinal);
+        return new Cpu(cpu / frames, threads, frames / (last.At - first.At).TotalSeconds);
     }
 
-    private sealed record Cpu(double Total, Dictionary<string, double> Threads)
+    private sealed record Cpu(double PerFrame, Dictionary<string, double> Threads, double Fps)
     {
         // The main thread, the renderer's threads and the rest, in milliseconds a frame.
-        public string PerFrame(string main, double fps)
+        public string Split(string main)
         {
-            var ms = (double v) => (v / fps * 1000).ToString("0.00", CultureInfo.InvariantCulture);
+            var ms = (double v) => (v * 1000).ToString("0.00", CultureInfo.InvariantCulture);
             var own = Threads.GetValueOrDefault(main);
             var renderer = Threads.GetValueOrDefault("llvmpipe");
-            var rest = Threads.Where(t => t.Key != main && t.Key != "llvmpipe" && t.Value * 1000 / fps >= 0.01)
+            var rest = Threads.Where(t => t.Key != main && t.Key != "llvmpipe" && t.Value * 1000 >= 0.01)
                 .OrderByDescending(t => t.Value).Select(t => $"{t.Key} {ms(t.Value)}");
             return $"main {ms(own)}, llvmpipe {ms(renderer)}" + string.Concat(rest.Select(r => ", " + r));
         }
     }
 
-    // Frames a second over the run, from the program's own count at its end.
-    private static double FramesPerSecond(GameProcess program, TimeSpan firstFrame)
+    // The program asked to quit, and its session line read: a run that does not end cleanly is not measured.
+    private static void StopCleanly(GameProcess program)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var stoppedAt = program.Uptime;
         if (program.Stop(TimeSpan.FromSeconds(15)) != 0) throw new InvalidOperationException(Failed(program, "did not end cleanly"));
-        var line = program.Lines.LastOrDefault(l => l.Contains("session: ", StringComparison.Ordinal)) ?? "";
-        var frames = FramesLine().Match(line);
-        if (!frames.Success) throw new InvalidOperationException(Failed(program, "no session line"));
-        return long.Parse(frames.Groups[1].Value, CultureInfo.InvariantCulture) / (stoppedAt - firstFrame).TotalSeconds;
+        if (!program.Lines.Any(l => l.Contains("session: ", StringComparison.Ordinal))) throw new InvalidOperationException(Failed(program, "no session line"));
     }
 
     // Launches the game while every core is kept busy; each launch quits by itself half a second into the game.
@@ -246,9 +246,6 @@ public sealed partial class WindowBench : IBenchmark
     }
 
     private static string Failed(GameProcess program, string what) => $"{what}:\n" + string.Join('\n', program.Lines.TakeLast(20));
-
-    [GeneratedRegex(@"session: (\d+) frames")]
-    private static partial Regex FramesLine();
 
     private sealed record Run(double FirstFrame, double MainFrame, double Rss, double IdleCpuPerFrame, double BallsCpuPerFrame, double Fps)
     {

@@ -19,6 +19,7 @@ public static class CommandLine
           --screenshot FILE          write a PNG of the window to FILE, then quit
           --screenshot-after SECONDS when to take it (default 4)
           --demo                     show a test scene of every kind of drawing
+          --frame-count              print the frames shown so far, once a second
           -h, --help                 print this help and exit
         """;
 
@@ -67,6 +68,10 @@ public static class CommandLine
                     case "--demo":
                         NoValue();
                         options = options with { Demo = true };
+                        break;
+                    case "--frame-count":
+                        NoValue();
+                        options = options with { FrameCount = true };
                         break;
                     case "--width":
                         options = options with { Width = WholeNumber(arg, Value(), 320, 7680) };
