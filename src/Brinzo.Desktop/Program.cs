@@ -60,7 +60,7 @@ var engine = new GameEngine(new EngineOptions
     Input = gameInput, Audio = audio, Prefs = prefs, Platform = platform, Renderer = renderer,
     LogSinks = desktopLog.Sinks, AssetRoot = assets,
 });
-// The score board's and the upload's requests wait for the local board if they come before it is up.
+// The score board's and the upload's requests start the local board's web server, and wait for it, when it is not up.
 using var http = new HttpGet(engine.Post, ready: leaderboard is not null && !leaderboardNamed ? () => leaderboard.Start() : null);
 using var remoteSettings = new RemoteSettingsClient(
     settings.RemoteSettingsUrl.Length > 0 ? new Uri(settings.RemoteSettingsUrl) : null,

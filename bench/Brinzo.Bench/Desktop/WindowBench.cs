@@ -77,13 +77,20 @@ public sealed partial class WindowBench : IBenchmark
         var crashes = LaunchUnderLoad(game, work.FullName, launches);
         try { work.Delete(recursive: true); } catch (IOException) { }
 
+        static string Ratios(IEnumerable<double> values) => string.Join(' ', values.Select(v => v.ToString("0.00", CultureInfo.InvariantCulture)));
         double Median(IEnumerable<double> values)
         {
             var sorted = values.Order().ToArray();
             return sorted.Length == 0 ? double.NaN : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
         }
-        var idleRatio = Median(gameRuns.Select(g => g.IdleCpuPerFrame)) / Median(bareRuns.Select(b => b.IdleCpuPerFrame));
-        var ballsRatio = Median(gameRuns.Select(g => g.BallsCpuPerFrame)) / Median(bareRuns.Select(b => b.BallsCpuPerFrame));
+        // CPU a frame: each round's game and bare program ran minutes apart at most, so the ratio is taken round by
+        // round and the median of those is the figure; the machine's load drifting from one round to the next (its
+        // renderer's fifteen threads feel every other process) moves it far less than the ratio of the two medians,
+        // which is printed beside it.
+        var idleRatio = Median(gameRuns.Zip(bareRuns, (g, b) => g.IdleCpuPerFrame / b.IdleCpuPerFrame));
+        var ballsRatio = Median(gameRuns.Zip(bareRuns, (g, b) => g.BallsCpuPerFrame / b.BallsCpuPerFrame));
+        var idleOfMedians = Median(gameRuns.Select(g => g.IdleCpuPerFrame)) / Median(bareRuns.Select(b => b.IdleCpuPerFrame));
+        var ballsOfMedians = Median(gameRuns.Select(g => g.BallsCpuPerFrame)) / Median(bareRuns.Select(b => b.BallsCpuPerFrame));
         var firstFrameRatio = Median(gameRuns.Select(g => g.FirstFrame)) / Median(bareRuns.Select(b => b.FirstFrame));
         var startRatio = Median(gameRuns.Select(g => g.MainFrame - SplashSeconds)) / Median(bareRuns.Select(b => b.FirstFrame));
         var rssRatio = Median(gameRuns.Select(g => g.Rss)) / Median(bareRuns.Select(b => b.Rss));
@@ -91,8 +98,10 @@ public sealed partial class WindowBench : IBenchmark
         Console.WriteLine($"program: {game}");
         Console.WriteLine($"first frame on screen: game {Median(gameRuns.Select(g => g.FirstFrame)):0.000} s, bare {Median(bareRuns.Select(b => b.FirstFrame)):0.000} s (x{firstFrameRatio:0.00})");
         Console.WriteLine($"first main-scene frame less the splash: game {Median(gameRuns.Select(g => g.MainFrame - SplashSeconds)):0.000} s (x{startRatio:0.00} of the bare first frame)");
-        Console.WriteLine($"CPU per frame, idle court: game {Median(gameRuns.Select(g => g.IdleCpuPerFrame)) * 1000:0.00} ms, bare {Median(bareRuns.Select(b => b.IdleCpuPerFrame)) * 1000:0.00} ms (x{idleRatio:0.00})");
-        Console.WriteLine($"CPU per frame, balls in play: game {Median(gameRuns.Select(g => g.BallsCpuPerFrame)) * 1000:0.00} ms, bare {Median(bareRuns.Select(b => b.BallsCpuPerFrame)) * 1000:0.00} ms (x{ballsRatio:0.00})");
+        Console.WriteLine($"CPU per frame, idle court: game {Median(gameRuns.Select(g => g.IdleCpuPerFrame)) * 1000:0.00} ms, bare {Median(bareRuns.Select(b => b.IdleCpuPerFrame)) * 1000:0.00} ms " +
+            $"(x{idleRatio:0.00} round by round: {Ratios(gameRuns.Zip(bareRuns, (g, b) => g.IdleCpuPerFrame / b.IdleCpuPerFrame))}; x{idleOfMedians:0.00} of the medians)");
+        Console.WriteLine($"CPU per frame, balls in play: game {Median(gameRuns.Select(g => g.BallsCpuPerFrame)) * 1000:0.00} ms, bare {Median(bareRuns.Select(b => b.BallsCpuPerFrame)) * 1000:0.00} ms " +
+            $"(x{ballsRatio:0.00} round by round: {Ratios(gameRuns.Zip(bareRuns, (g, b) => g.BallsCpuPerFrame / b.BallsCpuPerFrame))}; x{ballsOfMedians:0.00} of the medians)");
         Console.WriteLine($"resident memory after start: game {Median(gameRuns.Select(g => g.Rss)) / 1048576:0.0} MiB, bare {Median(bareRuns.Select(b => b.Rss)) / 1048576:0.0} MiB (x{rssRatio:0.00})");
         Console.WriteLine($"resident memory with the local board's web server running: game {Median(gameRuns.Select(g => g.RssWithBoard)) / 1048576:0.0} MiB (x{rssBoardRatio:0.00} of the bare)");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -131,19 +140,32 @@ public sealed partial class WindowBench : IBenchmark
         });
         var (_, _, rssWithBoard, idle) = Launch(program, work, game =>
         {
-            if (game.Process.WaitForLine("local leaderboard running at", TimeSpan.FromSeconds(30)) is null)
-                throw new InvalidOperationException(Failed(game.Process, "the kept score did not start the local board"));
+            // A build whose web server cannot start (NativeAOT) is measured all the same, without that figure.
+            var running = WaitForEither(game.Process, "local leaderboard running at", "the local leaderboard could not start", TimeSpan.FromSeconds(30))
+                ?? throw new InvalidOperationException(Failed(game.Process, "the kept score did not start the local board"));
             Thread.Sleep(Settle);
-            return (game.Process.ResidentBytes(), CpuOver(game.Process));
+            return (running ? game.Process.ResidentBytes() : -1, CpuOver(game.Process));
         }, keptScore: true);
         Console.WriteLine($"  game threads, ms a frame: idle: {idle.Split(MainThread(program))}; balls: {balls.Split(MainThread(program))}");
         return new Run(first.TotalSeconds, main.TotalSeconds, rss, idle.PerFrame, balls.PerFrame, (idle.Fps + balls.Fps) / 2)
         {
-            RssWithBoard = rssWithBoard,
+            RssWithBoard = rssWithBoard < 0 ? double.NaN : rssWithBoard,
         };
     }
 
     private sealed record Started(GameProcess Process, string Display);
+
+    // True when the first text came, false when the second did; null when neither came in time.
+    private static bool? WaitForEither(GameProcess program, string yes, string no, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (program.WaitForLine(yes, TimeSpan.FromMilliseconds(50)) is not null) return true;
+            if (program.WaitForLine(no, TimeSpan.Zero) is not null) return false;
+        }
+        return null;
+    }
 
     private static (TimeSpan First, TimeSpan Main, long Rss, Cpu Cpu) Launch(string program, string work, Func<Started, (long Rss, Cpu Cpu)> measure,
         bool keptScore = false)
@@ -167,13 +189,16 @@ public sealed partial class WindowBench : IBenchmark
     private static Run MeasureBare(string program, string idleFile, string ballsFile, string assets)
     {
         using var display = VirtualDisplay.Start();
-        var switchAt = Settle + Window + TimeSpan.FromSeconds(0.5);
+        // The idle court's stretch ends at the first frame count (one a second) past its window: the recorded play
+        // starts after that, so that its loading is not counted as idle.
+        var switchAt = Settle + Window + TimeSpan.FromSeconds(1.5);
         using var bare = GameProcess.Start(program, [idleFile, ballsFile, switchAt.TotalSeconds.ToString(CultureInfo.InvariantCulture), assets], display.Name);
         var first = bare.WaitForLine("first frame shown", TimeSpan.FromSeconds(60)) ?? throw new InvalidOperationException(Failed(bare, "no first frame"));
         Thread.Sleep(Settle);
         var rss = bare.ResidentBytes();
         var idle = CpuOver(bare);
-        Thread.Sleep(TimeSpan.FromSeconds(0.5) + WarmUp); // past the switch to the recorded play, and its warm-up
+        var played = switchAt + WarmUp - (bare.Uptime - first); // past the switch to the recorded play, and its warm-up
+        if (played > TimeSpan.Zero) Thread.Sleep(played);
         var balls = CpuOver(bare);
         StopCleanly(bare);
         Console.WriteLine($"  bare threads, ms a frame: idle: {idle.Split(MainThread(program))}; balls: {balls.Split(MainThread(program))}");
@@ -188,7 +213,8 @@ public sealed partial class WindowBench : IBenchmark
         var first = program.NextFrameCount(TimeSpan.FromSeconds(5)) ?? throw new InvalidOperationException(Failed(program, "no frame count"));
         var before = program.CpuSeconds();
         var threadsBefore = program.ThreadCpuSeconds();
-        Thread.Sleep(Window - TimeSpan.FromSeconds(0.5));
+        // Four seconds, then the next count: a stretch of four to five seconds, over before a game's time runs out.
+        Thread.Sleep(Window - TimeSpan.FromSeconds(1));
         var last = program.NextFrameCount(TimeSpan.FromSeconds(5)) ?? throw new InvalidOperationException(Failed(program, "no frame count"));
         var cpu = program.CpuSeconds() - before;
         var frames = (double)(last.Frames - first.Frames);

@@ -10,7 +10,7 @@ namespace Brinzo.Desktop.Window;
 /// collections came minutes apart and every page the allocator had touched in between stayed resident: memory grew
 /// in steps over play with nothing leaked. A scene load is a natural pause: the young garbage is collected there,
 /// as the game itself does when it restarts a stage. Once start-up is over (the first scene after the splash has
-/// run a second), what start-up used and dropped (settings, the web service's set-up, the scenes' building) is
+/// run a second), what start-up used and dropped (settings, the remote settings' exchange, the scenes' building) is
 /// compacted and given back to the system, once. The native side is trimmed at the same moments: the C allocator
 /// keeps what its many threads (the software renderer's among them) freed, in arenas that only grow, until asked to
 /// hand it back.
