@@ -24,7 +24,7 @@ public sealed partial class WindowBench : IBenchmark
 
     public string Description =>
         "the desktop program vs a bare raylib program drawing a recorded frame: start, CPU per frame, memory, crashes under load " +
-        "(--rounds N, default 9; --launches N, default 40; --build r2r|aot or --program PATH; --frames DIR: only write the recorded frames there)";
+        "(--rounds N, default 21; --launches N, default 40; --build r2r|aot or --program PATH; --frames DIR: only write the recorded frames there)";
 
     public Task<int> RunAsync(string[] args)
     {
@@ -40,7 +40,10 @@ public sealed partial class WindowBench : IBenchmark
             Console.WriteLine($"recorded frames in {framesFolder}: idle court {idleFrame.Calls.Count} draw calls, balls in play {play.Count} frames");
             return Task.FromResult(0);
         }
-        var rounds = int.TryParse(options.GetValueOrDefault("rounds"), out var r) && r > 0 ? r : 9;
+        // One launch's renderer threads cost up to a fifth more or less than the next one's on a busy software
+        // renderer, whichever program it is: a round's ratio swings by that much, so it takes twenty-odd rounds for
+        // their median to settle within a few hundredths.
+        var rounds = int.TryParse(options.GetValueOrDefault("rounds"), out var r) && r > 0 ? r : 21;
         var launches = int.TryParse(options.GetValueOrDefault("launches"), out var l) && l > 0 ? l : 40;
         var game = DesktopBuild.FromArgs(options);
         var bare = BareBuild.Publish();
