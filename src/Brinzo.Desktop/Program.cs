@@ -97,8 +97,7 @@ engine.LoadSceneNow(options.Demo ? DemoScene.Name : GameScenes.Splash);
 using var signals = new QuitSignals();
 var session = new SessionLog(log);
 var memory = new MemoryUpkeep();
-var frameClock = System.Diagnostics.Stopwatch.StartNew();
-var frameCount = options.FrameCount ? new FrameCountLine(Console.Out, () => frameClock.Elapsed.TotalSeconds) : null;
+var frameCount = options.FrameCount ? new FrameCountLine(Console.Out, Raylib.GetTime) : null;
 while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !signals.Raised && renderer.Screenshot?.Taken != true)
 {
     input.ReadKeys();

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 
 namespace Brinzo.Bench.Desktop;
 
@@ -11,7 +10,7 @@ namespace Brinzo.Bench.Desktop;
 /// few seconds each); resident memory after the start. Then the game is launched again and again while busy loops
 /// keep every core loaded, and every launch that does not end cleanly counts as a crash.
 /// </summary>
-public sealed partial class WindowBench : IBenchmark
+public sealed class WindowBench : IBenchmark
 {
     private const double SplashSeconds = 3;
     private static readonly TimeSpan Settle = TimeSpan.FromSeconds(2);
@@ -90,8 +89,10 @@ public sealed partial class WindowBench : IBenchmark
         // round and the median of those is the figure; the machine's load drifting from one round to the next (its
         // renderer's fifteen threads feel every other process) moves it far less than the ratio of the two medians,
         // which is printed beside it.
-        var idleRatio = Median(gameRuns.Zip(bareRuns, (g, b) => g.IdleCpuPerFrame / b.IdleCpuPerFrame));
-        var ballsRatio = Median(gameRuns.Zip(bareRuns, (g, b) => g.BallsCpuPerFrame / b.BallsCpuPerFrame));
+        var idleRounds = gameRuns.Zip(bareRuns, (g, b) => g.IdleCpuPerFrame / b.IdleCpuPerFrame).ToArray();
+        var ballsRounds = gameRuns.Zip(bareRuns, (g, b) => g.BallsCpuPerFrame / b.BallsCpuPerFrame).ToArray();
+        var idleRatio = Median(idleRounds);
+        var ballsRatio = Median(ballsRounds);
         var idleOfMedians = Median(gameRuns.Select(g => g.IdleCpuPerFrame)) / Median(bareRuns.Select(b => b.IdleCpuPerFrame));
         var ballsOfMedians = Median(gameRuns.Select(g => g.BallsCpuPerFrame)) / Median(bareRuns.Select(b => b.BallsCpuPerFrame));
         var firstFrameRatio = Median(gameRuns.Select(g => g.FirstFrame)) / Median(bareRuns.Select(b => b.FirstFrame));
@@ -102,9 +103,9 @@ public sealed partial class WindowBench : IBenchmark
         Console.WriteLine($"first frame on screen: game {Median(gameRuns.Select(g => g.FirstFrame)):0.000} s, bare {Median(bareRuns.Select(b => b.FirstFrame)):0.000} s (x{firstFrameRatio:0.00})");
         Console.WriteLine($"first main-scene frame less the splash: game {Median(gameRuns.Select(g => g.MainFrame - SplashSeconds)):0.000} s (x{startRatio:0.00} of the bare first frame)");
         Console.WriteLine($"CPU per frame, idle court: game {Median(gameRuns.Select(g => g.IdleCpuPerFrame)) * 1000:0.00} ms, bare {Median(bareRuns.Select(b => b.IdleCpuPerFrame)) * 1000:0.00} ms " +
-            $"(x{idleRatio:0.00} round by round: {Ratios(gameRuns.Zip(bareRuns, (g, b) => g.IdleCpuPerFrame / b.IdleCpuPerFrame))}; x{idleOfMedians:0.00} of the medians)");
+            $"(x{idleRatio:0.00} round by round: {Ratios(idleRounds)}; x{idleOfMedians:0.00} of the medians)");
         Console.WriteLine($"CPU per frame, balls in play: game {Median(gameRuns.Select(g => g.BallsCpuPerFrame)) * 1000:0.00} ms, bare {Median(bareRuns.Select(b => b.BallsCpuPerFrame)) * 1000:0.00} ms " +
-            $"(x{ballsRatio:0.00} round by round: {Ratios(gameRuns.Zip(bareRuns, (g, b) => g.BallsCpuPerFrame / b.BallsCpuPerFrame))}; x{ballsOfMedians:0.00} of the medians)");
+            $"(x{ballsRatio:0.00} round by round: {Ratios(ballsRounds)}; x{ballsOfMedians:0.00} of the medians)");
         Console.WriteLine($"resident memory after start: game {Median(gameRuns.Select(g => g.Rss)) / 1048576:0.0} MiB, bare {Median(bareRuns.Select(b => b.Rss)) / 1048576:0.0} MiB (x{rssRatio:0.00})");
         Console.WriteLine($"resident memory with the local board's web server running: game {Median(gameRuns.Select(g => g.RssWithBoard)) / 1048576:0.0} MiB (x{rssBoardRatio:0.00} of the bare)");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

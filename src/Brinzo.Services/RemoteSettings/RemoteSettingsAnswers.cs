@@ -29,6 +29,9 @@ public sealed class RemoteSettingsAnswers : IDisposable
     public const string JsonType = "application/json; charset=utf-8";
     public const string TextType = "text/plain; charset=utf-8";
 
+    /// <summary>The largest request body read; a fetch sends two small attribute records.</summary>
+    public const int MaxBodyBytes = 16 * 1024;
+
     private readonly AnonymousPlayers _players;
     private readonly bool _ownsPlayers;
     private readonly IReadOnlyDictionary<string, int> _settings;
@@ -119,19 +122,15 @@ public sealed class RemoteSettingsAnswers : IDisposable
     /// The answer to <paramref name="method"/> <paramref name="path"/> (below the service's rs/ address, such as
     /// "v1/config"), as the service's routes give it: 404 for a path it has no route for, 405 for another method.
     /// </summary>
-    public Task<RemoteAnswer> AnswerAsync(string method, string path, string clientAddress, string? authorization, long? contentLength, Stream body)
-    {
-        var (expected, answer) = path switch
+    public Task<RemoteAnswer> AnswerAsync(string method, string path, string clientAddress, string? authorization, long? contentLength, Stream body) =>
+        (path, method.ToUpperInvariant()) switch
         {
-            "v1/health" => ("GET", () => Task.FromResult(Health())),
-            "v1/auth/anonymous" => ("POST", () => Task.FromResult(SignIn(clientAddress))),
-            "v1/config" => ("POST", new Func<Task<RemoteAnswer>>(() => ConfigAsync(authorization, contentLength, body))),
-            _ => ("", (Func<Task<RemoteAnswer>>?)null),
+            ("v1/health", "GET") => Task.FromResult(Health()),
+            ("v1/auth/anonymous", "POST") => Task.FromResult(SignIn(clientAddress)),
+            ("v1/config", "POST") => ConfigAsync(authorization, contentLength, body),
+            ("v1/health" or "v1/auth/anonymous" or "v1/config", _) => Task.FromResult(new RemoteAnswer(405, TextType, [])),
+            _ => Task.FromResult(new RemoteAnswer(404, TextType, [])),
         };
-        if (answer is null) return Task.FromResult(new RemoteAnswer(404, TextType, []));
-        if (!string.Equals(method, expected, StringComparison.OrdinalIgnoreCase)) return Task.FromResult(new RemoteAnswer(405, TextType, []));
-        return answer();
-    }
 
     public void Dispose()
     {
@@ -167,13 +166,13 @@ public sealed class RemoteSettingsAnswers : IDisposable
     private static async Task<string?> ReadAttributesProblemAsync(long? contentLength, Stream body)
     {
         const string tooLarge = "the body is larger than 16384 bytes";
-        if (contentLength > RemoteSettingsService.MaxBodyBytes) return tooLarge;
+        if (contentLength > MaxBodyBytes) return tooLarge;
         var buffer = new MemoryStream();
         var chunk = new byte[4096];
         int read;
         while ((read = await body.ReadAsync(chunk).ConfigureAwait(false)) > 0)
         {
-            if (buffer.Length + read > RemoteSettingsService.MaxBodyBytes) return tooLarge;
+            if (buffer.Length + read > MaxBodyBytes) return tooLarge;
             buffer.Write(chunk, 0, read);
         }
         try

@@ -17,9 +17,6 @@ public static class RemoteSettingsService
     public const string LogCategory = "Brinzo.RemoteSettings";
     public const string PlayersFileName = "remote-players.db";
 
-    /// <summary>The largest request body read; a fetch sends two small attribute records.</summary>
-    public const int MaxBodyBytes = 16 * 1024;
-
     public static WebApplicationBuilder AddRemoteSettings(this WebApplicationBuilder builder)
     {
         builder.Services.AddOptions<RemoteSettingsOptions>()
