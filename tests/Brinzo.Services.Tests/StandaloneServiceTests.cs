@@ -139,6 +139,7 @@ public sealed class StandaloneServiceTests : IDisposable
     [InlineData(new[] { "frob", "Ann" }, "unknown board command 'frob'")]
     [InlineData(new[] { "ban" }, "board ban needs a NAME")]
     [InlineData(new[] { "ban", "a\u200bb" }, "not a name the board can hold: name holds an invisible or direction-changing character (U+200B)")]
+    [InlineData(new[] { "ban", "a\ufffeb" }, "not a name the board can hold: name holds a noncharacter (U+FFFE)")]
     [InlineData(new[] { "list", "--top", "0" }, "--top needs a whole number from 1")]
     [InlineData(new[] { "remove", "Ann", "--board", "1" }, "there is one board: --board 0")]
     public async Task A_board_command_it_cannot_carry_out_says_why(string[] args, string message)
