@@ -1,4 +1,5 @@
 using Brinzo.Services.Leaderboard;
+using Brinzo.Services.Leaderboard.Storage;
 using Brinzo.Services.RemoteSettings;
 using Microsoft.Extensions.Options;
 
@@ -34,6 +35,12 @@ try
 catch (OptionsValidationException e)
 {
     Console.Error.WriteLine($"leaderboard service cannot start: {string.Join("; ", e.Failures)}");
+    return 1;
+}
+catch (BoardStoreException e)
+{
+    // The PostgreSQL store out of reach (or refusing us) at start: its reason, which holds no password.
+    Console.Error.WriteLine($"leaderboard service cannot start: {e.Message}");
     return 1;
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
