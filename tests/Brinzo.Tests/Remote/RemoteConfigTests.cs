@@ -118,4 +118,28 @@ public class RemoteConfigTests
         g.Reload();
         Assert.Equal(2, g.Remote.Calls.Count(c => c == "FetchConfigsAsync"));
     }
+
+    [Theory]
+    [InlineData("InitializeAsync")]
+    [InlineData("SignInAnonymouslyAsync")]
+    public void A_preparation_that_ends_after_the_splash_is_gone_still_leads_to_the_fetch_and_its_answer_is_stored_and_logged(string slow)
+    {
+        var remote = new ScriptedRemoteSettings { Held = { slow } };
+        var g = new SceneGame(startAtSplash: true, remote: remote);
+        g.Host.StepSeconds(5f);
+        Assert.Equal(GameScenes.Main, g.Engine.Scenes.ActiveSceneName);
+        Assert.Null(g.Host.Find(SceneNames.RemoteConfig));
+        Assert.DoesNotContain("SubscribeFetchCompleted", remote.Calls);
+
+        remote.Release(slow);
+        g.Host.Step(5);
+
+        Assert.Equal(2, remote.Handlers);
+        Assert.Equal(2, remote.Calls.Count(c => c == "FetchConfigsAsync"));
+        remote.Answer(ConfigOrigin.Remote, new() { [Key] = 3, ["enemyVolume"] = 2 });
+        Assert.Equal(3, g.Prefs.GetInt(Key));
+        Assert.Equal(Enumerable.Repeat("Remote Config: RemoteConfigVal: 3", 2), RemoteLines(g.Host));
+        Assert.Equal(2, g.Host.Log.Infos.Count(l => l == ExampleSampleRC.RemoteLine));
+        Assert.Empty(g.Host.Log.Errors);
+    }
 }

@@ -5,12 +5,14 @@ namespace Brinzo.Tests.Remote;
 
 /// <summary>
 /// A remote settings client the test drives: it records the calls, finishes the initialisation and sign-in at
-/// once (or fails or throws where told), and answers a fetch only when the test calls <see cref="Answer"/>.
+/// once (or fails or throws where told, or holds them until <see cref="Release"/>), and answers a fetch only when
+/// the test calls <see cref="Answer"/>.
 /// </summary>
 internal sealed class ScriptedRemoteSettings : IRemoteSettings
 {
     private readonly List<Action<ConfigResponse>> _handlers = new();
     private readonly List<RemoteOperation> _fetches = new();
+    private readonly List<(string Call, Action Finish)> _held = new();
     private Dictionary<string, int> _config = new();
 
     public bool Online { get; set; } = true;
@@ -21,6 +23,9 @@ internal sealed class ScriptedRemoteSettings : IRemoteSettings
 
     /// <summary>Calls whose operation ends failed.</summary>
     public HashSet<string> Fails { get; } = new();
+
+    /// <summary>Calls whose operation stays under way until the test calls <see cref="Release"/>.</summary>
+    public HashSet<string> Held { get; } = new();
 
     public List<string> Calls { get; } = new();
 
@@ -34,12 +39,8 @@ internal sealed class ScriptedRemoteSettings : IRemoteSettings
 
     public bool IsSignedIn => Record(nameof(IsSignedIn), () => SignedIn);
 
-    public RemoteOperation SignInAnonymouslyAsync() => Record(nameof(SignInAnonymouslyAsync), () =>
-    {
-        var operation = Finished(nameof(SignInAnonymouslyAsync));
-        if (!operation.Failed) SignedIn = true;
-        return operation;
-    });
+    public RemoteOperation SignInAnonymouslyAsync() =>
+        Record(nameof(SignInAnonymouslyAsync), () => Finished(nameof(SignInAnonymouslyAsync), () => SignedIn = true));
 
     public void SubscribeFetchCompleted(Action<ConfigResponse> handler) =>
         Record(nameof(SubscribeFetchCompleted), () => { _handlers.Add(handler); return 0; });
@@ -68,11 +69,29 @@ internal sealed class ScriptedRemoteSettings : IRemoteSettings
         }
     }
 
-    private RemoteOperation Finished(string call)
+    /// <summary>Ends every held operation of <paramref name="call"/> as it would have ended unheld.</summary>
+    public void Release(string call)
+    {
+        var released = _held.Where(h => h.Call == call).ToList();
+        Assert.NotEmpty(released);
+        _held.RemoveAll(h => h.Call == call);
+        foreach (var (_, finish) in released) finish();
+    }
+
+    private RemoteOperation Finished(string call, Action? succeeded = null)
     {
         var operation = new RemoteOperation();
-        if (Fails.Contains(call)) operation.Fail("refused");
-        else operation.Complete();
+        void Finish()
+        {
+            if (Fails.Contains(call)) operation.Fail("refused");
+            else
+            {
+                succeeded?.Invoke();
+                operation.Complete();
+            }
+        }
+        if (Held.Contains(call)) _held.Add((call, Finish));
+        else Finish();
         return operation;
     }
 
