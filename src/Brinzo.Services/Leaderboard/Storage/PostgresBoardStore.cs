@@ -100,11 +100,22 @@ internal sealed partial class PostgresBoardStore : IBoardStore
             store._firstLoad.Task.GetAwaiter().GetResult();
             return store;
         }
-        catch
+        catch (Exception e)
         {
             store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (e is NpgsqlException or InvalidOperationException or TimeoutException)
+                throw new BoardStoreException($"the board's PostgreSQL database cannot be used: {Reason(e)}", e);
             throw;
         }
+    }
+
+    // The driver's words and, when the cause lies deeper (a refused connection, a timeout), the cause's. Neither
+    // holds the connection string: at most the server's address and the user's name.
+    private static string Reason(Exception e)
+    {
+        var cause = e;
+        while (cause.InnerException is { } inner) cause = inner;
+        return cause == e || e.Message.Contains(cause.Message, StringComparison.Ordinal) ? e.Message : $"{e.Message} ({cause.Message})";
     }
 
     public Task<UploadOutcome> SubmitAsync(string board, string name, int score)
