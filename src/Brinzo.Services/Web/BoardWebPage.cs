@@ -1,4 +1,3 @@
-using System.Text;
 using Brinzo.Services.Leaderboard;
 using Brinzo.Services.Leaderboard.Storage;
 using Microsoft.AspNetCore.Http;
@@ -45,6 +44,7 @@ internal sealed class BoardWebPage(BoardDirectory boards, IBoardStore store, IRe
             // The page's files are named relative to it, so its address ends in '/'.
             context.Response.StatusCode = StatusCodes.Status308PermanentRedirect;
             context.Response.Headers.Location = $"{board}/";
+            context.Response.ContentLength = 0;
             return Task.CompletedTask;
         }
         if (request.Operation is "board.js") return Script.WriteAsync(context.Response);
@@ -102,14 +102,7 @@ internal sealed class BoardWebPage(BoardDirectory boards, IBoardStore store, IRe
     }
 
     // A searched name is looked up as the service stores names; anything no name can be finds nothing.
-    private static string SearchName(string typed)
-    {
-        var name = typed.Trim().Normalize(NormalizationForm.FormC);
-        if (name.Length == 0 || Encoding.UTF8.GetByteCount(name) > PlayerName.MaxBytes) return "";
-        foreach (var c in name)
-            if (char.IsControl(c)) return "";
-        return name;
-    }
+    private static string SearchName(string typed) => PlayerName.Check(typed.Trim(), out _) ?? "";
 
     private static void SetSafetyHeaders(HttpResponse response)
     {
