@@ -57,14 +57,26 @@ public sealed class RemoteSettingsClient : IRemoteSettings, IDisposable
 
     public bool IsSignedIn => _signIn is not null;
 
-    /// <summary>A GET of v1/health with a short timeout, made on the calling thread.</summary>
-    public bool CheckForInternetConnection()
+    /// <summary>The connectivity test, on the thread pool: the frames go on while the service takes its time.</summary>
+    public RemoteOperation<bool> CheckForInternetConnectionAsync()
+    {
+        var operation = new RemoteOperation<bool>();
+        _ = Task.Run(async () =>
+        {
+            var reachable = await IsReachableAsync().ConfigureAwait(false);
+            _post(() => operation.Complete(reachable));
+        });
+        return operation;
+    }
+
+    /// <summary>A GET of v1/health with a short timeout: true for 200 OK.</summary>
+    public async Task<bool> IsReachableAsync()
     {
         if (_service is null) return false;
         try
         {
             using var timeout = new CancellationTokenSource(HealthTimeout);
-            using var answer = _http.Send(new HttpRequestMessage(HttpMethod.Get, new Uri(_service, "v1/health")), timeout.Token);
+            using var answer = await _http.GetAsync(new Uri(_service, "v1/health"), timeout.Token).ConfigureAwait(false);
             return answer.StatusCode == HttpStatusCode.OK;
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)

@@ -32,13 +32,16 @@ internal static class LeaderboardRoutes
         var page = BoardWebPage.Create(boards, store, services.GetRequiredService<IOptions<LeaderboardOptions>>(),
             services.GetRequiredService<TimeProvider>(), logger);
 
-        group.MapGet("{**path}", context =>
+        // HEAD is answered as GET, and the web server sends no body with it. An upload is no HEAD's business: HEAD
+        // must change nothing, and link checkers and proxies send it freely.
+        group.MapMethods("{**path}", [HttpMethods.Get, HttpMethods.Head], context =>
         {
             Span<Range> segments = stackalloc Range[KeptSegments];
             var request = RawPath.Read(context, segments);
             try
             {
                 if (BoardWebPage.Serves(request)) return page.HandleAsync(context, request);
+                if (HttpMethods.IsHead(context.Request.Method) && request.Operation is "add") return Answer.GetOnlyAsync(context);
                 return request.Operation switch
                 {
                     "add" => add.HandleAsync(context, request),

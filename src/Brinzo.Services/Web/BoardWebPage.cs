@@ -44,6 +44,7 @@ internal sealed class BoardWebPage(BoardDirectory boards, IBoardStore store, IRe
             // The page's files are named relative to it, so its address ends in '/'.
             context.Response.StatusCode = StatusCodes.Status308PermanentRedirect;
             context.Response.Headers.Location = $"{board}/";
+            context.Response.ContentLength = 0;
             return Task.CompletedTask;
         }
         if (request.Operation is "board.js") return Script.WriteAsync(context.Response);

@@ -20,7 +20,7 @@ public class RemoteConfigTests
             fetcher = scene.CreateObject("RemoteConfig").AddComponent(new RemoteConfig(service))));
         if (stored is { } value) host.Prefs.SetInt(Key, value);
         host.Load("Fetch");
-        host.Step(5); // a frame for each wait: the initialisation, the sign-in
+        host.Step(5); // a frame for each wait: the connectivity test, the initialisation, the sign-in
         return (host, fetcher!);
     }
 
@@ -54,9 +54,9 @@ public class RemoteConfigTests
 
     public static TheoryData<bool, bool, string[]> Preparations => new()
     {
-        { true, false, ["CheckForInternetConnection", "InitializeAsync", "IsSignedIn", "SignInAnonymouslyAsync", "SubscribeFetchCompleted", "FetchConfigsAsync"] },
-        { true, true, ["CheckForInternetConnection", "InitializeAsync", "IsSignedIn", "SubscribeFetchCompleted", "FetchConfigsAsync"] },
-        { false, false, ["CheckForInternetConnection", "SubscribeFetchCompleted", "FetchConfigsAsync"] },
+        { true, false, ["CheckForInternetConnectionAsync", "InitializeAsync", "IsSignedIn", "SignInAnonymouslyAsync", "SubscribeFetchCompleted", "FetchConfigsAsync"] },
+        { true, true, ["CheckForInternetConnectionAsync", "InitializeAsync", "IsSignedIn", "SubscribeFetchCompleted", "FetchConfigsAsync"] },
+        { false, false, ["CheckForInternetConnectionAsync", "SubscribeFetchCompleted", "FetchConfigsAsync"] },
     };
 
     [Theory]
@@ -73,7 +73,8 @@ public class RemoteConfigTests
     }
 
     [Theory]
-    [InlineData("CheckForInternetConnection", false, "CheckForInternetConnection")]
+    [InlineData("CheckForInternetConnectionAsync", false, "CheckForInternetConnectionAsync")]
+    [InlineData("CheckForInternetConnectionAsync", true, "CheckForInternetConnectionAsync")]
     [InlineData("InitializeAsync", false, "InitializeAsync")]
     [InlineData("InitializeAsync", true, "InitializeAsync")]
     [InlineData("SignInAnonymouslyAsync", false, "SignInAnonymouslyAsync")]
@@ -120,6 +121,7 @@ public class RemoteConfigTests
     }
 
     [Theory]
+    [InlineData("CheckForInternetConnectionAsync")]
     [InlineData("InitializeAsync")]
     [InlineData("SignInAnonymouslyAsync")]
     public void A_preparation_that_ends_after_the_splash_is_gone_still_leads_to_the_fetch_and_its_answer_is_stored_and_logged(string slow)
