@@ -1,5 +1,7 @@
 using Brinzo.Services.Leaderboard;
+using Brinzo.Services.Leaderboard.Storage;
 using Brinzo.Services.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 
 namespace Brinzo.Services.Tests;
@@ -117,6 +119,93 @@ public sealed class PostgresClusterTests : IAsyncLifetime
         Assert.Contains("Ann|10|", back.Body);
         Assert.Equal((200, "OK"), await instance.UploadAsync(RunningService.A, "Bo", "5"));
         Assert.Contains("The board's database is back", instance.Log.Text);
+    }
+
+    // The ban's transaction is held open, its changes made, while the name uploads through the other instance: the
+    // upload must wait for the ban and be refused, whether the name had an entry for the ban to delete or not.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_ban_while_the_name_uploads_through_another_instance_keeps_it_off_the_board(bool hadEntry)
+    {
+        var one = await StartAsync();
+        var two = await StartAsync();
+        if (hadEntry) await two.UploadOkAsync("Victim", 10);
+        await two.UploadOkAsync("Other", 5);
+        var store = Store(one);
+        Task<(int Status, string Body)>? upload = null;
+        store.BeforeModerationCommits = async () =>
+        {
+            upload = two.UploadAsync(RunningService.A, "Victim", "99");
+            await UntilWaitingOrDoneAsync(1, upload);
+        };
+
+        await store.SetBannedAsync(RunningService.A.PublicCode, "Victim", banned: true);
+        store.BeforeModerationCommits = null;
+
+        Assert.Equal((400, "name is banned from this board\n"), await upload!);
+        Assert.Equal(["Victim"], await NamesAsync("SELECT name FROM brinzo_bans"));
+        Assert.Equal(["Other"], await NamesAsync("SELECT name FROM brinzo_entries"));
+        foreach (var instance in new[] { one, two })
+            Assert.StartsWith("Other|5|", (await UntilAsync(() => instance.GetAsync($"{RunningService.A.PublicCode}/pipe/0/25"),
+                a => !a.Body.Contains("Victim|"))).Body);
+    }
+
+    // A removal and an upload of the same name that both wait for the entry's row (held here): the removal gets it
+    // first and the upload writes after it. Every instance must then serve what the table holds, the new entry.
+    [Fact]
+    public async Task An_upload_that_commits_after_a_removal_of_its_name_shows_on_every_instance()
+    {
+        var one = await StartAsync();
+        var two = await StartAsync();
+        await two.UploadOkAsync("Victim", 10);
+        await using var holder = new NpgsqlConnection(_database);
+        await holder.OpenAsync(Ct);
+        await using var hold = await holder.BeginTransactionAsync(Ct);
+        await using (var lockRow = new NpgsqlCommand("SELECT 1 FROM brinzo_entries WHERE name = 'Victim' FOR UPDATE", holder, hold))
+            await lockRow.ExecuteNonQueryAsync(Ct);
+
+        var removal = Store(one).RemoveAsync(RunningService.A.PublicCode, "Victim");
+        await UntilWaitingOrDoneAsync(1, removal);
+        var upload = two.UploadAsync(RunningService.A, "Victim", "99");
+        await UntilWaitingOrDoneAsync(2, upload);
+        await hold.CommitAsync(Ct);
+
+        Assert.True(await removal);
+        Assert.Equal((200, "OK"), await upload);
+        Assert.Equal(["Victim"], await NamesAsync("SELECT name FROM brinzo_entries"));
+        foreach (var instance in new[] { one, two })
+            Assert.StartsWith("Victim|99|", (await UntilAsync(() => instance.GetAsync($"{RunningService.A.PublicCode}/pipe/0/25"),
+                a => a.Body.StartsWith("Victim|99|"))).Body);
+    }
+
+    private static PostgresBoardStore Store(RunningService instance) =>
+        (PostgresBoardStore)instance.Server.Services.GetRequiredService<IBoardStore>();
+
+    // Until that many sessions on the test's database wait for a lock, or the task is done without waiting.
+    private async Task UntilWaitingOrDoneAsync(int sessions, Task task)
+    {
+        await using var admin = new NpgsqlConnection(_database);
+        await admin.OpenAsync(Ct);
+        await using var waiting = new NpgsqlCommand(
+            "SELECT count(*) FROM pg_stat_activity WHERE datname = current_database() AND wait_event_type = 'Lock'", admin);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        while (!task.IsCompleted && (long)(await waiting.ExecuteScalarAsync(Ct))! < sessions)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "neither waiting nor done");
+            await Task.Delay(5, Ct);
+        }
+    }
+
+    private async Task<string[]> NamesAsync(string select)
+    {
+        await using var connection = new NpgsqlConnection(_database);
+        await connection.OpenAsync(Ct);
+        await using var command = new NpgsqlCommand(select + " ORDER BY name", connection);
+        await using var reader = await command.ExecuteReaderAsync(Ct);
+        var names = new List<string>();
+        while (await reader.ReadAsync(Ct)) names.Add(reader.GetString(0));
+        return names.ToArray();
     }
 
     [Fact]
