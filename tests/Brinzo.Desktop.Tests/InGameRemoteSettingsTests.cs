@@ -165,7 +165,7 @@ public sealed class InGameRemoteSettingsTests : IDisposable
             new SignInFile(Path.Combine(_dir.Path, SignInFile.FileName), log), new SettingsCache(Path.Combine(_dir.Path, SettingsCache.FileName), log),
             a => a(), log, handler: board.RemoteSettingsInGame());
 
-        Assert.True(client.CheckForInternetConnection());
+        Assert.True(await client.IsReachableAsync());
         var signIn = client.SignInAnonymouslyAsync();
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (!signIn.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(5);
