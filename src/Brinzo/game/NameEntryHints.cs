@@ -12,6 +12,9 @@ public sealed class NameEntryHints : Behaviour
     internal const string TooLong = "That is as long as a name can be.";
     internal const string Blank = "Type a name first.";
 
+    /// <summary>The board's reason for refusing a name, as a sentence ("Name holds '|'.").</summary>
+    internal static string Refused(string reason) => reason.Length == 0 ? "" : char.ToUpperInvariant(reason[0]) + reason[1..] + ".";
+
     public InputField? field;
 
     /// <summary>Why the last try was refused; empty while nothing was.</summary>
