@@ -121,4 +121,27 @@ public class LocalLeaderboardTests : IDisposable
         Assert.Equal((page, true), opened.Urls[1]);
         Assert.Empty(lines.Errors);
     }
+
+    private sealed class Refusing : IUrlOpener
+    {
+        public void Open(string url) => throw new InvalidOperationException("the failure callback was dropped on the way");
+
+        public void Open(string url, Action<LinkFailure> failed) => failed(new LinkFailure(AddressCopied: true));
+    }
+
+    [Fact]
+    public async Task A_link_the_system_does_not_take_is_told_to_the_caller_for_the_boards_page_too()
+    {
+        var (log, _) = Logs.Capture();
+        await using var board = LocalLeaderboard.Prepare(UserFolders.Under(_dir.Path), log);
+        var links = new LocalServiceLinks(new Refusing(), board, a => a());
+        var told = new System.Collections.Concurrent.ConcurrentQueue<string>();
+
+        links.Open("https://example.org/", _ => told.Enqueue("other"));
+        links.Open($"{board.Settings.LeaderboardUrl}{board.Settings.LeaderboardPublicCode}/", _ => told.Enqueue("board"));
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < deadline && told.Count < 2) await Task.Delay(10, TestContext.Current.CancellationToken);
+
+        Assert.Equal(["other", "board"], told);
+    }
 }

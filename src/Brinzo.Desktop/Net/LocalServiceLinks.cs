@@ -8,14 +8,16 @@ namespace Brinzo.Desktop.Net;
 /// </summary>
 public sealed class LocalServiceLinks(IUrlOpener inner, LocalLeaderboard service, Action<Action> post) : IUrlOpener
 {
-    public void Open(string url)
+    public void Open(string url) => Open(url, static _ => { });
+
+    public void Open(string url, Action<LinkFailure> failed)
     {
         if (!url.StartsWith(service.BaseAddress, StringComparison.Ordinal))
         {
-            inner.Open(url);
+            inner.Open(url, failed);
             return;
         }
         // Opened whether or not it started: a failed start has its own line in the log, and the browser says the rest.
-        _ = service.Start().ContinueWith(_ => post(() => inner.Open(url)), TaskScheduler.Default);
+        _ = service.Start().ContinueWith(_ => post(() => inner.Open(url, failed)), TaskScheduler.Default);
     }
 }
