@@ -48,6 +48,11 @@ public abstract class InputTests<TStore> : ServiceTest<TStore> where TStore : IS
     [InlineData("a%cd%8fb", "5", "name holds an invisible or direction-changing character (U+034F)")]
     [InlineData("%ef%bb%bfAnn", "5", "name holds an invisible or direction-changing character (U+FEFF)")]
     [InlineData("a/b", "5", "the path is not {code}/add/{name}/{score} (a '/' in a name is sent as %2f)")]
+    [InlineData("a%ef%bf%be", "5", "name holds a noncharacter (U+FFFE)")]
+    [InlineData("%ef%bf%bf", "5", "name holds a noncharacter (U+FFFF)")]
+    [InlineData("a%ef%b7%90b", "5", "name holds a noncharacter (U+FDD0)")]
+    [InlineData("a%f0%9f%bf%be", "5", "name holds a noncharacter (U+1FFFE)")]
+    [InlineData("a%f4%8f%bf%bf", "5", "name holds a noncharacter (U+10FFFF)")]
     public async Task A_bad_upload_gets_400_with_its_reason_and_stores_nothing(string rawName, string score, string reason)
     {
         rawName = rawName.Replace("SIXTY-FIVE", SixtyFiveBytes).Replace("THIRTY-THREE", ThirtyThreeOs);
@@ -80,6 +85,7 @@ public abstract class InputTests<TStore> : ServiceTest<TStore> where TStore : IS
     [InlineData("pipe-get/a%7cb", "name holds '|'")]
     [InlineData("pipe-get/a%zz", "name has an invalid %-escape")]
     [InlineData("pipe-get/%c3", "name is not valid UTF-8")]
+    [InlineData("pipe-get/a%ef%bf%be", "name holds a noncharacter (U+FFFE)")]
     [InlineData("pipe-get/a/b", "the path is not {code}/pipe-get/{name} (a '/' in a name is sent as %2f)")]
     public async Task A_bad_read_gets_400_with_its_reason(string path, string reason)
     {

@@ -48,7 +48,9 @@ public sealed class RemoteSettingsClient : IRemoteSettings, IDisposable
         _cache = cache;
         _post = post;
         _log = log;
-        _http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = timeout ?? RequestTimeout })
+        // Redirects are not followed: the service never sends one, and following it would carry the request and its
+        // token to another host (whose answer would be kept as the service's) or round a loop of fifty requests.
+        _http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = timeout ?? RequestTimeout, AllowAutoRedirect = false })
         {
             Timeout = timeout ?? RequestTimeout,
             MaxResponseContentBufferSize = MaxAnswerBytes,
@@ -57,14 +59,26 @@ public sealed class RemoteSettingsClient : IRemoteSettings, IDisposable
 
     public bool IsSignedIn => _signIn is not null;
 
-    /// <summary>A GET of v1/health with a short timeout, made on the calling thread.</summary>
-    public bool CheckForInternetConnection()
+    /// <summary>The connectivity test, on the thread pool: the frames go on while the service takes its time.</summary>
+    public RemoteOperation<bool> CheckForInternetConnectionAsync()
+    {
+        var operation = new RemoteOperation<bool>();
+        _ = Task.Run(async () =>
+        {
+            var reachable = await IsReachableAsync().ConfigureAwait(false);
+            _post(() => operation.Complete(reachable));
+        });
+        return operation;
+    }
+
+    /// <summary>A GET of v1/health with a short timeout: true for 200 OK.</summary>
+    public async Task<bool> IsReachableAsync()
     {
         if (_service is null) return false;
         try
         {
             using var timeout = new CancellationTokenSource(HealthTimeout);
-            using var answer = _http.Send(new HttpRequestMessage(HttpMethod.Get, new Uri(_service, "v1/health")), timeout.Token);
+            using var answer = await _http.GetAsync(new Uri(_service, "v1/health"), timeout.Token).ConfigureAwait(false);
             return answer.StatusCode == HttpStatusCode.OK;
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)

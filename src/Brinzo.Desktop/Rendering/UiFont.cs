@@ -10,7 +10,8 @@ namespace Brinzo.Desktop.Rendering;
 /// Draws and measures the UI's text in every script a player can type or receive. The UI's own font comes
 /// first, then the shipped fallback, then fonts of the machine that fontconfig finds for what neither has; each
 /// font's atlas holds the code points drawn so far, rasterised large with mipmaps and grown as new ones appear.
-/// Right-to-left text is shaped by HarfBuzz. A code point no font has is drawn as a box, never as "?".
+/// Right-to-left text is shaped by HarfBuzz. A code point no font has is drawn as a box, never as "?"; one whose
+/// machine font is still being found is a gap for those frames, and its line is shaped again once it is there.
 /// </summary>
 public sealed class UiFont : IDisposable
 {
@@ -62,7 +63,7 @@ public sealed class UiFont : IDisposable
     public void Draw(string text, Vector2 position, float size, RColor color)
     {
         if (text.Length == 0 || color.A == 0) return;
-        var (glyphs, advances) = Shaped(text);
+        var (glyphs, advances, _) = Shaped(text);
         var at = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
         var spacing = Spacing(size);
         for (var i = 0; i < glyphs.Count; i++)
@@ -70,7 +71,7 @@ public sealed class UiFont : IDisposable
             var g = glyphs[i];
             if (g.Face is not { } face)
             {
-                DrawBox(at, size, color);
+                if (g.IsBox) DrawBox(at, size, color);
                 at.X += BoxWidth * size + spacing;
                 continue;
             }
@@ -121,7 +122,7 @@ public sealed class UiFont : IDisposable
     private float LineWidth(string line, float size)
     {
         if (line.Length == 0) return 0;
-        var (glyphs, advances) = Shaped(line);
+        var (glyphs, advances, _) = Shaped(line);
         var width = 0f;
         for (var i = 0; i < glyphs.Count; i++)
             width += glyphs[i].Face is { } face ? advances[i] * (size / face.Atlas.BaseSize) : BoxWidth * size;
@@ -135,12 +136,14 @@ public sealed class UiFont : IDisposable
         return info.AdvanceX != 0 ? info.AdvanceX : Raylib.GetGlyphAtlasRec(font, codepoint).Width + info.OffsetX;
     }
 
-    // A line's glyphs with each one's advance at its atlas's size (0 for a box).
-    private readonly record struct ShapedText(List<ShapedGlyph> Glyphs, float[] Advances);
+    // A line's glyphs with each one's advance at its atlas's size (0 for a box). One shaped while a font was sought
+    // for it is shaped again once the chain has taken what was found.
+    private readonly record struct ShapedText(List<ShapedGlyph> Glyphs, float[] Advances, int SoughtAt = -1);
 
     private ShapedText Shaped(string line)
     {
-        if (_shaped.TryGetValue(line, out var known)) return known;
+        _fonts.TakeFound();
+        if (_shaped.TryGetValue(line, out var known) && (known.SoughtAt < 0 || known.SoughtAt == _fonts.Version)) return known;
         if (_shaped.Count >= ShapedLinesKept) _shaped.Clear();
         var glyphs = _shaper.Shape(line);
         // New text: every font it uses takes its code points into its atlas, once.
@@ -156,7 +159,7 @@ public sealed class UiFont : IDisposable
         var advances = new float[glyphs.Count];
         for (var i = 0; i < glyphs.Count; i++)
             if (glyphs[i].Face is { } face) advances[i] = Advance(face.Atlas, glyphs[i].Codepoint);
-        known = new ShapedText(glyphs, advances);
+        known = new ShapedText(glyphs, advances, glyphs.Exists(g => g.Sought) ? _fonts.Version : -1);
         _shaped[line] = known;
         return known;
     }

@@ -66,14 +66,19 @@ public sealed class UISystem
         _engine.Input.IsPointerOverUI = HitTest(_engine.Input.PointerPosition) is not null;
     }
 
-    /// <summary>Presses, focus and typing. A press goes to the first button at or above the widget hit.</summary>
+    /// <summary>
+    /// Presses, focus and typing. A press goes to the first button at or above the widget hit. A press on a field
+    /// focuses it; one on another widget (a dialog's OK, its card) leaves the typing where it was, so a refused
+    /// OK does not send the next keys nowhere; one beside every widget takes the focus away.
+    /// </summary>
     internal void ProcessEvents()
     {
         var input = _engine.Input;
         if (input.PointerDown && HasCanvas())
         {
             var hit = HitTest(input.PointerPosition);
-            Focus(hit?.Object.GetComponent<InputField>());
+            var field = hit?.Object.GetComponent<InputField>();
+            if (hit is null || field is not null) Focus(field);
             if (FindButton(hit) is { } button) Press(button);
         }
         if (Focused is { } focused) focused.Apply(input);

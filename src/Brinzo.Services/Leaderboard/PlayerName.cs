@@ -82,6 +82,12 @@ internal static class PlayerName
             reason = "name is not valid Unicode";
             return null;
         }
+        if (Noncharacter(name) is { } never)
+        {
+            // Set aside for a program's own use, never for text: normalisation itself throws on some of them.
+            reason = $"name holds a noncharacter ({HiddenCharacters.Name(never)})";
+            return null;
+        }
         if (HiddenCharacters.FindIn(name) is { } hidden)
         {
             reason = $"name holds an invisible or direction-changing character ({HiddenCharacters.Name(hidden)})";
@@ -95,6 +101,13 @@ internal static class PlayerName
             return null;
         }
         return name;
+    }
+
+    private static Rune? Noncharacter(string name)
+    {
+        foreach (var rune in name.EnumerateRunes())
+            if (rune.Value is >= 0xFDD0 and <= 0xFDEF || (rune.Value & 0xFFFE) == 0xFFFE) return rune;
+        return null;
     }
 
     private static bool IsWellFormed(ReadOnlySpan<char> text)

@@ -48,7 +48,13 @@ public sealed class AdmobAdsScript : Behaviour
         _ads.Initialize(_lifeline.Guard<InitializationStatus>(_ => _lines.Info(Log, "Ads Initialised !!")));
     }
 
-    protected override void OnDestroy() => _lifeline.End();
+    // The network's banner view is not part of the scene: left alone, a banner would outlive its controller on
+    // screen with nothing holding it, so nothing could take it down.
+    protected override void OnDestroy()
+    {
+        DestroyBannerAd();
+        _lifeline.End();
+    }
 
     public void LoadBannerAd()
     {

@@ -3,8 +3,8 @@ using Brinzo.Engine;
 namespace Brinzo.Game;
 
 /// <summary>
-/// Says in the name panel why a name was refused while typing or on OK, and, before OK, that a new name starts
-/// a fresh record. Runs while the panel is shown.
+/// Says in the name panel why a name was refused while typing or on OK, until the name is changed, and, before
+/// OK, that a new name starts a fresh record. Runs while the panel is shown.
 /// </summary>
 public sealed class NameEntryHints : Behaviour
 {
@@ -22,10 +22,21 @@ public sealed class NameEntryHints : Behaviour
 
     private InputField? _listening;
 
+    // The text the reason was given for; it goes once the text is another. Null: take the text as the frame
+    // leaves it (a refusal while typing comes amid the frame's keys).
+    private string? _reasonFor;
+    private bool _reasonShown;
+
     protected override void Awake() => Listen();
 
     protected override void Update()
     {
+        if (_reasonShown)
+        {
+            var now = field?.Text ?? "";
+            if (_reasonFor is null) _reasonFor = now;
+            else if (now != _reasonFor) Clear();
+        }
         var stored = Prefs.GetString(PrefKeys.PlayerName);
         var typed = field?.Text.Trim() ?? "";
         var replaces = stored.Length != 0 && typed.Length != 0 && typed != stored;
@@ -38,14 +49,18 @@ public sealed class NameEntryHints : Behaviour
         _listening = null;
     }
 
-    /// <summary>Shows why a try was refused.</summary>
-    public void Say(string text)
-    {
-        if (reason is not null) reason.Text = text;
-    }
+    /// <summary>Shows why a try was refused, until the name is changed.</summary>
+    public void Say(string text) => Show(text, field?.Text);
 
     /// <summary>A fresh panel says nothing yet.</summary>
-    public void Clear() => Say("");
+    public void Clear() => Show("", null);
+
+    private void Show(string text, string? forText)
+    {
+        if (reason is not null) reason.Text = text;
+        _reasonShown = text.Length != 0;
+        _reasonFor = forText;
+    }
 
     private void Listen()
     {
@@ -55,5 +70,5 @@ public sealed class NameEntryHints : Behaviour
     }
 
     private void OnRefused(InputRefusal refusal) =>
-        Say(refusal == InputRefusal.RejectedCharacter ? RejectedCharacter : TooLong);
+        Show(refusal == InputRefusal.RejectedCharacter ? RejectedCharacter : TooLong, null);
 }

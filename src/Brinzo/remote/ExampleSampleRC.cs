@@ -29,7 +29,9 @@ public sealed class ExampleSampleRC(IRemoteSettings service) : Behaviour
     protected override void Start()
     {
         _log = Log;
-        StartTask(RemoteSettingsStart.Run(service, ApplyRemoteConfig, new userAttributes(), new appAttributes()));
+        // The engine's own task, not this behaviour's: a sign-in slower than the splash must still lead to the
+        // fetch once the splash, and this object with it, is gone. The task touches only the service.
+        Engine.StartDetachedTask(RemoteSettingsStart.Run(service, ApplyRemoteConfig, new userAttributes(), new appAttributes()));
     }
 
     protected override void OnDestroy() => _destroyed = true;

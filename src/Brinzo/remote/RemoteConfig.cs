@@ -7,9 +7,9 @@ namespace Brinzo.Remote;
 
 /// <summary>
 /// Fetches the interstitial pacing count once per start and writes it to the preference store, where the
-/// pacing check reads it. The fetch may end after this object is gone (the splash moves on in three
-/// seconds): the handler then still writes the count and its log line, through the store and log taken at
-/// start, and leaves this behaviour's own field alone.
+/// pacing check reads it. The sign-in and the fetch may end after this object is gone (the splash moves on in
+/// three seconds): the start task runs on without it, and the handler then still writes the count and its log
+/// line, through the store and log taken at start, and leaves this behaviour's own field alone.
 /// </summary>
 public sealed class RemoteConfig(IRemoteSettings service) : Behaviour
 {
@@ -34,7 +34,9 @@ public sealed class RemoteConfig(IRemoteSettings service) : Behaviour
     {
         _prefs = Prefs;
         _log = Log;
-        StartTask(RemoteSettingsStart.Run(service, ApplyRemoteConfig, new userAttributes(), new appAttributes()));
+        // The engine's own task, not this behaviour's: a sign-in slower than the splash must still lead to the
+        // fetch once the splash, and this object with it, is gone. The task touches only the service.
+        Engine.StartDetachedTask(RemoteSettingsStart.Run(service, ApplyRemoteConfig, new userAttributes(), new appAttributes()));
     }
 
     protected override void OnDestroy() => _destroyed = true;

@@ -159,6 +159,8 @@ public abstract class BoardPageTests<TStore> : ServiceTest<TStore> where TStore 
         var found = await OpenAsync("?find=P120");
         var hostile = await OpenAsync("?find=" + Uri.EscapeDataString(ScriptName));
         var missing = await OpenAsync("?find=Nobody");
+        // What no name can hold finds no one (normalising a noncharacter would throw).
+        var impossible = await OpenAsync("?find=P120%EF%BF%BE");
 
         var line = found.QuerySelector("#found")!;
         Assert.Equal("#121", line.QuerySelector(".rank")!.TextContent);
@@ -167,6 +169,7 @@ public abstract class BoardPageTests<TStore> : ServiceTest<TStore> where TStore 
         Assert.Equal(ScriptName, hostile.QuerySelector("#found .name")!.TextContent);
         Assert.Contains("Nobody", missing.QuerySelector("#found")!.TextContent);
         Assert.Null(missing.QuerySelector("#found .rank"));
+        Assert.Null(impossible.QuerySelector("#found .rank"));
 
         var marked = await OpenAsync("?page=2&mine=P120");
         Assert.Equal(["P120"], marked.QuerySelectorAll("tr.mine .name").Select(c => c.TextContent));

@@ -99,4 +99,35 @@ public class HouseAdsEndToEndTests
         Assert.Null(network().Showing);
         Assert.True(g.Shown(SceneNames.PanelMissionComplete));
     }
+
+    [Fact]
+    public void A_banner_loaded_from_the_inspector_goes_with_the_new_game_and_the_inspector_can_take_down_the_next_one()
+    {
+        var g = WithHouseAds(out var network, new AdsSettings { FillRate = 1 });
+        Assert.True(g.Host.StepUntil(() => g.Shown(SceneNames.PanelGameOver), 15), "the game never ended");
+        g.Host.PressKey(Key.F9);
+        g.Host.Step();
+        g.Press(MainScene.LoadBannerButton);
+        Assert.True(g.Host.StepUntil(() => network().VisibleBanners.Any(), 5), "the banner never showed");
+        var first = network().VisibleBanners.Single();
+
+        g.Press(SceneNames.NewGameButton);
+        g.Host.Step();
+        Assert.True(first.Destroyed);
+        Assert.Empty(network().VisibleBanners);
+        Assert.Contains("Destroying banner Ad", g.Host.Log.Infos);
+        g.Host.StepSeconds(2);
+        Assert.Empty(network().VisibleBanners);
+
+        g.Host.PressKey(Key.F9);
+        g.Host.Step();
+        Assert.Equal("Banner: none", g.Text("AdBannerText"));
+        g.Press(MainScene.LoadBannerButton);
+        Assert.True(g.Host.StepUntil(() => network().VisibleBanners.Any(), 5), "the second banner never showed");
+        g.Host.Step();
+        Assert.StartsWith("Banner: {", g.Text("AdBannerText"));
+        g.Press(MainScene.DestroyBannerButton);
+        Assert.Empty(network().VisibleBanners);
+        Assert.Equal("Banner: none", g.Text("AdBannerText"));
+    }
 }

@@ -118,6 +118,20 @@ public class SingleSlotTests
     }
 
     [Fact]
+    public void The_banner_goes_with_its_controller_when_the_scene_loads_again()
+    {
+        var g = new SceneGame();
+        g.Single().LoadBannerAd();
+        var banner = g.Ads.Banners.Single();
+        banner.Loaded();
+        var lines = g.Host.Log.Lines.Count;
+        g.Reload();
+        Assert.True(banner.Destroyed);
+        Assert.Equal(["Destroying banner Ad"], g.Host.Log.LinesAfter(lines).Where(l => l.Contains("anner", StringComparison.Ordinal)));
+        Assert.Null(g.Single().BannerView);
+    }
+
+    [Fact]
     public void An_earned_reward_changes_nothing_and_writes_nothing()
     {
         var g = new SceneGame();

@@ -5,12 +5,14 @@ namespace Brinzo.Tests.Remote;
 
 /// <summary>
 /// A remote settings client the test drives: it records the calls, finishes the initialisation and sign-in at
-/// once (or fails or throws where told), and answers a fetch only when the test calls <see cref="Answer"/>.
+/// once (or fails or throws where told, or holds them until <see cref="Release"/>), and answers a fetch only when
+/// the test calls <see cref="Answer"/>.
 /// </summary>
 internal sealed class ScriptedRemoteSettings : IRemoteSettings
 {
     private readonly List<Action<ConfigResponse>> _handlers = new();
     private readonly List<RemoteOperation> _fetches = new();
+    private readonly List<(string Call, Action Finish)> _held = new();
     private Dictionary<string, int> _config = new();
 
     public bool Online { get; set; } = true;
@@ -22,24 +24,28 @@ internal sealed class ScriptedRemoteSettings : IRemoteSettings
     /// <summary>Calls whose operation ends failed.</summary>
     public HashSet<string> Fails { get; } = new();
 
+    /// <summary>Calls whose operation stays under way until the test calls <see cref="Release"/>.</summary>
+    public HashSet<string> Held { get; } = new();
+
     public List<string> Calls { get; } = new();
 
     public List<object> SentAttributes { get; } = new();
 
     public int Handlers => _handlers.Count;
 
-    public bool CheckForInternetConnection() => Record(nameof(CheckForInternetConnection), () => Online);
+    public RemoteOperation<bool> CheckForInternetConnectionAsync() => Record(nameof(CheckForInternetConnectionAsync), () =>
+    {
+        var test = new RemoteOperation<bool>();
+        Finish(nameof(CheckForInternetConnectionAsync), () => test.Complete(Online), test.Fail);
+        return test;
+    });
 
     public RemoteOperation InitializeAsync() => Record(nameof(InitializeAsync), () => Finished(nameof(InitializeAsync)));
 
     public bool IsSignedIn => Record(nameof(IsSignedIn), () => SignedIn);
 
-    public RemoteOperation SignInAnonymouslyAsync() => Record(nameof(SignInAnonymouslyAsync), () =>
-    {
-        var operation = Finished(nameof(SignInAnonymouslyAsync));
-        if (!operation.Failed) SignedIn = true;
-        return operation;
-    });
+    public RemoteOperation SignInAnonymouslyAsync() =>
+        Record(nameof(SignInAnonymouslyAsync), () => Finished(nameof(SignInAnonymouslyAsync), () => SignedIn = true));
 
     public void SubscribeFetchCompleted(Action<ConfigResponse> handler) =>
         Record(nameof(SubscribeFetchCompleted), () => { _handlers.Add(handler); return 0; });
@@ -68,12 +74,35 @@ internal sealed class ScriptedRemoteSettings : IRemoteSettings
         }
     }
 
-    private RemoteOperation Finished(string call)
+    /// <summary>Ends every held operation of <paramref name="call"/> as it would have ended unheld.</summary>
+    public void Release(string call)
+    {
+        var released = _held.Where(h => h.Call == call).ToList();
+        Assert.NotEmpty(released);
+        _held.RemoveAll(h => h.Call == call);
+        foreach (var (_, finish) in released) finish();
+    }
+
+    private RemoteOperation Finished(string call, Action? succeeded = null)
     {
         var operation = new RemoteOperation();
-        if (Fails.Contains(call)) operation.Fail("refused");
-        else operation.Complete();
+        Finish(call, () =>
+        {
+            succeeded?.Invoke();
+            operation.Complete();
+        }, operation.Fail);
         return operation;
+    }
+
+    private void Finish(string call, Action complete, Action<string> fail)
+    {
+        void Now()
+        {
+            if (Fails.Contains(call)) fail("refused");
+            else complete();
+        }
+        if (Held.Contains(call)) _held.Add((call, Now));
+        else Now();
     }
 
     private T Record<T>(string call, Func<T> answer)

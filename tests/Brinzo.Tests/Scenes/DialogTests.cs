@@ -91,6 +91,36 @@ public class DialogTests
         Assert.Equal("", g.Text(SceneNames.NameHint));
     }
 
+    // what is typed first, whether OK is then tapped, what comes next ("" a Backspace), the hint, the field at the end
+    [Theory]
+    [InlineData("", true, "Bob", NameEntryHints.Blank, "Bob")]
+    [InlineData("  ", true, "Al", NameEntryHints.Blank, "  Al")]
+    [InlineData("ab|", false, "c", NameEntryHints.RejectedCharacter, "abc")]
+    [InlineData("abcdefghijklmnopq", false, "", NameEntryHints.TooLong, "abcdefghijklmno")]
+    public void After_a_refusal_the_keys_still_reach_the_field_and_the_reason_goes_once_the_name_changes(
+        string typed, bool tapOk, string then, string hint, string held)
+    {
+        var g = new SceneGame(playerName: null);
+        if (typed.Length > 0) Type(g, typed);
+        if (tapOk)
+        {
+            g.Host.TapOn(SceneNames.ConfirmNameButton);
+            g.Host.Step();
+        }
+        Assert.Equal(hint, g.Text(SceneNames.NameHint));
+        g.Host.Step(3);
+        Assert.Equal(hint, g.Text(SceneNames.NameHint)); // it stays while the name is as it was
+
+        if (then.Length > 0) Type(g, then);
+        else Key(g, Engine.Key.Backspace);
+        g.Host.Step();
+
+        Assert.Same(Field(g), g.Engine.UI.Focused);
+        Assert.Equal(held, Field(g).Text);
+        Assert.Equal("", g.Text(SceneNames.NameHint));
+        Assert.True(g.Shown(SceneNames.PanelEnterName));
+    }
+
     [Fact]
     public void Before_OK_the_panel_says_that_a_new_name_starts_a_fresh_record()
     {

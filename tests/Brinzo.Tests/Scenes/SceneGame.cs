@@ -77,8 +77,10 @@ internal sealed class SceneGame : IDisposable
 
     public SceneGame(string? playerName = "Tester", int power = 0, bool startAtSplash = false, float frameTime = 1f / 60f,
         int seed = 1234, IPreferenceStore? prefs = null, IHttpGet? http = null, Settings? settings = null,
-        Func<DateTime>? now = null, Action<Scene>? adjust = null, Func<GameEngine, IAdNetwork>? adNetwork = null)
+        Func<DateTime>? now = null, Action<Scene>? adjust = null, Func<GameEngine, IAdNetwork>? adNetwork = null,
+        ScriptedRemoteSettings? remote = null)
     {
+        Remote = remote ?? new ScriptedRemoteSettings();
         prefs ??= new MemoryPreferenceStore();
         if (playerName is not null) prefs.SetString(PrefKeys.PlayerName, playerName);
         if (power != 0) prefs.SetInt(PrefKeys.Power, power);
@@ -105,7 +107,7 @@ internal sealed class SceneGame : IDisposable
     /// <summary>The ad network the scene's ad controllers talk to; the test answers for it.</summary>
     public RecordingAds Ads { get; } = new();
 
-    public ScriptedRemoteSettings Remote { get; } = new();
+    public ScriptedRemoteSettings Remote { get; }
 
     public RecordingLinks Links { get; } = new();
 

@@ -41,9 +41,15 @@ public sealed class TextShaper
         {
             var run = points.GetRange(start, end - start);
             if (dir == Dir.R) ShapeRightToLeft(run, glyphs);
-            else foreach (var c in run) glyphs.Add(new ShapedGlyph(_fonts.FaceFor(c), c));
+            else foreach (var c in run) glyphs.Add(Glyph(c));
         }
         return glyphs;
+    }
+
+    private ShapedGlyph Glyph(int codepoint)
+    {
+        var face = _fonts.FaceFor(codepoint);
+        return new ShapedGlyph(face, codepoint, face is null && _fonts.IsSought(codepoint));
     }
 
     private void ShapeRightToLeft(List<int> run, List<ShapedGlyph> glyphs)
@@ -52,7 +58,7 @@ public sealed class TextShaper
         var face = _fonts.FaceFor(first);
         if (face is null)
         {
-            for (var i = run.Count - 1; i >= 0; i--) glyphs.Add(new ShapedGlyph(_fonts.FaceFor(run[i]), run[i]));
+            for (var i = run.Count - 1; i >= 0; i--) glyphs.Add(Glyph(run[i]));
             return;
         }
         using var buffer = new Buffer();
@@ -66,7 +72,7 @@ public sealed class TextShaper
         {
             var source = (int)info.Cluster < run.Count ? run[(int)info.Cluster] : first;
             var codepoint = face.CodepointOf(info.Codepoint, near);
-            if (codepoint < 0 || info.Codepoint == 0) glyphs.Add(new ShapedGlyph(_fonts.FaceFor(source), source));
+            if (codepoint < 0 || info.Codepoint == 0) glyphs.Add(Glyph(source));
             else glyphs.Add(new ShapedGlyph(face, codepoint));
         }
     }
