@@ -7,6 +7,7 @@ using Brinzo.Engine;
 using Brinzo.Host;
 using Brinzo.Remote;
 using Brinzo.Services.Leaderboard;
+using Brinzo.Testing;
 
 namespace Brinzo.Desktop.Tests;
 
@@ -185,6 +186,45 @@ public sealed class RemoteSettingsClientTests : IAsyncLifetime
         Assert.Equal(ConfigOrigin.Remote, response.RequestOrigin);
         Assert.Contains(Lines, l => l.StartsWith("remote settings: signed in anonymously", StringComparison.Ordinal));
         Assert.Contains("\"service\":\"local\"", File.ReadAllText(SignInPath));
+    }
+
+    public static TheoryData<string, string> AnswersOtherThanSettings => new()
+    {
+        { "HTTP/1.1 500 Internal Server Error", "HTTP/1.1 500 Internal Server Error" },
+        { "HTTP/1.1 503 Service Unavailable\r\nRetry-After: 60", "HTTP/1.1 503 Service Unavailable" },
+        // A redirect would carry the request, and the token with it, elsewhere: it is an answer like any failure.
+        { "HTTP/1.1 307 Temporary Redirect\r\nLocation: {elsewhere}", "HTTP/1.1 307 Temporary Redirect" },
+        { "HTTP/1.1 308 Permanent Redirect\r\nLocation: {elsewhere}", "HTTP/1.1 308 Permanent Redirect" },
+        { "HTTP/1.1 307 Temporary Redirect\r\nLocation: /rs/v1/config", "HTTP/1.1 307 Temporary Redirect" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AnswersOtherThanSettings))]
+    public void A_fetch_answered_with_a_failure_or_a_redirect_answers_from_the_kept_copy_and_keeps_it(string status, string logged)
+    {
+        using var elsewhere = new FixedAnswerServer();
+        elsewhere.Answers(200, "{\"settings\":{\"" + Key + "\":9}}");
+        using var service = new FixedAnswerServer(new() { ["/rs/v1/config"] = (status.Replace("{elsewhere}", elsewhere.Url("/rs/v1/config")), "") });
+        var url = new Uri(service.Url("/rs/"));
+        var log = new Log(_lines);
+        var cachePath = Path.Combine(Folders.Cache, SettingsCache.FileName);
+        new SettingsCache(cachePath, log).Write(new Dictionary<string, int> { [Key] = 4 });
+        var cached = File.ReadAllText(cachePath);
+        new SignInFile(SignInPath, log).Write(new SignIn(url.ToString(), "0123456789abcdef", "sometokensometokensometokensometokensometo"));
+        using var client = new RemoteSettingsClient(url, url.ToString(), new SignInFile(SignInPath, log), new SettingsCache(cachePath, log), a => a(), log);
+        var responses = new List<ConfigResponse>();
+        client.SubscribeFetchCompleted(responses.Add);
+
+        var fetch = client.FetchConfigsAsync(new { }, new { });
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!fetch.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(5);
+
+        Assert.Equal(ConfigOrigin.Cached, Assert.Single(responses).RequestOrigin);
+        Assert.Equal(4, client.GetInt(Key, -1));
+        Assert.Equal(cached, File.ReadAllText(cachePath));
+        Assert.Equal(["/rs/v1/config"], service.Targets);
+        Assert.Empty(elsewhere.Targets);
+        Assert.Contains($"remote settings: the fetch from {url} failed ({logged})", Lines);
     }
 
     /// <summary>A service that takes every request and answers none until released, then answers 503.</summary>

@@ -48,7 +48,9 @@ public sealed class RemoteSettingsClient : IRemoteSettings, IDisposable
         _cache = cache;
         _post = post;
         _log = log;
-        _http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = timeout ?? RequestTimeout })
+        // Redirects are not followed: the service never sends one, and following it would carry the request and its
+        // token to another host (whose answer would be kept as the service's) or round a loop of fifty requests.
+        _http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = timeout ?? RequestTimeout, AllowAutoRedirect = false })
         {
             Timeout = timeout ?? RequestTimeout,
             MaxResponseContentBufferSize = MaxAnswerBytes,

@@ -48,8 +48,31 @@ public class RemoteConfigTests
 
         Assert.Equal(after, host.Prefs.GetInt(Key));
         Assert.Equal(origin == ConfigOrigin.Remote ? after : 0, fetcher.IntersLevelCount);
-        Assert.Equal(lines, RemoteLines(host));
+        // Every line of the log: a Default answer, among others, writes none.
+        Assert.Equal(lines, host.Log.Lines.Select(l => l.Line));
         Assert.Empty(host.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("sv-SE", -2, "Remote Config: RemoteConfigVal: -2")]
+    [InlineData("ar-EG", -15, "Remote Config: RemoteConfigVal: -15")]
+    [InlineData("de-DE", 12000, "Remote Config: RemoteConfigVal: 12000")]
+    public void The_value_line_is_written_the_same_way_whatever_the_players_culture(string culture, int value, string line)
+    {
+        var service = new ScriptedRemoteSettings();
+        var (host, _) = Alone(service);
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+        try
+        {
+            service.Answer(ConfigOrigin.Remote, new() { [Key] = value });
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+
+        Assert.Equal([line], RemoteLines(host));
     }
 
     public static TheoryData<bool, bool, string[]> Preparations => new()
