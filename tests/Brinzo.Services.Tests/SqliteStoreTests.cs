@@ -6,7 +6,8 @@ using Microsoft.Extensions.Time.Testing;
 
 namespace Brinzo.Services.Tests;
 
-/// <summary>The SQLite file as the service shares it: with the board command and other services on it.</summary>
+/// <summary>The SQLite file as the service shares it: with the board command and other services on it, removed
+/// under the service.</summary>
 public sealed class SqliteStoreTests : IDisposable
 {
     private static readonly string Board = RunningService.A.PublicCode;
@@ -79,6 +80,50 @@ public sealed class SqliteStoreTests : IDisposable
         await Eventually(async () => Assert.Equal("Ann|30", string.Join('\n', Scores(await service.ListAsync()))));
         Assert.Equal("", await service.RankAsync("Cheat"));
         Assert.Equal((400, "name is banned from this board\n"), await service.UploadAsync(RunningService.A, "Cheat", "60"));
+    }
+
+    [Theory]
+    [InlineData("removed")]
+    [InlineData("replaced")]
+    public async Task Once_the_file_is_gone_from_under_the_service_uploads_answer_503_and_the_log_says_so_once(string how)
+    {
+        await using var service = await RunningService.StartAsync(new SqliteStoreUnderTest(), _folder.Path, TimeProvider.System);
+        await service.UploadOkAsync("Ann", 5);
+        var path = _folder.File("leaderboard.db");
+        if (how == "replaced")
+        {
+            File.Copy(path, path + ".copy");
+            File.Move(path + ".copy", path, overwrite: true);
+        }
+        else
+        {
+            foreach (var file in new[] { path, path + "-wal", path + "-shm" }) File.Delete(file);
+        }
+
+        Assert.Equal((503, "the board cannot be written now\n"), await service.UploadAsync(RunningService.A, "Bob", "7"));
+        Assert.Equal((503, "the board cannot be written now\n"), await service.UploadAsync(RunningService.A, "Cy", "8"));
+        // What it held is still served; what it refused is not shown.
+        Assert.Equal(["Ann|5"], Scores(await service.ListAsync()));
+        Assert.Single(Lines(service.Log.Text), l => l.Contains("was removed or replaced while the service ran"));
+    }
+
+    [Fact]
+    public async Task An_idle_store_notices_its_file_is_gone_at_its_next_poll()
+    {
+        var clock = new FakeTimeProvider();
+        await using var store = Open(clock);
+        await store.SubmitAsync(Board, "Ann", 5);
+        File.Delete(DatabasePath);
+
+        clock.Advance(TimeSpan.FromSeconds(1));
+
+        await Eventually(() =>
+        {
+            Assert.Contains($"The database file {DatabasePath} was removed or replaced while the service ran", _log.Text);
+            return Task.CompletedTask;
+        });
+        await Assert.ThrowsAsync<BoardStoreException>(() => store.SubmitAsync(Board, "Bob", 7));
+        Assert.Single(Lines(_log.Text), l => l.Contains("was removed or replaced"));
     }
 
     private static string[] Entries(SqliteBoardStore store) =>

@@ -11,6 +11,8 @@ namespace Brinzo.Services.Leaderboard.Storage;
 /// highest committed one (entries keep theirs in <c>seq</c>, removals in the <c>removals</c> table); a change
 /// that writes nothing takes none. So when PRAGMA data_version says another process wrote the file, reading
 /// what is newer than the highest number seen brings the boards up to date without reading them whole.
+/// The file is checked at every commit and poll to be the one opened: once it is removed or replaced, the
+/// store refuses changes rather than answer them from a file nobody will open again.
 /// </summary>
 internal sealed partial class SqliteBoardStore : IBoardStore
 {
@@ -24,6 +26,7 @@ internal sealed partial class SqliteBoardStore : IBoardStore
     private readonly ILogger _logger;
     private readonly Thread _writer;
     private readonly bool _readOnly;
+    private readonly string _path;
     private WalCheckpointer? _checkpointer;
     private ITimer? _poll;
 
@@ -32,12 +35,16 @@ internal sealed partial class SqliteBoardStore : IBoardStore
     private bool _closing;
     private bool _pollDue;
 
+    // Set once the file at the path is no longer the one this store writes to.
+    private bool _fileLost;
+
     private long _dataVersion;
     private long _lastSequence;
 
-    private SqliteBoardStore(SqliteConnection connection, IEnumerable<string> boardCodes, TimeProvider clock, ILogger logger, bool readOnly)
+    private SqliteBoardStore(SqliteConnection connection, string path, IEnumerable<string> boardCodes, TimeProvider clock, ILogger logger, bool readOnly)
     {
         _connection = connection;
+        _path = path;
         _clock = clock;
         _logger = logger;
         _readOnly = readOnly;
@@ -70,7 +77,9 @@ internal sealed partial class SqliteBoardStore : IBoardStore
         var existed = File.Exists(path);
         try
         {
-            return Open(path, DataSource(path, readOnly: false), boardCodes, clock, logger, readOnly: false, opened);
+            var store = Open(path, DataSource(path, readOnly: false), boardCodes, clock, logger, readOnly: false, opened);
+            if (!existed) LogCreated(logger, path);
+            return store;
         }
         catch (SqliteException e) when (IsDiskFull(e) && existed)
         {
@@ -99,7 +108,7 @@ internal sealed partial class SqliteBoardStore : IBoardStore
             opened?.Invoke(connection);
             if (!readOnly) Prepare(connection, path);
             else StandInForMissingTables(connection);
-            store = new SqliteBoardStore(connection, boardCodes, clock, logger, readOnly);
+            store = new SqliteBoardStore(connection, path, boardCodes, clock, logger, readOnly);
             store.ReloadAll();
             if (!readOnly) store._checkpointer = new WalCheckpointer(path, logger);
             store._poll = clock.CreateTimer(_ => store.PollSoon(), null, ForeignWritePoll, ForeignWritePoll);
@@ -235,13 +244,16 @@ internal sealed partial class SqliteBoardStore : IBoardStore
                 else stop = _closing;
             }
             if (stop) return;
-            if (poll && batch.Count == 0) CatchUpIfChangedElsewhere();
+            if (poll && batch.Count == 0) Poll();
             if (batch.Count == 0) continue;
             if (_readOnly) Refuse(batch, "the database is open for reading only");
+            else if (_fileLost) Refuse(batch, FileLostReason);
             else Commit(batch);
             batch.Clear();
         }
     }
+
+    private const string FileLostReason = "the database file was removed or replaced";
 
     private static void Refuse(List<PendingWork> batch, string reason)
     {
@@ -286,6 +298,12 @@ internal sealed partial class SqliteBoardStore : IBoardStore
             _upsert.Transaction = null;
         }
 
+        // Committed to a file that is no longer at the path is as good as lost: no one answered OK for it.
+        if (FileWasLost())
+        {
+            Refuse(batch, FileLostReason);
+            return;
+        }
         Apply(changes);
         foreach (var work in batch) work.Succeed();
     }
@@ -347,6 +365,23 @@ internal sealed partial class SqliteBoardStore : IBoardStore
             order.Remove(board.Where(c => c.Value is null).Select(c => c.Key.Name).ToList());
             order.Put(board.Where(c => c.Value is not null).Select(c => c.Value!).ToList());
         }
+    }
+
+    private void Poll()
+    {
+        // What another process writes to a file that is gone from its path is lost too: nothing to read.
+        if (!_readOnly && FileWasLost()) return;
+        CatchUpIfChangedElsewhere();
+    }
+
+    // Says so once, the first time the file at the path is found not to be this store's.
+    private bool FileWasLost()
+    {
+        if (_fileLost) return true;
+        if (!DatabaseFileCheck.HasMoved(_connection)) return false;
+        _fileLost = true;
+        LogFileLost(_logger, _path);
+        return true;
     }
 
     private void CatchUpIfChangedElsewhere()
@@ -484,6 +519,11 @@ internal sealed partial class SqliteBoardStore : IBoardStore
     [LoggerMessage(Level = LogLevel.Error, Message = "The disk is full: the database is open for reading only; uploads are refused until the service is restarted with room on the disk")]
     private static partial void LogOpenedReadOnly(ILogger logger, Exception error);
 
+    [LoggerMessage(Level = LogLevel.Information, Message = "Made a new, empty database at {Path}")]
+    private static partial void LogCreated(ILogger logger, string path);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "The database file {Path} was removed or replaced while the service ran: uploads are refused until the service is restarted")]
+    private static partial void LogFileLost(ILogger logger, string path);
 }
 
 /// <summary>A store failed to keep a change; the caller answers with a server error.</summary>
