@@ -121,6 +121,55 @@ public sealed class PostgresClusterTests : IAsyncLifetime
         Assert.Contains("The board's database is back", instance.Log.Text);
     }
 
+    // The second instance's listening connection is ended (as by a network fault) and it reloads while the first
+    // takes an upload and a removal, both committed once the reload's query has begun to answer. The board it then
+    // serves must hold what the table holds: the upload, and not the removed entry, and the same top as the first's.
+    [Fact]
+    public async Task An_instance_that_reloads_while_another_writes_serves_what_was_committed_meanwhile()
+    {
+        var one = await StartAsync();
+        var two = await StartAsync();
+        await one.UploadOkAsync("Gone", 70);
+        await one.UploadOkAsync("Kept", 60);
+        // Rows below every score, straight into the table: tens of megabytes for the reload to read, so that its
+        // query is still sending them when the writes commit.
+        await using (var direct = new NpgsqlConnection(_database))
+        {
+            await direct.OpenAsync(Ct);
+            await using var fill = new NpgsqlCommand("""
+                INSERT INTO brinzo_entries (board, name, score, reached, seq)
+                SELECT $1, lpad(g::text, 120, 'x'), 0, 0, nextval('brinzo_entry_seq') FROM generate_series(1, 200000) g
+                """, direct) { Parameters = { new() { Value = RunningService.A.PublicCode } } };
+            await fill.ExecuteNonQueryAsync(Ct);
+        }
+        var reloading = Store(two);
+        var written = new TaskCompletionSource<(int Status, bool Removed)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        reloading.WhileLoading = async board =>
+        {
+            if (board != RunningService.A.PublicCode || written.Task.IsCompleted) return;
+            var (status, _) = await one.UploadAsync(RunningService.A, "Late", "50");
+            written.SetResult((status, await Store(one).RemoveAsync(RunningService.A.PublicCode, "Gone")));
+        };
+
+        await EndConnectionAsync(reloading.ListenerProcessId);
+
+        Assert.Equal((200, true), await written.Task.WaitAsync(TimeSpan.FromSeconds(30), Ct));
+        var rank = await UntilAsync(() => two.GetAsync($"{RunningService.A.PublicCode}/pipe-get/Late"), a => a.Status == 200);
+        Assert.StartsWith("Late|50|", rank.Body);
+        Assert.Equal("", await two.RankAsync("Gone"));
+        var top = await one.ListAsync();
+        Assert.Equal(["Kept", "Late"], top.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('|')[0]));
+        Assert.Equal(top, await two.ListAsync(count: 2));
+    }
+
+    private static async Task EndConnectionAsync(int processId)
+    {
+        await using var admin = new NpgsqlConnection(PostgresCluster.AdminConnectionString);
+        await admin.OpenAsync(Ct);
+        await using var end = new NpgsqlCommand("SELECT pg_terminate_backend($1)", admin) { Parameters = { new() { Value = processId } } };
+        Assert.Equal(true, await end.ExecuteScalarAsync(Ct));
+    }
+
     // The ban's transaction is held open, its changes made, while the name uploads through the other instance: the
     // upload must wait for the ban and be refused, whether the name had an entry for the ban to delete or not.
     [Theory]

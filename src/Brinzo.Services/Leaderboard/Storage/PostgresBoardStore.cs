@@ -80,7 +80,11 @@ internal sealed partial class PostgresBoardStore : IBoardStore
     private readonly Dictionary<(BoardOrder, string), long> _removedAt = [];
     private readonly TaskCompletionSource _firstLoad = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly UploadBatcher _uploads;
+    // From LISTEN until the boards are loaded, the notices that arrive wait here, in the order they came, to be
+    // applied over what the load read; null while notices are applied as they come.
+    private List<string>? _heldNotices;
     private Task _listener = Task.CompletedTask;
+    private volatile int _listenerProcessId;
 
     // Null while the boards are current; otherwise why they are not served.
     private volatile string? _outOfService = "the board is loading";
@@ -180,6 +184,12 @@ internal sealed partial class PostgresBoardStore : IBoardStore
 
     private static NpgsqlParameter<T[]> Array<T>(IEnumerable<T> values, NpgsqlDbType type) =>
         new() { TypedValue = values.ToArray(), NpgsqlDbType = NpgsqlDbType.Array | type };
+
+    /// <summary>For the tests: runs, with the board's code, once a board's load has begun to answer, before its rows are read.</summary>
+    internal Func<string, Task>? WhileLoading { get; set; }
+
+    /// <summary>For the tests: the server process of the connection this instance listens on.</summary>
+    internal int ListenerProcessId => _listenerProcessId;
 
     /// <summary>For the tests: runs inside a ban's or a removal's transaction once its changes are made, before it commits.</summary>
     internal Func<Task>? BeforeModerationCommits { get; set; }
@@ -351,10 +361,25 @@ internal sealed partial class PostgresBoardStore : IBoardStore
             try
             {
                 await using var connection = await _source.OpenConnectionAsync(stop);
+                lock (_applying) _heldNotices = [];
                 connection.Notification += (_, notice) => OnNotice(notice.Payload);
                 await Execute(connection, null, "LISTEN " + Channel);
-                // Listening before loading: a write committed meanwhile arrives as a notice and is put once.
-                await ReloadAsync(connection, stop);
+                _listenerProcessId = connection.ProcessID;
+                // Loading after LISTEN: whatever commits meanwhile is in what the load reads, or among the held
+                // notices, or both. The notices of what commits while the load's query runs come in the middle of
+                // its answer; applied at once, they would go to the board the load then replaces.
+                var loaded = await LoadAsync(connection, stop);
+                lock (_applying)
+                {
+                    foreach (var (order, entries) in loaded) order.Reset(entries);
+                    // What was removed before the load is not in it; what was removed since is among the notices.
+                    _removedAt.Clear();
+                    var held = _heldNotices;
+                    _heldNotices = null;
+                    // An entry the load read already and its notice are put once: a notice is applied only over
+                    // an older entry of its name.
+                    foreach (var payload in held) Apply(payload);
+                }
                 _outOfService = null;
                 if (!_firstLoad.TrySetResult()) LogBackInService(_logger);
                 retry = FirstRetry;
@@ -392,32 +417,40 @@ internal sealed partial class PostgresBoardStore : IBoardStore
         }
     }
 
-    private async Task ReloadAsync(NpgsqlConnection connection, CancellationToken stop)
+    private async Task<List<(BoardOrder Order, List<BoardEntry> Entries)>> LoadAsync(NpgsqlConnection connection, CancellationToken stop)
     {
         await using var select = new NpgsqlCommand("SELECT name, score, reached, seq FROM brinzo_entries WHERE board = $1", connection);
         var board = new NpgsqlParameter<string> { NpgsqlDbType = NpgsqlDbType.Text };
         select.Parameters.Add(board);
+        var loaded = new List<(BoardOrder, List<BoardEntry>)>();
         foreach (var (code, order) in _boards)
         {
             board.TypedValue = code;
             var entries = new List<BoardEntry>();
             await using (var reader = await select.ExecuteReaderAsync(stop))
             {
+                if (WhileLoading is { } hook) await hook(code);
                 while (await reader.ReadAsync(stop))
                     entries.Add(new BoardEntry(reader.GetString(0), reader.GetInt32(1),
                         DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)), reader.GetInt64(3)));
             }
-            lock (_applying)
-            {
-                order.Reset(entries);
-                foreach (var key in _removedAt.Keys.Where(k => k.Item1 == order).ToList()) _removedAt.Remove(key);
-            }
+            loaded.Add((order, entries));
         }
+        return loaded;
     }
 
     // A notice is "put|board|score|reached|seq|name" or "del|board|seq|name"; the name comes last, so whatever it
     // holds it is read whole. Notices of boards this instance does not serve are not its business.
     private void OnNotice(string payload)
+    {
+        lock (_applying)
+        {
+            if (_heldNotices is { } held) held.Add(payload);
+            else Apply(payload);
+        }
+    }
+
+    private void Apply(string payload)
     {
         var kind = payload.Split('|', 2)[0];
         var parts = payload.Split('|', kind == "put" ? 6 : 4);
