@@ -1,13 +1,14 @@
 using Brinzo.Services.Leaderboard;
 using Brinzo.Services.Leaderboard.Storage;
 using Brinzo.Services.Tests.Support;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Brinzo.Services.Tests;
 
 /// <summary>The SQLite file as the service shares it: with the board command and other services on it, removed
-/// under the service.</summary>
+/// under the service, and held open by a reader.</summary>
 public sealed class SqliteStoreTests : IDisposable
 {
     private static readonly string Board = RunningService.A.PublicCode;
@@ -124,6 +125,43 @@ public sealed class SqliteStoreTests : IDisposable
         });
         await Assert.ThrowsAsync<BoardStoreException>(() => store.SubmitAsync(Board, "Bob", 7));
         Assert.Single(Lines(_log.Text), l => l.Contains("was removed or replaced"));
+    }
+
+    [Fact]
+    public async Task A_reader_holding_a_snapshot_is_warned_of_once_and_the_log_it_grew_is_cut_back_once_it_lets_go()
+    {
+        var clock = new FakeTimeProvider();
+        await using var store = Open(clock);
+        await store.SubmitAsync(Board, "First", 1);
+        using var reader = new SqliteConnection($"Data Source={DatabasePath};Pooling=False");
+        reader.Open();
+        using var snapshot = reader.BeginTransaction(deferred: true);
+        using (var read = reader.CreateCommand())
+        {
+            read.Transaction = snapshot;
+            read.CommandText = "SELECT count(*) FROM entries";
+            Assert.Equal(1L, read.ExecuteScalar());
+        }
+
+        // Commits of a few hundred names each, with the checkpoints running in between.
+        var logPath = DatabasePath + "-wal";
+        for (var round = 0; new FileInfo(logPath).Length <= 2 * WalCheckpointer.KeptLogBytes; round++)
+        {
+            await Task.WhenAll(Enumerable.Range(0, 200).Select(i => store.SubmitAsync(Board, $"{round}-{i}-{new string('n', 100)}", i)));
+            clock.Advance(TimeSpan.FromSeconds(1));
+        }
+        clock.Advance(WalCheckpointer.HeldTooLong);
+        clock.Advance(WalCheckpointer.HeldTooLong);
+
+        Assert.Single(Lines(_log.Text), l => l.Contains("a reader of the database has held an old snapshot"));
+        Assert.True(new FileInfo(logPath).Length > 2 * WalCheckpointer.KeptLogBytes);
+
+        snapshot.Commit();
+        clock.Advance(TimeSpan.FromSeconds(1));
+
+        Assert.Equal(0, new FileInfo(logPath).Length);
+        Assert.Contains("The reader let go", _log.Text);
+        Assert.Single(Lines(_log.Text), l => l.Contains("a reader of the database has held an old snapshot"));
     }
 
     private static string[] Entries(SqliteBoardStore store) =>

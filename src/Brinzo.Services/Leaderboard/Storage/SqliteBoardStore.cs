@@ -110,7 +110,7 @@ internal sealed partial class SqliteBoardStore : IBoardStore
             else StandInForMissingTables(connection);
             store = new SqliteBoardStore(connection, path, boardCodes, clock, logger, readOnly);
             store.ReloadAll();
-            if (!readOnly) store._checkpointer = new WalCheckpointer(path, logger);
+            if (!readOnly) store._checkpointer = new WalCheckpointer(path, clock, logger);
             store._poll = clock.CreateTimer(_ => store.PollSoon(), null, ForeignWritePoll, ForeignWritePoll);
             store._writer.Start();
             return store;
@@ -131,6 +131,8 @@ internal sealed partial class SqliteBoardStore : IBoardStore
         Execute(connection, "PRAGMA synchronous = FULL");
         // The checkpointer does it, off the path of the uploads.
         Execute(connection, "PRAGMA wal_autocheckpoint = 0");
+        // A log that grew while a reader held an old snapshot is cut back when it next starts over.
+        Execute(connection, $"PRAGMA journal_size_limit = {WalCheckpointer.KeptLogBytes}");
         Execute(connection, """
             CREATE TABLE IF NOT EXISTS entries (
                 board   TEXT    NOT NULL,
