@@ -63,10 +63,14 @@ public partial class GameManager
         ContinueGame();
     }
 
-    /// <summary>Closes the name entry; before a first name is stored it stays open.</summary>
+    /// <summary>Closes the name entry; before a first name is stored it stays open, and says why.</summary>
     public void Cancel()
     {
-        if (Prefs.GetString(PrefKeys.PlayerName).Length == 0) return;
+        if (Prefs.GetString(PrefKeys.PlayerName).Length == 0)
+        {
+            nameHints?.Say(NameEntryHints.NeededToPlay);
+            return;
+        }
         panelEnterName?.SetActive(false);
         ContinueGame();
         if (gameFinished) panelGameOver?.SetActive(true);
