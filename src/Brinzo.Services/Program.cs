@@ -10,6 +10,7 @@ using Microsoft.Extensions.Options;
 //   MaxPageSize                                  the most lines of one list (default 1000)
 //   RateLimit:WritesPerMinute                    uploads per client address (default 60; 0 = off)
 //   RateLimit:WrongCodesPerMinute                requests with a wrong code per client address (default 60; 0 = off)
+//   RateLimit:ReadsPerMinute                     reads with the read code per client address (default 1200; 0 = off)
 //   ForwardedHeaders:KnownProxies:N              reverse proxies whose X-Forwarded-For names the client
 //   Kestrel:Limits:...                           the web server's limits (connections default to half the open-file limit less 512)
 //   RemoteSettings:KEY                           the remote settings, integers (interstitialLevelCount 3, enemyVolume 0)

@@ -3,7 +3,6 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Brinzo.Services.Web;
 
@@ -24,7 +23,7 @@ internal static class LeaderboardRoutes
         var services = ((IEndpointRouteBuilder)group).ServiceProvider;
         var boards = services.GetRequiredService<BoardDirectory>();
         var store = services.GetRequiredService<IBoardStore>();
-        var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category);
+        var logger = services.GetRequiredService<RefusalLog>();
         var add = new AddScore(boards, store, logger);
         var maxPageSize = services.GetRequiredService<IOptions<LeaderboardOptions>>().Value.MaxPageSize;
         var list = new ListScores(boards, store, maxPageSize, logger);

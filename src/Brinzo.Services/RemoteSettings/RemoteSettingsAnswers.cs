@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Brinzo.Services.Leaderboard;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
@@ -42,6 +43,8 @@ public sealed class RemoteSettingsAnswers : IDisposable
     private readonly TimeSpan _expireAfter;
     private readonly TimeProvider _clock;
     private readonly ILogger _logger;
+    // Refused and failed requests, which anyone can send as fast as they like: a line a minute for each kind.
+    private readonly RefusalLog _refusals;
     private readonly Lock _sweepGate = new();
     private DateTimeOffset _nextSweep = DateTimeOffset.MinValue;
 
@@ -55,6 +58,7 @@ public sealed class RemoteSettingsAnswers : IDisposable
         _expireAfter = rules.ExpireAfter;
         _clock = clock;
         _logger = logger;
+        _refusals = new RefusalLog(logger, clock);
     }
 
     /// <summary>
@@ -84,10 +88,10 @@ public sealed class RemoteSettingsAnswers : IDisposable
         switch (_signIns.TryTake(clientAddress))
         {
             case SignInRefusal.Address:
-                _logger.LogWarning("anonymous sign-in refused: too many from one address");
+                _refusals.Note("SignInsFromAddress", LogLevel.Warning, "anonymous sign-in refused: too many from one address");
                 return Text(429, "too many sign-ins from this address; try again in a minute") with { RetryAfter = "60" };
             case SignInRefusal.Total:
-                _logger.LogWarning("anonymous sign-in refused: too many from all addresses together");
+                _refusals.Note("SignInsTotal", LogLevel.Warning, "anonymous sign-in refused: too many from all addresses together");
                 return Text(429, "too many sign-ins at the moment; try again in a minute") with { RetryAfter = "60" };
         }
         var now = _clock.GetUtcNow();
@@ -126,12 +130,12 @@ public sealed class RemoteSettingsAnswers : IDisposable
         }
         if (playerId is null)
         {
-            _logger.LogInformation("settings refused: no valid token");
+            _refusals.Note("NoValidToken", LogLevel.Information, "settings refused: no valid token");
             return Text(401, "a valid bearer token from v1/auth/anonymous is needed") with { Challenge = "Bearer" };
         }
         if (await ReadAttributesProblemAsync(contentLength, body).ConfigureAwait(false) is { } problem)
         {
-            _logger.LogInformation("settings refused for player {PlayerId}: {Reason}", playerId, problem);
+            _refusals.Note("BadSettingsBody", LogLevel.Information, $"settings refused for player {playerId}: {problem}");
             return Text(400, problem);
         }
         return Json(writer =>
@@ -158,6 +162,7 @@ public sealed class RemoteSettingsAnswers : IDisposable
 
     public void Dispose()
     {
+        _refusals.Dispose();
         if (_ownsPlayers) _players.Dispose();
     }
 
@@ -183,10 +188,10 @@ public sealed class RemoteSettingsAnswers : IDisposable
         if (e is SqliteException { SqliteErrorCode: 13 } or IOException { HResult: 28 or unchecked((int)0x80070070) }
             || e is Npgsql.PostgresException { SqlState: "53100" })
         {
-            _logger.LogError("{What} refused: the players' store is full ({Message})", what, e.Message);
+            _refusals.Note("PlayersStoreFull", LogLevel.Error, $"{what} refused: the players' store is full ({e.Message})");
             return Text(503, "the service cannot store players now (its disk is full); try again later") with { RetryAfter = "60" };
         }
-        _logger.LogError("{What} failed: the players' store answered {Kind}: {Message}", what, e.GetType().Name, e.Message);
+        _refusals.Note("PlayersStoreFailed", LogLevel.Error, $"{what} failed: the players' store answered {e.GetType().Name}: {e.Message}");
         return Text(503, "the service's players' store is not available; try again later") with { RetryAfter = "60" };
     }
 

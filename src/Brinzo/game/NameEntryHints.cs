@@ -3,14 +3,19 @@ using Brinzo.Engine;
 namespace Brinzo.Game;
 
 /// <summary>
-/// Says in the name panel why a name was refused while typing or on OK, until the name is changed, and, before
-/// OK, that a new name starts a fresh record. Runs while the panel is shown.
+/// Says in the name panel why a name was refused while typing or on OK, or why the first entry cannot be
+/// cancelled, until the name is changed, and, before OK, that a new name starts a fresh record. Runs while the
+/// panel is shown.
 /// </summary>
 public sealed class NameEntryHints : Behaviour
 {
     internal const string RejectedCharacter = "A name cannot hold the character |.";
     internal const string TooLong = "That is as long as a name can be.";
     internal const string Blank = "Type a name first.";
+    internal const string NeededToPlay = "A name is needed to play.";
+
+    /// <summary>The board's reason for refusing a name, as a sentence ("Name holds '|'.").</summary>
+    internal static string Refused(string reason) => reason.Length == 0 ? "" : char.ToUpperInvariant(reason[0]) + reason[1..] + ".";
 
     public InputField? field;
 

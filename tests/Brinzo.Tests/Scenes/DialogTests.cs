@@ -60,13 +60,27 @@ public class DialogTests
         Assert.Equal("Ada", g.Prefs.GetString(PrefKeys.PlayerName));
     }
 
-    [Fact]
-    public void Before_a_first_name_Escape_leaves_the_panel_open()
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData(SceneNames.CancelNameButton)]
+    public void Before_a_first_name_cancel_leaves_the_panel_open_and_says_a_name_is_needed(string cancel)
     {
         var g = new SceneGame(playerName: null);
-        Key(g, Engine.Key.Escape);
+        if (cancel == "Escape") Key(g, Engine.Key.Escape);
+        else
+        {
+            g.Host.TapOn(cancel);
+            g.Host.Step();
+        }
+
         Assert.True(g.Shown(SceneNames.PanelEnterName));
         Assert.False(g.Shown(SceneNames.PanelExitMenu));
+        Assert.Equal(0, g.Engine.Time.TimeScale);
+        Assert.Equal(NameEntryHints.NeededToPlay, g.Text(SceneNames.NameHint));
+        Assert.True(g.Find(SceneNames.NameHint).ActiveInHierarchy);
+
+        Type(g, "A");
+        Assert.Equal("", g.Text(SceneNames.NameHint));
     }
 
     [Theory]
