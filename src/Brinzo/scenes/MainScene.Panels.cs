@@ -175,7 +175,7 @@ public static partial class MainScene
         var picture = new Vector2(110, 110);
         var panel = Ui.Panel(canvas, SceneNames.PanelBalls, size: new(w, 640), out var card);
         Ui.Label(card, "GalleryTitle", "BALL GALLERY", at: new(0, 20), size: new(w, 56), font: 42, color: Palette.Gold);
-        Ui.Label(card, "GalleryNote", "A new ball for every stage you reach.", at: new(0, 74), size: new(w, 26), font: 20, color: Palette.Muted);
+        Ui.Label(card, "GalleryNote", "The balls of the stages you have reached in this game.", at: new(0, 74), size: new(w, 26), font: 20, color: Palette.Muted);
 
         // Five cells a row, from below the note.
         Vector2 CellAt(int i) => new(30 + i % 5 * (cell.X + 20), 112 + i / 5 * (cell.Y + 20));
