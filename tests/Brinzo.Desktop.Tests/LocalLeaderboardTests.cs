@@ -122,6 +122,29 @@ public class LocalLeaderboardTests : IDisposable
         Assert.Empty(lines.Errors);
     }
 
+    private sealed class Refusing : IUrlOpener
+    {
+        public void Open(string url) => throw new InvalidOperationException("the failure callback was dropped on the way");
+
+        public void Open(string url, Action<LinkFailure> failed) => failed(new LinkFailure(AddressCopied: true));
+    }
+
+    [Fact]
+    public async Task A_link_the_system_does_not_take_is_told_to_the_caller_for_the_boards_page_too()
+    {
+        var (log, _) = Logs.Capture();
+        await using var board = LocalLeaderboard.Prepare(UserFolders.Under(_dir.Path), log);
+        var links = new LocalServiceLinks(new Refusing(), board, a => a(), log);
+        var told = new System.Collections.Concurrent.ConcurrentQueue<string>();
+
+        links.Open("https://example.org/", _ => told.Enqueue("other"));
+        links.Open($"{board.Settings.LeaderboardUrl}{board.Settings.LeaderboardPublicCode}/", _ => told.Enqueue("board"));
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < deadline && told.Count < 2) await Task.Delay(10, TestContext.Current.CancellationToken);
+
+        Assert.Equal(["other", "board"], told);
+    }
+
     private string PortFile => Path.Combine(UserFolders.Under(_dir.Path).Config, LocalLeaderboard.PortFileName);
 
     private static int PortOf(string file) => System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)).RootElement.GetProperty("port").GetInt32();
@@ -223,6 +246,29 @@ public class LocalLeaderboardTests : IDisposable
             Assert.True(SpinWait.SpinUntil(() => lines.Infos.Any(l => l.Contains("the board's page is not opened")), TimeSpan.FromSeconds(20)));
             Assert.Empty(opened.Urls);
             Assert.False(squatter.Pending());
+        }
+        finally
+        {
+            squatter.Stop();
+        }
+    }
+
+    [Fact]
+    public async Task A_boards_page_not_opened_because_the_service_could_not_start_is_told_to_the_caller()
+    {
+        var (log, _) = Logs.Capture();
+        await using var board = LocalLeaderboard.Prepare(UserFolders.Under(_dir.Path), log);
+        var squatter = Squatter(board.Port);
+        try
+        {
+            var told = new System.Collections.Concurrent.ConcurrentQueue<LinkFailure>();
+            var opened = new Opened();
+            new LocalServiceLinks(opened, board, a => a(), log)
+                .Open($"{board.Settings.LeaderboardUrl}{board.Settings.LeaderboardPublicCode}/", told.Enqueue);
+
+            Assert.True(SpinWait.SpinUntil(() => !told.IsEmpty, TimeSpan.FromSeconds(20)));
+            Assert.False(Assert.Single(told).AddressCopied); // nothing of ours is there to paste
+            Assert.Empty(opened.Urls);
         }
         finally
         {

@@ -227,6 +227,68 @@ public sealed class RemoteSettingsClientTests : IAsyncLifetime
         Assert.Contains($"remote settings: the fetch from {url} failed ({logged})", Lines);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Where_the_config_folder_cannot_be_written_the_sign_in_holds_for_the_launch_and_the_folder_is_named_once(bool fileInItsPlace)
+    {
+        if (fileInItsPlace)
+        {
+            File.WriteAllText(Folders.Config, "");
+        }
+        else
+        {
+            Assert.SkipWhen(OperatingSystem.IsWindows() || Environment.UserName == "root", "a read-only folder is written all the same here");
+            Directory.CreateDirectory(Folders.Config);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Folders.Config, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
+        try
+        {
+            var (response, client) = Launch(_server.RemoteSettingsUrl);
+
+            Assert.Equal(ConfigOrigin.Remote, response.RequestOrigin);
+            Assert.True(client.IsSignedIn);
+            Assert.Equal(4, _prefs.GetInt(Key));
+            var errors = _lines.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Line);
+            var said = Assert.Single(errors);
+            Assert.StartsWith($"remote settings: the config folder {Folders.Config} is not writable (", said);
+            Assert.EndsWith("); the sign-in holds for this launch only, and the next launch signs in anew", said);
+            Assert.False(File.Exists(SignInPath));
+        }
+        finally
+        {
+            if (!fileInItsPlace && !OperatingSystem.IsWindows()) File.SetUnixFileMode(Folders.Config, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    [Fact]
+    public void A_damaged_kept_sign_in_is_named_in_one_line_however_many_ask_for_it()
+    {
+        // A few launches: the fetchers ask at once, so a file read once for each would be met twice in most of them.
+        for (var launch = 0; launch < 5; launch++)
+        {
+            var config = Path.Combine(_dir.Path, $"launch-{launch}");
+            Directory.CreateDirectory(config);
+            var signInPath = Path.Combine(config, SignInFile.FileName);
+            File.WriteAllText(signInPath, """{"service": "local", "playerId": """);
+            var lines = new MemoryLogSink();
+            var log = new Log(lines);
+            using var client = new RemoteSettingsClient(null, RemoteSettingsClient.LocalServiceKey, new SignInFile(signInPath, log),
+                new SettingsCache(Path.Combine(config, SettingsCache.FileName), log), a => a(), log);
+
+            // Both fetchers prepare, and each fetch looks for the sign-in too.
+            var asked = new[] { client.InitializeAsync(), client.InitializeAsync(), client.FetchConfigsAsync(new { }, new { }), client.FetchConfigsAsync(new { }, new { }) };
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!asked.All(a => a.IsDone) && DateTime.UtcNow < deadline) Thread.Sleep(5);
+
+            Assert.All(asked, a => Assert.True(a.IsDone));
+            var line = Assert.Single(lines.Lines).Line;
+            Assert.StartsWith($"remote settings sign-in file {signInPath} is damaged (not valid JSON (line 1)); moved it aside to", line);
+            Assert.Single(Directory.GetFiles(config, SignInFile.FileName + ".damaged-*"));
+            Assert.False(client.IsSignedIn);
+        }
+    }
+
     /// <summary>A service that takes every request and answers none until released, then answers 503.</summary>
     private sealed class HeldService : HttpMessageHandler
     {

@@ -10,17 +10,23 @@ namespace Brinzo.Desktop.Net;
 /// </summary>
 public sealed class LocalServiceLinks(IUrlOpener inner, LocalLeaderboard service, Action<Action> post, Log log) : IUrlOpener
 {
-    public void Open(string url)
+    public void Open(string url) => Open(url, static _ => { });
+
+    public void Open(string url, Action<LinkFailure> failed)
     {
         if (!url.StartsWith(service.BaseAddress, StringComparison.Ordinal))
         {
-            inner.Open(url);
+            inner.Open(url, failed);
             return;
         }
         _ = service.Start().ContinueWith(started =>
         {
-            if (started.Result) post(() => inner.Open(url));
-            else log.Info("the board's page is not opened: the local leaderboard is not running");
+            if (started.Result) post(() => inner.Open(url, failed));
+            else
+            {
+                log.Info("the board's page is not opened: the local leaderboard is not running");
+                post(() => failed(new LinkFailure(AddressCopied: false)));
+            }
         }, TaskScheduler.Default);
     }
 }

@@ -44,7 +44,7 @@ public sealed class UiDrawer
                 case Slider slider: Rounded(rect, rect.Height / 2, slider.Background.ToRaylib()); break;
                 case Button button:
                     DrawButton(button, rect, scale, button == hovered, now - button.PressedAt);
-                    if (button == engine.UI.PadFocus) DrawPadFocus(button, rect, scale);
+                    if (button == engine.UI.ButtonFocus) DrawButtonFocus(button, rect, scale);
                     break;
                 case InputField field: DrawInputField(field, rect, scale); break;
             }
@@ -133,8 +133,8 @@ public sealed class UiDrawer
         Raylib.EndScissorMode();
     }
 
-    // A ring just outside the button the gamepad has moved to.
-    private static void DrawPadFocus(Button button, Rectangle rect, float scale)
+    // A ring just outside the button the keyboard or the gamepad has moved to.
+    private static void DrawButtonFocus(Button button, Rectangle rect, float scale)
     {
         var gap = 5f * scale;
         var ring = new Rectangle(rect.X - gap, rect.Y - gap, rect.Width + 2 * gap, rect.Height + 2 * gap);

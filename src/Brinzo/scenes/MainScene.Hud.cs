@@ -65,7 +65,7 @@ public static partial class MainScene
         game.sliderTime = timeBar;
 
         // Pause: stops game time and opens the exit menu, whose first button continues.
-        Ui.Add(canvas, SceneNames.PauseButton, new Button
+        var pause = Ui.Add(canvas, SceneNames.PauseButton, new Button
         {
             Color = Palette.Slate.WithAlpha(0.85f),
             CornerRadius = 18,
@@ -78,8 +78,10 @@ public static partial class MainScene
         }, at: new(-20, 16), size: new(72, 72), pin: Pin.TopRight);
 
         // The settings, beside the continues; and the speaker that shows a change of the sound for a second.
-        Ui.Add(canvas, SceneNames.SettingsButton, new Button { Color = Palette.Slate.WithAlpha(0.85f), CornerRadius = 18, Icon = "gear", OnClick = game.ShowSettings },
+        var gear = Ui.Add(canvas, SceneNames.SettingsButton, new Button { Color = Palette.Slate.WithAlpha(0.85f), CornerRadius = 18, Icon = "gear", OnClick = game.ShowSettings },
             at: new(-184, -16), size: new(60, 60), pin: Pin.BottomRight);
+        // Both stay in sight under a panel's backdrop, where a press does not reach them.
+        canvas.AddComponent(new CoveredButtons { buttons = [pause, gear] });
         var muteIcon = Ui.Image(canvas, SceneNames.MuteIcon, "speaker", at: new(0, 112), size: new(56, 56), color: Palette.Text.WithAlpha(0), pin: Pin.Top);
         canvas.AddComponent(new MuteIndicator { settings = settings, icon = muteIcon });
 
