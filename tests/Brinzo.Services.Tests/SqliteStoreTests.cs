@@ -1,14 +1,16 @@
+using System.Diagnostics;
 using Brinzo.Services.Leaderboard;
 using Brinzo.Services.Leaderboard.Storage;
 using Brinzo.Services.Tests.Support;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Brinzo.Services.Tests;
 
 /// <summary>The SQLite file as the service shares it: with the board command and other services on it, removed
-/// under the service, and held open by a reader.</summary>
+/// under the service, held open by a reader, and on a disk that filled up while the service was stopped.</summary>
 public sealed class SqliteStoreTests : IDisposable
 {
     private static readonly string Board = RunningService.A.PublicCode;
@@ -145,7 +147,7 @@ public sealed class SqliteStoreTests : IDisposable
 
         // Commits of a few hundred names each, with the checkpoints running in between.
         var logPath = DatabasePath + "-wal";
-        for (var round = 0; new FileInfo(logPath).Length <= 2 * WalCheckpointer.KeptLogBytes; round++)
+        for (var round = 0; round < 1000 && new FileInfo(logPath).Length <= 2 * WalCheckpointer.KeptLogBytes; round++)
         {
             await Task.WhenAll(Enumerable.Range(0, 200).Select(i => store.SubmitAsync(Board, $"{round}-{i}-{new string('n', 100)}", i)));
             clock.Advance(TimeSpan.FromSeconds(1));
@@ -162,6 +164,33 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.Equal(0, new FileInfo(logPath).Length);
         Assert.Contains("The reader let go", _log.Text);
         Assert.Single(Lines(_log.Text), l => l.Contains("a reader of the database has held an old snapshot"));
+    }
+
+    [Fact]
+    public async Task A_disk_that_filled_up_after_a_clean_stop_opens_the_board_for_reading_only()
+    {
+        using var disk = SmallDisk.TryMount(_folder.File("disk"));
+        Assert.SkipWhen(disk is null, "mounting a small tmpfs needs root");
+        var path = Path.Combine(disk.Path, "board.db");
+        await using (var before = SqliteBoardStore.Open(path, [Board], new FakeTimeProvider(), NullLogger.Instance))
+            await before.SubmitAsync(Board, "Ann", 5);
+        Assert.False(File.Exists(path + "-wal"));
+        disk.Fill();
+
+        await using (var store = SqliteBoardStore.Open(path, [Board], new FakeTimeProvider(), _log.CreateLogger("store")))
+        {
+            Assert.Equal(["Ann|5"], Entries(store));
+            var refused = await Assert.ThrowsAsync<BoardStoreException>(() => store.SubmitAsync(Board, "Bob", 7));
+            Assert.Equal("the database is open for reading only", refused.Message);
+            Assert.Contains("disk I/O error", _log.Text);
+            Assert.Contains("it is open for reading only", _log.Text);
+        }
+
+        // With room again, it starts as before and takes uploads.
+        disk.Empty();
+        await using var later = SqliteBoardStore.Open(path, [Board], new FakeTimeProvider(), NullLogger.Instance);
+        Assert.Equal(UploadOutcome.Taken, await later.SubmitAsync(Board, "Bob", 7));
+        Assert.Equal(["Bob|7", "Ann|5"], Entries(later));
     }
 
     private static string[] Entries(SqliteBoardStore store) =>
@@ -186,6 +215,56 @@ public sealed class SqliteStoreTests : IDisposable
             {
                 await Task.Delay(50);
             }
+        }
+    }
+
+    /// <summary>A tmpfs of 1 MiB, so that a test can fill a disk for real; unmounted when disposed.</summary>
+    private sealed class SmallDisk : IDisposable
+    {
+        private SmallDisk(string path) => Path = path;
+
+        public string Path { get; }
+
+        private string Filler => System.IO.Path.Combine(Path, "filler");
+
+        public static SmallDisk? TryMount(string path)
+        {
+            if (!OperatingSystem.IsLinux() || Environment.UserName != "root") return null;
+            Directory.CreateDirectory(path);
+            return Run("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", path) ? new SmallDisk(path) : null;
+        }
+
+        public void Fill()
+        {
+            // Unbuffered, so that the disk is full when this returns; the last few bytes one at a time.
+            using var filler = new FileStream(Filler, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+            foreach (var size in new[] { 4096, 1 })
+            {
+                var block = new byte[size];
+                try
+                {
+                    while (true) filler.Write(block);
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
+
+        public void Empty() => File.Delete(Filler);
+
+        public void Dispose()
+        {
+            if (!Run("umount", Path)) Run("umount", "-l", Path);
+        }
+
+        private static bool Run(string program, params string[] arguments)
+        {
+            var start = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var argument in arguments) start.ArgumentList.Add(argument);
+            using var process = Process.Start(start)!;
+            process.WaitForExit();
+            return process.ExitCode == 0;
         }
     }
 }

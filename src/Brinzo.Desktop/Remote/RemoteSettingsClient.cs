@@ -32,8 +32,8 @@ public sealed class RemoteSettingsClient : IRemoteSettings, IDisposable
     private readonly Log _log;
     private readonly HttpClient _http;
     private readonly List<Action<ConfigResponse>> _handlers = new();
-    private IReadOnlyDictionary<string, int> _config = new Dictionary<string, int>();
     private readonly Lazy<Task<SignIn?>> _kept;
+    private IReadOnlyDictionary<string, int> _config = new Dictionary<string, int>();
     private SignIn? _signIn;
     private RemoteOperation? _signingIn;
     private int _toldUnwritable;

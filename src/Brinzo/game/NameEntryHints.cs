@@ -14,6 +14,9 @@ public sealed class NameEntryHints : Behaviour
     internal const string Blank = "Type a name first.";
     internal const string NeededToPlay = "A name is needed to play.";
 
+    /// <summary>The board's reason for refusing a name, as a sentence ("Name holds '|'.").</summary>
+    internal static string Refused(string reason) => reason.Length == 0 ? "" : char.ToUpperInvariant(reason[0]) + reason[1..] + ".";
+
     public InputField? field;
 
     /// <summary>Why the last try was refused; empty while nothing was.</summary>

@@ -5,8 +5,8 @@ namespace Brinzo.Remote;
 
 /// <summary>
 /// The start task both remote settings behaviours run: test whether the service can be reached (the frames go on
-/// meanwhile), prepare the services when it can, subscribe the handler whatever the test said, then fetch. A failure ends the task at that step, silently and
-/// with no retry; the stored values stay as they were.
+/// meanwhile), prepare the services when it can, subscribe the handler whatever the test said, then fetch. A
+/// failure ends the task at that step, silently and with no retry; the stored values stay as they were.
 /// </summary>
 internal static class RemoteSettingsStart
 {

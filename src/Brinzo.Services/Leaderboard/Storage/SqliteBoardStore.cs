@@ -66,7 +66,8 @@ internal sealed partial class SqliteBoardStore : IBoardStore
 
     /// <summary>
     /// Opens (or creates) the database at <paramref name="path"/> and loads the given boards. When the disk
-    /// is full so that the file cannot be prepared for writing, an existing file is opened read-only instead.
+    /// is full (or fails) so that the file cannot be prepared for writing, an existing file is opened
+    /// read-only instead.
     /// </summary>
     /// <param name="opened">Told of the writable connection once it is open, before anything is written (for the tests).</param>
     public static SqliteBoardStore Open(string path, IEnumerable<string> boardCodes, TimeProvider clock, ILogger logger,
@@ -81,10 +82,36 @@ internal sealed partial class SqliteBoardStore : IBoardStore
             if (!existed) LogCreated(logger, path);
             return store;
         }
-        catch (SqliteException e) when (IsDiskFull(e) && existed)
+        catch (SqliteException e) when (CannotPrepare(e) && existed)
         {
-            LogOpenedReadOnly(logger, e);
+            var store = OpenReadOnly(path, boardCodes, clock, logger);
+            if (store is null) throw;
+            if (IsDiskFull(e)) LogOpenedReadOnly(logger, e);
+            else LogOpenedReadOnlyAfterIoError(logger, e.Message.TrimEnd('.'), e);
+            return store;
+        }
+    }
+
+    // A file in WAL mode is read through its shared-memory index, which a full disk may leave unable to grow
+    // (the I/O error that kept it from being opened for writing). After a clean stop the log holds nothing,
+    // so the file alone is the whole board: it is then read as unchanging, with no index at all.
+    private static SqliteBoardStore? OpenReadOnly(string path, IEnumerable<string> boardCodes, TimeProvider clock, ILogger logger)
+    {
+        try
+        {
             return Open(path, DataSource(path, readOnly: true), boardCodes, clock, logger, readOnly: true, opened: null);
+        }
+        catch (SqliteException e)
+        {
+            if (!CannotPrepare(e) || !LogHoldsNothing(path)) return null;
+        }
+        try
+        {
+            return Open(path, UnchangingDataSource(path), boardCodes, clock, logger, readOnly: true, opened: null);
+        }
+        catch (SqliteException)
+        {
+            return null;
         }
     }
 
@@ -95,6 +122,26 @@ internal sealed partial class SqliteBoardStore : IBoardStore
         // One long-lived connection: a pooled one would keep the file open after the store is disposed.
         Pooling = false,
     }.ToString();
+
+    private static string UnchangingDataSource(string path)
+    {
+        var full = Path.GetFullPath(path).Replace('\\', '/');
+        var escaped = full.Replace("%", "%25", StringComparison.Ordinal).Replace("?", "%3f", StringComparison.Ordinal)
+            .Replace("#", "%23", StringComparison.Ordinal);
+        return new SqliteConnectionStringBuilder
+        {
+            DataSource = (full.StartsWith('/') ? "file:" : "file:///") + escaped + "?immutable=1",
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString();
+    }
+
+    // A log shorter than its header and one frame has no committed change in it.
+    private static bool LogHoldsNothing(string path)
+    {
+        var log = new FileInfo(path + "-wal");
+        return !log.Exists || log.Length <= 32;
+    }
 
     private static SqliteBoardStore Open(string path, string dataSource, IEnumerable<string> boardCodes, TimeProvider clock, ILogger logger,
         bool readOnly, Action<SqliteConnection>? opened)
@@ -465,6 +512,10 @@ internal sealed partial class SqliteBoardStore : IBoardStore
 
     private static bool IsDiskFull(SqliteException e) => e.SqliteErrorCode == 13 || e.SqliteExtendedErrorCode == 13;
 
+    // A full disk shows as "database or disk is full" (13) when a page cannot be added, and as "disk I/O error"
+    // (10) when the log or its shared-memory index cannot be made or grown.
+    private static bool CannotPrepare(SqliteException e) => IsDiskFull(e) || e.SqliteErrorCode == 10;
+
     private static void Execute(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
@@ -520,6 +571,9 @@ internal sealed partial class SqliteBoardStore : IBoardStore
 
     [LoggerMessage(Level = LogLevel.Error, Message = "The disk is full: the database is open for reading only; uploads are refused until the service is restarted with room on the disk")]
     private static partial void LogOpenedReadOnly(ILogger logger, Exception error);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "The database cannot be prepared for writing, the disk may be full ({Reason}): it is open for reading only; uploads are refused until the service is restarted with room on the disk")]
+    private static partial void LogOpenedReadOnlyAfterIoError(ILogger logger, string reason, Exception error);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Made a new, empty database at {Path}")]
     private static partial void LogCreated(ILogger logger, string path);
