@@ -74,4 +74,15 @@ StartupWMClass=Brinzo
 EOF
 chmod 644 "$desktop_file"
 refresh_menus
-echo "Brinzo installed in $program_dir; start it from the menu or with 'brinzo'."
+bin_dir=$(dirname "$bin_link")
+case ":${PATH:-}:" in
+  *":$bin_dir:"* | *":$bin_dir/:"*)
+    echo "Brinzo installed in $program_dir; start it from the menu or with 'brinzo'." ;;
+  *)
+    # The command is in place, but a shell does not find it by its name alone.
+    echo "Brinzo installed in $program_dir; start it from the menu or with '$bin_link'."
+    echo "'brinzo' alone works once $bin_dir is on your PATH: many systems add it at the next login, now that"
+    echo "the folder exists; elsewhere run"
+    echo "  echo 'export PATH=\"\$HOME/.local/bin:\$PATH\"' >> ~/.profile"
+    echo "and log in again." ;;
+esac

@@ -34,6 +34,7 @@ public sealed class LeaderboardBenchmark : IBenchmark
                 Boards = [codes],
                 DatabasePath = Path.Combine(folder.FullName, "leaderboard.db"),
                 WritesPerMinute = 0,
+                ReadsPerMinute = 0,
             });
             var board = new IPEndPoint(IPAddress.Loopback, service.BaseAddress.Port);
             Console.WriteLine($"{Connections} connections, {seconds:0.#} s per phase, database on {folder.FullName}");

@@ -44,7 +44,12 @@ internal static class OfflineServices
     private sealed class NoRemoteSettings : IRemoteSettings
     {
         public bool IsSignedIn => false;
-        public bool CheckForInternetConnection() => false;
+        public RemoteOperation<bool> CheckForInternetConnectionAsync()
+        {
+            var test = new RemoteOperation<bool>();
+            test.Complete(false);
+            return test;
+        }
         public RemoteOperation InitializeAsync() => RemoteOperation.Done();
         public RemoteOperation SignInAnonymouslyAsync() => RemoteOperation.Done();
         public void SubscribeFetchCompleted(Action<ConfigResponse> handler) { }

@@ -68,8 +68,8 @@ using var remoteSettings = new RemoteSettingsClient(
     new SignInFile(Path.Combine(folders.Config, SignInFile.FileName), log),
     new SettingsCache(Path.Combine(folders.Cache, SettingsCache.FileName), log),
     engine.Post, log, handler: leaderboard is not null && !remoteSettingsNamed ? leaderboard.RemoteSettingsInGame() : null);
-var links = new DesktopUrlOpener(log, engine.Post);
-IUrlOpener gameLinks = leaderboard is not null && !leaderboardNamed ? new LocalServiceLinks(links, leaderboard, engine.Post) : links;
+var links = new DesktopUrlOpener(log, engine.Post, clipboard: Raylib.SetClipboardText);
+IUrlOpener gameLinks = leaderboard is not null && !leaderboardNamed ? new LocalServiceLinks(links, leaderboard, engine.Post, log) : links;
 
 // Our ad network: it answers on the engine's main thread and holds the game's frames while a full-screen ad is open.
 var adSettings = AdSettingsCheck.Checked(settings, log);

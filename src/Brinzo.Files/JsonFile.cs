@@ -39,7 +39,7 @@ public sealed class JsonFile
     public string Path { get; }
 
     /// <summary>
-    /// The file's value. A file too large, unreadable, not JSON, not an object, not of the type's shape, or
+    /// The file's value. A file too large, unreadable, not a plain file (a FIFO, a device), not JSON, not an object, not of the type's shape, or
     /// refused by <paramref name="check"/> (which returns why, or null) is damaged: it is moved aside or left as
     /// the options say, and one error line names it, the reason and the fallback.
     /// </summary>
@@ -80,11 +80,15 @@ public sealed class JsonFile
         try
         {
             if (!File.Exists(Path)) return JsonFileRead<ReadOnlyMemory<byte>?>.Absent;
-            using var stream = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var stream = RegularFile.OpenRead(Path);
             if (stream.Length > _options.MaxBytes) return Damaged<ReadOnlyMemory<byte>?>($"larger than {_options.MaxBytes} bytes");
             var all = new byte[stream.Length];
             stream.ReadExactly(all);
             bytes = all.AsSpan().StartsWith(Utf8Mark) ? all.AsMemory(Utf8Mark.Length) : all;
+        }
+        catch (NotRegularFileException)
+        {
+            return Damaged<ReadOnlyMemory<byte>?>("not a regular file");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,4 +1,5 @@
 using Brinzo.Services.Leaderboard;
+using Brinzo.Services.Leaderboard.Storage;
 using Brinzo.Services.RemoteSettings;
 using Microsoft.Extensions.Options;
 
@@ -9,11 +10,15 @@ using Microsoft.Extensions.Options;
 //   MaxPageSize                                  the most lines of one list (default 1000)
 //   RateLimit:WritesPerMinute                    uploads per client address (default 60; 0 = off)
 //   RateLimit:WrongCodesPerMinute                requests with a wrong code per client address (default 60; 0 = off)
+//   RateLimit:ReadsPerMinute                     reads with the read code per client address (default 1200; 0 = off)
 //   ForwardedHeaders:KnownProxies:N              reverse proxies whose X-Forwarded-For names the client
 //   Kestrel:Limits:...                           the web server's limits (connections default to half the open-file limit less 512)
 //   RemoteSettings:KEY                           the remote settings, integers (interstitialLevelCount 3, enemyVolume 0)
-//   RemotePlayersDatabase                        the remote settings' players file (default: beside the board's)
+//   RemotePlayersDatabase                        the remote settings' players file (default: beside the board's; on
+//                                                PostgreSQL the players are in the board's database instead)
 //   RemoteSignInsPerMinute                       anonymous sign-ins per client address (default 30; 0 = off)
+//   RemoteSignInsPerMinuteTotal                  anonymous sign-ins from all addresses together (default 600; 0 = off)
+//   RemotePlayersExpireDays                      players not seen for this long are forgotten (default 365; 0 = never)
 // "board remove|ban|unban NAME" and "board list --top N" moderate the board with the same settings.
 try
 {
@@ -31,6 +36,12 @@ try
 catch (OptionsValidationException e)
 {
     Console.Error.WriteLine($"leaderboard service cannot start: {string.Join("; ", e.Failures)}");
+    return 1;
+}
+catch (BoardStoreException e)
+{
+    // The PostgreSQL store out of reach (or refusing us) at start: its reason, which holds no password.
+    Console.Error.WriteLine($"leaderboard service cannot start: {e.Message}");
     return 1;
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)

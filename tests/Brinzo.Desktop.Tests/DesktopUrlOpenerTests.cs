@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Brinzo.Desktop.Social;
 using Brinzo.Desktop.Tests.Support;
+using Brinzo.Host;
 
 namespace Brinzo.Desktop.Tests;
 
@@ -55,6 +56,43 @@ public sealed class DesktopUrlOpenerTests : IDisposable
         Assert.Contains(lines.Errors, e => e.Contains("ended with code 3", StringComparison.Ordinal));
         Assert.Contains(lines.Errors, e => e.StartsWith("could not open a link with the system", StringComparison.Ordinal) && e.Contains("no-such-opener", StringComparison.Ordinal));
         Assert.Contains("refused to open a link that is neither a web address nor a store app link", lines.Errors);
+    }
+
+    [Fact]
+    public void A_link_the_system_does_not_take_goes_on_the_clipboard_as_its_web_address_and_the_caller_is_told()
+    {
+        if (OperatingSystem.IsWindows()) Assert.Skip("the opener is a shell script here");
+        var (log, _) = Logs.Capture();
+        var copied = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var told = new System.Collections.Concurrent.ConcurrentQueue<(string Link, LinkFailure Failure)>();
+        void Tell(string link, LinkFailure failure) => told.Enqueue((link, failure));
+
+        new DesktopUrlOpener(log, a => a(), Startable(Script("fails.sh", "exit 3")), copied.Enqueue)
+            .Open("market://details?id=com.brinzo.game", f => Tell("store app", f));
+        new DesktopUrlOpener(log, a => a(), _dir.File("no-such-opener"), copied.Enqueue).Open("https://example.org/page", f => Tell("web", f));
+        new DesktopUrlOpener(log, a => a(), _dir.File("no-such-opener"), copied.Enqueue).Open("file:///etc/passwd", f => Tell("refused", f));
+        new DesktopUrlOpener(log, a => a(), _dir.File("no-such-opener")).Open("https://example.org/", f => Tell("no clipboard", f));
+
+        Assert.True(SpinWait.SpinUntil(() => told.Count == 4, TimeSpan.FromSeconds(10)), string.Join("\n", told));
+        Assert.Equal(
+            new Dictionary<string, bool> { ["store app"] = true, ["web"] = true, ["refused"] = false, ["no clipboard"] = false },
+            told.ToDictionary(t => t.Link, t => t.Failure.AddressCopied));
+        Assert.Equal(["https://example.org/page", "https://play.google.com/store/apps/details?id=com.brinzo.game"], copied.Order());
+    }
+
+    [Fact]
+    public void A_mail_link_no_program_takes_tells_the_caller_and_copies_nothing()
+    {
+        if (OperatingSystem.IsWindows()) Assert.Skip("the opener is a shell script here");
+        var (log, lines) = Logs.Capture();
+        var copied = new List<string>();
+        var told = 0;
+
+        new DesktopUrlOpener(log, a => a(), _dir.File("no-such-opener"), copied.Add).OpenMail("mailto:?subject=x", () => told++);
+
+        Assert.Equal(1, told);
+        Assert.Empty(copied);
+        Assert.Single(lines.Errors);
     }
 
     // A script just written cannot be started while another test's process, forked in that moment, still holds

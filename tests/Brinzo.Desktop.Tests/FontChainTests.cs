@@ -57,34 +57,68 @@ public sealed class FontChainTests : IDisposable
         Assert.Equal(['a', 0x10FFFD, 'b'], glyphs.Select(g => g.Codepoint));
     }
 
+    // A stand-in for fc-match that names a font with Arabic (a copy of the shipped fallback), for a chain that
+    // ships only the UI font. It notes each pattern asked; with a gate, it answers only once the gate file is there.
+    private string StandInFcMatch(out string machineFont, string? gate = null)
+    {
+        machineFont = _dir.File("machine.ttf");
+        File.Copy(Fallback, machineFont, overwrite: true);
+        var fcMatch = _dir.File("fc-match");
+        var wait = gate is null ? "" : $"while [ ! -e '{gate}' ]; do sleep 0.05; done\n";
+        File.WriteAllText(fcMatch, $"#!/bin/sh\necho \"$2\" >> {_dir.File("asked")}\n{wait}touch {_dir.File("answered")}\nprintf '%s|0' '{machineFont}'\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fcMatch, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        return fcMatch;
+    }
+
     [Fact]
     public void A_script_the_shipped_fonts_lack_comes_from_the_font_fontconfig_names_once_it_has_it()
     {
         Assert.SkipWhen(OperatingSystem.IsWindows(), "the stand-in is a shell script");
-        // A stand-in for fc-match that names a font with Arabic, for a chain that ships only the UI font.
-        var machineFont = _dir.File("machine.ttf");
-        File.Copy(Fallback, machineFont);
-        var fcMatch = _dir.File("fc-match");
-        File.WriteAllText(fcMatch, $"#!/bin/sh\necho \"$2\" >> {_dir.File("asked")}\nprintf '%s|0' '{machineFont}'\n");
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fcMatch, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        var chain = Chain(new SystemFonts { FcMatch = fcMatch }, Ui);
+        var chain = Chain(new SystemFonts { FcMatch = StandInFcMatch(out var machineFont) }, Ui);
 
+        chain.FaceFor('ب');
+        Assert.True(chain.WaitUntilFound(TimeSpan.FromMinutes(1)), "fontconfig's answer never came");
         Assert.Equal(machineFont, chain.FaceFor('ب')?.Path);
         Assert.Equal(machineFont, chain.FaceFor('ت')?.Path); // the font now in the chain answers without asking
         Assert.Null(chain.FaceFor(0x10FFFD)); // named, but it lacks it: a box
-        Assert.Equal([":charset=628", ":charset=10fffd"], File.ReadAllLines(_dir.File("asked")));
+        Assert.True(chain.WaitUntilFound(TimeSpan.FromMinutes(1)));
+        Assert.Null(chain.FaceFor(0x10FFFD));
+        Assert.False(chain.IsSought(0x10FFFD));
+        Assert.True(new TextShaper(chain).Shape("\U0010FFFD")[0].IsBox);
+        Assert.Equal([":charset=628:weight=bold", ":charset=10fffd:weight=bold"], File.ReadAllLines(_dir.File("asked")));
     }
 
     [Fact]
-    public void Japanese_comes_from_a_cjk_font_of_the_machine()
+    public async Task While_fontconfig_is_asked_the_caller_goes_on_and_the_letter_is_a_gap_not_a_box()
     {
-        var system = new SystemFonts();
-        var found = system.For('山');
-        Assert.SkipWhen(found is null || !found.Value.Path.Contains("CJK", StringComparison.OrdinalIgnoreCase),
-            "no CJK font on this machine (apt-get install fonts-noto-cjk)");
-        var face = Chain(system).FaceFor('山');
-        Assert.NotNull(face);
-        Assert.True(face.Covers('田'));
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "the stand-in is a shell script");
+        var gate = _dir.File("gate");
+        var chain = Chain(new SystemFonts { FcMatch = StandInFcMatch(out var machineFont, gate) }, Ui);
+        var shaper = new TextShaper(chain);
+
+        // The stand-in answers only once the gate is open, and the gate opens only after these lines: a search on
+        // the caller's thread would never return here.
+        var seeking = Task.Run(() =>
+        {
+            var glyphs = shaper.Shape("aب");
+            return (glyphs, chain.IsSought('ب'), chain.FaceFor('ب'));
+        });
+        var finished = await Task.WhenAny(seeking, Task.Delay(TimeSpan.FromMinutes(1), TestContext.Current.CancellationToken)) == seeking;
+        File.WriteAllText(gate, "");
+        Assert.True(finished, "the caller waited for fontconfig");
+        var (glyphs, sought, face) = await seeking;
+
+        Assert.True(sought);
+        Assert.Null(face);
+        Assert.Equal([false, true], glyphs.Select(g => g.Sought));
+        Assert.DoesNotContain(glyphs, g => g.IsBox);
+
+        Assert.True(chain.WaitUntilFound(TimeSpan.FromMinutes(1)), "fontconfig's answer never came");
+        Assert.True(File.Exists(_dir.File("answered")));
+        Assert.True(chain.TakeFound());
+        Assert.False(chain.IsSought('ب'));
+        Assert.Equal(machineFont, shaper.Shape("aب")[1].Face?.Path);
+        Assert.Single(File.ReadAllLines(_dir.File("asked"))); // asked once, though asked for twice
     }
 
     [Fact]

@@ -154,7 +154,7 @@ public sealed class InGameRemoteSettingsTests : IDisposable
     }
 
     [Fact]
-    public async Task A_players_file_that_cannot_be_made_answers_500_with_an_error_line_and_the_sign_in_fails()
+    public async Task A_players_file_that_cannot_be_made_answers_503_with_an_error_line_and_the_sign_in_fails()
     {
         var blocker = _dir.File("blocker");
         File.WriteAllText(blocker, "");
@@ -165,14 +165,15 @@ public sealed class InGameRemoteSettingsTests : IDisposable
             new SignInFile(Path.Combine(_dir.Path, SignInFile.FileName), log), new SettingsCache(Path.Combine(_dir.Path, SettingsCache.FileName), log),
             a => a(), log, handler: board.RemoteSettingsInGame());
 
-        Assert.True(client.CheckForInternetConnection());
+        Assert.True(await client.IsReachableAsync());
         var signIn = client.SignInAnonymouslyAsync();
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (!signIn.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(5);
 
         Assert.True(signIn.Failed);
         Assert.False(client.IsSignedIn);
-        Assert.Contains(lines.Errors, l => l.StartsWith("the game's remote settings cannot answer (", StringComparison.Ordinal));
-        Assert.Contains(lines.Errors, l => l.Contains("the anonymous sign-in at", StringComparison.Ordinal) && l.Contains("500", StringComparison.Ordinal));
+        // The service answers for its players' store itself: one line of what failed, and 503 (try again later).
+        Assert.Contains(lines.Errors, l => l.Contains("anonymous sign-in failed: the players' store answered DirectoryNotFoundException", StringComparison.Ordinal));
+        Assert.Contains(lines.Errors, l => l.Contains("the anonymous sign-in at", StringComparison.Ordinal) && l.Contains("503", StringComparison.Ordinal));
     }
 }

@@ -7,6 +7,7 @@ using Brinzo.Engine;
 using Brinzo.Host;
 using Brinzo.Remote;
 using Brinzo.Services.Leaderboard;
+using Brinzo.Testing;
 
 namespace Brinzo.Desktop.Tests;
 
@@ -67,6 +68,18 @@ public sealed class RemoteSettingsClientTests : IAsyncLifetime
         return (responses[0], client);
     }
 
+    /// <summary>Steps frames until work on other threads has made <paramref name="condition"/> true.</summary>
+    private static void StepUntil(HeadlessHost host, Func<bool> condition, string never)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, never);
+            host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
     private IEnumerable<string> Lines => _lines.Lines.Select(l => l.Line);
 
     private string SignInPath => Path.Combine(Folders.Config, SignInFile.FileName);
@@ -105,7 +118,7 @@ public sealed class RemoteSettingsClientTests : IAsyncLifetime
 
         var (response, client) = Launch(gone);
 
-        Assert.False(client.CheckForInternetConnection());
+        Assert.False(await client.IsReachableAsync());
         Assert.Equal(ConfigOrigin.Cached, response.RequestOrigin);
         Assert.Equal(4, client.GetInt(Key, -1));
         Assert.Equal(4, _prefs.GetInt(Key));
@@ -113,12 +126,12 @@ public sealed class RemoteSettingsClientTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Where_nothing_listens_and_no_copy_is_kept_the_answer_is_default_and_the_count_0()
+    public async Task Where_nothing_listens_and_no_copy_is_kept_the_answer_is_default_and_the_count_0()
     {
         _prefs.SetInt(Key, 4);
         var (response, client) = Launch(new Uri($"http://127.0.0.1:{LoopbackPort.Free()}/rs/"), "http://127.0.0.1/rs/");
 
-        Assert.False(client.CheckForInternetConnection());
+        Assert.False(await client.IsReachableAsync());
         Assert.False(client.IsSignedIn);
         Assert.Equal(ConfigOrigin.Default, response.RequestOrigin);
         Assert.Equal(7, client.GetInt(Key, 7));
@@ -173,5 +186,176 @@ public sealed class RemoteSettingsClientTests : IAsyncLifetime
         Assert.Equal(ConfigOrigin.Remote, response.RequestOrigin);
         Assert.Contains(Lines, l => l.StartsWith("remote settings: signed in anonymously", StringComparison.Ordinal));
         Assert.Contains("\"service\":\"local\"", File.ReadAllText(SignInPath));
+    }
+
+    public static TheoryData<string, string> AnswersOtherThanSettings => new()
+    {
+        { "HTTP/1.1 500 Internal Server Error", "HTTP/1.1 500 Internal Server Error" },
+        { "HTTP/1.1 503 Service Unavailable\r\nRetry-After: 60", "HTTP/1.1 503 Service Unavailable" },
+        // A redirect would carry the request, and the token with it, elsewhere: it is an answer like any failure.
+        { "HTTP/1.1 307 Temporary Redirect\r\nLocation: {elsewhere}", "HTTP/1.1 307 Temporary Redirect" },
+        { "HTTP/1.1 308 Permanent Redirect\r\nLocation: {elsewhere}", "HTTP/1.1 308 Permanent Redirect" },
+        { "HTTP/1.1 307 Temporary Redirect\r\nLocation: /rs/v1/config", "HTTP/1.1 307 Temporary Redirect" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AnswersOtherThanSettings))]
+    public void A_fetch_answered_with_a_failure_or_a_redirect_answers_from_the_kept_copy_and_keeps_it(string status, string logged)
+    {
+        using var elsewhere = new FixedAnswerServer();
+        elsewhere.Answers(200, "{\"settings\":{\"" + Key + "\":9}}");
+        using var service = new FixedAnswerServer(new() { ["/rs/v1/config"] = (status.Replace("{elsewhere}", elsewhere.Url("/rs/v1/config")), "") });
+        var url = new Uri(service.Url("/rs/"));
+        var log = new Log(_lines);
+        var cachePath = Path.Combine(Folders.Cache, SettingsCache.FileName);
+        new SettingsCache(cachePath, log).Write(new Dictionary<string, int> { [Key] = 4 });
+        var cached = File.ReadAllText(cachePath);
+        new SignInFile(SignInPath, log).Write(new SignIn(url.ToString(), "0123456789abcdef", "sometokensometokensometokensometokensometo"));
+        using var client = new RemoteSettingsClient(url, url.ToString(), new SignInFile(SignInPath, log), new SettingsCache(cachePath, log), a => a(), log);
+        var responses = new List<ConfigResponse>();
+        client.SubscribeFetchCompleted(responses.Add);
+
+        var fetch = client.FetchConfigsAsync(new { }, new { });
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!fetch.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(5);
+
+        Assert.Equal(ConfigOrigin.Cached, Assert.Single(responses).RequestOrigin);
+        Assert.Equal(4, client.GetInt(Key, -1));
+        Assert.Equal(cached, File.ReadAllText(cachePath));
+        Assert.Equal(["/rs/v1/config"], service.Targets);
+        Assert.Empty(elsewhere.Targets);
+        Assert.Contains($"remote settings: the fetch from {url} failed ({logged})", Lines);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Where_the_config_folder_cannot_be_written_the_sign_in_holds_for_the_launch_and_the_folder_is_named_once(bool fileInItsPlace)
+    {
+        if (fileInItsPlace)
+        {
+            File.WriteAllText(Folders.Config, "");
+        }
+        else
+        {
+            Assert.SkipWhen(OperatingSystem.IsWindows() || Environment.UserName == "root", "a read-only folder is written all the same here");
+            Directory.CreateDirectory(Folders.Config);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Folders.Config, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
+        try
+        {
+            var (response, client) = Launch(_server.RemoteSettingsUrl);
+
+            Assert.Equal(ConfigOrigin.Remote, response.RequestOrigin);
+            Assert.True(client.IsSignedIn);
+            Assert.Equal(4, _prefs.GetInt(Key));
+            var errors = _lines.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Line);
+            var said = Assert.Single(errors);
+            Assert.StartsWith($"remote settings: the config folder {Folders.Config} is not writable (", said);
+            Assert.EndsWith("); the sign-in holds for this launch only, and the next launch signs in anew", said);
+            Assert.False(File.Exists(SignInPath));
+        }
+        finally
+        {
+            if (!fileInItsPlace && !OperatingSystem.IsWindows()) File.SetUnixFileMode(Folders.Config, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    [Fact]
+    public void A_damaged_kept_sign_in_is_named_in_one_line_however_many_ask_for_it()
+    {
+        // A few launches: the fetchers ask at once, so a file read once for each would be met twice in most of them.
+        for (var launch = 0; launch < 5; launch++)
+        {
+            var config = Path.Combine(_dir.Path, $"launch-{launch}");
+            Directory.CreateDirectory(config);
+            var signInPath = Path.Combine(config, SignInFile.FileName);
+            File.WriteAllText(signInPath, """{"service": "local", "playerId": """);
+            var lines = new MemoryLogSink();
+            var log = new Log(lines);
+            using var client = new RemoteSettingsClient(null, RemoteSettingsClient.LocalServiceKey, new SignInFile(signInPath, log),
+                new SettingsCache(Path.Combine(config, SettingsCache.FileName), log), a => a(), log);
+
+            // Both fetchers prepare, and each fetch looks for the sign-in too.
+            var asked = new[] { client.InitializeAsync(), client.InitializeAsync(), client.FetchConfigsAsync(new { }, new { }), client.FetchConfigsAsync(new { }, new { }) };
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!asked.All(a => a.IsDone) && DateTime.UtcNow < deadline) Thread.Sleep(5);
+
+            Assert.All(asked, a => Assert.True(a.IsDone));
+            var line = Assert.Single(lines.Lines).Line;
+            Assert.StartsWith($"remote settings sign-in file {signInPath} is damaged (not valid JSON (line 1)); moved it aside to", line);
+            Assert.Single(Directory.GetFiles(config, SignInFile.FileName + ".damaged-*"));
+            Assert.False(client.IsSignedIn);
+        }
+    }
+
+    /// <summary>A service that takes every request and answers none until released, then answers 503.</summary>
+    private sealed class HeldService : HttpMessageHandler
+    {
+        // Long enough for any test to release it; a client that waits for it on the main thread waits this long.
+        private static readonly TimeSpan Guard = TimeSpan.FromSeconds(10);
+        private readonly ManualResetEventSlim _released = new();
+        private readonly List<string> _paths = new();
+        private int _answered;
+
+        public int Answered => Volatile.Read(ref _answered);
+
+        public string[] Paths
+        {
+            get { lock (_paths) return _paths.ToArray(); }
+        }
+
+        public void Release() => _released.Set();
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.Run(() => Send(request, cancellationToken), CancellationToken.None);
+
+        protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            lock (_paths) _paths.Add(request.RequestUri!.AbsolutePath);
+            _released.Wait(Guard, CancellationToken.None);
+            Interlocked.Increment(ref _answered);
+            return new HttpResponseMessage(HttpStatusCode.ServiceUnavailable) { RequestMessage = request, Content = new ByteArrayContent([]) };
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) _released.Dispose();
+            base.Dispose(disposing);
+        }
+    }
+
+    [Fact]
+    public void A_service_that_has_not_answered_its_connectivity_tests_holds_no_frame_and_the_launch_goes_on_once_it_does()
+    {
+        var held = new HeldService();
+        var log = new Log(_lines);
+        RemoteSettingsClient? client = null;
+        var host = new HeadlessHost(engine => engine.Scenes.Register("Fetch", scene =>
+        {
+            scene.CreateObject("RemoteConfig").AddComponent(new RemoteConfig(client!));
+            scene.CreateObject("ExampleSampleRC").AddComponent(new ExampleSampleRC(client!));
+        }), prefs: _prefs);
+        using var owned = client = new RemoteSettingsClient(new Uri("http://rs.test/rs/"), "http://rs.test/rs/",
+            new SignInFile(SignInPath, log), new SettingsCache(Path.Combine(Folders.Cache, SettingsCache.FileName), log),
+            host.Engine.Post, log, handler: held);
+        var responses = new List<ConfigResponse>();
+        client.SubscribeFetchCompleted(responses.Add);
+        _prefs.SetInt(Key, 4);
+
+        host.Load("Fetch");
+        host.Step();
+        StepUntil(host, () => held.Paths.Length == 2, "the connectivity tests were never sent");
+        host.Step(3);
+
+        Assert.Equal(0, held.Answered);
+        Assert.Equal(["/rs/v1/health", "/rs/v1/health"], held.Paths);
+        Assert.Empty(responses);
+
+        held.Release();
+        StepUntil(host, () => responses.Count == 2, "the fetches were never answered");
+        Assert.Equal(ConfigOrigin.Default, responses[0].RequestOrigin);
+        Assert.Equal(0, _prefs.GetInt(Key));
+        Assert.False(client.IsSignedIn);
     }
 }

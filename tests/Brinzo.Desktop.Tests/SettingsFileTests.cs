@@ -111,6 +111,61 @@ public class SettingsFileTests : IDisposable
         Assert.DoesNotContain(lines.Lines, l => l.Line.Contains(Read) || l.Line.Contains(Write[..20]));
     }
 
+    // A file that sets every part of the settings, each in its form.
+    private static System.Text.Json.Nodes.JsonObject WholeFile() => new()
+    {
+        ["LeaderboardUrl"] = "http://192.0.2.10:5080/lb/",
+        ["LeaderboardPublicCode"] = Read,
+        ["LeaderboardPrivateCode"] = Write,
+        ["RemoteSettingsUrl"] = "http://192.0.2.10:5080/rs/",
+        ["StorePageUrl"] = "https://store.example/store/apps/details?id=org.example.hoops",
+        ["DeveloperPageUrl"] = "https://store.example/store/apps/dev?id=1234567890123456789",
+        ["Ads"] = new System.Text.Json.Nodes.JsonObject { ["FillRate"] = 0.5, ["Seed"] = 7 },
+        ["AdUnits"] = new System.Text.Json.Nodes.JsonObject { ["BannerId"] = "ca-app-pub-1111222233334444/5555666677" },
+    };
+
+    [Theory]
+    [InlineData("DeveloperPageUrl", "\"https://play.google.com/store/apps/dev?id=123456789012345678\"", "links", "DeveloperPageUrl must be", "using the default store links")]
+    [InlineData("StorePageUrl", "\"http://store.example/store/apps/details?id=org.example.hoops\"", "links", "StorePageUrl must be", "using the default store links")]
+    [InlineData("LeaderboardUrl", "\"http://192.0.2.10:5080/\"", "board", "LeaderboardUrl must be", "using the local leaderboard")]
+    [InlineData("LeaderboardPrivateCode", "\"too-short\"", "board", "LeaderboardPrivateCode must be", "using the local leaderboard")]
+    [InlineData("RemoteSettingsUrl", "\"http://192.0.2.10:5080/lb/\"", "remote", "RemoteSettingsUrl must be", "using the game's own remote settings service")]
+    [InlineData("Ads", "{\"FillRate\": \"most\"}", "ads", "'Ads:FillRate' is not of type", "using the default ad network settings")]
+    [InlineData("Ads", "{\"Enabled\": \"sometimes\"}", "ads", "'Ads:Enabled' is not of type", "using the default ad network settings")]
+    public void A_refused_value_costs_only_its_own_part_of_the_file(string key, string badJson, string part, string named, string fallback)
+    {
+        var file = WholeFile();
+        file[key] = System.Text.Json.Nodes.JsonNode.Parse(badJson);
+        var path = WriteJson(SettingsFile.FileName, file);
+        var (log, lines) = Logs.Capture();
+
+        var settings = SettingsFile.Load([path], log);
+
+        var defaults = new Settings();
+        var whole = SettingsFile.Load([WriteJson("whole.json", WholeFile())], Logs.Capture().Log);
+        Assert.Equal(part == "board" ? ("", "", "") : ("http://192.0.2.10:5080/lb/", Read, Write),
+            (settings.LeaderboardUrl, settings.LeaderboardPublicCode, settings.LeaderboardPrivateCode));
+        Assert.Equal(part == "remote" ? "" : "http://192.0.2.10:5080/rs/", settings.RemoteSettingsUrl);
+        Assert.Equal(part == "links" ? (defaults.StorePageUrl, defaults.DeveloperPageUrl) : (whole.StorePageUrl, whole.DeveloperPageUrl),
+            (settings.StorePageUrl, settings.DeveloperPageUrl));
+        Assert.Equal(part == "ads" ? defaults.Ads : whole.Ads, settings.Ads);
+        Assert.Equal("ca-app-pub-1111222233334444/5555666677", settings.AdUnits.BannerId);
+
+        var error = Assert.Single(lines.Errors);
+        Assert.StartsWith(path + ": ", error);
+        Assert.Contains(named, error);
+        Assert.EndsWith($"; {fallback}; the file's other settings are used", error);
+        Assert.DoesNotContain(Write[..20], error);
+        Assert.DoesNotContain(Read, error);
+    }
+
+    private string WriteJson(string name, System.Text.Json.Nodes.JsonObject content)
+    {
+        var path = _dir.File(name);
+        File.WriteAllText(path, content.ToJsonString());
+        return KeptPrivate(path);
+    }
+
     [Fact]
     public void An_unknown_name_is_logged_and_the_rest_is_used()
     {

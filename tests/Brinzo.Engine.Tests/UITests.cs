@@ -165,6 +165,26 @@ public class UITests
         Assert.Equal("abxy", field.Text);
     }
 
+    [Theory]
+    [InlineData("center")] // a button: it is pressed, and the typing goes on into the field
+    [InlineData("centerLabel")] // the button's label, which is no target itself
+    public void A_press_on_a_button_leaves_the_typing_in_the_focused_field(string pressed)
+    {
+        var host = Host();
+        var field = host.Find("name")!.GetComponent<InputField>()!;
+        host.TapOn("name");
+        host.Type("ab");
+        host.Step(2);
+
+        host.TapOn(pressed);
+        host.Type("c");
+        host.Step(2);
+
+        Assert.Equal(1, _centerPresses);
+        Assert.Same(field, host.Engine.UI.Focused);
+        Assert.Equal("abc", field.Text);
+    }
+
     [Fact]
     public void Typing_skips_the_characters_a_field_rejects()
     {

@@ -115,6 +115,48 @@ public sealed class JsonFileTests : IDisposable
         Assert.EndsWith("started afresh, and the file is left as it is", error);
     }
 
+    [Theory]
+    [InlineData(DamagedFile.MoveAside)]
+    [InlineData(DamagedFile.Keep)]
+    public void A_fifo_in_place_of_the_file_is_not_waited_on_and_is_treated_as_damaged(DamagedFile damaged)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Fifo.Make(FilePath);
+
+        var read = Fifo.WithoutWaiting(FilePath, () => Sample(damaged).Read(SampleJson.Default.SampleValues));
+
+        Assert.Null(read.Value);
+        Assert.Equal("not a regular file", read.Problem);
+        var error = Assert.Single(_errors);
+        if (damaged == DamagedFile.MoveAside)
+        {
+            var aside = Assert.Single(Directory.GetFiles(_dir.FullName));
+            Assert.Equal(aside, read.MovedTo);
+            Assert.Equal($"sample file {FilePath} is damaged (not a regular file); moved it aside to {aside} and started afresh", error);
+            Sample().Write(new SampleValues { Level = 4 }, SampleJson.Default.SampleValues);
+            Assert.Equal(4, Sample().Read(SampleJson.Default.SampleValues).Value?.Level);
+        }
+        else
+        {
+            Assert.True(read.LeftInPlace);
+            Assert.Equal($"sample file {FilePath} cannot be used (not a regular file); started afresh", error);
+        }
+    }
+
+    [Fact]
+    public void A_plain_file_opens_and_a_fifo_is_refused_by_name()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        File.WriteAllText(FilePath, "{}");
+        using (var stream = RegularFile.OpenRead(FilePath)) Assert.Equal(2, stream.Length);
+        Assert.Throws<FileNotFoundException>(() => RegularFile.OpenRead(FilePath + ".absent"));
+
+        var fifo = Path.Combine(_dir.FullName, "pipe");
+        Fifo.Make(fifo);
+        var refused = Fifo.WithoutWaiting(fifo, () => Record.Exception(() => RegularFile.OpenRead(fifo).Dispose()));
+        Assert.Equal(fifo, Assert.IsType<NotRegularFileException>(refused).FilePath);
+    }
+
     [Fact]
     public void What_is_written_is_read_back_and_a_private_file_is_made_only_once()
     {

@@ -179,6 +179,46 @@ public abstract class BoardTests<TStore> : ServiceTest<TStore> where TStore : IS
         Assert.Equal(400, (await Service.UploadAsync(A, "Cy", "50")).Status);
     }
 
+    [Fact]
+    public async Task A_ban_made_elsewhere_while_the_name_uploads_keeps_it_off_the_board_for_good()
+    {
+        await using var other = await StartAsync();
+        var moderator = other.Server.Services.GetRequiredService<IBoardStore>();
+        var banDone = new TaskCompletionSource();
+        var answered = 0;
+        // Each uploader sends the name's next score as soon as its last is answered, and stops after the first
+        // upload it sent once the ban was done.
+        async Task<List<(bool AfterBan, int Status)>> UploadAsync(int uploader)
+        {
+            var answers = new List<(bool AfterBan, int Status)>();
+            for (var i = 0; i < 20_000; i++)
+            {
+                var afterBan = banDone.Task.IsCompleted;
+                var (status, _) = await Service.UploadAsync(A, "Victim", (uploader * 100_000 + i).ToString());
+                answers.Add((afterBan, status));
+                Interlocked.Increment(ref answered);
+                if (afterBan) break;
+            }
+            return answers;
+        }
+        var uploads = Enumerable.Range(0, 4).Select(u => Task.Run(() => UploadAsync(u))).ToArray();
+        while (Volatile.Read(ref answered) < 40) await Task.Delay(1, TestContext.Current.CancellationToken);
+
+        await moderator.SetBannedAsync(A.PublicCode, "Victim", banned: true);
+        banDone.SetResult();
+        var answers = (await Task.WhenAll(uploads)).SelectMany(a => a).ToList();
+
+        // One sent while the ban was being made may fall on either side of it; one sent after it, never.
+        Assert.All(answers, a => Assert.Contains(a.Status, new[] { 200, 400 }));
+        Assert.All(answers.Where(a => a.AfterBan), a => Assert.Equal(400, a.Status));
+        Assert.Contains(answers, a => a.AfterBan);
+        Assert.Equal("", await other.ListAsync());
+        // What is stored: the uploading service, started again, reads the board afresh.
+        await Service.DisposeAsync();
+        Service = await StartAsync();
+        Assert.Equal("", await Service.ListAsync());
+    }
+
     private static string[] Lines(string body) => body.Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
     private static string[] Names(string body) => Lines(body).Select(l => l.Split('|')[0]).ToArray();

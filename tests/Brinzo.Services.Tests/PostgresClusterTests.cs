@@ -1,5 +1,7 @@
 using Brinzo.Services.Leaderboard;
+using Brinzo.Services.Leaderboard.Storage;
 using Brinzo.Services.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 
 namespace Brinzo.Services.Tests;
@@ -117,6 +119,142 @@ public sealed class PostgresClusterTests : IAsyncLifetime
         Assert.Contains("Ann|10|", back.Body);
         Assert.Equal((200, "OK"), await instance.UploadAsync(RunningService.A, "Bo", "5"));
         Assert.Contains("The board's database is back", instance.Log.Text);
+    }
+
+    // The second instance's listening connection is ended (as by a network fault) and it reloads while the first
+    // takes an upload and a removal, both committed once the reload's query has begun to answer. The board it then
+    // serves must hold what the table holds: the upload, and not the removed entry, and the same top as the first's.
+    [Fact]
+    public async Task An_instance_that_reloads_while_another_writes_serves_what_was_committed_meanwhile()
+    {
+        var one = await StartAsync();
+        var two = await StartAsync();
+        await one.UploadOkAsync("Gone", 70);
+        await one.UploadOkAsync("Kept", 60);
+        // Rows below every score, straight into the table: tens of megabytes for the reload to read, so that its
+        // query is still sending them when the writes commit.
+        await using (var direct = new NpgsqlConnection(_database))
+        {
+            await direct.OpenAsync(Ct);
+            await using var fill = new NpgsqlCommand("""
+                INSERT INTO brinzo_entries (board, name, score, reached, seq)
+                SELECT $1, lpad(g::text, 120, 'x'), 0, 0, nextval('brinzo_entry_seq') FROM generate_series(1, 200000) g
+                """, direct) { Parameters = { new() { Value = RunningService.A.PublicCode } } };
+            await fill.ExecuteNonQueryAsync(Ct);
+        }
+        var reloading = Store(two);
+        var written = new TaskCompletionSource<(int Status, bool Removed)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        reloading.WhileLoading = async board =>
+        {
+            if (board != RunningService.A.PublicCode || written.Task.IsCompleted) return;
+            var (status, _) = await one.UploadAsync(RunningService.A, "Late", "50");
+            written.SetResult((status, await Store(one).RemoveAsync(RunningService.A.PublicCode, "Gone")));
+        };
+
+        await EndConnectionAsync(reloading.ListenerProcessId);
+
+        Assert.Equal((200, true), await written.Task.WaitAsync(TimeSpan.FromSeconds(30), Ct));
+        var rank = await UntilAsync(() => two.GetAsync($"{RunningService.A.PublicCode}/pipe-get/Late"), a => a.Status == 200);
+        Assert.StartsWith("Late|50|", rank.Body);
+        Assert.Equal("", await two.RankAsync("Gone"));
+        var top = await one.ListAsync();
+        Assert.Equal(["Kept", "Late"], top.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('|')[0]));
+        Assert.Equal(top, await two.ListAsync(count: 2));
+    }
+
+    private static async Task EndConnectionAsync(int processId)
+    {
+        await using var admin = new NpgsqlConnection(PostgresCluster.AdminConnectionString);
+        await admin.OpenAsync(Ct);
+        await using var end = new NpgsqlCommand("SELECT pg_terminate_backend($1)", admin) { Parameters = { new() { Value = processId } } };
+        Assert.Equal(true, await end.ExecuteScalarAsync(Ct));
+    }
+
+    // The ban's transaction is held open, its changes made, while the name uploads through the other instance: the
+    // upload must wait for the ban and be refused, whether the name had an entry for the ban to delete or not.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_ban_while_the_name_uploads_through_another_instance_keeps_it_off_the_board(bool hadEntry)
+    {
+        var one = await StartAsync();
+        var two = await StartAsync();
+        if (hadEntry) await two.UploadOkAsync("Victim", 10);
+        await two.UploadOkAsync("Other", 5);
+        var store = Store(one);
+        Task<(int Status, string Body)>? upload = null;
+        store.BeforeModerationCommits = async () =>
+        {
+            upload = two.UploadAsync(RunningService.A, "Victim", "99");
+            await UntilWaitingOrDoneAsync(1, upload);
+        };
+
+        await store.SetBannedAsync(RunningService.A.PublicCode, "Victim", banned: true);
+        store.BeforeModerationCommits = null;
+
+        Assert.Equal((400, "name is banned from this board\n"), await upload!);
+        Assert.Equal(["Victim"], await NamesAsync("SELECT name FROM brinzo_bans"));
+        Assert.Equal(["Other"], await NamesAsync("SELECT name FROM brinzo_entries"));
+        foreach (var instance in new[] { one, two })
+            Assert.StartsWith("Other|5|", (await UntilAsync(() => instance.GetAsync($"{RunningService.A.PublicCode}/pipe/0/25"),
+                a => !a.Body.Contains("Victim|"))).Body);
+    }
+
+    // A removal and an upload of the same name that both wait for the entry's row (held here): the removal gets it
+    // first and the upload writes after it. Every instance must then serve what the table holds, the new entry.
+    [Fact]
+    public async Task An_upload_that_commits_after_a_removal_of_its_name_shows_on_every_instance()
+    {
+        var one = await StartAsync();
+        var two = await StartAsync();
+        await two.UploadOkAsync("Victim", 10);
+        await using var holder = new NpgsqlConnection(_database);
+        await holder.OpenAsync(Ct);
+        await using var hold = await holder.BeginTransactionAsync(Ct);
+        await using (var lockRow = new NpgsqlCommand("SELECT 1 FROM brinzo_entries WHERE name = 'Victim' FOR UPDATE", holder, hold))
+            await lockRow.ExecuteNonQueryAsync(Ct);
+
+        var removal = Store(one).RemoveAsync(RunningService.A.PublicCode, "Victim");
+        await UntilWaitingOrDoneAsync(1, removal);
+        var upload = two.UploadAsync(RunningService.A, "Victim", "99");
+        await UntilWaitingOrDoneAsync(2, upload);
+        await hold.CommitAsync(Ct);
+
+        Assert.True(await removal);
+        Assert.Equal((200, "OK"), await upload);
+        Assert.Equal(["Victim"], await NamesAsync("SELECT name FROM brinzo_entries"));
+        foreach (var instance in new[] { one, two })
+            Assert.StartsWith("Victim|99|", (await UntilAsync(() => instance.GetAsync($"{RunningService.A.PublicCode}/pipe/0/25"),
+                a => a.Body.StartsWith("Victim|99|"))).Body);
+    }
+
+    private static PostgresBoardStore Store(RunningService instance) =>
+        (PostgresBoardStore)instance.Server.Services.GetRequiredService<IBoardStore>();
+
+    // Until that many sessions on the test's database wait for a lock, or the task is done without waiting.
+    private async Task UntilWaitingOrDoneAsync(int sessions, Task task)
+    {
+        await using var admin = new NpgsqlConnection(_database);
+        await admin.OpenAsync(Ct);
+        await using var waiting = new NpgsqlCommand(
+            "SELECT count(*) FROM pg_stat_activity WHERE datname = current_database() AND wait_event_type = 'Lock'", admin);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        while (!task.IsCompleted && (long)(await waiting.ExecuteScalarAsync(Ct))! < sessions)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "neither waiting nor done");
+            await Task.Delay(5, Ct);
+        }
+    }
+
+    private async Task<string[]> NamesAsync(string select)
+    {
+        await using var connection = new NpgsqlConnection(_database);
+        await connection.OpenAsync(Ct);
+        await using var command = new NpgsqlCommand(select + " ORDER BY name", connection);
+        await using var reader = await command.ExecuteReaderAsync(Ct);
+        var names = new List<string>();
+        while (await reader.ReadAsync(Ct)) names.Add(reader.GetString(0));
+        return names.ToArray();
     }
 
     [Fact]

@@ -106,6 +106,45 @@ public sealed class RemoteSettingsServiceTests : IAsyncLifetime
         Assert.Equal(reason, await answer.Content.ReadAsStringAsync(Ct));
     }
 
+    /// <summary>A body sent in chunks, with no Content-Length ahead of it: the route finds its size only as it reads.</summary>
+    private sealed class StreamedContent(byte[] bytes) : HttpContent
+    {
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            // In pieces, as a client that streams would send them.
+            for (var at = 0; at < bytes.Length; at += 1000)
+                await stream.WriteAsync(bytes.AsMemory(at, Math.Min(1000, bytes.Length - at)));
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = 0;
+            return false;
+        }
+    }
+
+    [Theory]
+    [InlineData(16 * 1024, HttpStatusCode.OK)]
+    [InlineData(16 * 1024 + 1, HttpStatusCode.BadRequest)]
+    [InlineData(64 * 1024, HttpStatusCode.BadRequest)]
+    public async Task A_streamed_body_is_held_to_the_same_16_KiB_as_one_with_its_length(int size, HttpStatusCode expected)
+    {
+        var (_, token) = await SignInAsync();
+        const string head = "{\"userAttributes\": {\"pad\": \"", tail = "\"}, \"appAttributes\": {}}";
+        var body = Encoding.UTF8.GetBytes(head + new string('x', size - head.Length - tail.Length) + tail);
+        Assert.Equal(size, body.Length);
+        using var request = new HttpRequestMessage(HttpMethod.Post, Url("v1/config")) { Content = new StreamedContent(body) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+
+        using var answer = await _http.SendAsync(request, Ct);
+
+        Assert.Null(request.Content.Headers.ContentLength);
+        Assert.Equal(expected, answer.StatusCode);
+        if (expected == HttpStatusCode.BadRequest)
+            Assert.Equal("the body is larger than 16384 bytes\n", await answer.Content.ReadAsStringAsync(Ct));
+    }
+
     [Fact]
     public async Task One_address_gets_30_sign_ins_a_minute_and_then_429_with_its_reason()
     {

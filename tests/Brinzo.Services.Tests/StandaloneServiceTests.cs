@@ -135,6 +135,39 @@ public sealed class StandaloneServiceTests : IDisposable
         Assert.Matches(@"^ +1 +10 \d{4}-\d\d-\d\d \d\d:\d\d Cy\n$", output);
     }
 
+    // A store it cannot reach: the service and each board command end with one line that says why, never the
+    // connection string or its password, and no stack trace.
+    [Theory]
+    [InlineData(new string[0], "leaderboard service cannot start: ")]
+    [InlineData(new[] { "board", "list" }, "")]
+    [InlineData(new[] { "board", "ban", "Bob" }, "")]
+    public async Task A_PostgreSQL_database_out_of_reach_ends_it_with_one_line_and_no_password(string[] args, string prefix)
+    {
+        const string password = "the-password-of-nobody-42";
+        var connection = $"Host=127.0.0.1;Port=1;Username=brinzo;Password={password};Database=brinzo";
+        var codes = BoardCodes.Generate();
+        var start = Command(new()
+        {
+            ["Boards__0__PublicCode"] = codes.PublicCode,
+            ["Boards__0__PrivateCode"] = codes.PrivateCode,
+            ["Storage"] = "Postgres",
+            ["ConnectionStrings__Postgres"] = connection,
+            ["Postgres__ConnectTimeoutSeconds"] = "2",
+        }, args.Length == 0 ? ["--urls", $"http://127.0.0.1:{LoopbackPort.Free()}"] : args);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var errors = process.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
+        timeout.CancelAfter(TimeSpan.FromSeconds(30));
+        await process.WaitForExitAsync(timeout.Token);
+
+        Assert.Equal(1, process.ExitCode);
+        var line = Assert.Single((await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"{prefix}the board's PostgreSQL database cannot be used: Failed to connect to 127.0.0.1:1 (", line);
+        Assert.DoesNotContain(password, line);
+        Assert.DoesNotContain(password, await output);
+    }
+
     [Theory]
     [InlineData(new[] { "frob", "Ann" }, "unknown board command 'frob'")]
     [InlineData(new[] { "ban" }, "board ban needs a NAME")]

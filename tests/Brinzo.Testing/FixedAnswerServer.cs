@@ -76,7 +76,19 @@ public sealed class FixedAnswerServer : IDisposable
             // Latin-1 maps each byte to one character, so a target is kept exactly as it came.
             var reader = new StreamReader(stream, Encoding.Latin1, leaveOpen: true);
             var requestLine = await reader.ReadLineAsync() ?? "";
-            while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
+            var length = 0;
+            for (var header = await reader.ReadLineAsync(); !string.IsNullOrEmpty(header); header = await reader.ReadLineAsync())
+            {
+                if (header.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) int.TryParse(header[15..].Trim(), out length);
+            }
+            // The body is read before the answer, so that closing the connection after it resets nothing.
+            var body = new char[Math.Clamp(length, 0, 1 << 20)];
+            for (var read = 0; read < body.Length;)
+            {
+                var n = await reader.ReadAsync(body.AsMemory(read));
+                if (n == 0) break;
+                read += n;
+            }
             var path = requestLine.Split(' ') is { Length: >= 2 } parts ? parts[1] : "/";
             lock (_targets) _targets.Add(path);
             var answer = _routes.TryGetValue(path, out var routed) ? routed : (_answer.Status, _answer.Body);
@@ -85,10 +97,10 @@ public sealed class FixedAnswerServer : IDisposable
                 lock (_held) _held.Add(client); // keep it open and silent
                 return;
             }
-            var body = Encoding.UTF8.GetBytes(a.Body);
-            var head = $"{a.Status}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+            var answerBody = Encoding.UTF8.GetBytes(a.Body);
+            var head = $"{a.Status}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {answerBody.Length}\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
-            await stream.WriteAsync(body);
+            await stream.WriteAsync(answerBody);
             await stream.FlushAsync();
             client.Dispose();
         }

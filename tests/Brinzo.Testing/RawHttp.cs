@@ -10,9 +10,10 @@ namespace Brinzo.Testing;
 public static class RawHttp
 {
     /// <param name="headers">Further header lines, each ending in CRLF.</param>
-    public static async Task<(int Status, string Body)> GetAsync(Uri server, string target, string headers = "")
+    /// <param name="from">The loopback address to send from (127.x.y.z), as another machine would; null for any.</param>
+    public static async Task<(int Status, string Body)> GetAsync(Uri server, string target, string headers = "", System.Net.IPAddress? from = null)
     {
-        using var tcp = new TcpClient();
+        using var tcp = from is null ? new TcpClient() : new TcpClient(new System.Net.IPEndPoint(from, 0));
         await tcp.ConnectAsync(server.Host, server.Port);
         var stream = tcp.GetStream();
         var request = $"GET {target} HTTP/1.1\r\nHost: {server.Authority}\r\nConnection: close\r\n{headers}\r\n";

@@ -21,6 +21,9 @@ public sealed class RaylibInput : IInputSource
         (KeyboardKey.Delete, EngineKey.Delete, true),
         (KeyboardKey.Left, EngineKey.Left, true),
         (KeyboardKey.Right, EngineKey.Right, true),
+        (KeyboardKey.Up, EngineKey.Up, true),
+        (KeyboardKey.Down, EngineKey.Down, true),
+        (KeyboardKey.Tab, EngineKey.Tab, true),
         (KeyboardKey.Home, EngineKey.Home, false),
         (KeyboardKey.End, EngineKey.End, false),
         (KeyboardKey.M, EngineKey.M, false),
@@ -72,6 +75,7 @@ public sealed class RaylibInput : IInputSource
         else state.SetPointer(pointer, touching || Raylib.IsMouseButtonDown(MouseButton.Left));
         _wasTouching = touching;
 
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) state.HoldShift();
         foreach (var (key, engineKey, repeats) in Keys)
             if (Pressed(key) || (repeats && Raylib.IsKeyPressedRepeat(key))) state.PressKey(engineKey);
 

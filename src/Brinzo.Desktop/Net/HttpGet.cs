@@ -21,10 +21,17 @@ public sealed class HttpGet : IHttpGet, IDisposable
 
     private readonly HttpClient _client;
     private readonly Action<Action> _post;
-    private readonly Func<Task>? _ready;
+    /// <summary>The error of a request that did not go because the service it was for is not running.</summary>
+    public const string NotRunning = "Local leaderboard not running";
 
-    /// <param name="ready">Every request waits for it before it goes: the game's own service while it starts.</param>
-    public HttpGet(Action<Action> post, TimeSpan? timeout = null, Func<Task>? ready = null)
+    private readonly Func<Task<bool>>? _ready;
+
+    /// <param name="ready">
+    /// Every request waits for it before it goes: the game's own service while it starts. False: the service did
+    /// not start at its address, where another program may listen, so the request (and the write code in its
+    /// path) does not go at all and fails with <see cref="NotRunning"/>.
+    /// </param>
+    public HttpGet(Action<Action> post, TimeSpan? timeout = null, Func<Task<bool>>? ready = null)
     {
         _post = post;
         _ready = ready;
@@ -62,7 +69,11 @@ public sealed class HttpGet : IHttpGet, IDisposable
         var error = "";
         try
         {
-            if (_ready is not null) await _ready().ConfigureAwait(false);
+            if (_ready is not null && !await _ready().ConfigureAwait(false))
+            {
+                _post(() => request.Complete("", NotRunning));
+                return;
+            }
             using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
             text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
             if ((int)response.StatusCode >= 300) error = StatusLine(response);

@@ -45,10 +45,6 @@ public sealed class InGameRemoteSettings(Uri root, RemoteSettingsAnswers answers
         return response;
     }
 
-    // The client's connectivity test sends on its own thread and waits; the answers take no time worth a thread.
-    protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken) =>
-        SendAsync(request, cancellationToken).GetAwaiter().GetResult();
-
     protected override void Dispose(bool disposing)
     {
         if (disposing) answers.Dispose();

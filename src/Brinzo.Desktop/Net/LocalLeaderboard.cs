@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Brinzo.Desktop.Storage;
+using Brinzo.Files;
 using Brinzo.Services.Leaderboard;
 using Brinzo.Services.RemoteSettings;
 using Microsoft.Extensions.Logging;
@@ -9,9 +10,11 @@ using GameLog = Brinzo.Engine.Log;
 namespace Brinzo.Desktop.Net;
 
 /// <summary>
-/// The leaderboard service run inside the game on 127.0.0.1 at a free port, used when brinzo.json names no
-/// leaderboard: its database in the user's data folder, its pair of codes made once and kept in the config
-/// folder, readable by the user alone. Its address and codes are fixed when it is prepared, so the game's
+/// The leaderboard service run inside the game on 127.0.0.1, used when brinzo.json names no leaderboard: its
+/// database in the user's data folder, its pair of codes made once and kept in the config folder, readable by the
+/// user alone. Its port is chosen free the first time and kept beside the codes, so the board's page keeps its
+/// address (a bookmark) from one start to the next; a new one is taken only when another program holds the kept
+/// one. Its address and codes are fixed when it is prepared, so the game's
 /// settings can name it at once; the web server itself starts only when something needs it (the score board, an
 /// upload, the board's page), off the main thread, and whoever needs it first waits for <see cref="WhenStarted"/>.
 /// Its remote settings, asked for at every launch, are answered in the game (<see cref="RemoteSettingsInGame"/>).
@@ -21,6 +24,10 @@ public sealed class LocalLeaderboard : IAsyncDisposable, IDisposable
     public static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(5);
     public const string CodesFileName = LeaderboardPaths.CodesFileName;
     public const string DatabaseFileName = LeaderboardPaths.DatabaseFileName;
+    public const string PortFileName = "leaderboard-port.json";
+
+    /// <summary>The ports a kept one may name: none of the system's own below 1024.</summary>
+    public const int MinPort = 1024, MaxPort = 65535;
 
     private readonly UserFolders _folders;
     private readonly GameLog _log;
@@ -79,7 +86,7 @@ public sealed class LocalLeaderboard : IAsyncDisposable, IDisposable
         {
             var codes = BoardCodesFile.LoadOrCreate(Path.Combine(folders.Config, CodesFileName));
             if (codes.Error is { } problem) log.Error(problem);
-            return new LocalLeaderboard(folders, log, codes.Codes, FreeLoopbackPort(), null);
+            return new LocalLeaderboard(folders, log, codes.Codes, ChoosePort(folders.Config, log), null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SocketException)
         {
@@ -140,8 +147,48 @@ public sealed class LocalLeaderboard : IAsyncDisposable, IDisposable
         }
     }
 
-    // The port is free now; the service binds it a moment later. Should another program take it in between,
-    // the start fails with a clear line and the board stays offline, as for any other failed start.
+    // The kept port when it is still free, otherwise a new free one, kept for the next starts. It is free now; the
+    // service binds it later. Should another program take it in between, the start fails with a clear line and no
+    // request goes there (the board stays offline), as for any other failed start.
+    private static int ChoosePort(string configFolder, GameLog log)
+    {
+        var file = new JsonFile(Path.Combine(configFolder, PortFileName), new JsonFileOptions
+        {
+            What = "local leaderboard port file", MaxBytes = 1024, Fallback = "chose a new port", Error = log.Error,
+        });
+        var found = file.Read(StorageJson.Default.LocalBoardPort,
+            kept => kept.Port is >= MinPort and <= MaxPort ? null : $"port is not from {MinPort} to {MaxPort}");
+        if (found.Value is { Port: var kept } && IsFree(kept)) return kept;
+
+        var fresh = FreeLoopbackPort();
+        if (found.Value is not null)
+            log.Info($"the local leaderboard's port {found.Value.Port} is taken by another program; it moves to {fresh}, and the board's page with it");
+        if (found.LeftInPlace) return fresh; // a damaged file that could not be moved aside is not written over
+        try
+        {
+            file.Write(new LocalBoardPort { Port = fresh }, StorageJson.Default.LocalBoardPort);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"the local leaderboard's port cannot be kept in {file.Path} ({e.Message}); the board's page gets a new address at the next start");
+        }
+        return fresh;
+    }
+
+    private static bool IsFree(int port)
+    {
+        try
+        {
+            using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            probe.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
     private static int FreeLoopbackPort()
     {
         using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);

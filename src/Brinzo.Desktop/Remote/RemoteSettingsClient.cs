@@ -32,9 +32,11 @@ public sealed class RemoteSettingsClient : IRemoteSettings, IDisposable
     private readonly Log _log;
     private readonly HttpClient _http;
     private readonly List<Action<ConfigResponse>> _handlers = new();
+    private readonly Lazy<Task<SignIn?>> _kept;
     private IReadOnlyDictionary<string, int> _config = new Dictionary<string, int>();
     private SignIn? _signIn;
     private RemoteOperation? _signingIn;
+    private int _toldUnwritable;
 
     /// <param name="service">The service's address, ending in "/rs/"; null when there is none (every fetch then answers from the cache).</param>
     /// <param name="serviceKey">Names the service the kept sign-in belongs to (its address, or one name for the game's own).</param>
@@ -48,7 +50,12 @@ public sealed class RemoteSettingsClient : IRemoteSettings, IDisposable
         _cache = cache;
         _post = post;
         _log = log;
-        _http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = timeout ?? RequestTimeout })
+        // Read once for the launch, however many fetchers prepare and fetch: a damaged file is moved aside and named
+        // in one line, where a read for each asker met it again, or missed it, and said so in a second line.
+        _kept = new(() => Task.Run(() => _signInFile.Read(_serviceKey)));
+        // Redirects are not followed: the service never sends one, and following it would carry the request and its
+        // token to another host (whose answer would be kept as the service's) or round a loop of fifty requests.
+        _http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = timeout ?? RequestTimeout, AllowAutoRedirect = false })
         {
             Timeout = timeout ?? RequestTimeout,
             MaxResponseContentBufferSize = MaxAnswerBytes,
@@ -57,14 +64,26 @@ public sealed class RemoteSettingsClient : IRemoteSettings, IDisposable
 
     public bool IsSignedIn => _signIn is not null;
 
-    /// <summary>A GET of v1/health with a short timeout, made on the calling thread.</summary>
-    public bool CheckForInternetConnection()
+    /// <summary>The connectivity test, on the thread pool: the frames go on while the service takes its time.</summary>
+    public RemoteOperation<bool> CheckForInternetConnectionAsync()
+    {
+        var operation = new RemoteOperation<bool>();
+        _ = Task.Run(async () =>
+        {
+            var reachable = await IsReachableAsync().ConfigureAwait(false);
+            _post(() => operation.Complete(reachable));
+        });
+        return operation;
+    }
+
+    /// <summary>A GET of v1/health with a short timeout: true for 200 OK.</summary>
+    public async Task<bool> IsReachableAsync()
     {
         if (_service is null) return false;
         try
         {
             using var timeout = new CancellationTokenSource(HealthTimeout);
-            using var answer = _http.Send(new HttpRequestMessage(HttpMethod.Get, new Uri(_service, "v1/health")), timeout.Token);
+            using var answer = await _http.GetAsync(new Uri(_service, "v1/health"), timeout.Token).ConfigureAwait(false);
             return answer.StatusCode == HttpStatusCode.OK;
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
@@ -78,9 +97,9 @@ public sealed class RemoteSettingsClient : IRemoteSettings, IDisposable
     public RemoteOperation InitializeAsync()
     {
         var operation = new RemoteOperation();
-        _ = Task.Run(() =>
+        _ = Task.Run(async () =>
         {
-            var kept = _signInFile.Read(_serviceKey);
+            var kept = await _kept.Value.ConfigureAwait(false);
             _post(() =>
             {
                 _signIn ??= kept;
@@ -117,16 +136,19 @@ public sealed class RemoteSettingsClient : IRemoteSettings, IDisposable
                     var token = root.GetProperty("token").GetString() ?? "";
                     if (!IsIdOrToken(playerId) || !IsIdOrToken(token)) throw new InvalidDataException("the sign-in answer holds no usable player id or token");
                     made = new SignIn(_serviceKey, playerId, token);
-                    _signInFile.Write(made);
                 }
             }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or UnauthorizedAccessException
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException
                                           or JsonException or InvalidDataException or InvalidOperationException or KeyNotFoundException)
             {
                 failure = e is JsonException or InvalidDataException or InvalidOperationException or KeyNotFoundException ? "Invalid answer" : HttpGet.FailureText(e);
             }
             if (failure is not null) _log.Error($"remote settings: the anonymous sign-in at {_service} failed ({failure})");
-            else _log.Info($"remote settings: signed in anonymously as player {made!.PlayerId}");
+            else
+            {
+                _log.Info($"remote settings: signed in anonymously as player {made!.PlayerId}");
+                Keep(made);
+            }
             _post(() =>
             {
                 if (made is not null) _signIn = made;
@@ -135,6 +157,22 @@ public sealed class RemoteSettingsClient : IRemoteSettings, IDisposable
             });
         });
         return operation;
+    }
+
+    // A config folder that cannot be written costs the next launch a sign-in, not this one its settings: the sign-in
+    // is held in memory for the launch, and the folder is named once.
+    private void Keep(SignIn made)
+    {
+        try
+        {
+            _signInFile.Write(made);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (Interlocked.Exchange(ref _toldUnwritable, 1) == 1) return;
+            _log.Error($"remote settings: the config folder {Path.GetDirectoryName(_signInFile.Path)} is not writable ({e.Message}); "
+                + "the sign-in holds for this launch only, and the next launch signs in anew");
+        }
     }
 
     public void SubscribeFetchCompleted(Action<ConfigResponse> handler) => _handlers.Add(handler);
@@ -158,7 +196,7 @@ public sealed class RemoteSettingsClient : IRemoteSettings, IDisposable
         var signIn = _signIn;
         _ = Task.Run(async () =>
         {
-            var (origin, settings) = await FetchAsync(signIn ?? _signInFile.Read(_serviceKey), body).ConfigureAwait(false);
+            var (origin, settings) = await FetchAsync(signIn ?? await _kept.Value.ConfigureAwait(false), body).ConfigureAwait(false);
             _post(() =>
             {
                 _config = settings;

@@ -44,7 +44,7 @@ public sealed class UiDrawer
                 case Slider slider: Rounded(rect, rect.Height / 2, slider.Background.ToRaylib()); break;
                 case Button button:
                     DrawButton(button, rect, scale, button == hovered, now - button.PressedAt);
-                    if (button == engine.UI.PadFocus) DrawPadFocus(button, rect, scale);
+                    if (button == engine.UI.ButtonFocus) DrawButtonFocus(button, rect, scale);
                     break;
                 case InputField field: DrawInputField(field, rect, scale); break;
             }
@@ -116,7 +116,7 @@ public sealed class UiDrawer
         var size = field.FontSize * scale;
         var area = new Rectangle(rect.X + pad, rect.Y, MathF.Max(0, rect.Width - 2 * pad), rect.Height);
         var text = field.Text;
-        var caretX = field.IsFocused ? _font.Measure(text[..field.Caret], size).X : 0;
+        var caretX = field.IsFocused ? _font.CaretX(text, field.Caret, size) : 0;
         // Keep the caret in view when the text is wider than the box.
         var scroll = MathF.Max(0, caretX - area.Width + 2 * scale);
 
@@ -133,8 +133,8 @@ public sealed class UiDrawer
         Raylib.EndScissorMode();
     }
 
-    // A ring just outside the button the gamepad has moved to.
-    private static void DrawPadFocus(Button button, Rectangle rect, float scale)
+    // A ring just outside the button the keyboard or the gamepad has moved to.
+    private static void DrawButtonFocus(Button button, Rectangle rect, float scale)
     {
         var gap = 5f * scale;
         var ring = new Rectangle(rect.X - gap, rect.Y - gap, rect.Width + 2 * gap, rect.Height + 2 * gap);

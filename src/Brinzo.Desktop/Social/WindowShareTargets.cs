@@ -14,4 +14,6 @@ public sealed class WindowShareTargets(DesktopUrlOpener opener, Log log) : IShar
     }
 
     public void SendMail(string mailtoLink) => opener.OpenMail(mailtoLink);
+
+    public void SendMail(string mailtoLink, Action couldNotOpen) => opener.OpenMail(mailtoLink, couldNotOpen);
 }

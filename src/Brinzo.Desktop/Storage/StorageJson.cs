@@ -8,4 +8,5 @@ namespace Brinzo.Desktop.Storage;
     ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, PropertyNameCaseInsensitive = true)]
 [JsonSerializable(typeof(DesktopSettings))]
 [JsonSerializable(typeof(PreferenceEntries))]
+[JsonSerializable(typeof(LocalBoardPort))]
 internal sealed partial class StorageJson : JsonSerializerContext;

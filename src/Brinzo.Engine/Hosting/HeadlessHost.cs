@@ -76,6 +76,13 @@ public sealed class HeadlessHost
 
     public void PressKey(Key key) => _pending.Enqueue(s => s.PressKey(key));
 
+    /// <summary>A press of <paramref name="key"/> with Shift held, in the next frame.</summary>
+    public void PressShifted(Key key) => _pending.Enqueue(s =>
+    {
+        s.HoldShift();
+        s.PressKey(key);
+    });
+
     /// <summary>A press of a (fake) gamepad's button in the next frame.</summary>
     public void PressPad(PadButton button) => _pending.Enqueue(s => s.PressPad(button));
 

@@ -31,6 +31,9 @@ public sealed class InputState
 
     public bool KeyDown(Key key) => _down.Contains(key);
 
+    /// <summary>A Shift key is held this frame (Shift+Tab goes back).</summary>
+    public bool ShiftHeld { get; private set; }
+
     /// <summary>Characters typed this frame, in order.</summary>
     public string Typed => _typed.ToString();
 
@@ -38,6 +41,7 @@ public sealed class InputState
     public void BeginFrame()
     {
         PointerDown = false;
+        ShiftHeld = false;
         _down.Clear();
         _pad.Clear();
         _typed.Clear();
@@ -60,6 +64,8 @@ public sealed class InputState
     public void TakePointerPress() => PointerDown = false;
 
     public void PressKey(Key key) => _down.Add(key);
+
+    public void HoldShift() => ShiftHeld = true;
 
     public void PressPad(PadButton button) => _pad.Add(button);
 

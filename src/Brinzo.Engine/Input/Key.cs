@@ -1,6 +1,6 @@
 namespace Brinzo.Engine;
 
-/// <summary>The keys the game and its widgets listen to. Escape is the back key.</summary>
+/// <summary>The keys the game and its widgets listen to. Escape is the back key; Tab and the arrows move between a panel's buttons.</summary>
 public enum Key
 {
     Escape,
@@ -10,6 +10,9 @@ public enum Key
     Delete,
     Left,
     Right,
+    Up,
+    Down,
+    Tab,
     Home,
     End,
     M,

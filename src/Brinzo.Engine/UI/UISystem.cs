@@ -8,11 +8,15 @@ namespace Brinzo.Engine;
 /// </summary>
 public sealed class UISystem
 {
+    // Added to the score of a button that is not in line with the focused one, in window pixels.
+    private const float OutOfLine = 100_000;
+
     private readonly GameEngine _engine;
     private readonly List<UIElement> _elements = new();
     private readonly List<Canvas> _canvases = new();
     private InputField? _focused;
-    private Button? _padFocus;
+    private Button? _buttonFocus;
+    private Button? _lastPressed;
 
     internal UISystem(GameEngine engine) => _engine = engine;
 
@@ -62,32 +66,42 @@ public sealed class UISystem
         _engine.Input.IsPointerOverUI = HitTest(_engine.Input.PointerPosition) is not null;
     }
 
-    /// <summary>Presses, focus and typing. A press goes to the first button at or above the widget hit.</summary>
+    /// <summary>
+    /// Presses, focus and typing. A press goes to the first button at or above the widget hit. A press on a field
+    /// focuses it; one on another widget (a dialog's OK, its card) leaves the typing where it was, so a refused
+    /// OK does not send the next keys nowhere; one beside every widget takes the focus away.
+    /// </summary>
     internal void ProcessEvents()
     {
         var input = _engine.Input;
         if (input.PointerDown && HasCanvas())
         {
             var hit = HitTest(input.PointerPosition);
-            Focus(hit?.Object.GetComponent<InputField>());
+            var field = hit?.Object.GetComponent<InputField>();
+            if (hit is null || field is not null) Focus(field);
             if (FindButton(hit) is { } button) Press(button);
         }
         if (Focused is { } focused) focused.Apply(input);
     }
 
-    /// <summary>The button a gamepad's D-pad has moved to, while it can still be pressed; the renderer marks it.</summary>
-    public Button? PadFocus => _padFocus is { } b && Reachable(b) ? b : null;
+    /// <summary>
+    /// The button that the keyboard or a gamepad has moved to, while it can still be pressed; the renderer marks it.
+    /// </summary>
+    public Button? ButtonFocus => _buttonFocus is { } b && Reachable(b) ? b : null;
+
+    /// <summary>The button pressed last, by a tap, a key or a pad, while it is still there.</summary>
+    public Button? LastPressed => _lastPressed is { } b && !b.Object.IsDestroyed ? b : null;
 
     /// <summary>
-    /// Moves the gamepad's focus to the nearest button that can be pressed in <paramref name="direction"/> (y down)
+    /// Moves the button focus to the nearest button that can be pressed in <paramref name="direction"/> (y down)
     /// from the focused one; with none focused, to the first such button. Buttons under an open panel's backdrop
     /// cannot be pressed, so the focus stays within the panel on top.
     /// </summary>
-    public void MovePadFocus(Vector2 direction)
+    public void MoveButtonFocus(Vector2 direction)
     {
         var buttons = ReachableButtons();
-        if (buttons.Count == 0) { _padFocus = null; return; }
-        if (PadFocus is not { } current) { _padFocus = buttons[0]; return; }
+        if (buttons.Count == 0) { _buttonFocus = null; return; }
+        if (ButtonFocus is not { } current) { _buttonFocus = buttons[0]; return; }
         var from = ScreenRect(current);
         Button? best = null;
         var bestScore = float.MaxValue;
@@ -98,20 +112,66 @@ public sealed class UISystem
             var along = Vector2.Dot(to.Center - from.Center, direction);
             if (along <= 0.5f) continue;
             // Sideways, the gap between the two rectangles: a wide button straight below counts as straight below.
+            // One in line with the focused button wins over any that is not, so Right stays on its row.
             var across = direction.X == 0
                 ? MathF.Max(0, MathF.Max(to.X - from.Right, from.X - to.Right))
                 : MathF.Max(0, MathF.Max(to.Y - from.Bottom, from.Y - to.Bottom));
-            var score = along + 10 * across;
+            var score = across > 0 ? OutOfLine + along + 10 * across : along;
             if (score < bestScore) { bestScore = score; best = b; }
         }
-        if (best is not null) _padFocus = best;
+        if (best is not null) _buttonFocus = best;
     }
 
-    /// <summary>Presses the focused button; with none focused, focuses the first one instead.</summary>
-    public void PressPadFocus()
+    /// <summary>
+    /// Moves the button focus to the next button that can be pressed in reading order (rows from the top, each
+    /// from the left), or the previous one, wrapping round; with none focused, to the first or the last.
+    /// </summary>
+    public void CycleButtonFocus(bool forward)
     {
-        if (PadFocus is { } b) Press(b);
-        else MovePadFocus(Vector2.Zero);
+        var buttons = ReachableButtons();
+        if (buttons.Count == 0) { _buttonFocus = null; return; }
+        var rects = new Dictionary<Button, Rect>(buttons.Count);
+        foreach (var b in buttons) rects[b] = ScreenRect(b);
+        buttons.Sort((a, b) => ReadingOrder(rects[a], rects[b]));
+        var at = ButtonFocus is { } current ? buttons.IndexOf(current) : -1;
+        var next = at < 0 ? (forward ? 0 : buttons.Count - 1) : (at + (forward ? 1 : buttons.Count - 1)) % buttons.Count;
+        _buttonFocus = buttons[next];
+    }
+
+    /// <summary>
+    /// Once shown, the focus follows the panels: when its button is hidden or covered (a press opened another
+    /// panel, or closed this one), it moves to the first button that can be pressed. A focus never shown stays so.
+    /// </summary>
+    public void KeepButtonFocus()
+    {
+        if (_buttonFocus is null || ButtonFocus is not null) return;
+        var buttons = ReachableButtons();
+        if (buttons.Count > 0) _buttonFocus = buttons[0];
+    }
+
+    /// <summary>Forgets the focus: the next key shows it afresh.</summary>
+    public void ClearButtonFocus() => _buttonFocus = null;
+
+    /// <summary>Presses the focused button; with none focused, focuses the first one instead.</summary>
+    public void PressButtonFocus()
+    {
+        if (ButtonFocus is { } b) Press(b);
+        else MoveButtonFocus(Vector2.Zero);
+    }
+
+    /// <summary>
+    /// Whether a tap at the middle of <paramref name="button"/> would reach it: false while a panel's backdrop or
+    /// another widget lies over it, whether or not the button takes presses.
+    /// </summary>
+    public bool IsUncovered(Button button) =>
+        !button.Object.IsDestroyed && button.Object.ActiveInHierarchy && FindButton(HitTest(ScreenRect(button).Center)) == button;
+
+    // Two buttons whose middles lie within half the lower one's height count as one row.
+    private static int ReadingOrder(Rect a, Rect b)
+    {
+        var rowGap = MathF.Min(a.Height, b.Height) / 2;
+        if (MathF.Abs(a.Center.Y - b.Center.Y) > rowGap) return a.Center.Y.CompareTo(b.Center.Y);
+        return a.Center.X.CompareTo(b.Center.X);
     }
 
     private List<Button> ReachableButtons()
@@ -123,8 +183,7 @@ public sealed class UISystem
     }
 
     // Shown, pressable, and what a tap at its middle would press.
-    private bool Reachable(Button b) =>
-        b.Interactable && !b.Object.IsDestroyed && b.Object.ActiveInHierarchy && FindButton(HitTest(ScreenRect(b).Center)) == b;
+    private bool Reachable(Button b) => b.Interactable && IsUncovered(b);
 
     /// <summary>Gives a field the typing focus, as a tap on it would; null takes the focus from every field.</summary>
     public void Focus(InputField? field)
@@ -139,6 +198,7 @@ public sealed class UISystem
     {
         if (!button.Interactable || !button.Object.ActiveInHierarchy) return;
         button.PressedAt = _engine.Time.UnscaledTime;
+        _lastPressed = button;
         try { button.OnClick?.Invoke(); }
         catch (Exception ex) { _engine.Log.Error($"button '{button.Name}' failed: {ex}"); }
     }

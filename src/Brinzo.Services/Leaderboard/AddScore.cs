@@ -1,11 +1,10 @@
 using Brinzo.Services.Leaderboard.Storage;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Brinzo.Services.Leaderboard;
 
 /// <summary><c>{privateCode}/add/{name}/{score}</c>: keeps the higher score of a name; "OK" once it is on disk.</summary>
-internal sealed class AddScore(BoardDirectory boards, IBoardStore store, ILogger logger)
+internal sealed class AddScore(BoardDirectory boards, IBoardStore store, RefusalLog logger)
 {
     private const string BannedReason = "name is banned from this board";
 

@@ -15,6 +15,13 @@ internal static class Answer
     /// <summary>A wrong or unknown code: a bare 404 that reveals nothing about the boards.</summary>
     public static Task NotFoundAsync(HttpContext context) => BytesAsync(context, StatusCodes.Status404NotFound, []);
 
+    /// <summary>A method other than GET where only GET may be used.</summary>
+    public static Task GetOnlyAsync(HttpContext context)
+    {
+        context.Response.Headers.Allow = HttpMethods.Get;
+        return BytesAsync(context, StatusCodes.Status405MethodNotAllowed, []);
+    }
+
     /// <summary>Refused input, with its one-line reason.</summary>
     public static Task BadRequestAsync(HttpContext context, string reason) =>
         BytesAsync(context, StatusCodes.Status400BadRequest, System.Text.Encoding.UTF8.GetBytes(reason + "\n"));

@@ -44,36 +44,52 @@ internal static class BoardCommand
         }
         var index = Math.Max(command.Board, 0);
         var board = options.Boards[index].PublicCode;
-        var store = app.Services.GetRequiredService<IBoardStore>();
-
-        switch (command.Verb)
+        try
         {
-            case "remove":
-                if (await store.RemoveAsync(board, command.Name))
-                {
-                    await output.WriteLineAsync($"removed {command.Name} from board {index}");
+            var store = app.Services.GetRequiredService<IBoardStore>();
+
+            switch (command.Verb)
+            {
+                case "remove":
+                    if (await store.RemoveAsync(board, command.Name))
+                    {
+                        await output.WriteLineAsync($"removed {command.Name} from board {index}");
+                        return 0;
+                    }
+                    await errors.WriteLineAsync($"{command.Name} is not on board {index}");
+                    return 1;
+                case "ban":
+                    await store.SetBannedAsync(board, command.Name, banned: true);
+                    await output.WriteLineAsync($"banned {command.Name} from board {index}; its entry is off the board");
                     return 0;
-                }
-                await errors.WriteLineAsync($"{command.Name} is not on board {index}");
-                return 1;
-            case "ban":
-                await store.SetBannedAsync(board, command.Name, banned: true);
-                await output.WriteLineAsync($"banned {command.Name} from board {index}; its entry is off the board");
-                return 0;
-            case "unban":
-                await store.SetBannedAsync(board, command.Name, banned: false);
-                await output.WriteLineAsync($"{command.Name} may upload to board {index} again");
-                return 0;
-            default:
-                var entries = await store.TopAsync(board, 0, command.Top, CancellationToken.None);
-                for (var i = 0; i < entries.Length; i++)
-                {
-                    var entry = entries.Span[i];
-                    await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
-                        $"{i + 1,6} {entry.Score,11} {entry.Reached.UtcDateTime:yyyy-MM-dd HH:mm} {entry.Name}"));
-                }
-                return 0;
+                case "unban":
+                    await store.SetBannedAsync(board, command.Name, banned: false);
+                    await output.WriteLineAsync($"{command.Name} may upload to board {index} again");
+                    return 0;
+                default:
+                    var entries = await store.TopAsync(board, 0, command.Top, CancellationToken.None);
+                    for (var i = 0; i < entries.Length; i++)
+                    {
+                        var entry = entries.Span[i];
+                        await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture,
+                            $"{i + 1,6} {entry.Score,11} {entry.Reached.UtcDateTime:yyyy-MM-dd HH:mm} {entry.Name}"));
+                    }
+                    return 0;
+            }
         }
+        catch (BoardStoreException e)
+        {
+            // The store's database is out of reach or refused the change: one line, no stack trace.
+            await errors.WriteLineAsync(Describe(e));
+            return 1;
+        }
+    }
+
+    private static string Describe(BoardStoreException e)
+    {
+        var cause = e.InnerException;
+        while (cause?.InnerException is { } deeper) cause = deeper;
+        return cause is null || e.Message.Contains(cause.Message, StringComparison.Ordinal) ? e.Message : $"{e.Message}: {cause.Message}";
     }
 
     private static bool TryParse(string[] args, out Command command, out string problem)

@@ -1,11 +1,10 @@
 using Brinzo.Services.Leaderboard.Storage;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Brinzo.Services.Leaderboard;
 
 /// <summary><c>{publicCode}/pipe-get/{name}</c>: the name's line with its rank, or an empty body.</summary>
-internal sealed class GetScore(BoardDirectory boards, IBoardStore store, ILogger logger)
+internal sealed class GetScore(BoardDirectory boards, IBoardStore store, RefusalLog logger)
 {
     public Task HandleAsync(HttpContext context, RawRequest request)
     {

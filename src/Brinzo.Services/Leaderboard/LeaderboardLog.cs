@@ -2,32 +2,44 @@ using Microsoft.Extensions.Logging;
 
 namespace Brinzo.Services.Leaderboard;
 
-/// <summary>The service's own log lines. None of them holds a code or a name as sent.</summary>
-internal static partial class LeaderboardLog
+/// <summary>
+/// The service's lines about refused and failed requests, each of a kind that <see cref="RefusalLog"/> writes at
+/// most once a minute. None of them holds a code or a name as sent.
+/// </summary>
+internal static class LeaderboardLog
 {
     public const string Category = "Brinzo.Services.Leaderboard";
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused upload: unknown write code")]
-    public static partial void UnknownWriteCode(ILogger logger);
+    public static void UnknownWriteCode(RefusalLog log) =>
+        log.Note(nameof(UnknownWriteCode), LogLevel.Warning, "Refused upload: unknown write code");
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused upload: {Reason}")]
-    public static partial void RefusedUpload(ILogger logger, string reason);
+    public static void RefusedUpload(RefusalLog log, string reason) =>
+        log.Note(nameof(RefusedUpload), LogLevel.Warning, $"Refused upload: {reason}");
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Refused read: unknown read code")]
-    public static partial void UnknownReadCode(ILogger logger);
+    public static void UnknownReadCode(RefusalLog log) =>
+        log.Note(nameof(UnknownReadCode), LogLevel.Information, "Refused read: unknown read code");
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Refused read: {Reason}")]
-    public static partial void RefusedRead(ILogger logger, string reason);
+    public static void RefusedRead(RefusalLog log, string reason) =>
+        log.Note(nameof(RefusedRead), LogLevel.Information, $"Refused read: {reason}");
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Refused upload: over the limit of writes per minute")]
-    public static partial void OverWriteLimit(ILogger logger);
+    public static void OverWriteLimit(RefusalLog log) =>
+        log.Note(nameof(OverWriteLimit), LogLevel.Information, "Refused upload: over the limit of writes per minute");
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Refused read: {Reason}")]
-    public static partial void BoardUnavailable(ILogger logger, string reason);
+    public static void OverReadLimit(RefusalLog log) =>
+        log.Note(nameof(OverReadLimit), LogLevel.Information, "Refused read: over the limit of reads per minute");
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Refused request: over the limit of wrong codes per minute")]
-    public static partial void OverWrongCodeLimit(ILogger logger);
+    public static void OverWrongCodeLimit(RefusalLog log) =>
+        log.Note(nameof(OverWrongCodeLimit), LogLevel.Information, "Refused request: over the limit of wrong codes per minute");
 
-    [LoggerMessage(Level = LogLevel.Error, Message = "Upload not stored")]
-    public static partial void UploadNotStored(ILogger logger, Exception error);
+    public static void BoardUnavailable(RefusalLog log, string reason) =>
+        log.Note(nameof(BoardUnavailable), LogLevel.Warning, $"Refused read: {reason}");
+
+    // The store's own message says what failed; its stack trace would say it again for every upload of an outage.
+    public static void UploadNotStored(RefusalLog log, Exception error) =>
+        log.Note(nameof(UploadNotStored), LogLevel.Error, $"Upload not stored: {error.Message}" + (error.InnerException is { } inner ? $" ({inner.GetType().Name}: {inner.Message})" : ""));
+
+    // The type and the method that threw find the fault; the message could quote the request, the trace is long.
+    public static void RequestFailed(RefusalLog log, Exception error) =>
+        log.Note(nameof(RequestFailed), LogLevel.Error,
+            $"Request failed: {error.GetType().Name} in {error.TargetSite?.DeclaringType?.Name}.{error.TargetSite?.Name}");
 }

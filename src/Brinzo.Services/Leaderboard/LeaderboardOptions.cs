@@ -38,6 +38,12 @@ internal sealed class RateLimitOptions
     /// <summary>Uploads allowed per client address and minute; 0 turns the limit off.</summary>
     public int WritesPerMinute { get; set; } = 60;
 
+    /// <summary>
+    /// Reads with a valid read code (lists, ranks, the board's page and its files) allowed per client address and minute;
+    /// 0 turns the limit off. A player's game reads twice when the score board opens, an open page once every 10 s.
+    /// </summary>
+    public int ReadsPerMinute { get; set; } = 1200;
+
     /// <summary>Requests with a wrong code allowed per client address and minute; 0 turns the limit off.</summary>
     public int WrongCodesPerMinute { get; set; } = 60;
 }
@@ -87,6 +93,8 @@ internal sealed class LeaderboardOptionsValidator : IValidateOptions<Leaderboard
 
         if (options.RateLimit.WritesPerMinute < 0)
             failures.Add("RateLimit:WritesPerMinute is below 0 (0 turns the limit off)");
+        if (options.RateLimit.ReadsPerMinute < 0)
+            failures.Add("RateLimit:ReadsPerMinute is below 0 (0 turns the limit off)");
         if (options.RateLimit.WrongCodesPerMinute < 0)
             failures.Add("RateLimit:WrongCodesPerMinute is below 0 (0 turns the limit off)");
         for (var i = 0; i < options.ForwardedHeaders.KnownProxies.Count; i++)

@@ -3,7 +3,6 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Brinzo.Services.Web;
 
@@ -24,7 +23,7 @@ internal static class LeaderboardRoutes
         var services = ((IEndpointRouteBuilder)group).ServiceProvider;
         var boards = services.GetRequiredService<BoardDirectory>();
         var store = services.GetRequiredService<IBoardStore>();
-        var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category);
+        var logger = services.GetRequiredService<RefusalLog>();
         var add = new AddScore(boards, store, logger);
         var maxPageSize = services.GetRequiredService<IOptions<LeaderboardOptions>>().Value.MaxPageSize;
         var list = new ListScores(boards, store, maxPageSize, logger);
@@ -32,13 +31,16 @@ internal static class LeaderboardRoutes
         var page = BoardWebPage.Create(boards, store, services.GetRequiredService<IOptions<LeaderboardOptions>>(),
             services.GetRequiredService<TimeProvider>(), logger);
 
-        group.MapGet("{**path}", context =>
+        // HEAD is answered as GET, and the web server sends no body with it. An upload is no HEAD's business: HEAD
+        // must change nothing, and link checkers and proxies send it freely.
+        group.MapMethods("{**path}", [HttpMethods.Get, HttpMethods.Head], context =>
         {
             Span<Range> segments = stackalloc Range[KeptSegments];
             var request = RawPath.Read(context, segments);
             try
             {
                 if (BoardWebPage.Serves(request)) return page.HandleAsync(context, request);
+                if (HttpMethods.IsHead(context.Request.Method) && request.Operation is "add") return Answer.GetOnlyAsync(context);
                 return request.Operation switch
                 {
                     "add" => add.HandleAsync(context, request),

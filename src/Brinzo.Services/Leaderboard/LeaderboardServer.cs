@@ -100,6 +100,7 @@ public sealed class LeaderboardServer : IAsyncDisposable
         {
             ["Database"] = options.DatabasePath,
             ["RateLimit:WritesPerMinute"] = options.WritesPerMinute.ToString(CultureInfo.InvariantCulture),
+            ["RateLimit:ReadsPerMinute"] = options.ReadsPerMinute.ToString(CultureInfo.InvariantCulture),
             ["Storage"] = options.Storage.ToString(),
             ["ConnectionStrings:Postgres"] = options.PostgresConnectionString,
             ["RemotePlayersDatabase"] = options.RemotePlayersDatabase

@@ -28,6 +28,9 @@ public sealed record LeaderboardServerOptions
     /// <summary>Uploads per client address and minute; 0 turns the limit off.</summary>
     public int WritesPerMinute { get; init; } = 60;
 
+    /// <summary>Reads with the read code per client address and minute; 0 turns the limit off.</summary>
+    public int ReadsPerMinute { get; init; } = 1200;
+
     /// <summary>The address to listen on: loopback unless told otherwise.</summary>
     public IPAddress Address { get; init; } = IPAddress.Loopback;
 

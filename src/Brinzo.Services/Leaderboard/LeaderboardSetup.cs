@@ -35,6 +35,8 @@ internal static class LeaderboardSetup
                 ? PostgresBoardStore.Open(options.Postgres, boards, clock, logger)
                 : SqliteBoardStore.Open(options.DatabasePath, boards, clock, logger);
         });
+        services.AddSingleton(sp => new RefusalLog(sp.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category),
+            sp.GetRequiredService<TimeProvider>()));
         services.AddWriteRateLimit();
         services.AddKestrelLimits(builder.Configuration);
         // A flood logs a line per refused connection; a console that cannot keep up drops lines rather than
@@ -59,6 +61,7 @@ internal static class LeaderboardSetup
     {
         // Open the database now, so that a bad path or a broken file stops the start, not the first upload.
         app.Services.GetRequiredService<IBoardStore>();
+        app.UseRequestFailures();
         app.UseForwardedClient();
         app.UseRateLimiter();
         app.MapGroup("/lb").MapLeaderboardRoutes();

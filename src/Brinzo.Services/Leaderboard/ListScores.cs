@@ -1,13 +1,12 @@
 using System.Runtime.InteropServices;
 using Brinzo.Services.Leaderboard.Storage;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Brinzo.Services.Leaderboard;
 
 /// <summary><c>{publicCode}/pipe/{start}/{count}</c>: the board's lines from a zero-based start, best first; at
 /// most <c>maxPageSize</c> of them, however many are asked for.</summary>
-internal sealed class ListScores(BoardDirectory boards, IBoardStore store, int maxPageSize, ILogger logger)
+internal sealed class ListScores(BoardDirectory boards, IBoardStore store, int maxPageSize, RefusalLog logger)
 {
     private readonly Dictionary<string, PageCache> _pages = boards.Boards.ToDictionary(b => b, _ => new PageCache(), StringComparer.Ordinal);
 

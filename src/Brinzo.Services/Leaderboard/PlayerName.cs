@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Unicode;
+using Brinzo.Names;
 
 namespace Brinzo.Services.Leaderboard;
 
@@ -7,7 +8,7 @@ namespace Brinzo.Services.Leaderboard;
 /// Decodes and checks a name from its raw path segment, the way the game encodes it: '+' is a blank,
 /// %xx is one byte of the name's UTF-8 form, letters, digits and ( ) * - . _ ~ stand for themselves.
 /// Names are kept in Unicode NFC, so that the same letters typed two ways are one name; case and
-/// look-alike letters are left as they are (different players may own them).
+/// look-alike letters of different scripts are left as they are (different players may own them).
 /// </summary>
 internal static class PlayerName
 {
@@ -62,62 +63,16 @@ internal static class PlayerName
         return Check(Encoding.UTF8.GetString(bytes), out reason);
     }
 
-    /// <summary>The name in NFC, or null with the reason it is refused.</summary>
+    /// <summary>The name in NFC, or null with the reason it is refused: the board's rule for names, and its length.</summary>
     public static string? Check(string name, out string reason)
     {
-        reason = "";
-        if (name.Length == 0) reason = "name is empty";
-        foreach (var ch in name)
-        {
-            // '|' and line feeds would break the answer's fields and lines for every reader.
-            if (ch == '|') reason = "name holds '|'";
-            else if (ch == '\n') reason = "name holds a line feed";
-            else if (char.IsControl(ch)) reason = "name holds a control character";
-            else continue;
-            return null;
-        }
-        if (reason.Length > 0) return null;
-        if (!IsWellFormed(name))
-        {
-            reason = "name is not valid Unicode";
-            return null;
-        }
-        if (Noncharacter(name) is { } never)
-        {
-            // Set aside for a program's own use, never for text: normalisation itself throws on some of them.
-            reason = $"name holds a noncharacter ({HiddenCharacters.Name(never)})";
-            return null;
-        }
-        if (HiddenCharacters.FindIn(name) is { } hidden)
-        {
-            reason = $"name holds an invisible or direction-changing character ({HiddenCharacters.Name(hidden)})";
-            return null;
-        }
-
-        name = name.Normalize(NormalizationForm.FormC);
-        if (Encoding.UTF8.GetByteCount(name) > MaxBytes)
+        if (PlayerNameRule.Check(name, out reason) is not { } shown) return null;
+        if (Encoding.UTF8.GetByteCount(shown) > MaxBytes)
         {
             reason = $"name is longer than {MaxBytes} bytes";
             return null;
         }
-        return name;
-    }
-
-    private static Rune? Noncharacter(string name)
-    {
-        foreach (var rune in name.EnumerateRunes())
-            if (rune.Value is >= 0xFDD0 and <= 0xFDEF || (rune.Value & 0xFFFE) == 0xFFFE) return rune;
-        return null;
-    }
-
-    private static bool IsWellFormed(ReadOnlySpan<char> text)
-    {
-        while (!text.IsEmpty)
-        {
-            if (Rune.DecodeFromUtf16(text, out _, out var used) != System.Buffers.OperationStatus.Done) return false;
-            text = text[used..];
-        }
-        return true;
+        return shown;
     }
 
     private static bool IsHex(char c) => char.IsAsciiHexDigit(c);

@@ -3,7 +3,6 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace Brinzo.Services.Leaderboard;
@@ -11,8 +10,9 @@ namespace Brinzo.Services.Leaderboard;
 /// <summary>
 /// Per client address and minute: uploads with a valid write code (<c>RateLimit:WritesPerMinute</c>), and
 /// apart from them requests with a wrong code (<c>RateLimit:WrongCodesPerMinute</c>), so that guesses
-/// from one address cannot spend the uploads of the players behind the same address. 0 turns a limit off.
-/// Reads with a valid code are not limited.
+/// from one address cannot spend the uploads of the players behind the same address; and reads with a valid read
+/// code (<c>RateLimit:ReadsPerMinute</c>), generously, so that the page's address, which is shared freely, cannot be
+/// turned into a flood. 0 turns a limit off.
 /// </summary>
 internal static class WriteRateLimit
 {
@@ -25,15 +25,19 @@ internal static class WriteRateLimit
             limiter.OnRejected = (rejected, ct) =>
             {
                 var context = rejected.HttpContext;
-                var logger = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category);
-                var wrongCode = Classify(context) == Allowance.WrongCode;
-                if (wrongCode) LeaderboardLog.OverWrongCodeLimit(logger);
-                else LeaderboardLog.OverWriteLimit(logger);
+                var log = context.RequestServices.GetRequiredService<RefusalLog>();
+                var allowance = Classify(context);
+                if (allowance == Allowance.WrongCode) LeaderboardLog.OverWrongCodeLimit(log);
+                else if (allowance == Allowance.Read) LeaderboardLog.OverReadLimit(log);
+                else LeaderboardLog.OverWriteLimit(log);
                 context.Response.ContentType = EntryLine.ContentType;
                 context.Response.Headers.RetryAfter = "60";
-                return new ValueTask(context.Response.WriteAsync(wrongCode
-                    ? "too many requests with a wrong code from this address; try again in a minute\n"
-                    : "too many uploads from this address; try again in a minute\n", ct));
+                return new ValueTask(context.Response.WriteAsync(allowance switch
+                {
+                    Allowance.WrongCode => "too many requests with a wrong code from this address; try again in a minute\n",
+                    Allowance.Read => "too many reads from this address; try again in a minute\n",
+                    _ => "too many uploads from this address; try again in a minute\n",
+                }, ct));
             };
             limiter.AddPolicy(Policy, context =>
             {
@@ -43,6 +47,7 @@ internal static class WriteRateLimit
                 {
                     Allowance.Write => limits.WritesPerMinute,
                     Allowance.WrongCode => limits.WrongCodesPerMinute,
+                    Allowance.Read => limits.ReadsPerMinute,
                     _ => 0,
                 };
                 if (perMinute == 0) return RateLimitPartition.GetNoLimiter(new Partition(Allowance.None, null));
@@ -64,16 +69,16 @@ internal static class WriteRateLimit
         var request = RawPath.Read(context, segments);
         var boards = context.RequestServices.GetRequiredService<BoardDirectory>();
         // The board's web page and its files are reads by the read code, as the lists are.
-        if (Web.BoardWebPage.Serves(request)) return boards.ByReadCode(request.Code) is null ? Allowance.WrongCode : Allowance.None;
+        if (Web.BoardWebPage.Serves(request)) return boards.ByReadCode(request.Code) is null ? Allowance.WrongCode : Allowance.Read;
         return request.Operation switch
         {
             "add" => boards.ByWriteCode(request.Code) is null ? Allowance.WrongCode : Allowance.Write,
-            "pipe" or "pipe-get" => boards.ByReadCode(request.Code) is null ? Allowance.WrongCode : Allowance.None,
+            "pipe" or "pipe-get" => boards.ByReadCode(request.Code) is null ? Allowance.WrongCode : Allowance.Read,
             _ => Allowance.WrongCode,
         };
     }
 
-    private enum Allowance { None, Write, WrongCode }
+    private enum Allowance { None, Write, Read, WrongCode }
 
     private readonly record struct Partition(Allowance Allowance, IPAddress? Address);
 }

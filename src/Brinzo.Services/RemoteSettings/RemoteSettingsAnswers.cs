@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using System.Threading.RateLimiting;
+using Brinzo.Services.Leaderboard;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
@@ -32,24 +33,32 @@ public sealed class RemoteSettingsAnswers : IDisposable
     /// <summary>The largest request body read; a fetch sends two small attribute records.</summary>
     public const int MaxBodyBytes = 16 * 1024;
 
-    private readonly AnonymousPlayers _players;
+    // Players not seen for long are looked for at most this often, at a sign-in.
+    private static readonly TimeSpan ExpirySweep = TimeSpan.FromHours(1);
+
+    private readonly IPlayers _players;
     private readonly bool _ownsPlayers;
     private readonly IReadOnlyDictionary<string, int> _settings;
-    private readonly int _signInsPerMinute;
-    private readonly object _limitGate = new();
-    private PartitionedRateLimiter<string>? _signIns;
+    private readonly SignInLimit _signIns;
+    private readonly TimeSpan _expireAfter;
     private readonly TimeProvider _clock;
     private readonly ILogger _logger;
+    // Refused and failed requests, which anyone can send as fast as they like: a line a minute for each kind.
+    private readonly RefusalLog _refusals;
+    private readonly Lock _sweepGate = new();
+    private DateTimeOffset _nextSweep = DateTimeOffset.MinValue;
 
-    internal RemoteSettingsAnswers(AnonymousPlayers players, bool ownsPlayers, IReadOnlyDictionary<string, int> settings, int signInsPerMinute,
+    internal RemoteSettingsAnswers(IPlayers players, bool ownsPlayers, IReadOnlyDictionary<string, int> settings, PlayerRules rules,
         TimeProvider clock, ILogger logger)
     {
         _players = players;
         _ownsPlayers = ownsPlayers;
         _settings = settings;
-        _signInsPerMinute = signInsPerMinute;
+        _signIns = new SignInLimit(rules.SignInsPerMinute, rules.SignInsPerMinuteTotal, clock);
+        _expireAfter = rules.ExpireAfter;
         _clock = clock;
         _logger = logger;
+        _refusals = new RefusalLog(logger, clock);
     }
 
     /// <summary>
@@ -66,7 +75,7 @@ public sealed class RemoteSettingsAnswers : IDisposable
             options.Values[key] = value.ToString(CultureInfo.InvariantCulture);
         var checkedOptions = new RemoteSettingsOptionsValidator().Validate(null, options);
         if (checkedOptions.Failed) throw new OptionsValidationException(nameof(RemoteSettingsOptions), typeof(RemoteSettingsOptions), checkedOptions.Failures);
-        return new RemoteSettingsAnswers(new AnonymousPlayers(playersDatabase), ownsPlayers: true, options.Integers(), options.SignInsPerMinute,
+        return new RemoteSettingsAnswers(new SqlitePlayers(playersDatabase), ownsPlayers: true, options.Integers(), options.Rules(),
             clock ?? TimeProvider.System, logger);
     }
 
@@ -76,16 +85,26 @@ public sealed class RemoteSettingsAnswers : IDisposable
     /// <summary>POST v1/auth/anonymous from <paramref name="clientAddress"/>: a new player and its token, or 429 past the limit.</summary>
     public RemoteAnswer SignIn(string clientAddress)
     {
-        if (SignIns() is { } limit)
+        switch (_signIns.TryTake(clientAddress))
         {
-            using var lease = limit.AttemptAcquire(clientAddress);
-            if (!lease.IsAcquired)
-            {
-                _logger.LogWarning("anonymous sign-in refused: too many from one address");
+            case SignInRefusal.Address:
+                _refusals.Note("SignInsFromAddress", LogLevel.Warning, "anonymous sign-in refused: too many from one address");
                 return Text(429, "too many sign-ins from this address; try again in a minute") with { RetryAfter = "60" };
-            }
+            case SignInRefusal.Total:
+                _refusals.Note("SignInsTotal", LogLevel.Warning, "anonymous sign-in refused: too many from all addresses together");
+                return Text(429, "too many sign-ins at the moment; try again in a minute") with { RetryAfter = "60" };
         }
-        var (playerId, token) = _players.Create(_clock.GetUtcNow());
+        var now = _clock.GetUtcNow();
+        string playerId, token;
+        try
+        {
+            SweepIfDue(now);
+            (playerId, token) = _players.Create(now);
+        }
+        catch (Exception e) when (IsStoreFailure(e))
+        {
+            return StoreFailure("anonymous sign-in", e);
+        }
         _logger.LogInformation("anonymous player {PlayerId} signed in", playerId);
         return Json(writer =>
         {
@@ -100,14 +119,23 @@ public sealed class RemoteSettingsAnswers : IDisposable
     /// </summary>
     public async Task<RemoteAnswer> ConfigAsync(string? authorization, long? contentLength, Stream body)
     {
-        if (BearerToken(authorization) is not { } token || _players.Find(token) is not { } playerId)
+        string? playerId;
+        try
         {
-            _logger.LogInformation("settings refused: no valid token");
+            playerId = BearerToken(authorization) is { } token ? _players.Find(token, _clock.GetUtcNow()) : null;
+        }
+        catch (Exception e) when (IsStoreFailure(e))
+        {
+            return StoreFailure("settings", e);
+        }
+        if (playerId is null)
+        {
+            _refusals.Note("NoValidToken", LogLevel.Information, "settings refused: no valid token");
             return Text(401, "a valid bearer token from v1/auth/anonymous is needed") with { Challenge = "Bearer" };
         }
         if (await ReadAttributesProblemAsync(contentLength, body).ConfigureAwait(false) is { } problem)
         {
-            _logger.LogInformation("settings refused for player {PlayerId}: {Reason}", playerId, problem);
+            _refusals.Note("BadSettingsBody", LogLevel.Information, $"settings refused for player {playerId}: {problem}");
             return Text(400, problem);
         }
         return Json(writer =>
@@ -134,27 +162,38 @@ public sealed class RemoteSettingsAnswers : IDisposable
 
     public void Dispose()
     {
-        lock (_limitGate) _signIns?.Dispose();
+        _refusals.Dispose();
         if (_ownsPlayers) _players.Dispose();
     }
 
-    // Each sign-in adds a player to the file, so one address may make only so many a minute. The limiter is made at
-    // the first sign-in: its timer need not run in a game whose player signed in at an earlier launch.
-    private PartitionedRateLimiter<string>? SignIns()
+    // Forgets the players nobody has seen for the set time, at most once an hour.
+    private void SweepIfDue(DateTimeOffset now)
     {
-        if (_signInsPerMinute == 0) return null;
-        lock (_limitGate) return _signIns ??= SignInLimit(_signInsPerMinute);
+        if (_expireAfter <= TimeSpan.Zero) return;
+        lock (_sweepGate)
+        {
+            if (now < _nextSweep) return;
+            _nextSweep = now + ExpirySweep;
+        }
+        var gone = _players.Expire(now - _expireAfter);
+        if (gone > 0) _logger.LogInformation("{Count} anonymous players not seen for {Days} days forgotten", gone, (int)_expireAfter.TotalDays);
     }
 
-    private static PartitionedRateLimiter<string> SignInLimit(int perMinute) =>
-        PartitionedRateLimiter.Create<string, string>(address =>
-            RateLimitPartition.GetSlidingWindowLimiter(address, _ => new SlidingWindowRateLimiterOptions
-            {
-                PermitLimit = perMinute,
-                Window = TimeSpan.FromMinutes(1),
-                SegmentsPerWindow = 6,
-                QueueLimit = 0,
-            }));
+    private static bool IsStoreFailure(Exception e) => e is SqliteException or Npgsql.NpgsqlException or IOException or UnauthorizedAccessException;
+
+    // A full disk is the operator's to mend and passes; the player is told to come back. Anything else is an error
+    // of the service. Either way one line without the request's text, and no stack trace.
+    private RemoteAnswer StoreFailure(string what, Exception e)
+    {
+        if (e is SqliteException { SqliteErrorCode: 13 } or IOException { HResult: 28 or unchecked((int)0x80070070) }
+            || e is Npgsql.PostgresException { SqlState: "53100" })
+        {
+            _refusals.Note("PlayersStoreFull", LogLevel.Error, $"{what} refused: the players' store is full ({e.Message})");
+            return Text(503, "the service cannot store players now (its disk is full); try again later") with { RetryAfter = "60" };
+        }
+        _refusals.Note("PlayersStoreFailed", LogLevel.Error, $"{what} failed: the players' store answered {e.GetType().Name}: {e.Message}");
+        return Text(503, "the service's players' store is not available; try again later") with { RetryAfter = "60" };
+    }
 
     private static string? BearerToken(string? header)
     {

@@ -24,23 +24,38 @@ public static class RemoteSettingsService
             {
                 configuration.GetSection(RemoteSettingsOptions.Section).Bind(options.Values);
                 options.PlayersDatabase = configuration["RemotePlayersDatabase"];
-                if (configuration["RemoteSignInsPerMinute"] is { } perMinute)
-                    options.SignInsPerMinute = int.TryParse(perMinute, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : -1;
+                options.SignInsPerMinute = Whole(configuration["RemoteSignInsPerMinute"], options.SignInsPerMinute);
+                options.SignInsPerMinuteTotal = Whole(configuration["RemoteSignInsPerMinuteTotal"], options.SignInsPerMinuteTotal);
+                options.PlayersExpireDays = Whole(configuration["RemotePlayersExpireDays"], options.PlayersExpireDays);
             })
             .ValidateOnStart();
         builder.Services.AddSingleton<IValidateOptions<RemoteSettingsOptions>, RemoteSettingsOptionsValidator>();
         builder.Services.AddSingleton(sp =>
         {
             var options = sp.GetRequiredService<IOptions<RemoteSettingsOptions>>().Value;
-            var path = string.IsNullOrWhiteSpace(options.PlayersDatabase) ? Path.Combine(LeaderboardPaths.DataFolder(), PlayersFileName) : options.PlayersDatabase;
-            return new RemoteSettingsAnswers(new AnonymousPlayers(path), ownsPlayers: true, options.Integers(), options.SignInsPerMinute,
+            return new RemoteSettingsAnswers(Players(sp, options), ownsPlayers: true, options.Integers(), options.Rules(),
                 sp.GetService<TimeProvider>() ?? TimeProvider.System, sp.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory));
         });
         return builder;
     }
 
+    // Instances of one deployment on PostgreSQL share their players with their boards, so that a token handed out by
+    // one is good at every other; on one machine they live in a file of their own.
+    private static IPlayers Players(IServiceProvider services, RemoteSettingsOptions options)
+    {
+        var board = services.GetService<IOptions<LeaderboardOptions>>()?.Value;
+        if (board is { Storage: BoardStorage.Postgres }) return PostgresPlayers.Open(board.Postgres.ConnectionString);
+        var path = string.IsNullOrWhiteSpace(options.PlayersDatabase) ? Path.Combine(LeaderboardPaths.DataFolder(), PlayersFileName) : options.PlayersDatabase;
+        return new SqlitePlayers(path);
+    }
+
+    // A number setting: its value when given, -1 (refused at start) when it is not a whole number.
+    private static int Whole(string? text, int fallback) =>
+        text is null ? fallback : int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : -1;
+
     public static WebApplication MapRemoteSettings(this WebApplication app)
     {
+        // Made now, so that a players' table that cannot be made stops the start rather than the first sign-in.
         var answers = app.Services.GetRequiredService<RemoteSettingsAnswers>();
         var group = app.MapGroup("/rs/v1");
         group.MapGet("health", context => WriteAsync(context, RemoteSettingsAnswers.Health()));

@@ -2,7 +2,6 @@ using Brinzo.Services.Leaderboard;
 using Brinzo.Services.Leaderboard.Storage;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace Brinzo.Services.Web;
@@ -12,7 +11,7 @@ namespace Brinzo.Services.Web;
 /// It reads with the read code only, as the game's list and rank do; a write code never reaches the page.
 /// </summary>
 internal sealed class BoardWebPage(BoardDirectory boards, IBoardStore store, IReadOnlyDictionary<string, string> titles,
-    TimeProvider clock, ILogger logger)
+    TimeProvider clock, RefusalLog logger)
 {
     // Only the page's own files, no inline script or style, and nothing from elsewhere.
     private const string Policy = "default-src 'none'; script-src 'self'; style-src 'self'; connect-src 'self'; img-src 'self'; "
@@ -22,7 +21,7 @@ internal sealed class BoardWebPage(BoardDirectory boards, IBoardStore store, IRe
     private static readonly StaticFile Style = StaticFile.Load("board.css", "text/css; charset=utf-8");
     private static readonly StaticFile Icon = StaticFile.Load("board.svg", "image/svg+xml");
 
-    public static BoardWebPage Create(BoardDirectory boards, IBoardStore store, IOptions<LeaderboardOptions> options, TimeProvider clock, ILogger logger) =>
+    public static BoardWebPage Create(BoardDirectory boards, IBoardStore store, IOptions<LeaderboardOptions> options, TimeProvider clock, RefusalLog logger) =>
         new(boards, store, options.Value.Boards.ToDictionary(b => b.PublicCode, b => b.Title, StringComparer.Ordinal), clock, logger);
 
     /// <summary>True when the request is one of the page's: the code alone, with or without a final '/', or a file of the page.</summary>
@@ -44,6 +43,7 @@ internal sealed class BoardWebPage(BoardDirectory boards, IBoardStore store, IRe
             // The page's files are named relative to it, so its address ends in '/'.
             context.Response.StatusCode = StatusCodes.Status308PermanentRedirect;
             context.Response.Headers.Location = $"{board}/";
+            context.Response.ContentLength = 0;
             return Task.CompletedTask;
         }
         if (request.Operation is "board.js") return Script.WriteAsync(context.Response);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brinzo.Engine;
+using Brinzo.Social;
 
 namespace Brinzo.Game;
 
@@ -35,10 +36,28 @@ public static class GameControls
         return null;
     }
 
-    /// <summary>Whether one of the game's panels is open over the court.</summary>
+    /// <summary>Whether one of the game's panels, or the share sheet, is open over the court.</summary>
     public static bool PanelOpen(GameManager game) =>
         AnyShown(game.panelGameOver, game.panelMissionComplete, game.panelExitMenu, game.panelScoreBoard, game.panelBalls,
-            game.panelEnterName, game.panelResetConfirm, game.panelSettings);
+            game.panelEnterName, game.panelResetConfirm, game.panelSettings)
+        || (game.Object.Scene is { } scene && ShareSheetPanel.IsOpen(scene));
+
+    /// <summary>
+    /// The focus, the keys' or the pad's, goes with the panels it was shown on: to the first button of the panel a
+    /// press opened, and away once play goes on. Called every frame and straight after a press.
+    /// </summary>
+    public static void FollowFocus(GameEngine engine, GameManager game)
+    {
+        if (PanelOpen(game)) engine.UI.KeepButtonFocus();
+        else engine.UI.ClearButtonFocus();
+    }
+
+    /// <summary>
+    /// Whether the keyboard moves between and presses the buttons of an open panel: not while a text field takes
+    /// the typing, nor on the name entry, whose keys are its own (Enter confirms, Escape cancels).
+    /// </summary>
+    public static bool PanelKeys(GameEngine engine, GameManager game) =>
+        engine.UI.Focused is null && PanelOpen(game) && game.panelEnterName is not { ActiveInHierarchy: true };
 
     // A span, not an array: the pad controls ask every frame, and this allocates nothing.
     private static bool AnyShown(params ReadOnlySpan<SceneObject?> panels)

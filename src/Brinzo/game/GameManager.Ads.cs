@@ -38,8 +38,26 @@ public partial class GameManager
         else Log.Info("Interstitial gosterildi.");
     }
 
-    /// <summary>The rewarded-ad button: asks the ad manager for a rewarded ad.</summary>
-    public void WatchRewardedAd() => FindAdsManager("no rewarded ad is shown")?.ShowRewardedAd();
+    /// <summary>What WATCH AD says when no rewarded ad has loaded yet.</summary>
+    public const string NoVideoLine = "No video yet. Try again in a moment.";
+
+    /// <summary>
+    /// The rewarded-ad button: asks the ad manager for a rewarded ad. With none ready it shows nothing, so the
+    /// game-over panel says that no video is there yet.
+    /// </summary>
+    public void WatchRewardedAd()
+    {
+        var manager = FindAdsManager("no rewarded ad is shown");
+        if (manager is null || !RewardedReady(manager)) gameOverNotice?.Say(NoVideoLine);
+        manager?.ShowRewardedAd();
+    }
+
+    private static bool RewardedReady(TolvAdsManager manager)
+    {
+        for (var n = 1; n <= AdUnits.Slots; n++)
+            if (manager.RewardedAd(n) is { } ad && ad.CanShowAd()) return true;
+        return false;
+    }
 
     /// <summary>A rewarded ad paid out: the scene loads again, going on from the carried stage and score.</summary>
     public void ContinueRewarded() => SceneManager.LoadScene(SceneManager.ActiveSceneName);

@@ -12,6 +12,22 @@ public partial class GameManager
     /// </summary>
     internal bool IsOver { get; set; }
 
+    /// <summary>What CONTINUE says when there is no energy to spend.</summary>
+    public const string NoEnergyLine = "No energy left. RATE gives you +3.";
+
+    /// <summary>The game-over panel's line for a press that could do nothing else.</summary>
+    public PanelNotice? gameOverNotice;
+
+    /// <summary>
+    /// CONTINUE: the timer's continue, which spends one energy. With none to spend it does nothing, as ever, and
+    /// the panel says so and where energy comes from.
+    /// </summary>
+    public void ContinueWithEnergy()
+    {
+        if (Prefs.GetInt(PrefKeys.Power) < 1) gameOverNotice?.Say(NoEnergyLine);
+        Timer.Instance?.ConinuePlay();
+    }
+
     /// <summary>Ends the game: called by the timer's check once the time is out and no ball is in play.</summary>
     public void GameOver()
     {

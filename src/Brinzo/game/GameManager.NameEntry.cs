@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using Brinzo.Engine;
+using Brinzo.Names;
 
 namespace Brinzo.Game;
 
@@ -20,9 +22,9 @@ public partial class GameManager
     }
 
     /// <summary>
-    /// Confirms the typed name. A blank one is refused with a hint, one the filter masks is refused with the warning, the
-    /// stored one (blanks around it or not) only closes the panel; a new one wipes every stored value, stores
-    /// itself trimmed and reloads the main scene.
+    /// Confirms the typed name. A blank one, or one the board's rule refuses, is refused with a hint, one the filter
+    /// masks is refused with the warning, the stored one (blanks around it or not) only closes the panel; a new one
+    /// wipes every stored value, stores itself trimmed and reloads the main scene.
     /// </summary>
     public void SetPlayerName()
     {
@@ -33,7 +35,15 @@ public partial class GameManager
             nameHints?.Say(NameEntryHints.Blank);
             return;
         }
-        if (TolvBadWordFilter(typed).Contains('*'))
+        // The board's own rule, so that a name it would refuse (one that shows nothing, or passes for another) is
+        // refused here with the same reason rather than stored and sent in vain.
+        if (PlayerNameRule.Check(name, out var refused) is null)
+        {
+            nameHints?.Say(NameEntryHints.Refused(refused));
+            return;
+        }
+        // Filtered as the board will show the name: its letters composed as the board keeps them.
+        if (TolvBadWordFilter(typed.Normalize(NormalizationForm.FormC)).Contains('*'))
         {
             TxtBadWordWarning?.SetActive(true);
             return;
@@ -53,10 +63,14 @@ public partial class GameManager
         ContinueGame();
     }
 
-    /// <summary>Closes the name entry; before a first name is stored it stays open.</summary>
+    /// <summary>Closes the name entry; before a first name is stored it stays open, and says why.</summary>
     public void Cancel()
     {
-        if (Prefs.GetString(PrefKeys.PlayerName).Length == 0) return;
+        if (Prefs.GetString(PrefKeys.PlayerName).Length == 0)
+        {
+            nameHints?.Say(NameEntryHints.NeededToPlay);
+            return;
+        }
         panelEnterName?.SetActive(false);
         ContinueGame();
         if (gameFinished) panelGameOver?.SetActive(true);

@@ -3,14 +3,19 @@ using Brinzo.Engine;
 namespace Brinzo.Game;
 
 /// <summary>
-/// Says in the name panel why a name was refused while typing or on OK, and, before OK, that a new name starts
-/// a fresh record. Runs while the panel is shown.
+/// Says in the name panel why a name was refused while typing or on OK, or why the first entry cannot be
+/// cancelled, until the name is changed, and, before OK, that a new name starts a fresh record. Runs while the
+/// panel is shown.
 /// </summary>
 public sealed class NameEntryHints : Behaviour
 {
     internal const string RejectedCharacter = "A name cannot hold the character |.";
     internal const string TooLong = "That is as long as a name can be.";
     internal const string Blank = "Type a name first.";
+    internal const string NeededToPlay = "A name is needed to play.";
+
+    /// <summary>The board's reason for refusing a name, as a sentence ("Name holds '|'.").</summary>
+    internal static string Refused(string reason) => reason.Length == 0 ? "" : char.ToUpperInvariant(reason[0]) + reason[1..] + ".";
 
     public InputField? field;
 
@@ -22,10 +27,21 @@ public sealed class NameEntryHints : Behaviour
 
     private InputField? _listening;
 
+    // The text the reason was given for; it goes once the text is another. Null: take the text as the frame
+    // leaves it (a refusal while typing comes amid the frame's keys).
+    private string? _reasonFor;
+    private bool _reasonShown;
+
     protected override void Awake() => Listen();
 
     protected override void Update()
     {
+        if (_reasonShown)
+        {
+            var now = field?.Text ?? "";
+            if (_reasonFor is null) _reasonFor = now;
+            else if (now != _reasonFor) Clear();
+        }
         var stored = Prefs.GetString(PrefKeys.PlayerName);
         var typed = field?.Text.Trim() ?? "";
         var replaces = stored.Length != 0 && typed.Length != 0 && typed != stored;
@@ -38,14 +54,18 @@ public sealed class NameEntryHints : Behaviour
         _listening = null;
     }
 
-    /// <summary>Shows why a try was refused.</summary>
-    public void Say(string text)
-    {
-        if (reason is not null) reason.Text = text;
-    }
+    /// <summary>Shows why a try was refused, until the name is changed.</summary>
+    public void Say(string text) => Show(text, field?.Text);
 
     /// <summary>A fresh panel says nothing yet.</summary>
-    public void Clear() => Say("");
+    public void Clear() => Show("", null);
+
+    private void Show(string text, string? forText)
+    {
+        if (reason is not null) reason.Text = text;
+        _reasonShown = text.Length != 0;
+        _reasonFor = forText;
+    }
 
     private void Listen()
     {
@@ -55,5 +75,5 @@ public sealed class NameEntryHints : Behaviour
     }
 
     private void OnRefused(InputRefusal refusal) =>
-        Say(refusal == InputRefusal.RejectedCharacter ? RejectedCharacter : TooLong);
+        Show(refusal == InputRefusal.RejectedCharacter ? RejectedCharacter : TooLong, null);
 }

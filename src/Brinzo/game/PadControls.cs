@@ -25,7 +25,11 @@ public sealed class PadControls : Behaviour
             return;
         }
         foreach (var (button, direction) in Moves)
-            if (Input.PadDown(button)) Engine.UI.MovePadFocus(direction);
-        if (Input.PadDown(PadButton.South)) Engine.UI.PressPadFocus();
+            if (Input.PadDown(button)) Engine.UI.MoveButtonFocus(direction);
+        if (Input.PadDown(PadButton.South))
+        {
+            Engine.UI.PressButtonFocus();
+            GameControls.FollowFocus(Engine, game);
+        }
     }
 }

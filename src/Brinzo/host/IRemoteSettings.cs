@@ -6,8 +6,11 @@ namespace Brinzo.Host;
 /// </summary>
 public interface IRemoteSettings
 {
-    /// <summary>True when the service can be reached now. Answers quickly: it has a short timeout.</summary>
-    bool CheckForInternetConnection();
+    /// <summary>
+    /// Answers true when the service can be reached now. The test is made off the main thread, with a short timeout:
+    /// a service that does not answer holds no frame.
+    /// </summary>
+    RemoteOperation<bool> CheckForInternetConnectionAsync();
 
     /// <summary>Prepares the platform services (for a player signed in earlier, that sign-in is read back).</summary>
     RemoteOperation InitializeAsync();

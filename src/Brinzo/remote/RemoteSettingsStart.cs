@@ -4,16 +4,18 @@ using Brinzo.Host;
 namespace Brinzo.Remote;
 
 /// <summary>
-/// The start task both remote settings behaviours run: prepare the services when the service can be reached,
-/// subscribe the handler whatever the test said, then fetch. A failure ends the task at that step, silently and
-/// with no retry; the stored values stay as they were.
+/// The start task both remote settings behaviours run: test whether the service can be reached (the frames go on
+/// meanwhile), prepare the services when it can, subscribe the handler whatever the test said, then fetch. A
+/// failure ends the task at that step, silently and with no retry; the stored values stay as they were.
 /// </summary>
 internal static class RemoteSettingsStart
 {
     public static IEnumerator Run(IRemoteSettings service, Action<ConfigResponse> handler, object userAttributes, object appAttributes)
     {
-        if (!Try(service.CheckForInternetConnection, out var online)) yield break;
-        if (online)
+        if (!Try(service.CheckForInternetConnectionAsync, out var test)) yield break;
+        yield return test;
+        if (test.Failed) yield break;
+        if (test.Result)
         {
             var preparation = InitializeRemoteConfigAsync(service);
             yield return preparation;

@@ -15,7 +15,7 @@ public static partial class MainScene
 {
     private static void BuildPanels(SceneObject canvas, GameManager game, GameTimer timer, Restart restart, GameServices services)
     {
-        game.panelGameOver = GameOverPanel(canvas, game, timer, restart, services);
+        game.panelGameOver = GameOverPanel(canvas, game, restart, services);
         game.panelMissionComplete = StageCompletePanel(canvas, game);
         game.panelScoreBoard = ScoreBoardPanel.Build(canvas, services);
         game.panelBalls = GalleryPanel(canvas, game);
@@ -25,7 +25,7 @@ public static partial class MainScene
         game.panelSettings = SettingsPanelOf(canvas, game, services);
     }
 
-    private static SceneObject GameOverPanel(SceneObject canvas, GameManager game, GameTimer timer, Restart restart, GameServices services)
+    private static SceneObject GameOverPanel(SceneObject canvas, GameManager game, Restart restart, GameServices services)
     {
         const float w = 780, h = 652;
         var scene = canvas.Scene!;
@@ -41,7 +41,7 @@ public static partial class MainScene
             color: Palette.Gold);
 
         Ui.Button(card, SceneNames.ContinueButton, "CONTINUE", at: new(40, 248), size: new(340, 72), color: Palette.Orange,
-            onClick: timer.ConinuePlay, icon: "energy", font: 28);
+            onClick: game.ContinueWithEnergy, icon: "energy", font: 28);
         Ui.Button(card, SceneNames.WatchAdButton, "WATCH AD", at: new(400, 248), size: new(340, 72), color: Palette.Teal,
             onClick: game.WatchRewardedAd, font: 28);
         Ui.Button(card, SceneNames.NewGameButton, "NEW GAME", at: new(40, 336), size: new(700, 72), color: Palette.Green,
@@ -81,6 +81,12 @@ public static partial class MainScene
             color: Palette.Orange, cornerRadius: 15, pin: Pin.Centre);
         Ui.Label(rateAds.Object, SceneNames.ImageRateAds + "Text", "+3", at: new(2, 0), size: new(36, 30), font: 18, color: Palette.Text);
         Ui.Image(rateAds.Object, SceneNames.ImageRateAds + "Icon", "energy", at: new(36, 4), size: new(22, 22));
+
+        // Over the best-score line until a press puts it over its button.
+        var notice = Ui.Notice(card, SceneNames.GameOverNotice, at: new((w - 400) / 2, 190));
+        game.gameOverNotice = notice;
+        share.notice = notice;
+        rating.notice = notice;
         panel.SetActive(false);
         return panel;
     }
@@ -169,7 +175,7 @@ public static partial class MainScene
         var picture = new Vector2(110, 110);
         var panel = Ui.Panel(canvas, SceneNames.PanelBalls, size: new(w, 640), out var card);
         Ui.Label(card, "GalleryTitle", "BALL GALLERY", at: new(0, 20), size: new(w, 56), font: 42, color: Palette.Gold);
-        Ui.Label(card, "GalleryNote", "A new ball for every stage you reach.", at: new(0, 74), size: new(w, 26), font: 20, color: Palette.Muted);
+        Ui.Label(card, "GalleryNote", "The balls of the stages you have reached in this game.", at: new(0, 74), size: new(w, 26), font: 20, color: Palette.Muted);
 
         // Five cells a row, from below the note.
         Vector2 CellAt(int i) => new(30 + i % 5 * (cell.X + 20), 112 + i / 5 * (cell.Y + 20));

@@ -39,6 +39,7 @@ public static partial class MainScene
             lockedBall = "locked-ball",
         });
         game.Object.AddComponent<SpaceTap>();
+        game.Object.AddComponent<PanelKeys>();
         game.Object.AddComponent<PadControls>();
         game.Object.AddComponent(new FocusPause { focus = services.WindowFocus, settings = services.PlayerSettings });
 

@@ -68,6 +68,9 @@ public static class SceneNames
     public const string ChangeNameButton = "BtnChangeName";
     public const string ResetDataButton = "BtnResetData";
 
+    /// <summary>The line that answers a game-over button which could do nothing else (no energy, no video, a page not opened).</summary>
+    public const string GameOverNotice = "GameOverNotice";
+
     // The question before a reset.
     public const string PanelResetConfirm = "PanelResetConfirm";
     public const string ResetConfirmQuestion = "ResetConfirmQuestion";
@@ -92,6 +95,7 @@ public static class SceneNames
     public const string FocusPauseButton = "BtnFocusPause";
     public const string CloseSettingsButton = "BtnCloseSettings";
     public const string MuteIcon = "MuteIcon";
+    public const string MuteIconBacking = "MuteIconBacking";
 
     // Exit menu.
     public const string PanelExitMenu = "PanelExitMenu";

@@ -61,6 +61,7 @@ public static class ScoreBoardPanel
     public const string PlayerName = "ScoreBoardName";
     public const string CloseName = "ScoreBoardClose";
     public const string WebName = "ScoreBoardWeb";
+    public const string NoticeName = "ScoreBoardNotice";
 
     public static string RowNameLabel(int row) => "ScoreRowName" + row.ToString(CultureInfo.InvariantCulture);
 
@@ -105,12 +106,14 @@ public static class ScoreBoardPanel
         var name = PlayerField(strip, "NAME", PlayerName, x: 430, width: stripWidth - 440);
 
         HighScores? client = null;
-        var web = Ui.Add(panel, WebName, new Button { Color = Color.FromRgb(58, 124, 245), CornerRadius = 16, OnClick = () => OpenWebPage(client, services) },
+        PanelNotice? notice = null;
+        var web = Ui.Add(panel, WebName, new Button { Color = Color.FromRgb(58, 124, 245), CornerRadius = 16, OnClick = () => OpenWebPage(client, services, notice) },
             at: new(PanelWidth - Margin - 2 * buttonWidth - 20, stripTop), size: new(buttonWidth, stripHeight));
         Ui.Label(web.Object, "ScoreBoardWebText", "WEB", at: Vector2.Zero, size: web.Size, font: 28, color: Color.White);
         var close = Ui.Add(panel, CloseName, new Button { Color = Accent, CornerRadius = 16, OnClick = () => GameManager.Instance?.CloseScoreBoard() },
             at: new(PanelWidth - Margin - buttonWidth, stripTop), size: new(buttonWidth, stripHeight));
         Ui.Label(close.Object, "ScoreBoardCloseText", "CLOSE", at: Vector2.Zero, size: close.Size, font: 28, color: Color.White);
+        notice = Ui.Notice(panel, NoticeName, at: new((PanelWidth - 400) / 2, stripTop - 52));
 
         panel.SetActive(false);
 
@@ -137,10 +140,10 @@ public static class ScoreBoardPanel
     }
 
     // The board the client reads, as a page in the player's browser.
-    private static void OpenWebPage(HighScores? client, GameServices services)
+    private static void OpenWebPage(HighScores? client, GameServices services, PanelNotice? notice)
     {
         if (client is null) return;
-        if (BoardWebPage.Address(client.webURL, client.publicCode) is { } page) services.Links.Open(page);
+        if (BoardWebPage.Address(client.webURL, client.publicCode) is { } page) services.Links.Open(page, failure => notice?.SayLinkFailed(failure));
         else client.Engine.Log.Error("the score board has no leaderboard address to open on the web");
     }
 

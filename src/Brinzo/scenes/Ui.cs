@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brinzo.Engine;
+using Brinzo.Game;
 
 namespace Brinzo.Scenes;
 
@@ -57,6 +58,21 @@ internal static class Ui
         }
         Label(button.Object, name + "Text", caption, at: new(textLeft, 0), size: new(size.X - textLeft, size.Y), font: font, color: Palette.Text);
         return button;
+    }
+
+    /// <summary>
+    /// A hidden <see cref="PanelNotice"/> under <paramref name="parent"/>, last so that it draws over the parent's
+    /// buttons; it lets taps through to them.
+    /// </summary>
+    public static PanelNotice Notice(SceneObject parent, string name, Vector2 at, Vector2 pin = default)
+    {
+        var size = new Vector2(400, 44);
+        var backing = Add(parent, name, new Image { Color = Palette.Ink.WithAlpha(0.96f), CornerRadius = 14, Outline = Palette.Gold, RaycastTarget = false },
+            at, size, pin);
+        var text = Label(backing.Object, name + "Text", "", at: Vector2.Zero, size: size, font: 20, color: Palette.Text);
+        var notice = backing.Object.AddComponent(new PanelNotice { backing = backing, text = text });
+        backing.Object.SetActive(false);
+        return notice;
     }
 
     /// <summary>A panel: a dimmed full-window backdrop that keeps taps off the court, and a card centred on it.</summary>

@@ -18,12 +18,15 @@ public sealed class IARManager(IUrlOpener links, StoreLinks stores) : Behaviour
 
     private int power;
 
+    /// <summary>Where a store page the system could not open is told, when the scene gives one.</summary>
+    public PanelNotice? notice;
+
     /// <summary>The energy after this object's last grant.</summary>
     internal int Power => power;
 
     public void RateUs()
     {
-        links.Open(stores.StoreAppLink);
+        links.Open(stores.StoreAppLink, failure => notice?.SayLinkFailed(failure));
         power = Prefs.GetInt(PrefKeys.Power) + Reward;
         Prefs.SetInt(PrefKeys.Power, power);
         var game = GameManager.Instance ?? throw new InvalidOperationException("no GameManager");

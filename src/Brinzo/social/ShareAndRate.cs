@@ -1,5 +1,6 @@
 using System.Collections;
 using Brinzo.Engine;
+using Brinzo.Game;
 using Brinzo.Host;
 
 namespace Brinzo.Social;
@@ -16,11 +17,16 @@ public sealed class ShareAndRate(IShareSheet shareSheet, IUrlOpener links, Store
     private readonly string subject = "Let's play Brinzo!";
     private readonly string body = stores.StorePage;
 
+    /// <summary>Where a page the system could not open is told, when the scene gives one.</summary>
+    public PanelNotice? notice;
+
     public void OnAndroidTextSharingClick() => StartTask(Share());
 
-    public void RateUs() => links.Open(stores.StorePage);
+    public void RateUs() => links.Open(stores.StorePage, CouldNotOpen);
 
-    public void GoToUrl() => links.Open(stores.DeveloperPage);
+    public void GoToUrl() => links.Open(stores.DeveloperPage, CouldNotOpen);
+
+    private void CouldNotOpen(LinkFailure failure) => notice?.SayLinkFailed(failure);
 
     public void OniOSTextSharingClick()
     {

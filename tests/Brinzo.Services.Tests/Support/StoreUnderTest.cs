@@ -25,3 +25,18 @@ public sealed class PostgresStoreUnderTest : IStoreUnderTest
         return options with { Storage = BoardStorage.Postgres, PostgresConnectionString = PostgresCluster.DatabaseFor(folder) };
     }
 }
+
+/// <summary>
+/// The PostgreSQL store on one given database, whatever the folder: instances with folders of their own share it, as
+/// instances on machines of their own do (anything kept in a file stays in the instance's folder).
+/// </summary>
+public sealed class SharedPostgresDatabase(string connectionString) : IStoreUnderTest
+{
+    public LeaderboardServerOptions Use(LeaderboardServerOptions options, string folder) =>
+        options with
+        {
+            Storage = BoardStorage.Postgres,
+            PostgresConnectionString = connectionString,
+            RemotePlayersDatabase = Path.Combine(folder, Brinzo.Services.RemoteSettings.RemoteSettingsService.PlayersFileName),
+        };
+}

@@ -31,6 +31,18 @@ public class GalleryTests
     }
 
     [Fact]
+    public void The_gallerys_caption_says_it_shows_the_stages_reached_in_this_game()
+    {
+        using var w = new SceneGame();
+        w.Reload(3);
+
+        w.Game.ShowBallsPanel();
+
+        // The gallery follows the current game, not the best one ever played.
+        Assert.Equal("The balls of the stages you have reached in this game.", w.Get<Label>("GalleryNote").Text);
+    }
+
+    [Fact]
     public void At_stage_one_every_label_from_the_second_on_turns_grey_with_white_images()
     {
         // Beside each lock image, a picture whose name does not hold "Image".

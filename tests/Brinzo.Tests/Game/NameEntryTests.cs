@@ -140,6 +140,51 @@ public class NameEntryTests
         Assert.Equal(30, w.Prefs.GetFloat(PrefKeys.BestScore));
     }
 
+    // The board's rule: what it would refuse is refused here, with its reason, and nothing is stored.
+    [Theory]
+    [InlineData("Bob\u00a0Lee", "Name holds a space other than the plain blank (U+00A0).")]
+    [InlineData("Bob  Lee", "Name holds two blanks in a row.")]
+    [InlineData("Bo\u200bb", "Name holds an invisible or direction-changing character (U+200B).")]
+    [InlineData("Bob\U000E0041", "Name holds an invisible or direction-changing character (U+E0041).")]
+    [InlineData("\u0301", "Name holds a combining mark with no letter under it (U+0301).")]
+    [InlineData("B\u0336\u0336\u0336\u0336\u0336ob", "Name holds more than 4 combining marks on one letter.")]
+    [InlineData("Bob\ue000", "Name holds a private-use character (U+E000).")]
+    [InlineData("Bob\ufffe", "Name holds a noncharacter (U+FFFE).")]
+    public void A_name_the_board_would_refuse_is_refused_with_its_reason(string name, string hint)
+    {
+        using var w = new SceneGame(prefs: StoredValues());
+        w.Game.ShowEnterNamePanel();
+
+        Enter(w, name);
+
+        Assert.Equal(hint, w.Text(SceneNames.NameHint));
+        Assert.True(w.Shown("PanelEnterName"));
+        Assert.False(w.Shown("TxtBadWordWarning"));
+        Assert.Equal("Tester", w.Prefs.GetString(PrefKeys.PlayerName));
+        Assert.Equal(30, w.Prefs.GetFloat(PrefKeys.BestScore));
+    }
+
+    [Theory]
+    [InlineData("\u0928\u092E\u0938\u094D\u0924\u0947")]
+    [InlineData("\u0E2A\u0E27\u0E31\u0E2A\u0E14\u0E35")]
+    [InlineData("\u0645\u062D\u0645\u062F")]
+    [InlineData("\uAE40\uBBFC\uC900")]
+    [InlineData("\U0001F469\u200D\U0001F680")]
+    [InlineData("\U0001F1F9\U0001F1F7 Ece")]
+    // As the board shows it, with its letters composed, the name holds no listed word.
+    [InlineData("Tho\u0301mas")]
+    public void A_name_in_its_own_letters_is_stored(string name)
+    {
+        using var w = new SceneGame(prefs: StoredValues());
+        w.Game.ShowEnterNamePanel();
+
+        Enter(w, name);
+
+        Assert.Equal(name, w.Prefs.GetString(PrefKeys.PlayerName));
+        Assert.False(w.Shown("PanelEnterName"));
+        Assert.False(w.Shown("TxtBadWordWarning"));
+    }
+
     [Fact]
     public void The_warning_stays_after_a_cancel_and_a_reopening()
     {

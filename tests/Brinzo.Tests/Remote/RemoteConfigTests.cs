@@ -20,7 +20,7 @@ public class RemoteConfigTests
             fetcher = scene.CreateObject("RemoteConfig").AddComponent(new RemoteConfig(service))));
         if (stored is { } value) host.Prefs.SetInt(Key, value);
         host.Load("Fetch");
-        host.Step(5); // a frame for each wait: the initialisation, the sign-in
+        host.Step(5); // a frame for each wait: the connectivity test, the initialisation, the sign-in
         return (host, fetcher!);
     }
 
@@ -48,15 +48,38 @@ public class RemoteConfigTests
 
         Assert.Equal(after, host.Prefs.GetInt(Key));
         Assert.Equal(origin == ConfigOrigin.Remote ? after : 0, fetcher.IntersLevelCount);
-        Assert.Equal(lines, RemoteLines(host));
+        // Every line of the log: a Default answer, among others, writes none.
+        Assert.Equal(lines, host.Log.Lines.Select(l => l.Line));
         Assert.Empty(host.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("sv-SE", -2, "Remote Config: RemoteConfigVal: -2")]
+    [InlineData("ar-EG", -15, "Remote Config: RemoteConfigVal: -15")]
+    [InlineData("de-DE", 12000, "Remote Config: RemoteConfigVal: 12000")]
+    public void The_value_line_is_written_the_same_way_whatever_the_players_culture(string culture, int value, string line)
+    {
+        var service = new ScriptedRemoteSettings();
+        var (host, _) = Alone(service);
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+        try
+        {
+            service.Answer(ConfigOrigin.Remote, new() { [Key] = value });
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+
+        Assert.Equal([line], RemoteLines(host));
     }
 
     public static TheoryData<bool, bool, string[]> Preparations => new()
     {
-        { true, false, ["CheckForInternetConnection", "InitializeAsync", "IsSignedIn", "SignInAnonymouslyAsync", "SubscribeFetchCompleted", "FetchConfigsAsync"] },
-        { true, true, ["CheckForInternetConnection", "InitializeAsync", "IsSignedIn", "SubscribeFetchCompleted", "FetchConfigsAsync"] },
-        { false, false, ["CheckForInternetConnection", "SubscribeFetchCompleted", "FetchConfigsAsync"] },
+        { true, false, ["CheckForInternetConnectionAsync", "InitializeAsync", "IsSignedIn", "SignInAnonymouslyAsync", "SubscribeFetchCompleted", "FetchConfigsAsync"] },
+        { true, true, ["CheckForInternetConnectionAsync", "InitializeAsync", "IsSignedIn", "SubscribeFetchCompleted", "FetchConfigsAsync"] },
+        { false, false, ["CheckForInternetConnectionAsync", "SubscribeFetchCompleted", "FetchConfigsAsync"] },
     };
 
     [Theory]
@@ -73,7 +96,8 @@ public class RemoteConfigTests
     }
 
     [Theory]
-    [InlineData("CheckForInternetConnection", false, "CheckForInternetConnection")]
+    [InlineData("CheckForInternetConnectionAsync", false, "CheckForInternetConnectionAsync")]
+    [InlineData("CheckForInternetConnectionAsync", true, "CheckForInternetConnectionAsync")]
     [InlineData("InitializeAsync", false, "InitializeAsync")]
     [InlineData("InitializeAsync", true, "InitializeAsync")]
     [InlineData("SignInAnonymouslyAsync", false, "SignInAnonymouslyAsync")]
@@ -120,6 +144,7 @@ public class RemoteConfigTests
     }
 
     [Theory]
+    [InlineData("CheckForInternetConnectionAsync")]
     [InlineData("InitializeAsync")]
     [InlineData("SignInAnonymouslyAsync")]
     public void A_preparation_that_ends_after_the_splash_is_gone_still_leads_to_the_fetch_and_its_answer_is_stored_and_logged(string slow)

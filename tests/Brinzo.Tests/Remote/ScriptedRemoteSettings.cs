@@ -33,7 +33,12 @@ internal sealed class ScriptedRemoteSettings : IRemoteSettings
 
     public int Handlers => _handlers.Count;
 
-    public bool CheckForInternetConnection() => Record(nameof(CheckForInternetConnection), () => Online);
+    public RemoteOperation<bool> CheckForInternetConnectionAsync() => Record(nameof(CheckForInternetConnectionAsync), () =>
+    {
+        var test = new RemoteOperation<bool>();
+        Finish(nameof(CheckForInternetConnectionAsync), () => test.Complete(Online), test.Fail);
+        return test;
+    });
 
     public RemoteOperation InitializeAsync() => Record(nameof(InitializeAsync), () => Finished(nameof(InitializeAsync)));
 
@@ -81,18 +86,23 @@ internal sealed class ScriptedRemoteSettings : IRemoteSettings
     private RemoteOperation Finished(string call, Action? succeeded = null)
     {
         var operation = new RemoteOperation();
-        void Finish()
+        Finish(call, () =>
         {
-            if (Fails.Contains(call)) operation.Fail("refused");
-            else
-            {
-                succeeded?.Invoke();
-                operation.Complete();
-            }
-        }
-        if (Held.Contains(call)) _held.Add((call, Finish));
-        else Finish();
+            succeeded?.Invoke();
+            operation.Complete();
+        }, operation.Fail);
         return operation;
+    }
+
+    private void Finish(string call, Action complete, Action<string> fail)
+    {
+        void Now()
+        {
+            if (Fails.Contains(call)) fail("refused");
+            else complete();
+        }
+        if (Held.Contains(call)) _held.Add((call, Now));
+        else Now();
     }
 
     private T Record<T>(string call, Func<T> answer)

@@ -60,13 +60,27 @@ public class DialogTests
         Assert.Equal("Ada", g.Prefs.GetString(PrefKeys.PlayerName));
     }
 
-    [Fact]
-    public void Before_a_first_name_Escape_leaves_the_panel_open()
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData(SceneNames.CancelNameButton)]
+    public void Before_a_first_name_cancel_leaves_the_panel_open_and_says_a_name_is_needed(string cancel)
     {
         var g = new SceneGame(playerName: null);
-        Key(g, Engine.Key.Escape);
+        if (cancel == "Escape") Key(g, Engine.Key.Escape);
+        else
+        {
+            g.Host.TapOn(cancel);
+            g.Host.Step();
+        }
+
         Assert.True(g.Shown(SceneNames.PanelEnterName));
         Assert.False(g.Shown(SceneNames.PanelExitMenu));
+        Assert.Equal(0, g.Engine.Time.TimeScale);
+        Assert.Equal(NameEntryHints.NeededToPlay, g.Text(SceneNames.NameHint));
+        Assert.True(g.Find(SceneNames.NameHint).ActiveInHierarchy);
+
+        Type(g, "A");
+        Assert.Equal("", g.Text(SceneNames.NameHint));
     }
 
     [Theory]
@@ -89,6 +103,36 @@ public class DialogTests
         g.Press(SceneNames.CancelNameButton);
         g.Press(SceneNames.ChangeNameButton);
         Assert.Equal("", g.Text(SceneNames.NameHint));
+    }
+
+    // what is typed first, whether OK is then tapped, what comes next ("" a Backspace), the hint, the field at the end
+    [Theory]
+    [InlineData("", true, "Bob", NameEntryHints.Blank, "Bob")]
+    [InlineData("  ", true, "Al", NameEntryHints.Blank, "  Al")]
+    [InlineData("ab|", false, "c", NameEntryHints.RejectedCharacter, "abc")]
+    [InlineData("abcdefghijklmnopq", false, "", NameEntryHints.TooLong, "abcdefghijklmno")]
+    public void After_a_refusal_the_keys_still_reach_the_field_and_the_reason_goes_once_the_name_changes(
+        string typed, bool tapOk, string then, string hint, string held)
+    {
+        var g = new SceneGame(playerName: null);
+        if (typed.Length > 0) Type(g, typed);
+        if (tapOk)
+        {
+            g.Host.TapOn(SceneNames.ConfirmNameButton);
+            g.Host.Step();
+        }
+        Assert.Equal(hint, g.Text(SceneNames.NameHint));
+        g.Host.Step(3);
+        Assert.Equal(hint, g.Text(SceneNames.NameHint)); // it stays while the name is as it was
+
+        if (then.Length > 0) Type(g, then);
+        else Key(g, Engine.Key.Backspace);
+        g.Host.Step();
+
+        Assert.Same(Field(g), g.Engine.UI.Focused);
+        Assert.Equal(held, Field(g).Text);
+        Assert.Equal("", g.Text(SceneNames.NameHint));
+        Assert.True(g.Shown(SceneNames.PanelEnterName));
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public class GamepadTests
         g.Host.Step();
     }
 
-    private static Button? Focus(SceneGame g) => g.Engine.UI.PadFocus;
+    private static Button? Focus(SceneGame g) => g.Engine.UI.ButtonFocus;
 
     [Fact]
     public void South_launches_a_ball_and_shoots_it_as_two_taps_do()

@@ -92,9 +92,18 @@ public class SharingTests
         public List<string> Copied { get; } = new();
         public List<string> Mailed { get; } = new();
 
+        /// <summary>What to call for each mail link should no mail program take it.</summary>
+        public List<Action> MailFailures { get; } = new();
+
         public void CopyText(string text) => Copied.Add(text);
 
         public void SendMail(string mailtoLink) => Mailed.Add(mailtoLink);
+
+        public void SendMail(string mailtoLink, Action couldNotOpen)
+        {
+            Mailed.Add(mailtoLink);
+            MailFailures.Add(couldNotOpen);
+        }
     }
 
     /// <summary>The sheet opened over the running game-over panel with the intent the share button made.</summary>
@@ -137,6 +146,44 @@ public class SharingTests
         Assert.Equal(["mailto:?subject=Let%27s%20play%20Brinzo%21&body=https%3A%2F%2Fplay.google.com%2Fstore%2Fapps%2Fdetails%3Fid%3Dcom.brinzo.game"],
             targets.Mailed);
         Assert.Null(g.Host.Find(ShareSheetPanel.Name));
+    }
+
+    private const string Note = ShareSheetPanel.NoteName + "Line";
+
+    [Fact]
+    public void Copy_says_Copied_where_its_button_was_for_a_few_seconds()
+    {
+        var (g, _) = SheetOpen();
+        var button = g.Engine.UI.ScreenRect(g.Get<Button>(ShareSheetPanel.CopyButton));
+
+        g.Press(ShareSheetPanel.CopyButton);
+        g.Host.Step();
+
+        Assert.Null(g.Host.Find(ShareSheetPanel.Name));
+        Assert.True(g.Shown(Note));
+        Assert.Equal("Copied", g.Text(Note + "Text"));
+        Assert.True(button.Contains(g.Engine.UI.ScreenRect(g.Get<Image>(Note)).Center));
+        Assert.False(ShareSheetPanel.IsOpen(g.Engine.ActiveScene!)); // the line is no sheet: the keys and the court are the game's
+
+        g.Host.StepSeconds(Brinzo.Game.PanelNotice.ShownFor + 0.1f);
+        Assert.Null(g.Host.Find(ShareSheetPanel.NoteName));
+    }
+
+    [Fact]
+    public void E_mail_that_no_program_opens_puts_the_text_on_the_clipboard_and_says_so()
+    {
+        var (g, targets) = SheetOpen();
+        g.Press(ShareSheetPanel.MailButton);
+        g.Host.Step();
+        Assert.Empty(targets.Copied);
+        Assert.Null(g.Host.Find(ShareSheetPanel.NoteName)); // nothing to say while the mail program may still open
+
+        targets.MailFailures.Single()();
+        g.Host.Step();
+
+        Assert.Equal([StorePage], targets.Copied);
+        Assert.Equal("No mail program opened. The text is on the clipboard.", g.Text(Note + "Text"));
+        Assert.True(g.Shown(Note));
     }
 
     [Fact]

@@ -50,7 +50,7 @@ internal sealed class RedactingLoggerFactory(ILoggerFactory inner, LogRedactor r
 
     private sealed class RedactedException(Exception original, LogRedactor redactor) : Exception(redactor.Redact(original.Message))
     {
-        public override string? StackTrace => original.StackTrace is { } trace ? redactor.Redact(trace) : null;
-        public override string ToString() => redactor.Redact(original.ToString());
+        public override string? StackTrace => original.StackTrace is { } trace ? redactor.RedactTrace(trace) : null;
+        public override string ToString() => redactor.RedactTrace(original.ToString());
     }
 }

@@ -54,10 +54,21 @@ internal sealed partial class PostgresBoardStore : IBoardStore
     private const int MaxBatch = 256;
 
     // A removal takes a sequence number too, so a notice of an older write that arrives after it cannot bring the entry back.
+    // A row, with that number, when an entry was deleted; none when the name had none.
     private const string Delete = """
-        WITH gone AS (DELETE FROM brinzo_entries WHERE board = $1 AND name = $2 RETURNING board, name)
-        SELECT pg_notify('brinzo_board', 'del|' || board || '|' || nextval('brinzo_entry_seq') || '|' || name) FROM gone
+        WITH gone AS (DELETE FROM brinzo_entries WHERE board = $1 AND name = $2 RETURNING board, name),
+        numbered AS (SELECT board, name, nextval('brinzo_entry_seq') AS seq FROM gone)
+        SELECT seq, pg_notify('brinzo_board', 'del|' || board || '|' || seq || '|' || name) FROM numbered
         """;
+
+    // Every upload statement holds this lock shared, a ban or removal holds it alone, each until its commit. An upload
+    // reads the bans in a statement of its own snapshot: without the lock, a ban committed after that snapshot was
+    // taken neither stops the upload nor finds its row to delete, and the banned name stays on the board. With it, an
+    // upload either commits before the ban's deletion starts, or takes its snapshot after the ban's commit. Removals
+    // take it too, so that an upload cannot slip its entry in under a removal's later sequence number.
+    // (727274 is the schema migration's.)
+    private const string UploadLock = "SELECT pg_advisory_xact_lock_shared(727275)";
+    private const string ModerationLock = "SELECT pg_advisory_xact_lock(727275)";
 
     private readonly NpgsqlDataSource _source;
     private readonly Dictionary<string, BoardOrder> _boards;
@@ -69,7 +80,11 @@ internal sealed partial class PostgresBoardStore : IBoardStore
     private readonly Dictionary<(BoardOrder, string), long> _removedAt = [];
     private readonly TaskCompletionSource _firstLoad = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly UploadBatcher _uploads;
+    // From LISTEN until the boards are loaded, the notices that arrive wait here, in the order they came, to be
+    // applied over what the load read; null while notices are applied as they come.
+    private List<string>? _heldNotices;
     private Task _listener = Task.CompletedTask;
+    private volatile int _listenerProcessId;
 
     // Null while the boards are current; otherwise why they are not served.
     private volatile string? _outOfService = "the board is loading";
@@ -100,11 +115,22 @@ internal sealed partial class PostgresBoardStore : IBoardStore
             store._firstLoad.Task.GetAwaiter().GetResult();
             return store;
         }
-        catch
+        catch (Exception e)
         {
             store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (e is NpgsqlException or InvalidOperationException or TimeoutException)
+                throw new BoardStoreException($"the board's PostgreSQL database cannot be used: {Reason(e)}", e);
             throw;
         }
+    }
+
+    // The driver's words and, when the cause lies deeper (a refused connection, a timeout), the cause's. Neither
+    // holds the connection string: at most the server's address and the user's name.
+    private static string Reason(Exception e)
+    {
+        var cause = e;
+        while (cause.InnerException is { } inner) cause = inner;
+        return cause == e || e.Message.Contains(cause.Message, StringComparison.Ordinal) ? e.Message : $"{e.Message} ({cause.Message})";
     }
 
     public Task<UploadOutcome> SubmitAsync(string board, string name, int score)
@@ -122,13 +148,19 @@ internal sealed partial class PostgresBoardStore : IBoardStore
         var stored = new List<(BoardOrder Order, BoardEntry Entry)>();
         try
         {
-            await using var command = _source.CreateCommand(Upsert);
-            command.Parameters.Add(Array(rows.Select(r => r.Board), NpgsqlDbType.Text));
-            command.Parameters.Add(Array(rows.Select(r => r.Name), NpgsqlDbType.Text));
-            command.Parameters.Add(Array(rows.Select(r => r.Score), NpgsqlDbType.Integer));
-            command.Parameters.Add(Array(rows.Select(r => r.Reached), NpgsqlDbType.Bigint));
+            // The lock and the upsert in one batch: one round trip, one implicit transaction, and the upsert's
+            // snapshot (of the bans too) is taken only once the lock is held.
+            await using var command = _source.CreateBatch();
+            command.BatchCommands.Add(new NpgsqlBatchCommand(UploadLock));
+            var upsert = new NpgsqlBatchCommand(Upsert);
+            upsert.Parameters.Add(Array(rows.Select(r => r.Board), NpgsqlDbType.Text));
+            upsert.Parameters.Add(Array(rows.Select(r => r.Name), NpgsqlDbType.Text));
+            upsert.Parameters.Add(Array(rows.Select(r => r.Score), NpgsqlDbType.Integer));
+            upsert.Parameters.Add(Array(rows.Select(r => r.Reached), NpgsqlDbType.Bigint));
+            command.BatchCommands.Add(upsert);
             // Not tied to any request: a client that hangs up does not take back a score it sent.
             await using var reader = await command.ExecuteReaderAsync(CancellationToken.None);
+            await reader.NextResultAsync(CancellationToken.None);
             while (await reader.ReadAsync(CancellationToken.None))
             {
                 var (board, name) = (reader.GetString(1), reader.GetString(2));
@@ -153,35 +185,47 @@ internal sealed partial class PostgresBoardStore : IBoardStore
     private static NpgsqlParameter<T[]> Array<T>(IEnumerable<T> values, NpgsqlDbType type) =>
         new() { TypedValue = values.ToArray(), NpgsqlDbType = NpgsqlDbType.Array | type };
 
+    /// <summary>For the tests: runs, with the board's code, once a board's load has begun to answer, before its rows are read.</summary>
+    internal Func<string, Task>? WhileLoading { get; set; }
+
+    /// <summary>For the tests: the server process of the connection this instance listens on.</summary>
+    internal int ListenerProcessId => _listenerProcessId;
+
+    /// <summary>For the tests: runs inside a ban's or a removal's transaction once its changes are made, before it commits.</summary>
+    internal Func<Task>? BeforeModerationCommits { get; set; }
+
     public async Task<bool> RemoveAsync(string board, string name)
     {
         var order = Known(board);
-        bool removed;
+        long? removed;
         try
         {
-            await using var command = _source.CreateCommand(Delete);
-            command.Parameters.Add(Text(board));
-            command.Parameters.Add(Text(name));
-            // A row when an entry was deleted; none when the name had no entry.
-            await using var reader = await command.ExecuteReaderAsync();
-            removed = await reader.ReadAsync();
+            await using var connection = await _source.OpenConnectionAsync();
+            await using var transaction = await connection.BeginTransactionAsync();
+            await Execute(connection, transaction, ModerationLock);
+            removed = await DeleteAsync(connection, transaction, board, name);
+            if (BeforeModerationCommits is { } hook) await hook();
+            await transaction.CommitAsync();
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
         {
             throw new BoardStoreException("the entry could not be removed", e);
         }
-        if (!removed) return false;
-        lock (_applying) order.Remove([name]);
+        if (removed is not { } at) return false;
+        Removed(order, name, at);
         return true;
     }
 
     public async Task SetBannedAsync(string board, string name, bool banned)
     {
-        Known(board);
+        var order = Known(board);
+        long? removed = null;
         try
         {
             await using var connection = await _source.OpenConnectionAsync();
             await using var transaction = await connection.BeginTransactionAsync();
+            // Lifting a ban needs no lock: an upload that still saw the ban was sent before it was lifted.
+            if (banned) await Execute(connection, transaction, ModerationLock);
             await using (var change = new NpgsqlCommand(banned
                 ? "INSERT INTO brinzo_bans (board, name) VALUES ($1, $2) ON CONFLICT DO NOTHING"
                 : "DELETE FROM brinzo_bans WHERE board = $1 AND name = $2", connection, transaction))
@@ -190,20 +234,26 @@ internal sealed partial class PostgresBoardStore : IBoardStore
                 change.Parameters.Add(Text(name));
                 await change.ExecuteNonQueryAsync();
             }
-            if (banned)
-            {
-                await using var delete = new NpgsqlCommand(Delete, connection, transaction);
-                delete.Parameters.Add(Text(board));
-                delete.Parameters.Add(Text(name));
-                await delete.ExecuteNonQueryAsync();
-            }
+            if (banned) removed = await DeleteAsync(connection, transaction, board, name);
+            if (BeforeModerationCommits is { } hook) await hook();
             await transaction.CommitAsync();
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
         {
             throw new BoardStoreException("the ban could not be stored", e);
         }
-        if (banned) lock (_applying) _boards[board].Remove([name]);
+        if (removed is { } at) Removed(order, name, at);
+        else if (banned) lock (_applying) order.Remove([name]);
+    }
+
+    // The removal's sequence number, or null when the name had no entry.
+    private static async Task<long?> DeleteAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, string board, string name)
+    {
+        await using var delete = new NpgsqlCommand(Delete, connection, transaction);
+        delete.Parameters.Add(Text(board));
+        delete.Parameters.Add(Text(name));
+        await using var reader = await delete.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? reader.GetInt64(0) : null;
     }
 
     private BoardOrder Known(string board)
@@ -311,10 +361,25 @@ internal sealed partial class PostgresBoardStore : IBoardStore
             try
             {
                 await using var connection = await _source.OpenConnectionAsync(stop);
+                lock (_applying) _heldNotices = [];
                 connection.Notification += (_, notice) => OnNotice(notice.Payload);
                 await Execute(connection, null, "LISTEN " + Channel);
-                // Listening before loading: a write committed meanwhile arrives as a notice and is put once.
-                await ReloadAsync(connection, stop);
+                _listenerProcessId = connection.ProcessID;
+                // Loading after LISTEN: whatever commits meanwhile is in what the load reads, or among the held
+                // notices, or both. The notices of what commits while the load's query runs come in the middle of
+                // its answer; applied at once, they would go to the board the load then replaces.
+                var loaded = await LoadAsync(connection, stop);
+                lock (_applying)
+                {
+                    foreach (var (order, entries) in loaded) order.Reset(entries);
+                    // What was removed before the load is not in it; what was removed since is among the notices.
+                    _removedAt.Clear();
+                    var held = _heldNotices;
+                    _heldNotices = null;
+                    // An entry the load read already and its notice are put once: a notice is applied only over
+                    // an older entry of its name.
+                    foreach (var payload in held) Apply(payload);
+                }
                 _outOfService = null;
                 if (!_firstLoad.TrySetResult()) LogBackInService(_logger);
                 retry = FirstRetry;
@@ -352,32 +417,40 @@ internal sealed partial class PostgresBoardStore : IBoardStore
         }
     }
 
-    private async Task ReloadAsync(NpgsqlConnection connection, CancellationToken stop)
+    private async Task<List<(BoardOrder Order, List<BoardEntry> Entries)>> LoadAsync(NpgsqlConnection connection, CancellationToken stop)
     {
         await using var select = new NpgsqlCommand("SELECT name, score, reached, seq FROM brinzo_entries WHERE board = $1", connection);
         var board = new NpgsqlParameter<string> { NpgsqlDbType = NpgsqlDbType.Text };
         select.Parameters.Add(board);
+        var loaded = new List<(BoardOrder, List<BoardEntry>)>();
         foreach (var (code, order) in _boards)
         {
             board.TypedValue = code;
             var entries = new List<BoardEntry>();
             await using (var reader = await select.ExecuteReaderAsync(stop))
             {
+                if (WhileLoading is { } hook) await hook(code);
                 while (await reader.ReadAsync(stop))
                     entries.Add(new BoardEntry(reader.GetString(0), reader.GetInt32(1),
                         DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)), reader.GetInt64(3)));
             }
-            lock (_applying)
-            {
-                order.Reset(entries);
-                foreach (var key in _removedAt.Keys.Where(k => k.Item1 == order).ToList()) _removedAt.Remove(key);
-            }
+            loaded.Add((order, entries));
         }
+        return loaded;
     }
 
     // A notice is "put|board|score|reached|seq|name" or "del|board|seq|name"; the name comes last, so whatever it
     // holds it is read whole. Notices of boards this instance does not serve are not its business.
     private void OnNotice(string payload)
+    {
+        lock (_applying)
+        {
+            if (_heldNotices is { } held) held.Add(payload);
+            else Apply(payload);
+        }
+    }
+
+    private void Apply(string payload)
     {
         var kind = payload.Split('|', 2)[0];
         var parts = payload.Split('|', kind == "put" ? 6 : 4);

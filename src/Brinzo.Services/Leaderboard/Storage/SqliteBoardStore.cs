@@ -7,10 +7,12 @@ namespace Brinzo.Services.Leaderboard.Storage;
 /// Boards in one SQLite file (WAL, full sync). Uploads and moderation go through a single writer thread that
 /// commits everything pending in one transaction and only then completes each caller's task (group commit),
 /// so an answered upload is on disk while the file pays one sync per batch, not one per upload. Boards are
-/// served from memory. Every change, from this process or another, takes the next number of one sequence
-/// (entries keep theirs in <c>seq</c>, removals in the <c>removals</c> table), so that when PRAGMA
-/// data_version says another process wrote the file, reading what is newer than the last number seen
-/// brings the boards up to date without reading them whole.
+/// served from memory. Every change written, from this process or another, takes the number after the
+/// highest committed one (entries keep theirs in <c>seq</c>, removals in the <c>removals</c> table); a change
+/// that writes nothing takes none. So when PRAGMA data_version says another process wrote the file, reading
+/// what is newer than the highest number seen brings the boards up to date without reading them whole.
+/// The file is checked at every commit and poll to be the one opened: once it is removed or replaced, the
+/// store refuses changes rather than answer them from a file nobody will open again.
 /// </summary>
 internal sealed partial class SqliteBoardStore : IBoardStore
 {
@@ -24,18 +26,25 @@ internal sealed partial class SqliteBoardStore : IBoardStore
     private readonly ILogger _logger;
     private readonly Thread _writer;
     private readonly bool _readOnly;
+    private readonly string _path;
     private WalCheckpointer? _checkpointer;
+    private ITimer? _poll;
 
     private readonly object _queueGate = new();
     private List<PendingWork> _queue = [];
     private bool _closing;
+    private bool _pollDue;
+
+    // Set once the file at the path is no longer the one this store writes to.
+    private bool _fileLost;
 
     private long _dataVersion;
     private long _lastSequence;
 
-    private SqliteBoardStore(SqliteConnection connection, IEnumerable<string> boardCodes, TimeProvider clock, ILogger logger, bool readOnly)
+    private SqliteBoardStore(SqliteConnection connection, string path, IEnumerable<string> boardCodes, TimeProvider clock, ILogger logger, bool readOnly)
     {
         _connection = connection;
+        _path = path;
         _clock = clock;
         _logger = logger;
         _readOnly = readOnly;
@@ -57,7 +66,8 @@ internal sealed partial class SqliteBoardStore : IBoardStore
 
     /// <summary>
     /// Opens (or creates) the database at <paramref name="path"/> and loads the given boards. When the disk
-    /// is full so that the file cannot be prepared for writing, an existing file is opened read-only instead.
+    /// is full (or fails) so that the file cannot be prepared for writing, an existing file is opened
+    /// read-only instead.
     /// </summary>
     /// <param name="opened">Told of the writable connection once it is open, before anything is written (for the tests).</param>
     public static SqliteBoardStore Open(string path, IEnumerable<string> boardCodes, TimeProvider clock, ILogger logger,
@@ -65,27 +75,79 @@ internal sealed partial class SqliteBoardStore : IBoardStore
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var existed = File.Exists(path);
         try
         {
-            return Open(path, boardCodes, clock, logger, readOnly: false, opened);
+            var store = Open(path, DataSource(path, readOnly: false), boardCodes, clock, logger, readOnly: false, opened);
+            if (!existed) LogCreated(logger, path);
+            return store;
         }
-        catch (SqliteException e) when (IsDiskFull(e) && File.Exists(path))
+        catch (SqliteException e) when (CannotPrepare(e) && existed)
         {
-            LogOpenedReadOnly(logger, e);
-            return Open(path, boardCodes, clock, logger, readOnly: true, opened: null);
+            var store = OpenReadOnly(path, boardCodes, clock, logger);
+            if (store is null) throw;
+            if (IsDiskFull(e)) LogOpenedReadOnly(logger, e);
+            else LogOpenedReadOnlyAfterIoError(logger, e.Message.TrimEnd('.'), e);
+            return store;
         }
     }
 
-    private static SqliteBoardStore Open(string path, IEnumerable<string> boardCodes, TimeProvider clock, ILogger logger, bool readOnly,
-        Action<SqliteConnection>? opened)
+    // A file in WAL mode is read through its shared-memory index, which a full disk may leave unable to grow
+    // (the I/O error that kept it from being opened for writing). After a clean stop the log holds nothing,
+    // so the file alone is the whole board: it is then read as unchanging, with no index at all.
+    private static SqliteBoardStore? OpenReadOnly(string path, IEnumerable<string> boardCodes, TimeProvider clock, ILogger logger)
     {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        try
         {
-            DataSource = path,
-            Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
-            // One long-lived connection: a pooled one would keep the file open after the store is disposed.
+            return Open(path, DataSource(path, readOnly: true), boardCodes, clock, logger, readOnly: true, opened: null);
+        }
+        catch (SqliteException e)
+        {
+            if (!CannotPrepare(e) || !LogHoldsNothing(path)) return null;
+        }
+        try
+        {
+            return Open(path, UnchangingDataSource(path), boardCodes, clock, logger, readOnly: true, opened: null);
+        }
+        catch (SqliteException)
+        {
+            return null;
+        }
+    }
+
+    private static string DataSource(string path, bool readOnly) => new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
+        // One long-lived connection: a pooled one would keep the file open after the store is disposed.
+        Pooling = false,
+    }.ToString();
+
+    private static string UnchangingDataSource(string path)
+    {
+        var full = Path.GetFullPath(path).Replace('\\', '/');
+        var escaped = full.Replace("%", "%25", StringComparison.Ordinal).Replace("?", "%3f", StringComparison.Ordinal)
+            .Replace("#", "%23", StringComparison.Ordinal);
+        return new SqliteConnectionStringBuilder
+        {
+            DataSource = (full.StartsWith('/') ? "file:" : "file:///") + escaped + "?immutable=1",
+            Mode = SqliteOpenMode.ReadOnly,
             Pooling = false,
-        }.ToString());
+        }.ToString();
+    }
+
+    // A log shorter than its header and one frame has no committed change in it.
+    private static bool LogHoldsNothing(string path)
+    {
+        var log = new FileInfo(path + "-wal");
+        return !log.Exists || log.Length <= 32;
+    }
+
+    private static SqliteBoardStore Open(string path, string dataSource, IEnumerable<string> boardCodes, TimeProvider clock, ILogger logger,
+        bool readOnly, Action<SqliteConnection>? opened)
+    {
+        var connection = new SqliteConnection(dataSource);
+        SqliteBoardStore? store = null;
         try
         {
             connection.Open();
@@ -93,14 +155,16 @@ internal sealed partial class SqliteBoardStore : IBoardStore
             opened?.Invoke(connection);
             if (!readOnly) Prepare(connection, path);
             else StandInForMissingTables(connection);
-            var store = new SqliteBoardStore(connection, boardCodes, clock, logger, readOnly);
+            store = new SqliteBoardStore(connection, path, boardCodes, clock, logger, readOnly);
             store.ReloadAll();
-            if (!readOnly) store._checkpointer = new WalCheckpointer(path, logger);
+            if (!readOnly) store._checkpointer = new WalCheckpointer(path, clock, logger);
+            store._poll = clock.CreateTimer(_ => store.PollSoon(), null, ForeignWritePoll, ForeignWritePoll);
             store._writer.Start();
             return store;
         }
         catch
         {
+            store?._poll?.Dispose();
             connection.Dispose();
             throw;
         }
@@ -114,6 +178,8 @@ internal sealed partial class SqliteBoardStore : IBoardStore
         Execute(connection, "PRAGMA synchronous = FULL");
         // The checkpointer does it, off the path of the uploads.
         Execute(connection, "PRAGMA wal_autocheckpoint = 0");
+        // A log that grew while a reader held an old snapshot is cut back when it next starts over.
+        Execute(connection, $"PRAGMA journal_size_limit = {WalCheckpointer.KeptLogBytes}");
         Execute(connection, """
             CREATE TABLE IF NOT EXISTS entries (
                 board   TEXT    NOT NULL,
@@ -180,6 +246,7 @@ internal sealed partial class SqliteBoardStore : IBoardStore
             _closing = true;
             Monitor.Pulse(_queueGate);
         }
+        _poll?.Dispose();
         // The writer commits what is still queued before it ends.
         _writer.Join();
         _checkpointer?.Dispose();
@@ -201,40 +268,45 @@ internal sealed partial class SqliteBoardStore : IBoardStore
         }
     }
 
+    // Called by the poll timer: the writer checks the file and reads what others wrote when it is next free.
+    private void PollSoon()
+    {
+        lock (_queueGate)
+        {
+            _pollDue = true;
+            Monitor.Pulse(_queueGate);
+        }
+    }
+
     private void RunWriter()
     {
         var batch = new List<PendingWork>();
         while (true)
         {
-            bool idle = false, stop = false;
+            bool poll, stop = false;
             lock (_queueGate)
             {
-                while (_queue.Count == 0 && !_closing)
-                {
-                    if (!Monitor.Wait(_queueGate, ForeignWritePoll))
-                    {
-                        idle = true;
-                        break;
-                    }
-                }
+                while (_queue.Count == 0 && !_closing && !_pollDue) Monitor.Wait(_queueGate);
+                poll = _pollDue;
+                _pollDue = false;
                 if (_queue.Count > 0) (_queue, batch) = (batch, _queue);
                 else stop = _closing;
             }
             if (stop) return;
-            if (idle)
-            {
-                CatchUpIfChangedElsewhere();
-                continue;
-            }
-            if (_readOnly) Refuse(batch);
+            if (poll && batch.Count == 0) Poll();
+            if (batch.Count == 0) continue;
+            if (_readOnly) Refuse(batch, "the database is open for reading only");
+            else if (_fileLost) Refuse(batch, FileLostReason);
             else Commit(batch);
             batch.Clear();
         }
     }
 
-    private static void Refuse(List<PendingWork> batch)
+    private const string FileLostReason = "the database file was removed or replaced";
+
+    private static void Refuse(List<PendingWork> batch, string reason)
     {
-        foreach (var work in batch) work.Fail(new BoardStoreException("the database is open for reading only", null));
+        foreach (var work in batch) work.Fail(new BoardStoreException(reason, null));
     }
 
     private void Commit(List<PendingWork> batch)
@@ -248,11 +320,15 @@ internal sealed partial class SqliteBoardStore : IBoardStore
             {
                 _upsert.Transaction = transaction;
                 if (CurrentDataVersion(transaction) != _dataVersion) CatchUp(transaction);
+                // Numbers go only to what is written, so that the highest one here is the highest in the file,
+                // and another process that reads past it misses nothing this batch wrote.
                 var sequence = LatestSequence(transaction);
                 foreach (var work in batch)
                 {
-                    if (work is PendingUpload upload) Store(upload, ++sequence, changes);
-                    else Moderate((PendingModeration)work, ++sequence, transaction, changes);
+                    var written = work is PendingUpload upload
+                        ? Store(upload, sequence + 1, changes)
+                        : Moderate((PendingModeration)work, sequence + 1, transaction, changes);
+                    if (written) sequence++;
                 }
                 transaction.Commit();
                 _lastSequence = sequence;
@@ -271,16 +347,23 @@ internal sealed partial class SqliteBoardStore : IBoardStore
             _upsert.Transaction = null;
         }
 
+        // Committed to a file that is no longer at the path is as good as lost: no one answered OK for it.
+        if (FileWasLost())
+        {
+            Refuse(batch, FileLostReason);
+            return;
+        }
         Apply(changes);
         foreach (var work in batch) work.Succeed();
     }
 
-    private void Store(PendingUpload upload, long sequence, Dictionary<(string, string), BoardEntry?> changes)
+    // True when the upload wrote the given number into the file.
+    private bool Store(PendingUpload upload, long sequence, Dictionary<(string, string), BoardEntry?> changes)
     {
         if (_banned.Contains((upload.Board, upload.Name)))
         {
             upload.Outcome = UploadOutcome.Banned;
-            return;
+            return false;
         }
         var entry = new BoardEntry(upload.Name, upload.Score, upload.At, sequence);
         _upsert.Parameters[0].Value = upload.Board;
@@ -288,10 +371,13 @@ internal sealed partial class SqliteBoardStore : IBoardStore
         _upsert.Parameters[2].Value = entry.Score;
         _upsert.Parameters[3].Value = entry.Reached.ToUnixTimeMilliseconds();
         _upsert.Parameters[4].Value = entry.Sequence;
-        if (_upsert.ExecuteNonQuery() > 0) changes[(upload.Board, upload.Name)] = entry;
+        if (_upsert.ExecuteNonQuery() == 0) return false;
+        changes[(upload.Board, upload.Name)] = entry;
+        return true;
     }
 
-    private void Moderate(PendingModeration work, long sequence, SqliteTransaction transaction, Dictionary<(string, string), BoardEntry?> changes)
+    // True when the change wrote the given number into the file (for a removal it tells the others of).
+    private bool Moderate(PendingModeration work, long sequence, SqliteTransaction transaction, Dictionary<(string, string), BoardEntry?> changes)
     {
         if (work.Ban is { } ban)
         {
@@ -299,13 +385,14 @@ internal sealed partial class SqliteBoardStore : IBoardStore
                 work.Board, work.Name);
             if (ban) _banned.Add((work.Board, work.Name));
             else _banned.Remove((work.Board, work.Name));
-            if (!ban) return;
+            if (!ban) return false;
         }
         work.Removed = Run(transaction, "DELETE FROM entries WHERE board = $board AND name = $name", work.Board, work.Name) > 0;
-        if (!work.Removed) return;
+        if (!work.Removed) return false;
         // The removal's number tells the other processes on this file to take the entry off too.
         Run(transaction, "INSERT INTO removals (seq, board, name) VALUES ($seq, $board, $name)", work.Board, work.Name, sequence);
         changes[(work.Board, work.Name)] = null;
+        return true;
     }
 
     private int Run(SqliteTransaction transaction, string sql, string board, string name, long? sequence = null)
@@ -327,6 +414,23 @@ internal sealed partial class SqliteBoardStore : IBoardStore
             order.Remove(board.Where(c => c.Value is null).Select(c => c.Key.Name).ToList());
             order.Put(board.Where(c => c.Value is not null).Select(c => c.Value!).ToList());
         }
+    }
+
+    private void Poll()
+    {
+        // What another process writes to a file that is gone from its path is lost too: nothing to read.
+        if (!_readOnly && FileWasLost()) return;
+        CatchUpIfChangedElsewhere();
+    }
+
+    // Says so once, the first time the file at the path is found not to be this store's.
+    private bool FileWasLost()
+    {
+        if (_fileLost) return true;
+        if (!DatabaseFileCheck.HasMoved(_connection)) return false;
+        _fileLost = true;
+        LogFileLost(_logger, _path);
+        return true;
     }
 
     private void CatchUpIfChangedElsewhere()
@@ -408,6 +512,10 @@ internal sealed partial class SqliteBoardStore : IBoardStore
 
     private static bool IsDiskFull(SqliteException e) => e.SqliteErrorCode == 13 || e.SqliteExtendedErrorCode == 13;
 
+    // A full disk shows as "database or disk is full" (13) when a page cannot be added, and as "disk I/O error"
+    // (10) when the log or its shared-memory index cannot be made or grown.
+    private static bool CannotPrepare(SqliteException e) => IsDiskFull(e) || e.SqliteErrorCode == 10;
+
     private static void Execute(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
@@ -463,6 +571,15 @@ internal sealed partial class SqliteBoardStore : IBoardStore
 
     [LoggerMessage(Level = LogLevel.Error, Message = "The disk is full: the database is open for reading only; uploads are refused until the service is restarted with room on the disk")]
     private static partial void LogOpenedReadOnly(ILogger logger, Exception error);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "The database cannot be prepared for writing, the disk may be full ({Reason}): it is open for reading only; uploads are refused until the service is restarted with room on the disk")]
+    private static partial void LogOpenedReadOnlyAfterIoError(ILogger logger, string reason, Exception error);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Made a new, empty database at {Path}")]
+    private static partial void LogCreated(ILogger logger, string path);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "The database file {Path} was removed or replaced while the service ran: uploads are refused until the service is restarted")]
+    private static partial void LogFileLost(ILogger logger, string path);
 }
 
 /// <summary>A store failed to keep a change; the caller answers with a server error.</summary>
