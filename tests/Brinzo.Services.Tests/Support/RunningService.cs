@@ -82,7 +82,7 @@ public abstract class ServiceTest<TStore> : IAsyncLifetime where TStore : IStore
 
     protected Task<RunningService> StartAsync() => RunningService.StartAsync(new TStore(), Folder.Path, Clock, WritesPerMinute, Settings);
 
-    public async ValueTask DisposeAsync()
+    public virtual async ValueTask DisposeAsync()
     {
         await Service.DisposeAsync();
         Folder.Dispose();
