@@ -9,6 +9,9 @@ internal sealed class AckedUploads
 
     public int Count => _best.Count;
 
+    /// <summary>Whether the name had an answered upload, and the score on the board is at least its best.</summary>
+    public bool Holds(string name, int score) => _best.TryGetValue(name, out var best) && score >= best;
+
     public void Add(string name, int score) => _best.AddOrUpdate(name, score, (_, held) => Math.Max(held, score));
 
     /// <summary>The names whose score on the board is missing or below their best answered upload.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -12,7 +13,9 @@ namespace Brinzo.Bench;
 /// again, three times. After each start every upload it had answered "OK" must be on the board; at the
 /// end SQLite's integrity check must pass on the file and every answered upload must be in it. Last, a
 /// connection flood: 10,000 idle connections against the service started with a 4,096 open-file limit,
-/// after which it must be alive and answer a list within a second.
+/// after which it must be alive and answer a list within a second. Then the PostgreSQL rounds
+/// (<see cref="LeaderboardPostgresFaults"/>) on a throwaway cluster or the database given with --postgres: bans
+/// made while the name uploads, and instances that reload while another takes uploads.
 /// </summary>
 public sealed class LeaderboardFaultsBenchmark : IBenchmark
 {
@@ -24,10 +27,20 @@ public sealed class LeaderboardFaultsBenchmark : IBenchmark
     private const int FloodOpenFiles = 4096;
 
     public string Name => "leaderboard-faults";
-    public string Description => "SIGKILL the service 3 times mid-upload; integrity check and no answered upload lost; 10,000 idle connections";
+    public string Description => "SIGKILL the service 3 times mid-upload; integrity check and no answered upload lost; 10,000 idle connections; "
+        + "PostgreSQL: bans during the name's uploads, reloads during another instance's uploads (--postgres CONNECTION, --rows N, default 1000000, --ban-rounds N, default 12, --postgres-only)";
 
     public async Task<int> RunAsync(string[] args)
     {
+        var given = Option(args, "--postgres");
+        var rows = int.Parse(Option(args, "--rows") ?? "1000000", CultureInfo.InvariantCulture);
+        var banRounds = int.Parse(Option(args, "--ban-rounds") ?? "12", CultureInfo.InvariantCulture);
+        if (args.Contains("--postgres-only"))
+        {
+            var (onlyBan, onlyReload) = await PostgresRoundsAsync(given, banRounds, rows);
+            Console.WriteLine($"leaderboard-faults pg-ban-lost={onlyBan?.Lost.ToString(CultureInfo.InvariantCulture) ?? "not-run"} pg-reload-lost={onlyReload?.Lost.ToString(CultureInfo.InvariantCulture) ?? "not-run"}");
+            return onlyBan?.Lost == 0 && onlyReload is { Lost: 0, Apart: 0 } ? 0 : 1;
+        }
         var folder = Directory.CreateTempSubdirectory("brinzo-faults-");
         var database = Path.Combine(folder.FullName, "leaderboard.db");
         var codes = BoardCodes.Generate();
@@ -75,13 +88,45 @@ public sealed class LeaderboardFaultsBenchmark : IBenchmark
             string flood;
             using (var service = await ServiceProcess.StartAsync(codes, Settings(database), FloodOpenFiles))
                 flood = await FloodAsync(service, codes);
-            Console.WriteLine($"leaderboard-faults kills={Kills} acknowledged={acknowledged} lost={lost + lostAfterRestarts} integrity={integrity} flood={flood}");
-            return lost + lostAfterRestarts == 0 && integrity == "ok" && flood == "survived" ? 0 : 1;
+
+            var (ban, reload) = await PostgresRoundsAsync(given, banRounds, rows);
+            Console.WriteLine($"leaderboard-faults kills={Kills} acknowledged={acknowledged} lost={lost + lostAfterRestarts} integrity={integrity} flood={flood}"
+                + $" pg-ban-lost={ban?.Lost.ToString(CultureInfo.InvariantCulture) ?? "not-run"} pg-reload-lost={reload?.Lost.ToString(CultureInfo.InvariantCulture) ?? "not-run"}");
+            return lost + lostAfterRestarts == 0 && integrity == "ok" && flood == "survived" && ban?.Lost == 0 && reload is { Lost: 0, Apart: 0 } ? 0 : 1;
         }
         finally
         {
             folder.Delete(recursive: true);
         }
+    }
+
+    private static async Task<(LeaderboardPostgresFaults.Outcome? Ban, LeaderboardPostgresFaults.Outcome? Reload)> PostgresRoundsAsync(
+        string? given, int banRounds, int rows)
+    {
+        BenchPostgres database;
+        try
+        {
+            database = given is { Length: > 0 } ? BenchPostgres.Given(given) : await BenchPostgres.StartAsync(cores: null);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.WriteLine($"PostgreSQL rounds not run: {e.Message}");
+            return (null, null);
+        }
+        await using (database)
+        {
+            var ban = await LeaderboardPostgresFaults.BanWhileUploadingAsync(database, banRounds);
+            Console.WriteLine(ban.Summary);
+            var reload = await LeaderboardPostgresFaults.ReloadWhileUploadingAsync(database, rows);
+            Console.WriteLine(reload.Summary);
+            return (ban, reload);
+        }
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     }
 
     // Opens idle connections until there are FloodConnections of them (those the service refuses count too),

@@ -47,22 +47,7 @@ internal sealed class ServiceProcess : IDisposable
         if (cores is not null) command.AddRange(["taskset", "-c", cores]);
         command.AddRange([DotnetHost(), "exec", Path.Combine(AppContext.BaseDirectory, "Brinzo.Services.dll"), "--urls", $"http://{endPoint}"]);
 
-        var start = new ProcessStartInfo(command[0])
-        {
-            WorkingDirectory = AppContext.BaseDirectory,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var argument in command.Skip(1)) start.ArgumentList.Add(argument);
-        start.Environment["Boards__0__PublicCode"] = codes.PublicCode;
-        start.Environment["Boards__0__PrivateCode"] = codes.PrivateCode;
-        start.Environment["RateLimit__WritesPerMinute"] = "0";
-        start.Environment["RateLimit__ReadsPerMinute"] = "0";
-        start.Environment["Connections__PerAddress"] = "0";
-        start.Environment["Logging__LogLevel__Default"] = "Warning";
-        foreach (var (key, value) in settings) start.Environment[key.Replace(":", "__", StringComparison.Ordinal)] = value;
-
-        var process = Process.Start(start)!;
+        var process = Process.Start(StartInfo(codes, settings, command))!;
         var output = new StringBuilder();
         process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
@@ -80,6 +65,37 @@ internal sealed class ServiceProcess : IDisposable
             child.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Runs the program once with these arguments (a board command, say) and waits for it to end.</summary>
+    public static async Task<(int Exit, string Output)> RunOnceAsync(BoardCodes codes, IReadOnlyDictionary<string, string> settings,
+        params string[] arguments)
+    {
+        using var process = Process.Start(StartInfo(codes, settings,
+            [DotnetHost(), "exec", Path.Combine(AppContext.BaseDirectory, "Brinzo.Services.dll"), .. arguments]))!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        return (process.ExitCode, await output + await errors);
+    }
+
+    private static ProcessStartInfo StartInfo(BoardCodes codes, IReadOnlyDictionary<string, string> settings, List<string> command)
+    {
+        var start = new ProcessStartInfo(command[0])
+        {
+            WorkingDirectory = AppContext.BaseDirectory,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var argument in command.Skip(1)) start.ArgumentList.Add(argument);
+        start.Environment["Boards__0__PublicCode"] = codes.PublicCode;
+        start.Environment["Boards__0__PrivateCode"] = codes.PrivateCode;
+        start.Environment["RateLimit__WritesPerMinute"] = "0";
+        start.Environment["RateLimit__ReadsPerMinute"] = "0";
+        start.Environment["Connections__PerAddress"] = "0";
+        start.Environment["Logging__LogLevel__Default"] = "Warning";
+        foreach (var (key, value) in settings) start.Environment[key.Replace(":", "__", StringComparison.Ordinal)] = value;
+        return start;
     }
 
     /// <summary>Waits until a list answers 200 (a store that is loading or reconnecting answers 503 meanwhile).</summary>

@@ -45,4 +45,22 @@ public class DesktopLogTests : IDisposable
             l => Assert.Contains("the log goes to the console only", l.Line),
             l => Assert.Equal("hello", l.Line));
     }
+
+    [Fact]
+    public void A_fifo_in_the_logs_place_is_moved_aside_and_a_new_log_begun()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var path = _dir.File(FileLogSink.FileName);
+        Fifo.Make(path);
+        var console = new MemoryLogSink();
+
+        // Opening a named pipe to write waits for a reader: the game would never reach its window.
+        using var log = Fifo.WithoutWaiting(path, () => DesktopLog.Open(_dir.Path, console));
+        log.Log.Info("hello");
+
+        var aside = Assert.Single(Directory.GetFiles(_dir.Path, FileLogSink.FileName + ".damaged-*"));
+        var moved = $"log {path} was not a plain file; moved it aside to {aside} and began a new log";
+        Assert.Equal([moved, "hello"], console.Lines.Select(l => l.Line));
+        Assert.EndsWith("INFO  hello", File.ReadAllLines(path)[1]);
+    }
 }

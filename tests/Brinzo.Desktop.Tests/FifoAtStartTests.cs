@@ -25,7 +25,7 @@ public sealed class FifoAtStartTests : IDisposable
         Fifo.Make(path);
         var (log, lines) = Logs.Capture();
 
-        var read = Fifo.ReadWithoutAWriter(path, () => name switch
+        var read = Fifo.WithoutWaiting(path, () => name switch
         {
             FilePreferenceStore.FileName => (object)new FilePreferenceStore(_dir.Path, log).Snapshot.Count,
             DesktopSettings.FileName => DesktopSettings.Load(_dir.Path, log).EffectsVolume,
@@ -55,7 +55,7 @@ public sealed class FifoAtStartTests : IDisposable
         Fifo.Make(path);
         var (log, _) = Logs.Capture();
 
-        var store = Fifo.ReadWithoutAWriter(path, () => new FilePreferenceStore(_dir.Path, log));
+        var store = Fifo.WithoutWaiting(path, () => new FilePreferenceStore(_dir.Path, log));
         store.SetInt("BestScore", 12);
 
         Assert.True(store.SavesToDisk);

@@ -85,7 +85,7 @@ public sealed class FontChainTests : IDisposable
         Assert.Null(chain.FaceFor(0x10FFFD));
         Assert.False(chain.IsSought(0x10FFFD));
         Assert.True(new TextShaper(chain).Shape("\U0010FFFD")[0].IsBox);
-        Assert.Equal([":charset=628", ":charset=10fffd"], File.ReadAllLines(_dir.File("asked")));
+        Assert.Equal([":charset=628:weight=bold", ":charset=10fffd:weight=bold"], File.ReadAllLines(_dir.File("asked")));
     }
 
     [Fact]

@@ -123,7 +123,7 @@ public sealed class JsonFileTests : IDisposable
         if (OperatingSystem.IsWindows()) return;
         Fifo.Make(FilePath);
 
-        var read = Fifo.ReadWithoutAWriter(FilePath, () => Sample(damaged).Read(SampleJson.Default.SampleValues));
+        var read = Fifo.WithoutWaiting(FilePath, () => Sample(damaged).Read(SampleJson.Default.SampleValues));
 
         Assert.Null(read.Value);
         Assert.Equal("not a regular file", read.Problem);
@@ -153,7 +153,7 @@ public sealed class JsonFileTests : IDisposable
 
         var fifo = Path.Combine(_dir.FullName, "pipe");
         Fifo.Make(fifo);
-        var refused = Fifo.ReadWithoutAWriter(fifo, () => Record.Exception(() => RegularFile.OpenRead(fifo).Dispose()));
+        var refused = Fifo.WithoutWaiting(fifo, () => Record.Exception(() => RegularFile.OpenRead(fifo).Dispose()));
         Assert.Equal(fifo, Assert.IsType<NotRegularFileException>(refused).FilePath);
     }
 

@@ -147,7 +147,7 @@ public sealed class SqliteStoreTests : IDisposable
 
         // Commits of a few hundred names each, with the checkpoints running in between.
         var logPath = DatabasePath + "-wal";
-        for (var round = 0; new FileInfo(logPath).Length <= 2 * WalCheckpointer.KeptLogBytes; round++)
+        for (var round = 0; round < 1000 && new FileInfo(logPath).Length <= 2 * WalCheckpointer.KeptLogBytes; round++)
         {
             await Task.WhenAll(Enumerable.Range(0, 200).Select(i => store.SubmitAsync(Board, $"{round}-{i}-{new string('n', 100)}", i)));
             clock.Advance(TimeSpan.FromSeconds(1));

@@ -11,17 +11,17 @@ public static class Fifo
     }
 
     /// <summary>
-    /// Runs <paramref name="read"/>, which touches the FIFO and must not wait for a writer to it. Should it wait,
-    /// a writer is opened so that it lets go, and this throws instead of hanging the test run.
+    /// Runs <paramref name="use"/>, which opens the FIFO and must not wait for the other end of it. Should it wait,
+    /// the FIFO is opened both ways so that it lets go, and this throws instead of hanging the test run.
     /// </summary>
-    public static T ReadWithoutAWriter<T>(string fifo, Func<T> read)
+    public static T WithoutWaiting<T>(string fifo, Func<T> use)
     {
-        var reading = Task.Run(read);
-        if (reading.Wait(TimeSpan.FromSeconds(30))) return reading.Result;
-        using (new FileStream(fifo, FileMode.Open, FileAccess.Write)) { }
-        try { reading.Wait(); }
+        var opening = Task.Run(use);
+        if (opening.Wait(TimeSpan.FromSeconds(30))) return opening.Result;
+        using (new FileStream(fifo, FileMode.Open, FileAccess.ReadWrite)) { }
+        try { opening.Wait(); }
         catch (AggregateException) { /* what it does once let go does not matter: it waited */ }
-        throw new InvalidOperationException($"the read of {fifo} waited for a writer to the FIFO");
+        throw new InvalidOperationException($"opening {fifo} waited for its other end");
     }
 
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]

@@ -27,6 +27,7 @@ public sealed class DesktopLog : IDisposable
         var file = FileLogSink.Open(stateFolder, out var problem);
         var log = new DesktopLog(file is null ? [console] : [console, file], file);
         if (file is null) log.Log.Info($"the log goes to the console only: {stateFolder} cannot be written ({problem})");
+        if (file?.MovedAside is { } aside) log.Log.Error($"log {file.Path} was not a plain file; moved it aside to {aside} and began a new log");
         return log;
     }
 

@@ -116,7 +116,7 @@ public sealed class UiDrawer
         var size = field.FontSize * scale;
         var area = new Rectangle(rect.X + pad, rect.Y, MathF.Max(0, rect.Width - 2 * pad), rect.Height);
         var text = field.Text;
-        var caretX = field.IsFocused ? _font.Measure(text[..field.Caret], size).X : 0;
+        var caretX = field.IsFocused ? _font.CaretX(text, field.Caret, size) : 0;
         // Keep the caret in view when the text is wider than the box.
         var scroll = MathF.Max(0, caretX - area.Width + 2 * scale);
 

@@ -10,6 +10,8 @@ namespace Brinzo.Desktop.Rendering;
 /// Draws and measures the UI's text in every script a player can type or receive. The UI's own font comes
 /// first, then the shipped fallback, then fonts of the machine that fontconfig finds for what neither has; each
 /// font's atlas holds the code points drawn so far, rasterised large with mipmaps and grown as new ones appear.
+/// Glyphs are placed by the fonts' own metrics (<see cref="LineLayout"/>), a later font's scaled so that its
+/// capitals stand as tall as the UI font's; the shadow and the outline are drawn around every glyph alike.
 /// Right-to-left text is shaped by HarfBuzz. A code point no font has is drawn as a box, never as "?"; one whose
 /// machine font is still being found is a gap for those frames, and its line is shaped again once it is there.
 /// </summary>
@@ -18,7 +20,7 @@ public sealed class UiFont : IDisposable
     public const string DefaultFile = "Comfortaa-Bold.ttf";
     public const string FallbackFile = "DejaVuSans-Bold.ttf";
 
-    /// <summary>Lines kept shaped, so a label drawn every frame is shaped (and its advances looked up) once.</summary>
+    /// <summary>Lines kept shaped, so a label drawn every frame is shaped (and laid out) once.</summary>
     private const int ShapedLinesKept = 512;
 
     private readonly FontChain _fonts;
@@ -26,6 +28,7 @@ public sealed class UiFont : IDisposable
     private readonly Dictionary<string, ShapedText> _shaped = new(StringComparer.Ordinal);
     private readonly HashSet<int> _needed = new();
 
+    /// <summary>Measures without a window; drawing needs one.</summary>
     public UiFont(string assetRoot, Log log, SystemFonts? system = null)
     {
         var folder = Path.Combine(assetRoot, "fonts");
@@ -33,16 +36,11 @@ public sealed class UiFont : IDisposable
         if (_fonts.Faces.Count == 0) log.Error($"no font could be read from {folder}; text is drawn as boxes");
         _shaper = new TextShaper(_fonts);
         // The UI font's atlas starts with printable ASCII: each growth rasterises the whole atlas again, and a
-        // scene's first frame full of new labels would otherwise grow it once per label.
+        // scene's first frame full of new labels would otherwise grow it once per label. It is made when first drawn.
         if (_fonts.Faces.Count > 0) _fonts.Faces[0].Grow(Enumerable.Range(0x20, 0x7F - 0x20).Where(_fonts.Faces[0].Covers));
     }
 
-    /// <summary>Extra space between letters, proportional to the size.</summary>
-    public static float Spacing(float size) => size * 0.02f;
-
-    /// <summary>The width of the box drawn for a code point no font has, as a share of the size.</summary>
-    public const float BoxWidth = 0.6f;
-
+    private const float BoxWidth = LineLayout.BoxWidth;
 
     public Vector2 Measure(string text, float size)
     {
@@ -59,25 +57,35 @@ public sealed class UiFont : IDisposable
         return new Vector2(widest, size + (lines - 1) * size * 1.18f);
     }
 
+    /// <summary>
+    /// Where the caret of one line stands, from the line's left edge, with <paramref name="caret"/> UTF-16 units of
+    /// it before the caret: where the next letter typed goes, at the left of a right-to-left name's last letter.
+    /// </summary>
+    public float CaretX(string line, int caret, float size)
+    {
+        if (line.Length == 0) return 0;
+        var codepoints = 0;
+        foreach (var _ in line.AsSpan(0, Math.Clamp(caret, 0, line.Length)).EnumerateRunes()) codepoints++;
+        return Shaped(line).Layout.CaretX(codepoints) * size;
+    }
+
     /// <summary>Draws one line with its top-left at <paramref name="position"/>, snapped to whole pixels.</summary>
     public void Draw(string text, Vector2 position, float size, RColor color)
     {
         if (text.Length == 0 || color.A == 0) return;
-        var (glyphs, advances, _) = Shaped(text);
+        var layout = Shaped(text).Layout;
         var at = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
-        var spacing = Spacing(size);
-        for (var i = 0; i < glyphs.Count; i++)
+        for (var i = 0; i < layout.Glyphs.Count; i++)
         {
-            var g = glyphs[i];
+            var g = layout.Glyphs[i];
+            var x = at.X + layout.X(i) * size;
             if (g.Face is not { } face)
             {
-                if (g.IsBox) DrawBox(at, size, color);
-                at.X += BoxWidth * size + spacing;
+                if (g.IsBox) DrawBox(new Vector2(x, at.Y), size, color);
                 continue;
             }
-            var font = face.Atlas;
-            if (g.Codepoint != ' ') Raylib.DrawTextCodepoint(font, g.Codepoint, at, size, color);
-            at.X += advances[i] * (size / font.BaseSize) + spacing;
+            if (g.Codepoint != ' ')
+                Raylib.DrawTextCodepoint(face.Atlas, g.Codepoint, new Vector2(x, at.Y + layout.Drop(i) * size), size * layout.Scale(i), color);
         }
     }
 
@@ -119,26 +127,11 @@ public sealed class UiFont : IDisposable
         }
     }
 
-    private float LineWidth(string line, float size)
-    {
-        if (line.Length == 0) return 0;
-        var (glyphs, advances, _) = Shaped(line);
-        var width = 0f;
-        for (var i = 0; i < glyphs.Count; i++)
-            width += glyphs[i].Face is { } face ? advances[i] * (size / face.Atlas.BaseSize) : BoxWidth * size;
-        return width + Spacing(size) * MathF.Max(0, glyphs.Count - 1);
-    }
+    private float LineWidth(string line, float size) => line.Length == 0 ? 0 : Shaped(line).Layout.Width * size;
 
-    // As raylib measures, at the atlas's size: the glyph's advance, or its box's width where the font gives none.
-    private static float Advance(Font font, int codepoint)
-    {
-        var info = Raylib.GetGlyphInfo(font, codepoint);
-        return info.AdvanceX != 0 ? info.AdvanceX : Raylib.GetGlyphAtlasRec(font, codepoint).Width + info.OffsetX;
-    }
-
-    // A line's glyphs with each one's advance at its atlas's size (0 for a box). One shaped while a font was sought
-    // for it is shaped again once the chain has taken what was found.
-    private readonly record struct ShapedText(List<ShapedGlyph> Glyphs, float[] Advances, int SoughtAt = -1);
+    // A line's layout at size 1. One shaped while a font was sought for it is shaped again once the chain has taken
+    // what was found.
+    private readonly record struct ShapedText(LineLayout Layout, int SoughtAt);
 
     private ShapedText Shaped(string line)
     {
@@ -146,7 +139,7 @@ public sealed class UiFont : IDisposable
         if (_shaped.TryGetValue(line, out var known) && (known.SoughtAt < 0 || known.SoughtAt == _fonts.Version)) return known;
         if (_shaped.Count >= ShapedLinesKept) _shaped.Clear();
         var glyphs = _shaper.Shape(line);
-        // New text: every font it uses takes its code points into its atlas, once.
+        // New text: every font it uses takes its code points into its atlas, once, when next drawn.
         foreach (var face in glyphs.Select(g => g.Face).Distinct())
         {
             if (face is null) continue;
@@ -155,11 +148,7 @@ public sealed class UiFont : IDisposable
                 if (g.Face == face) _needed.Add(g.Codepoint);
             face.Grow(_needed);
         }
-        // Looked up once the atlases hold the line: the drawing then scales them, for every copy of every frame.
-        var advances = new float[glyphs.Count];
-        for (var i = 0; i < glyphs.Count; i++)
-            if (glyphs[i].Face is { } face) advances[i] = Advance(face.Atlas, glyphs[i].Codepoint);
-        known = new ShapedText(glyphs, advances, glyphs.Exists(g => g.Sought) ? _fonts.Version : -1);
+        known = new ShapedText(new LineLayout(glyphs, _fonts.Faces.Count > 0 ? _fonts.Faces[0] : null), glyphs.Exists(g => g.Sought) ? _fonts.Version : -1);
         _shaped[line] = known;
         return known;
     }

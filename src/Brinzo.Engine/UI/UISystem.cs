@@ -138,6 +138,20 @@ public sealed class UISystem
         _buttonFocus = buttons[next];
     }
 
+    /// <summary>
+    /// Once shown, the focus follows the panels: when its button is hidden or covered (a press opened another
+    /// panel, or closed this one), it moves to the first button that can be pressed. A focus never shown stays so.
+    /// </summary>
+    public void KeepButtonFocus()
+    {
+        if (_buttonFocus is null || ButtonFocus is not null) return;
+        var buttons = ReachableButtons();
+        if (buttons.Count > 0) _buttonFocus = buttons[0];
+    }
+
+    /// <summary>Forgets the focus: the next key shows it afresh.</summary>
+    public void ClearButtonFocus() => _buttonFocus = null;
+
     /// <summary>Presses the focused button; with none focused, focuses the first one instead.</summary>
     public void PressButtonFocus()
     {

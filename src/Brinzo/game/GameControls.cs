@@ -43,6 +43,16 @@ public static class GameControls
         || (game.Object.Scene is { } scene && ShareSheetPanel.IsOpen(scene));
 
     /// <summary>
+    /// The focus, the keys' or the pad's, goes with the panels it was shown on: to the first button of the panel a
+    /// press opened, and away once play goes on. Called every frame and straight after a press.
+    /// </summary>
+    public static void FollowFocus(GameEngine engine, GameManager game)
+    {
+        if (PanelOpen(game)) engine.UI.KeepButtonFocus();
+        else engine.UI.ClearButtonFocus();
+    }
+
+    /// <summary>
     /// Whether the keyboard moves between and presses the buttons of an open panel: not while a text field takes
     /// the typing, nor on the name entry, whose keys are its own (Enter confirms, Escape cancels).
     /// </summary>

@@ -26,6 +26,10 @@ public sealed class PadControls : Behaviour
         }
         foreach (var (button, direction) in Moves)
             if (Input.PadDown(button)) Engine.UI.MoveButtonFocus(direction);
-        if (Input.PadDown(PadButton.South)) Engine.UI.PressButtonFocus();
+        if (Input.PadDown(PadButton.South))
+        {
+            Engine.UI.PressButtonFocus();
+            GameControls.FollowFocus(Engine, game);
+        }
     }
 }

@@ -18,6 +18,7 @@ public sealed class SpaceTap : Behaviour
         if (game is not null && ReferenceEquals(game.EngineOrNull, Engine) && GameControls.PanelKeys(Engine, game))
         {
             Engine.UI.PressButtonFocus();
+            GameControls.FollowFocus(Engine, game);
             return;
         }
         if (GameControls.SpaceTapPoint(Engine) is null) return;

@@ -82,8 +82,10 @@ public static partial class MainScene
             at: new(-184, -16), size: new(60, 60), pin: Pin.BottomRight);
         // Both stay in sight under a panel's backdrop, where a press does not reach them.
         canvas.AddComponent(new CoveredButtons { buttons = [pause, gear] });
-        var muteIcon = Ui.Image(canvas, SceneNames.MuteIcon, "speaker", at: new(0, 112), size: new(56, 56), color: Palette.Text.WithAlpha(0), pin: Pin.Top);
-        canvas.AddComponent(new MuteIndicator { settings = settings, icon = muteIcon });
+        var muteBacking = Ui.Image(canvas, SceneNames.MuteIconBacking, null, at: new(0, 104), size: new(72, 72), color: Palette.Chip.WithAlpha(0),
+            cornerRadius: 36, pin: Pin.Top);
+        var muteIcon = Ui.Image(muteBacking.Object, SceneNames.MuteIcon, "speaker", at: new(8, 8), size: new(56, 56), color: Palette.Text.WithAlpha(0));
+        canvas.AddComponent(new MuteIndicator { settings = settings, icon = muteIcon, backing = muteBacking, backingOpacity = 0.9f });
 
         // The player and the month.
         var playerBox = Chip(canvas, "HudPlayer", Pin.BottomLeft, at: new(20, -16), size: new(320, 64));

@@ -95,6 +95,7 @@ public static class SceneNames
     public const string FocusPauseButton = "BtnFocusPause";
     public const string CloseSettingsButton = "BtnCloseSettings";
     public const string MuteIcon = "MuteIcon";
+    public const string MuteIconBacking = "MuteIconBacking";
 
     // Exit menu.
     public const string PanelExitMenu = "PanelExitMenu";

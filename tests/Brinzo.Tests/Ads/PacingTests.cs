@@ -47,6 +47,26 @@ public class PacingTests
         Assert.Equal(shows ? ["Interstitial gosterildi."] : [], g.Host.Log.LinesAfter(lines));
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void Game_over_runs_the_pacing_check_once_its_panel_is_open(int count, bool shows)
+    {
+        var g = new SceneGame();
+        g.Prefs.SetInt(PrefKeys.InterstitialLevelCount, count);
+        g.StepTo(2.05f);
+        var ad = g.Ads.FillSlot(AdKind.Interstitial, 10);
+        bool? panelOpen = null;
+        ad.WhenShown = () => panelOpen = g.Shown(SceneNames.PanelGameOver);
+        var plays = g.Prefs.GetInt(PrefKeys.PlayTime);
+
+        Assert.True(g.Host.StepUntil(() => g.Shown(SceneNames.PanelGameOver), 15), "the game never ended");
+        Assert.Equal(shows ? 1 : 0, ad.Shows);
+        Assert.Equal(shows ? true : null, panelOpen);
+        Assert.Equal(shows ? 0 : plays, g.Prefs.GetInt(PrefKeys.PlayTime));
+        Assert.Equal(shows ? 1 : 0, g.Host.Log.Infos.Count(l => l == "Interstitial gosterildi."));
+    }
+
     [Fact]
     public void A_second_check_before_the_next_set_up_finds_the_counter_at_zero_and_shows_again()
     {

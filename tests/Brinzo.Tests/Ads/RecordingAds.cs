@@ -68,17 +68,32 @@ public sealed class FakeAd(string? response = "resp") : IInterstitialAd, IReward
 
     public List<Action<Reward>> RewardCallbacks { get; } = new();
 
-    public bool CanShowAd() => CanShow;
+    /// <summary>How often the ad was asked whether it can be shown.</summary>
+    public int CanShowAsked { get; private set; }
+
+    /// <summary>Run at every show, as the show happens.</summary>
+    public Action? WhenShown { get; set; }
+
+    public bool CanShowAd()
+    {
+        CanShowAsked++;
+        return CanShow;
+    }
 
     public void Destroy() => Destroyed = true;
 
     public ResponseInfo? GetResponseInfo() => response is null ? null : new ResponseInfo(response);
 
-    public void Show() => Shows++;
+    public void Show()
+    {
+        Shows++;
+        WhenShown?.Invoke();
+    }
 
     public void Show(Action<Reward> onUserEarnedReward)
     {
         Shows++;
+        WhenShown?.Invoke();
         RewardCallbacks.Add(onUserEarnedReward);
     }
 

@@ -131,6 +131,55 @@ public class SingleSlotTests
         Assert.Null(g.Single().BannerView);
     }
 
+    [Theory]
+    [MemberData(nameof(Events))]
+    public void An_event_of_an_ad_whose_controller_is_gone_writes_nothing(AdKind kind, string _, Action<FakeAd> raise, LogLevel __, string ___)
+    {
+        var g = new SceneGame();
+        if (kind == AdKind.Interstitial) g.Single().LoadInterstitialAd();
+        else g.Single().LoadRewardedAd();
+        var ad = g.Ads.Fill("unity-admob-sample");
+        g.Reload();
+        var lines = g.Host.Log.Lines.Count;
+        raise(ad);
+        Assert.Empty(g.Host.Log.Lines.Skip(lines));
+    }
+
+    [Theory]
+    [MemberData(nameof(BannerEvents))]
+    public void An_event_of_a_banner_whose_controller_is_gone_writes_nothing(string _, Action<FakeBanner> raise, LogLevel __, string ___)
+    {
+        var g = new SceneGame();
+        g.Single().LoadBannerAd();
+        g.Reload();
+        var lines = g.Host.Log.Lines.Count;
+        raise(g.Ads.Banners.Single());
+        g.Ads.Banners.Single().Loaded(); // the one event the table leaves out: its line reads the view
+        Assert.Empty(g.Host.Log.Lines.Skip(lines));
+    }
+
+    [Theory]
+    [InlineData(AdKind.Interstitial, true)]
+    [InlineData(AdKind.Interstitial, false)]
+    [InlineData(AdKind.Rewarded, true)]
+    [InlineData(AdKind.Rewarded, false)]
+    public void A_load_that_completes_after_its_controller_is_gone_is_dropped(AdKind kind, bool filled)
+    {
+        var g = new SceneGame();
+        if (kind == AdKind.Interstitial) g.Single().LoadInterstitialAd();
+        else g.Single().LoadRewardedAd();
+        var load = g.Ads.Loads.Last(l => l.Keyword == "unity-admob-sample");
+        g.Reload();
+        var lines = g.Host.Log.Lines.Count;
+        var ad = new FakeAd();
+        load.Complete(filled ? ad : null, filled ? null : new LoadAdError(3, "none"));
+        g.Host.Step();
+        Assert.Empty(g.Host.Log.Lines.Skip(lines));
+        Assert.Null(kind == AdKind.Interstitial ? (object?)g.Single().InterstitialAd : g.Single().RewardedAd);
+        ad.Impression();
+        Assert.Empty(g.Host.Log.Lines.Skip(lines));
+    }
+
     [Fact]
     public void An_earned_reward_changes_nothing_and_writes_nothing()
     {

@@ -245,7 +245,7 @@ public class KeyboardTests
     }
 
     [Fact]
-    public void Escape_with_a_focused_game_over_button_opens_the_exit_menu_and_the_keys_then_walk_that()
+    public void Escape_with_a_focused_game_over_button_opens_the_exit_menu_and_the_focus_goes_with_it()
     {
         var g = Over();
         Hit(g, Key.Tab);
@@ -254,13 +254,49 @@ public class KeyboardTests
 
         g.PressBack();
         Assert.True(g.Shown(SceneNames.PanelExitMenu));
-        Assert.Null(Focus(g)); // the focused button lies under the exit menu now
+        g.Host.Step();
+        Assert.Equal(SceneNames.ContinueGameButton, Focus(g)); // the focused button lies under the exit menu now
 
         Hit(g, Key.Tab);
-        Assert.Equal(SceneNames.ContinueGameButton, Focus(g));
+        Assert.Equal(SceneNames.ExitMenuSettingsButton, Focus(g));
         g.PressBack();
+        g.Host.Step();
         Assert.False(g.Shown(SceneNames.PanelExitMenu));
         Assert.True(g.Shown(SceneNames.PanelGameOver));
+        Assert.Equal(SceneNames.ContinueButton, Focus(g));
+    }
+
+    [Fact]
+    public void A_shown_focus_follows_to_the_panel_a_press_opens_and_back()
+    {
+        var g = Over();
+        for (var i = 0; i < 4; i++) Hit(g, Key.Tab);
+        Assert.Equal(SceneNames.ScoreBoardButton, Focus(g));
+
+        Hit(g, Key.Enter);
+        g.Host.Step();
+        Assert.True(g.Shown(ScoreBoardPanel.PanelName));
+        Assert.Equal(ScoreBoardPanel.WebName, Focus(g));
+
+        Hit(g, Key.Tab);
+        Hit(g, Key.Enter);
+        g.Host.Step();
+        Assert.True(g.Shown(SceneNames.PanelGameOver));
+        Assert.Equal(SceneNames.ContinueButton, Focus(g));
+    }
+
+    [Fact]
+    public void Back_in_play_the_focus_is_forgotten_and_the_next_panel_shows_none_until_a_key()
+    {
+        var g = Open(Panel.ExitMenu);
+        Hit(g, Key.Tab);
+        Hit(g, Key.Enter);
+        Assert.False(g.Shown(SceneNames.PanelExitMenu));
+
+        g.PressBack();
+        g.Host.Step();
+        Assert.True(g.Shown(SceneNames.PanelExitMenu));
+        Assert.Null(Focus(g));
     }
 
     [Fact]

@@ -96,6 +96,44 @@ public class SettingsTests
         Assert.True(icon.Color.A > 0.9f);
     }
 
+    [Fact]
+    public void The_speaker_stands_on_a_dark_disc_that_keeps_it_readable_on_the_brightest_court_and_fades_with_it()
+    {
+        var g = new SceneGame();
+        var icon = g.Find(SceneNames.MuteIcon).GetComponent<Image>()!;
+        g.PlayerSettings.Muted = true;
+        g.Host.Step();
+
+        // What is drawn under the icon: the plain shapes before it whose rectangles hold it, over pure white (the
+        // brightest a court can be behind it).
+        var ui = g.Engine.UI;
+        var at = ui.ScreenRect(icon);
+        var under = ui.ActiveElements().TakeWhile(e => e != icon).OfType<Image>()
+            .Where(e => e.Sprite is null && Holds(ui.ScreenRect(e), at)).ToList();
+        var behind = under.Aggregate(Color.White, (back, shape) => Over(shape.Color, back));
+        var contrast = Contrast(icon.Color, behind);
+        Assert.True(contrast >= 4.5, $"the speaker stands out {contrast:F1}:1 from what is under it");
+
+        g.Host.StepSeconds(1.2f);
+        Assert.Equal(0f, icon.Color.A);
+        Assert.All(under, shape => Assert.Equal(0f, shape.Color.A));
+    }
+
+    private static bool Holds(Rect outer, Rect inner) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.Width <= outer.X + outer.Width && inner.Y + inner.Height <= outer.Y + outer.Height;
+
+    private static Color Over(Color top, Color back) =>
+        new(top.R * top.A + back.R * (1 - top.A), top.G * top.A + back.G * (1 - top.A), top.B * top.A + back.B * (1 - top.A));
+
+    // The contrast ratio of two colours, as the web's accessibility guidelines count it.
+    private static double Contrast(Color a, Color b)
+    {
+        static double Channel(float c) => c <= 0.03928 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+        static double Luminance(Color c) => 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+        var (l1, l2) = (Luminance(a), Luminance(b));
+        return (Math.Max(l1, l2) + 0.05) / (Math.Min(l1, l2) + 0.05);
+    }
+
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]

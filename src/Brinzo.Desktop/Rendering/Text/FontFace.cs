@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using HarfBuzzSharp;
 using Raylib_cs;
@@ -7,8 +8,8 @@ using RFont = Raylib_cs.Font;
 namespace Brinzo.Desktop.Rendering.Text;
 
 /// <summary>
-/// One font of the chain: which code points it has (asked of HarfBuzz, so no window is needed), a HarfBuzz
-/// font for shaping, and a raylib atlas that holds the code points drawn so far and grows as new ones appear.
+/// One font of the chain: which code points it has and its metrics (asked of HarfBuzz, so no window is needed), a
+/// HarfBuzz font for shaping, and a raylib atlas that holds the code points drawn so far and grows as new ones appear.
 /// </summary>
 public sealed class FontFace : IDisposable
 {
@@ -26,6 +27,7 @@ public sealed class FontFace : IDisposable
     private Dictionary<uint, int>? _codepointOfGlyph;
     private RFont _atlas;
     private bool _atlasLoaded;
+    private bool _stale;
 
     public FontFace(string path, int index = 0)
     {
@@ -45,7 +47,50 @@ public sealed class FontFace : IDisposable
         UnitsPerEm = _face.UnitsPerEm;
         // A font of pictures alone (colour emoji bitmaps) has nothing raylib can draw.
         HasOutlines = new[] { "glyf", "CFF ", "CFF2" }.Any(t => { using var table = _face.ReferenceTable(Tag.Parse(t)); return table.Length > 0; });
+        // raylib rasterises a font so that hhea's ascender less its descender fills the size asked for.
+        using (var hhea = _face.ReferenceTable(Tag.Parse("hhea")))
+        {
+            var table = hhea.AsSpan();
+            AscenderUnits = table.Length >= 8 ? BinaryPrimitives.ReadInt16BigEndian(table[4..]) : UnitsPerEm * 4 / 5;
+            var descender = table.Length >= 8 ? BinaryPrimitives.ReadInt16BigEndian(table[6..]) : -UnitsPerEm / 5;
+            SizeUnits = Math.Max(1, AscenderUnits - descender);
+        }
+        CapHeightUnits = _font.OpenTypeMetrics.TryGetPosition(OpenTypeMetricsTag.CapHeight, out var cap) && cap > 0 ? cap : InkTop('H');
+        using (var os2 = _face.ReferenceTable(Tag.Parse("OS/2")))
+            Weight = os2.Length >= 6 ? BinaryPrimitives.ReadUInt16BigEndian(os2.AsSpan()[4..]) : 400;
     }
+
+    /// <summary>The font's units that fill the size it is drawn at (raylib's: hhea's ascender less its descender).</summary>
+    public int SizeUnits { get; }
+
+    /// <summary>hhea's ascender: from the top of the drawn line to the baseline, in font units.</summary>
+    public int AscenderUnits { get; }
+
+    /// <summary>The height of a capital letter in font units (OS/2's, else the ink of its 'H'); 0: it has no Latin capitals.</summary>
+    public int CapHeightUnits { get; }
+
+    /// <summary>The weight class (400 regular, 700 bold).</summary>
+    public int Weight { get; }
+
+    /// <summary>A capital's height as a share of the size the font is drawn at; 0: it has no Latin capitals.</summary>
+    public float CapShare => CapHeightUnits / (float)SizeUnits;
+
+    /// <summary>The baseline's depth below the top of the line, as a share of the size the font is drawn at.</summary>
+    public float AscentShare => AscenderUnits / (float)SizeUnits;
+
+    /// <summary>How far the pen moves after <paramref name="codepoint"/>, as a share of the size the font is drawn at.</summary>
+    public float AdvanceShare(int codepoint) =>
+        _font.TryGetGlyph((uint)codepoint, out var glyph) ? _font.GetHorizontalGlyphAdvance(glyph) / (float)SizeUnits : 0;
+
+    /// <summary>The top and bottom of <paramref name="codepoint"/>'s ink above the baseline (y up), as shares of the size it is drawn at.</summary>
+    public (float Top, float Bottom) InkShare(int codepoint)
+    {
+        if (!_font.TryGetGlyph((uint)codepoint, out var glyph) || !_font.TryGetGlyphExtents(glyph, out var ink)) return (0, 0);
+        return (ink.YBearing / (float)SizeUnits, (ink.YBearing + ink.Height) / (float)SizeUnits);
+    }
+
+    private int InkTop(int codepoint) =>
+        _font.TryGetGlyph((uint)codepoint, out var glyph) && glyph != 0 && _font.TryGetGlyphExtents(glyph, out var ink) ? Math.Max(0, ink.YBearing) : 0;
 
     /// <summary>Whether its glyphs are outlines raylib can rasterise.</summary>
     public bool HasOutlines { get; }
@@ -69,20 +114,22 @@ public sealed class FontFace : IDisposable
         return _codepointOfGlyph.TryGetValue(glyph, out var cp) ? cp : -1;
     }
 
-    /// <summary>Grows the atlas to hold every code point of <paramref name="needed"/>. Needs the window.</summary>
+    /// <summary>
+    /// Makes the atlas hold every code point of <paramref name="needed"/> from the next time it is drawn from: the
+    /// code points of every line laid out before a frame's drawing are rasterised in one go, and laying out needs
+    /// no window.
+    /// </summary>
     public void Grow(IEnumerable<int> needed)
     {
-        var grew = false;
-        foreach (var c in needed) grew |= _inAtlas.Add(c);
-        if (grew || !_atlasLoaded) Reload();
+        foreach (var c in needed) _stale |= _inAtlas.Add(c);
     }
 
-    /// <summary>The atlas as it is now: every code point grown into it so far.</summary>
+    /// <summary>The atlas, holding every code point grown into it so far. Needs the window.</summary>
     public RFont Atlas
     {
         get
         {
-            if (!_atlasLoaded) Reload();
+            if (_stale || !_atlasLoaded) Reload();
             return _atlas;
         }
     }
@@ -109,6 +156,7 @@ public sealed class FontFace : IDisposable
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _atlasLoaded = true;
+        _stale = false;
         if (!Raylib.IsFontValid(_atlas)) return;
         Raylib.GenTextureMipmaps(ref _atlas.Texture);
         Raylib.SetTextureFilter(_atlas.Texture, TextureFilter.Trilinear);

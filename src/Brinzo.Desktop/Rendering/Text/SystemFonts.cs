@@ -5,7 +5,8 @@ namespace Brinzo.Desktop.Rendering.Text;
 
 /// <summary>
 /// Finds a font of the machine that has a code point, through fontconfig's fc-match (scripts too large to ship,
-/// CJK above all: on Debian, fonts-noto-cjk). fc-match always names some font; the caller checks that it covers.
+/// CJK above all: on Debian, fonts-noto-cjk), in the bold weight where there is one. fc-match always names some
+/// font; the caller checks that it covers.
 /// </summary>
 public sealed class SystemFonts
 {
@@ -34,7 +35,8 @@ public sealed class SystemFonts
                 UseShellExecute = false,
             };
             start.ArgumentList.Add("--format=%{file}|%{index}");
-            start.ArgumentList.Add(":charset=" + codepoint.ToString("x", CultureInfo.InvariantCulture));
+            // Bold, as the UI font is: a CJK name in a regular weight looks thin and pale beside it.
+            start.ArgumentList.Add(":charset=" + codepoint.ToString("x", CultureInfo.InvariantCulture) + ":weight=bold");
             using var process = Process.Start(start);
             if (process is null) return null;
             var output = process.StandardOutput.ReadToEnd();

@@ -8,7 +8,8 @@ namespace Brinzo.Desktop.Rendering.Text;
 /// Turns a line of text into glyphs in the order they are drawn, left to right. Each code point takes the first
 /// font of the chain that has it. Right-to-left runs (Arabic, Hebrew) are shaped by HarfBuzz, so Arabic letters
 /// join, and are laid out right to left; blanks and punctuation between two runs of one direction go with them,
-/// and a line whose first strong letter is right-to-left runs right to left as a whole.
+/// and a line whose first strong letter is right-to-left runs right to left as a whole. Each glyph keeps the place
+/// of its code point in the line and the direction it runs in, for the caret.
 /// </summary>
 public sealed class TextShaper
 {
@@ -40,25 +41,25 @@ public sealed class TextShaper
         foreach (var (start, end, dir) in runs)
         {
             var run = points.GetRange(start, end - start);
-            if (dir == Dir.R) ShapeRightToLeft(run, glyphs);
-            else foreach (var c in run) glyphs.Add(Glyph(c));
+            if (dir == Dir.R) ShapeRightToLeft(run, start, glyphs);
+            else for (var i = 0; i < run.Count; i++) glyphs.Add(Glyph(run[i], start + i, false));
         }
         return glyphs;
     }
 
-    private ShapedGlyph Glyph(int codepoint)
+    private ShapedGlyph Glyph(int codepoint, int source, bool rightToLeft)
     {
         var face = _fonts.FaceFor(codepoint);
-        return new ShapedGlyph(face, codepoint, face is null && _fonts.IsSought(codepoint));
+        return new ShapedGlyph(face, codepoint, face is null && _fonts.IsSought(codepoint), source, rightToLeft);
     }
 
-    private void ShapeRightToLeft(List<int> run, List<ShapedGlyph> glyphs)
+    private void ShapeRightToLeft(List<int> run, int start, List<ShapedGlyph> glyphs)
     {
         var first = run.FirstOrDefault(c => Direction(c) == Dir.R, run[0]);
         var face = _fonts.FaceFor(first);
         if (face is null)
         {
-            for (var i = run.Count - 1; i >= 0; i--) glyphs.Add(Glyph(run[i]));
+            for (var i = run.Count - 1; i >= 0; i--) glyphs.Add(Glyph(run[i], start + i, true));
             return;
         }
         using var buffer = new Buffer();
@@ -70,10 +71,10 @@ public sealed class TextShaper
         // HarfBuzz gives a right-to-left run in visual order already: its first glyph is the leftmost.
         foreach (var info in buffer.GlyphInfos)
         {
-            var source = (int)info.Cluster < run.Count ? run[(int)info.Cluster] : first;
+            var cluster = Math.Min((int)info.Cluster, run.Count - 1);
             var codepoint = face.CodepointOf(info.Codepoint, near);
-            if (codepoint < 0 || info.Codepoint == 0) glyphs.Add(Glyph(source));
-            else glyphs.Add(new ShapedGlyph(face, codepoint));
+            if (codepoint < 0 || info.Codepoint == 0) glyphs.Add(Glyph(run[cluster], start + cluster, true));
+            else glyphs.Add(new ShapedGlyph(face, codepoint, false, start + cluster, true));
         }
     }
 
