@@ -180,7 +180,7 @@ public abstract class BoardTests<TStore> : ServiceTest<TStore> where TStore : IS
     }
 
     [Fact]
-    public async Task A_ban_made_elsewhere_while_the_name_uploads_keeps_it_off_the_board_for_good()
+    public async Task A_ban_made_elsewhere_while_the_name_uploads_keeps_it_off_both_boards_for_good()
     {
         await using var other = await StartAsync();
         var moderator = other.Server.Services.GetRequiredService<IBoardStore>();
@@ -213,6 +213,7 @@ public abstract class BoardTests<TStore> : ServiceTest<TStore> where TStore : IS
         Assert.All(answers.Where(a => a.AfterBan), a => Assert.Equal(400, a.Status));
         Assert.Contains(answers, a => a.AfterBan);
         Assert.Equal("", await other.ListAsync());
+        await Eventually(async () => Assert.Equal("", await Service.ListAsync()));
         // What is stored: the uploading service, started again, reads the board afresh.
         await Service.DisposeAsync();
         Service = await StartAsync();
