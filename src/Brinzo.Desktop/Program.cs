@@ -98,6 +98,10 @@ using var signals = new QuitSignals();
 var session = new SessionLog(log);
 var memory = new MemoryUpkeep();
 var frameCount = options.FrameCount ? new FrameCountLine(Console.Out, Raylib.GetTime) : null;
+// Frames are timed here, not by raylib, which times only the frames it draws: one that would show what the window
+// already shows is not drawn (see RaylibRenderer).
+var clock = new FrameClock(Raylib.GetTime);
+renderer.StillFrame = () => platform.EndStillFrame(clock.FrameStart);
 while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !signals.Raised && renderer.Screenshot?.Taken != true)
 {
     input.ReadKeys();
@@ -105,7 +109,7 @@ while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !sign
     if (input.Pressed(KeyboardKey.M) && engine.UI.Focused is null) playerSettings.Muted = !playerSettings.Muted;
     if (focusWatch.Lost(Raylib.IsWindowFocused())) windowFocus.RaiseFocusLost();
     platform.Pace(); // the frame rate follows focus and minimising
-    engine.RunFrame(Raylib.GetFrameTime()); // input, physics, updates, tasks; the renderer draws the frame
+    engine.RunFrame(clock.Tick()); // input, physics, updates, tasks; the renderer draws the frame
     session.FrameShown(engine);
     memory.FrameShown(engine);
     frameCount?.FrameShown();
