@@ -6,7 +6,7 @@ namespace Brinzo.Leaderboard;
 /// <summary>The word list of the player name filter, shipped as an embedded resource.</summary>
 public static class BadWordList
 {
-    private const string ResourceName = "Brinzo.leaderboard.badwords.txt";
+    private const string ResourceName = "Brinzo.LeaderboardClient.badwords.txt";
 
     private static readonly Lazy<string[]> Entries = new(Read);
 
