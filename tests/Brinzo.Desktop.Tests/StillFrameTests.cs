@@ -172,7 +172,7 @@ public class StillFrameTests
                 case "net tween": Host.Find(SceneNames.Net)!.GetComponent<Tween>()!.Play(); break;
                 case "sparks": Host.Find(MainScene.RimSparksName)!.GetComponent<ParticleBurst>()!.Emit(); break;
                 case "tap on a button": Host.TapOn(SceneNames.ContinueButton); break;
-                case "focus key": Host.PressKey(Key.Tab); break;
+                case "focus key": Host.PressAction(InputAction.FocusNext); break;
                 case "pointer over a button":
                     _pointerOnScreen = true;
                     var button = Host.Find(SceneNames.ContinueButton)!.GetComponent<Button>()!;
