@@ -33,9 +33,6 @@ public sealed class RaylibPlatform(Log log) : IPlatform
     /// <summary>The window's own frame cap, from desktop.json.</summary>
     public FrameCap Cap { get; set; } = FrameCap.Display;
 
-    /// <summary>The frame rate raylib was last given; -1 before the window is open.</summary>
-    public int AppliedFps => _appliedFps;
-
     /// <summary>Gives raylib the frame rate for now: called every frame, it follows focus, minimising and the monitor.</summary>
     public void Pace()
     {
