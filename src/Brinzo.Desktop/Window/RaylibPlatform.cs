@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Brinzo.Desktop.Rendering;
 using Brinzo.Engine;
@@ -6,8 +5,8 @@ using Raylib_cs;
 
 namespace Brinzo.Desktop.Window;
 
-/// <summary>The window's side of the platform: its size, frame pacing and vertical sync, measuring text, and opening links.</summary>
-public sealed class RaylibPlatform(Log log) : IPlatform
+/// <summary>The window's side of the platform: its size, frame pacing and vertical sync, and measuring text.</summary>
+public sealed class RaylibPlatform : IPlatform
 {
     private int _targetFrameRate = 60;
     private int _vSyncCount = 1;
@@ -70,17 +69,5 @@ public sealed class RaylibPlatform(Log log) : IPlatform
     {
         TargetFrameRate = _targetFrameRate;
         VSyncCount = _vSyncCount;
-    }
-
-    public void OpenUrl(string url)
-    {
-        try
-        {
-            using var process = Process.Start(new ProcessStartInfo(url) { UseShellExecute = true });
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
-        {
-            log.Error($"could not open a link with the system: {e.Message}");
-        }
     }
 }
