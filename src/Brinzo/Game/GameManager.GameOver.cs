@@ -1,5 +1,5 @@
 using Brinzo.Engine;
-using Brinzo.Leaderboard;
+using Brinzo.LeaderboardClient;
 
 namespace Brinzo.Game;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Brinzo.Engine;
-using Brinzo.Leaderboard;
+using Brinzo.LeaderboardClient;
 
 namespace Brinzo.Game;
 

@@ -1,5 +1,5 @@
 using Brinzo.Ads;
-using Brinzo.Leaderboard;
+using Brinzo.LeaderboardClient;
 
 namespace Brinzo.Host;
 

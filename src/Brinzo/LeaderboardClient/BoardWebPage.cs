@@ -1,4 +1,4 @@
-namespace Brinzo.Leaderboard;
+namespace Brinzo.LeaderboardClient;
 
 /// <summary>
 /// Where a board's page for people lives: beside the routes the game reads, at the leaderboard's address and the

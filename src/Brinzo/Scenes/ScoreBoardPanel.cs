@@ -3,7 +3,7 @@ using System.Numerics;
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
-using Brinzo.Leaderboard;
+using Brinzo.LeaderboardClient;
 
 namespace Brinzo.Scenes;
 

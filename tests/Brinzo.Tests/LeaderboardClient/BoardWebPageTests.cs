@@ -1,8 +1,8 @@
-using Brinzo.Leaderboard;
+using Brinzo.LeaderboardClient;
 using Brinzo.Scenes;
 using Brinzo.Tests.Scenes;
 
-namespace Brinzo.Tests.Leaderboard;
+namespace Brinzo.Tests.LeaderboardClient;
 
 /// <summary>The score board's WEB button: the board the game reads, opened as its page in the browser.</summary>
 public sealed class BoardWebPageTests

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using Brinzo.Engine;
 using Brinzo.Host;
 
-namespace Brinzo.Tests.Leaderboard;
+namespace Brinzo.Tests.LeaderboardClient;
 
 /// <summary>
 /// The game's HTTP GET for tests, on a real <see cref="HttpClient"/>: the request runs on the thread pool and is

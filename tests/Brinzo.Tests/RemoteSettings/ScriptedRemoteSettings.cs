@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Brinzo.Host;
 
-namespace Brinzo.Tests.Remote;
+namespace Brinzo.Tests.RemoteSettings;
 
 /// <summary>
 /// A remote settings client the test drives: it records the calls, finishes the initialisation and sign-in at

@@ -2,10 +2,10 @@ using System.Numerics;
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
-using Brinzo.Leaderboard;
+using Brinzo.LeaderboardClient;
 using Brinzo.Scenes;
 using Brinzo.Tests.Ads;
-using Brinzo.Tests.Remote;
+using Brinzo.Tests.RemoteSettings;
 using Brinzo.Tests.Social;
 using GameTimer = Brinzo.Game.Timer;
 
