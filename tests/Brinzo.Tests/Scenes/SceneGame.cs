@@ -184,7 +184,7 @@ internal sealed class SceneGame : IDisposable
 
     public void PressBack()
     {
-        Host.PressKey(Key.Escape);
+        Host.PressAction(InputAction.Back);
         Host.Step();
     }
 
