@@ -175,6 +175,9 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
     /// <summary>For the tests: completes once what is queued is written and a poll that was due has run.</summary>
     internal Task FlushedAsync() => Queue.FlushedAsync();
 
+    /// <summary>For the tests whose clock keeps no timers: the poll now; completes once it has run.</summary>
+    internal Task PollNowAsync() => Queue.TickNowAsync();
+
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;

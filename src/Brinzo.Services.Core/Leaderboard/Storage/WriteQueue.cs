@@ -51,6 +51,13 @@ internal sealed class WriteQueue : IAsyncDisposable
         return flush.Done.Task;
     }
 
+    /// <summary>For the tests: the committer's round now, as if its tick were due; completes once it has run.</summary>
+    internal Task TickNowAsync()
+    {
+        Tick();
+        return FlushedAsync();
+    }
+
     private Task<bool> Moderate(string board, string name, Moderation kind)
     {
         var work = new ModerationWork(board, name, kind);
