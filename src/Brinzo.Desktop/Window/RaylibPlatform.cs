@@ -79,7 +79,9 @@ public sealed class RaylibPlatform(Log log) : IPlatform
     {
         try
         {
+#pragma warning disable RS0030 // the platform's link opener hands the link to the system's shell
             using var process = Process.Start(new ProcessStartInfo(url) { UseShellExecute = true });
+#pragma warning restore RS0030
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
