@@ -2,10 +2,10 @@ using System.Numerics;
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
-using Brinzo.Leaderboard;
+using Brinzo.LeaderboardClient;
 using Brinzo.Scenes;
 using Brinzo.Tests.Ads;
-using Brinzo.Tests.Remote;
+using Brinzo.Tests.RemoteSettings;
 using Brinzo.Tests.Social;
 using GameTimer = Brinzo.Game.Timer;
 
@@ -184,7 +184,7 @@ internal sealed class SceneGame : IDisposable
 
     public void PressBack()
     {
-        Host.PressKey(Key.Escape);
+        Host.PressAction(InputAction.Back);
         Host.Step();
     }
 
