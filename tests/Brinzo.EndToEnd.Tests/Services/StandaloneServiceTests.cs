@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using Brinzo.Services.Leaderboard;
-using Brinzo.Services.Tests.Support;
 
-namespace Brinzo.Services.Tests;
+namespace Brinzo.EndToEnd.Tests.Services;
 
 /// <summary>The service as its own program, configured through the environment and the command line.</summary>
 public sealed class StandaloneServiceTests : IDisposable
