@@ -35,6 +35,7 @@ public sealed class LeaderboardBenchmark : IBenchmark
                 DatabasePath = Path.Combine(folder.FullName, "leaderboard.db"),
                 WritesPerMinute = 0,
                 ReadsPerMinute = 0,
+                MoreSettings = new Dictionary<string, string?> { ["Connections:PerAddress"] = "0" },
             });
             var board = new IPEndPoint(IPAddress.Loopback, service.BaseAddress.Port);
             Console.WriteLine($"{Connections} connections, {seconds:0.#} s per phase, database on {folder.FullName}");

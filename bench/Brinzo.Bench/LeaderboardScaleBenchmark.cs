@@ -45,6 +45,7 @@ public sealed class LeaderboardScaleBenchmark : IBenchmark
                 DatabasePath = database,
                 WritesPerMinute = 0,
                 ReadsPerMinute = 0,
+                MoreSettings = new Dictionary<string, string?> { ["Connections:PerAddress"] = "0" },
             });
             Console.WriteLine($"service up with the board loaded in {started.Elapsed.TotalSeconds:F1} s; {Connections} connections, {seconds} s per phase");
             var board = new IPEndPoint(IPAddress.Loopback, service.BaseAddress.Port);

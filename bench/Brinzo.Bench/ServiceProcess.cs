@@ -92,6 +92,7 @@ internal sealed class ServiceProcess : IDisposable
         start.Environment["Boards__0__PrivateCode"] = codes.PrivateCode;
         start.Environment["RateLimit__WritesPerMinute"] = "0";
         start.Environment["RateLimit__ReadsPerMinute"] = "0";
+        start.Environment["Connections__PerAddress"] = "0";
         start.Environment["Logging__LogLevel__Default"] = "Warning";
         foreach (var (key, value) in settings) start.Environment[key.Replace(":", "__", StringComparison.Ordinal)] = value;
         return start;

@@ -6,7 +6,7 @@ using Brinzo.Desktop.Demo;
 using Brinzo.Desktop.Input;
 using Brinzo.Desktop.Logging;
 using Brinzo.Desktop.Net;
-using Brinzo.Desktop.Remote;
+using Brinzo.Desktop.RemoteSettings;
 using Brinzo.Desktop.Rendering;
 using Brinzo.Desktop.Social;
 using Brinzo.Desktop.Storage;

@@ -12,6 +12,8 @@ using Microsoft.Extensions.Options;
 //   RateLimit:WrongCodesPerMinute                requests with a wrong code per client address (default 60; 0 = off)
 //   RateLimit:ReadsPerMinute                     reads with the read code per client address (default 1200; 0 = off)
 //   ForwardedHeaders:KnownProxies:N              reverse proxies whose X-Forwarded-For names the client
+//   Connections:PerAddress                       connections one client address may hold (default 64; 0 = off)
+//   Connections:FirstRequestSeconds              a new connection's time to send a whole request (default 5; 0 = off)
 //   Kestrel:Limits:...                           the web server's limits (connections default to half the open-file limit less 512)
 //   RemoteSettings:KEY                           the remote settings, integers (interstitialLevelCount 3, enemyVolume 0)
 //   RemotePlayersDatabase                        the remote settings' players file (default: beside the board's; on

@@ -4,12 +4,12 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Brinzo.Desktop.Net;
-using Brinzo.Desktop.Remote;
+using Brinzo.Desktop.RemoteSettings;
 using Brinzo.Desktop.Storage;
 using Brinzo.Desktop.Tests.Support;
 using Brinzo.Engine;
 using Brinzo.Host;
-using Brinzo.Remote;
+using Brinzo.RemoteSettings;
 
 namespace Brinzo.Desktop.Tests;
 

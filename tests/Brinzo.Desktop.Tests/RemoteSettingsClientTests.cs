@@ -1,11 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
-using Brinzo.Desktop.Remote;
+using Brinzo.Desktop.RemoteSettings;
 using Brinzo.Desktop.Storage;
 using Brinzo.Desktop.Tests.Support;
 using Brinzo.Engine;
 using Brinzo.Host;
-using Brinzo.Remote;
+using Brinzo.RemoteSettings;
 using Brinzo.Services.Leaderboard;
 using Brinzo.Testing;
 

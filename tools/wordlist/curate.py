@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Builds src/Brinzo/leaderboard/badwords.txt from the CC0 source list.
+"""Builds src/Brinzo/LeaderboardClient/badwords.txt from the CC0 source list.
 
 The name filter masks every entry as a plain substring, so the choices here
 lean on that: a word that sits inside ordinary words ("tit" in "title",

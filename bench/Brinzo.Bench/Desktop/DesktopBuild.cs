@@ -17,9 +17,12 @@ public static class DesktopBuild
         var args = new List<string> { "publish", Path.Combine(root, "src", "Brinzo.Desktop"), "-c", "Release", "-r", "linux-x64", "-o", output };
         // NativeAOT builds only with its trimming warnings allowed and the configuration binding generator off (the
         // generated binder trips over an obsolete Kestrel option); the embedded service then does not start.
+        // Its compiler packages are not in the committed lock files: it restores for linux-x64 alone, into lock
+        // files of its own beside each project's build output.
         if (flavour == "aot")
             args.AddRange(["-p:PublishAot=true", "-p:PublishSingleFile=false", "-p:PublishReadyToRun=false",
-                "-p:TreatWarningsAsErrors=false", "-p:EnableConfigurationBindingGenerator=false"]);
+                "-p:TreatWarningsAsErrors=false", "-p:EnableConfigurationBindingGenerator=false",
+                "-p:RuntimeIdentifiers=linux-x64", "-p:NuGetLockFilePath=obj/packages.aot.lock.json", "-p:RestoreLockedMode=false"]);
         Run(args, $"the desktop program ({flavour})");
         return Path.Combine(output, "Brinzo.Desktop");
     }

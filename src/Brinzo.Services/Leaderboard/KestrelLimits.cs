@@ -1,18 +1,20 @@
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Options;
 
 namespace Brinzo.Services.Leaderboard;
 
 /// <summary>
 /// Kestrel's limits from the <c>Kestrel</c> section (<c>Kestrel:Limits:MaxConcurrentConnections</c>,
 /// <c>KeepAliveTimeout</c>, <c>RequestHeadersTimeout</c>, ...), over defaults that keep the connections under
-/// the open-file limit and let idle ones go soon.
+/// the open-file limit and let idle ones go soon; and the <see cref="ConnectionGate"/> on every endpoint.
 /// </summary>
 internal static class KestrelLimits
 {
     public static readonly TimeSpan DefaultKeepAlive = TimeSpan.FromSeconds(30);
-    public static readonly TimeSpan DefaultRequestHeadersTimeout = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan DefaultRequestHeadersTimeout = TimeSpan.FromSeconds(5);
 
     public static IServiceCollection AddKestrelLimits(this IServiceCollection services, IConfiguration configuration)
     {
@@ -24,6 +26,16 @@ internal static class KestrelLimits
         });
         // Registered after the defaults, so that whatever the settings say wins.
         services.Configure<KestrelServerOptions>(configuration.GetSection("Kestrel"));
+        services.AddSingleton(sp => new ConnectionGate(sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value,
+            sp.GetRequiredService<IOptions<KestrelServerOptions>>().Value.Limits.MaxConcurrentConnections,
+            sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<RefusalLog>()));
+        // Endpoints get it as they are made, at start: the settings are all read by then.
+        services.AddOptions<KestrelServerOptions>().Configure<IServiceProvider>((kestrel, sp) => kestrel.ConfigureEndpointDefaults(listen =>
+            listen.Use(next =>
+            {
+                var gate = sp.GetRequiredService<ConnectionGate>();
+                return connection => gate.RunAsync(connection, next);
+            })));
         return services;
     }
 }

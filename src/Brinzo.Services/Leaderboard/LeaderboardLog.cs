@@ -31,6 +31,15 @@ internal static class LeaderboardLog
     public static void OverWrongCodeLimit(RefusalLog log) =>
         log.Note(nameof(OverWrongCodeLimit), LogLevel.Information, "Refused request: over the limit of wrong codes per minute");
 
+    public static void OverConnectionsPerAddress(RefusalLog log) =>
+        log.Note(nameof(OverConnectionsPerAddress), LogLevel.Warning, "Refused connection: too many from one address");
+
+    public static void OverConnectionsReserve(RefusalLog log) =>
+        log.Note(nameof(OverConnectionsReserve), LogLevel.Warning, "Refused connection: the rest are kept for addresses with few");
+
+    public static void NoFirstRequest(RefusalLog log) =>
+        log.Note(nameof(NoFirstRequest), LogLevel.Information, "Closed connection: no whole request within the time allowed");
+
     public static void BoardUnavailable(RefusalLog log, string reason) =>
         log.Note(nameof(BoardUnavailable), LogLevel.Warning, $"Refused read: {reason}");
 

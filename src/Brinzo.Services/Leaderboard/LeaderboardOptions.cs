@@ -24,6 +24,9 @@ internal sealed class LeaderboardOptions
 
     public ForwardedHeadersSettings ForwardedHeaders { get; set; } = new();
 
+    /// <summary>The connections one client address may hold, and how soon a new one must send its request.</summary>
+    public ConnectionOptions Connections { get; set; } = new();
+
     public string DatabasePath => string.IsNullOrWhiteSpace(Database) ? LeaderboardPaths.DefaultDatabase() : Database;
 }
 
@@ -101,6 +104,8 @@ internal sealed class LeaderboardOptionsValidator : IValidateOptions<Leaderboard
             if (!System.Net.IPAddress.TryParse(options.ForwardedHeaders.KnownProxies[i], out _))
                 failures.Add($"ForwardedHeaders:KnownProxies:{i} is not an IP address");
         if (options.MaxPageSize < 1) failures.Add("MaxPageSize is below 1");
+        if (options.Connections.PerAddress < 0) failures.Add("Connections:PerAddress is below 0 (0 turns the limit off)");
+        if (!(options.Connections.FirstRequestSeconds >= 0)) failures.Add("Connections:FirstRequestSeconds is below 0 (0 turns the limit off)");
 
         return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
     }

@@ -62,11 +62,12 @@ public sealed class LeaderboardServer : IAsyncDisposable
         if (options.LoggerProvider is { } provider) builder.Logging.AddProvider(new KeptProvider(provider));
         else builder.Logging.AddSimpleConsole();
 
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(options.Address, options.Port));
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         if (options.Clock is { } clock) builder.Services.AddSingleton(clock);
         if (options.Store is { } store) builder.Services.AddSingleton<IBoardStore>(store);
         builder.AddLeaderboard().AddRemoteSettings();
+        // After the service's own Kestrel settings, so that the connection gate they set for every endpoint is on this one.
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(options.Address, options.Port));
 
         var app = builder.Build();
         try

@@ -18,6 +18,8 @@ internal static class RequestFailures
         var log = app.Services.GetRequiredService<RefusalLog>();
         app.Use(async (context, next) =>
         {
+            // A whole request has come: its connection may stay past the time a new one has for its first.
+            ConnectionGate.RequestArrived(context);
             try
             {
                 await next(context);

@@ -66,9 +66,11 @@ public sealed class StandaloneServiceTests : IDisposable
         try
         {
             Assert.Equal((200, ""), await FirstAnswerAsync(service, server, list));
-            // Each has had an answer and is kept open, so the service counts them all.
+            // Each has had an answer and is kept open, so the service counts them all. Three to an address, as many
+            // players would open them: one address alone may hold only its share.
             var idle = new List<TcpClient>();
-            for (var i = 0; i < connections; i++) idle.Add(await KeptConnectionAsync(server, list));
+            for (var i = 0; i < connections; i++)
+                idle.Add(await KeptConnectionAsync(server, list, System.Net.IPAddress.Parse($"127.0.1.{1 + i / 3}")));
 
             await Eventually(async () => await Assert.ThrowsAnyAsync<Exception>(() => RawHttp.GetAsync(server, list)));
 
@@ -259,12 +261,12 @@ public sealed class StandaloneServiceTests : IDisposable
 
     // A connection that has had one answer and stays open; one the service turned away (it may still be
     // letting go of an earlier one) is tried again.
-    private static async Task<TcpClient> KeptConnectionAsync(Uri server, string target)
+    private static async Task<TcpClient> KeptConnectionAsync(Uri server, string target, System.Net.IPAddress from)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (true)
         {
-            var client = new TcpClient();
+            var client = new TcpClient(new System.Net.IPEndPoint(from, 0));
             try
             {
                 await client.ConnectAsync(server.Host, server.Port, TestContext.Current.CancellationToken);

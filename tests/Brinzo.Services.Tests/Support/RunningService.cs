@@ -29,7 +29,10 @@ public sealed class RunningService : IAsyncDisposable
             LoggerProvider = log,
             MinimumLogLevel = LogLevel.Trace,
             Clock = clock,
-            MoreSettings = settings ?? new Dictionary<string, string?>(),
+            // One client sends every request of a test, many at once where a test needs it: held to one address's
+            // share of the connections only where the test says so.
+            MoreSettings = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>()) { ["Connections:PerAddress"] =
+                settings?.GetValueOrDefault("Connections:PerAddress") ?? "0" },
         }, folder);
         return new RunningService(await LeaderboardServer.StartAsync(options), log);
     }
@@ -82,7 +85,7 @@ public abstract class ServiceTest<TStore> : IAsyncLifetime where TStore : IStore
 
     protected Task<RunningService> StartAsync() => RunningService.StartAsync(new TStore(), Folder.Path, Clock, WritesPerMinute, Settings);
 
-    public async ValueTask DisposeAsync()
+    public virtual async ValueTask DisposeAsync()
     {
         await Service.DisposeAsync();
         Folder.Dispose();

@@ -3,7 +3,7 @@ using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
 using Brinzo.Scenes;
-using Brinzo.Tests.Remote;
+using Brinzo.Tests.RemoteSettings;
 using Brinzo.Tests.Scenes;
 using Brinzo.Tests.Social;
 using static Brinzo.Testing.Game.RecordingAds;

@@ -1,0 +1,250 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Brinzo.Engine;
+using Brinzo.Game;
+using Brinzo.Host;
+
+namespace Brinzo.LeaderboardClient;
+
+/// <summary>
+/// The game's client of the web leaderboard: submits a new best, reads the top entries and the player's own
+/// rank. Every exchange is one GET whose URL carries the whole request; results land in the public fields and,
+/// for the list, in the <see cref="DisplayHighscores"/> on the same object. Nothing here blocks or throws.
+/// </summary>
+public sealed class HighScores : Behaviour
+{
+    /// <summary>The service's address, ending in "/lb/"; set by the scene from the build's settings.</summary>
+    public string webURL = "";
+
+    /// <summary>The board's read code (list and rank).</summary>
+    public string publicCode = "";
+
+    /// <summary>The board's write code (uploads only). Never logged.</summary>
+    public string privateCode = "";
+
+    /// <summary>The host's HTTP GET; set by the scene.</summary>
+    public IHttpGet? http;
+
+    /// <summary>Where a best score that could not be sent waits for the next try; set by the scene.</summary>
+    public PendingBest? pending;
+
+    /// <summary>The last list read, in answer order; null until a list has been read in this scene.</summary>
+    public PlayerScore[]? scoreList;
+
+    private DisplayHighscores? myDisplay;
+
+    /// <summary>The player's rank ("1" for the top), "-" after an unreadable answer, "" while none was read.</summary>
+    public string playerRank = "";
+
+    /// <summary>The player's best on the board as the service wrote it, or "-" after an unreadable answer.</summary>
+    public string playerBestScore = "";
+
+    private static HighScores? instance;
+
+    private const string RequestNotStarted = "request could not be started";
+
+    /// <summary>The longest name the service stores, in UTF-8 bytes; an answer with a longer one is not the service's.</summary>
+    internal const int MaxNameBytes = 64;
+
+    /// <summary>The largest list or rank answer read; 25 lines of the longest names fit in a fraction of it.</summary>
+    internal const int MaxAnswerBytes = 64 * 1024;
+
+    protected override void Awake()
+    {
+        instance = this;
+        myDisplay = GetComponent<DisplayHighscores>();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    // A best score a failed upload left is sent once at the start of a run (and after every game over).
+    protected override void Start()
+    {
+        if (pending is not { SentAtStart: false } kept) return;
+        kept.SentAtStart = true;
+        SendPending();
+    }
+
+    /// <summary>
+    /// Sends again the best score a failed upload kept, if one is waiting; detached, as an upload is. One that an
+    /// upload of <paramref name="coveredBy"/> on its way now covers (same name, no higher) is left to that upload.
+    /// </summary>
+    public static void SendPending(PlayerScore? coveredBy = null)
+    {
+        var client = instance;
+        if (client?.pending?.Current is not { } kept) return;
+        if (coveredBy is { } upload && upload.username == kept.Name && upload.score >= kept.Score) return;
+        UploadScore(kept.Name, kept.Score);
+    }
+
+    /// <summary>
+    /// Submits a score under a name through the scene's client. The wait for the answer belongs to no object, so
+    /// a reload of the scene (a new game started at once) does not cut the submission off.
+    /// </summary>
+    public static void UploadScore(string username, int score)
+    {
+        var client = instance;
+        if (client is null || client.Object.IsDestroyed || client.EngineOrNull is not { } engine) return;
+        engine.StartDetachedTask(client.DatabaseUpload(username, score));
+    }
+
+    /// <summary>Starts a read of the top 25 entries; the answer replaces <see cref="scoreList"/> and redraws the rows.</summary>
+    public void DownloadScores() => StartTask(DatabaseDownload());
+
+    /// <summary>Starts a read of the player's own entry; the answer sets <see cref="playerRank"/> and <see cref="playerBestScore"/>.</summary>
+    public void GetPlayerRank() => StartTask(GetRank());
+
+    private IEnumerator DatabaseUpload(string userame, int score)
+    {
+        // Captured now: the object may be gone by the time the answer is in.
+        var log = Log;
+        var kept = pending;
+        var url = webURL + privateCode + "/add/" + Escape(userame) + "/" + score.ToString(CultureInfo.InvariantCulture);
+        return Request(url, log, _ =>
+        {
+            log.Info("Upload Successful");
+            kept?.Settled(userame, score);
+            // The refresh would draw into this scene's rows; after a reload they are gone.
+            if (!Object.IsDestroyed) DownloadScores();
+        }, error =>
+        {
+            // A refusal for good (a name the service will never take) is not worth another try.
+            if (RefusedForGood(error)) kept?.Settled(userame, score);
+            else kept?.Keep(userame, score, log);
+        });
+    }
+
+    private IEnumerator DatabaseDownload() => Request(webURL + publicCode + "/pipe/0/25", Log, body =>
+    {
+        if (!OrganizeInfo(body) || myDisplay is null) return;
+        try { myDisplay.SetScoresToMenu(scoreList!); }
+        catch (Exception ex) { Log.Error("HighScores: drawing the list failed: " + ex.GetType().Name); }
+    });
+
+    private IEnumerator GetRank() =>
+        Request(webURL + publicCode + "/pipe-get/" + Escape(Prefs.GetString(PrefKeys.PlayerName)), Log, ReadRank);
+
+    // One GET: a request that fails, or cannot start, is logged the same way for all three, with no retry.
+    private IEnumerator Request(string url, Log log, Action<string> answered, Action<string>? failed = null)
+    {
+        var request = Send(url);
+        if (request is null)
+        {
+            log.Info("Error uploading" + RequestNotStarted);
+            failed?.Invoke(RequestNotStarted);
+            yield break;
+        }
+        yield return request;
+        if (request.Error.Length != 0)
+        {
+            log.Info("Error uploading" + request.Error);
+            failed?.Invoke(request.Error);
+            yield break;
+        }
+        answered(request.Text);
+    }
+
+    /// <summary>
+    /// Applies a rank answer: the last field is the zero-based position, field 2 the best score. An empty body
+    /// means nothing new was read, so the rank shown last is kept as it is rather than converted again.
+    /// </summary>
+    private void ReadRank(string body)
+    {
+        try
+        {
+            if (body.Length == 0) return;
+            var fields = body.Split('|');
+            if (TooLarge(body) || NameTooLong(fields[0])) throw new InvalidDataException("not an answer the service gives");
+            playerRank = fields[^1];
+            playerBestScore = fields[1];
+            if (playerRank.Length != 0)
+            {
+                var position = int.Parse(playerRank, NumberStyles.Integer, CultureInfo.InvariantCulture);
+                playerRank = checked(position + 1).ToString(CultureInfo.InvariantCulture);
+            }
+        }
+        catch (Exception)
+        {
+            playerRank = "-";
+            playerBestScore = "-";
+            Log.Error("Patladı - HightScores GetRank");
+        }
+    }
+
+    /// <summary>
+    /// Turns a list answer into <see cref="scoreList"/>: one entry per non-empty line, name|score|... . One
+    /// unreadable line drops the whole answer and keeps the list as it was.
+    /// </summary>
+    private bool OrganizeInfo(string rawData)
+    {
+        // A hostile or broken board's oversized answer is refused before any of it is worked on.
+        if (TooLarge(rawData))
+        {
+            Log.Error($"HighScores: list answer dropped, it is larger than {MaxAnswerBytes / 1024} KiB");
+            return false;
+        }
+        var lines = rawData.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var entries = new PlayerScore[lines.Length];
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var fields = lines[i].Split('|');
+            if (fields.Length < 2 || !int.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
+            {
+                Log.Error($"HighScores: list answer dropped, line {i + 1} of {lines.Length} is not a name and a score");
+                return false;
+            }
+            if (NameTooLong(fields[0]))
+            {
+                Log.Error($"HighScores: list answer dropped, line {i + 1} of {lines.Length} has a name longer than {MaxNameBytes} bytes");
+                return false;
+            }
+            entries[i] = new PlayerScore(fields[0], value);
+        }
+        scoreList = entries;
+        return true;
+    }
+
+    private static bool TooLarge(string body) => body.Length > MaxAnswerBytes || Encoding.UTF8.GetByteCount(body) > MaxAnswerBytes;
+
+    private static bool NameTooLong(string name) => name.Length > MaxNameBytes || Encoding.UTF8.GetByteCount(name) > MaxNameBytes;
+
+    /// <summary>A status of 400 to 499 other than 408 and 429: the same request would be refused again.</summary>
+    internal static bool RefusedForGood(string error)
+    {
+        var parts = error.Split(' ');
+        if (parts.Length < 2 || !parts[0].StartsWith("HTTP/", StringComparison.Ordinal)) return false;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var status)) return false;
+        return status is >= 400 and < 500 and not 408 and not 429;
+    }
+
+    private HttpRequest? Send(string url)
+    {
+        if (http is null) return null;
+        try { return http.Get(url); }
+        catch (Exception) { return null; } // the exception's text might quote the URL, and with it the write code
+    }
+
+    /// <summary>
+    /// Escapes a name for one URL path segment: UTF-8 bytes, a blank as '+', letters, digits and ( ) * - . _ ~
+    /// as they are, every other byte as %xx in lower-case hex. '/', '?', '#' and '%' thus never shape the URL.
+    /// </summary>
+    internal static string Escape(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return "";
+        var bytes = Encoding.UTF8.GetBytes(name);
+        var sb = new StringBuilder(bytes.Length * 3);
+        foreach (var b in bytes)
+        {
+            if (b == 0x20) sb.Append('+');
+            else if (b is >= (byte)'A' and <= (byte)'Z' or >= (byte)'a' and <= (byte)'z' or >= (byte)'0' and <= (byte)'9'
+                     or (byte)'(' or (byte)')' or (byte)'*' or (byte)'-' or (byte)'.' or (byte)'_' or (byte)'~')
+                sb.Append((char)b);
+            else sb.Append('%').Append(b.ToString("x2", CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+}
