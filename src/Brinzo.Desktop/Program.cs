@@ -101,8 +101,6 @@ var frameCount = options.FrameCount ? new FrameCountLine(Console.Out, Raylib.Get
 while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !signals.Raised && renderer.Screenshot?.Taken != true)
 {
     input.ReadKeys();
-    if (input.Pressed(KeyboardKey.F11)) playerSettings.FullScreen = !playerSettings.FullScreen;
-    if (input.Pressed(KeyboardKey.M) && engine.UI.Focused is null) playerSettings.Muted = !playerSettings.Muted;
     if (focusWatch.Lost(Raylib.IsWindowFocused())) windowFocus.RaiseFocusLost();
     platform.Pace(); // the frame rate follows focus and minimising
     engine.RunFrame(Raylib.GetFrameTime()); // input, physics, updates, tasks; the renderer draws the frame

@@ -195,7 +195,7 @@ public sealed class SceneGame : IDisposable
 
     public void PressBack()
     {
-        Host.PressKey(Key.Escape);
+        Host.PressAction(InputAction.Back);
         Host.Step();
     }
 

@@ -3,7 +3,7 @@ using Brinzo.Host;
 
 namespace Brinzo.Scenes;
 
-/// <summary>The game's scenes, registered with an engine by every host (the window and the headless one).</summary>
+/// <summary>The game's scenes and its answers to the player's settings keys, registered with an engine by every host (the window and the headless one).</summary>
 public static class GameScenes
 {
     /// <summary>The scene a launch starts with.</summary>
@@ -15,5 +15,9 @@ public static class GameScenes
     {
         engine.Scenes.Register(Splash, scene => SplashScene.Build(scene, services));
         engine.Scenes.Register(Main, scene => MainScene.Build(scene, services));
+        // The player's own settings answer in every scene, and under a full-screen ad too.
+        var player = services.PlayerSettings;
+        engine.OnAction(InputAction.FullScreen, () => player.FullScreen = !player.FullScreen);
+        engine.OnAction(InputAction.Mute, () => player.Muted = !player.Muted);
     }
 }

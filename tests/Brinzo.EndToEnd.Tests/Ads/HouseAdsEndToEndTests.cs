@@ -106,7 +106,7 @@ public class HouseAdsEndToEndTests
     {
         var g = WithHouseAds(out var network, new AdsSettings { FillRate = 1 });
         Assert.True(g.Host.StepUntil(() => g.Shown(SceneNames.PanelGameOver), 15), "the game never ended");
-        g.Host.PressKey(Key.F9);
+        g.Host.PressAction(InputAction.Inspector);
         g.Host.Step();
         g.Press(MainScene.LoadBannerButton);
         Assert.True(g.Host.StepUntil(() => network().VisibleBanners.Any(), 5), "the banner never showed");
@@ -120,7 +120,7 @@ public class HouseAdsEndToEndTests
         g.Host.StepSeconds(2);
         Assert.Empty(network().VisibleBanners);
 
-        g.Host.PressKey(Key.F9);
+        g.Host.PressAction(InputAction.Inspector);
         g.Host.Step();
         Assert.Equal("Banner: none", g.Text("AdBannerText"));
         g.Press(MainScene.LoadBannerButton);

@@ -17,7 +17,7 @@ public class DesktopLayoutTests
     public void The_ad_inspector_leaves_the_banner_strip_free(int width, int height)
     {
         var g = SceneGame.InWindow(width, height);
-        g.Host.PressKey(Key.F9);
+        g.Host.PressAction(InputAction.Inspector);
         g.Host.Step();
         Assert.True(g.Shown(MainScene.PanelAdInspector));
         var inspector = g.Engine.UI.ScreenRect(g.Find(MainScene.PanelAdInspector).GetComponent<UIElement>()!);
