@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using Brinzo.Services.Leaderboard;
+using Brinzo.Services.Leaderboard.Storage;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Brinzo.EndToEnd.Tests.Services;
 
@@ -167,6 +169,27 @@ public sealed class StandaloneServiceTests : IDisposable
         Assert.StartsWith($"{prefix}the board's PostgreSQL database cannot be used: Failed to connect to 127.0.0.1:1 (", line);
         Assert.DoesNotContain(password, line);
         Assert.DoesNotContain(password, await output);
+    }
+
+    [Fact]
+    public async Task An_entry_the_board_took_under_its_earlier_rule_can_still_be_removed_though_not_banned()
+    {
+        var codes = BoardCodes.Generate();
+        var database = _folder.File("earlier.db");
+        // Stored as the service once took it, before look-alike blanks were refused.
+        await using (var store = SqliteBoardStore.Open(database, [codes.PublicCode], TimeProvider.System, NullLogger.Instance))
+            await store.SubmitAsync(codes.PublicCode, "Bob\u00a0Lee", 5);
+        var settings = new Dictionary<string, string>
+        {
+            ["Boards__0__PublicCode"] = codes.PublicCode,
+            ["Boards__0__PrivateCode"] = codes.PrivateCode,
+            ["Database"] = database,
+        };
+
+        Assert.Equal((2, "", "not a name the board can hold: name holds a space other than the plain blank (U+00A0)\n" + BoardCommand.Usage + "\n"),
+            await BoardCommandAsync(settings, "ban", "Bob\u00a0Lee"));
+        Assert.Equal((0, "removed Bob\u00a0Lee from board 0\n", ""), await BoardCommandAsync(settings, "remove", "Bob\u00a0Lee"));
+        Assert.Equal((0, "", ""), await BoardCommandAsync(settings, "list"));
     }
 
     [Theory]

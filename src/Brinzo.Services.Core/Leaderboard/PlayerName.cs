@@ -75,6 +75,21 @@ internal static class PlayerName
         return shown;
     }
 
+    /// <summary>
+    /// A name the board may already hold, taken before the rule was as strict as it is (a look-alike blank, say): in NFC,
+    /// or null with the reason it can be no stored name at all.
+    /// </summary>
+    public static string? Kept(string name, out string reason)
+    {
+        if (PlayerNameRule.Normalize(name, out reason) is not { } kept) return null;
+        if (Encoding.UTF8.GetByteCount(kept) > MaxBytes)
+        {
+            reason = $"name is longer than {MaxBytes} bytes";
+            return null;
+        }
+        return kept;
+    }
+
     private static bool IsHex(char c) => char.IsAsciiHexDigit(c);
 
     private static int HexValue(char c) => c <= '9' ? c - '0' : (c | 0x20) - 'a' + 10;

@@ -53,7 +53,7 @@ internal sealed class ListScores(BoardDirectory boards, IBoardStore store, int m
         public Task WriteAsync(HttpResponse response, ReadOnlyMemory<BoardEntry> entries, int start)
         {
             if (entries.Length > MaxCachedEntries || !MemoryMarshal.TryGetArray(entries, out var slice))
-                return EntryLine.WriteAsync(response, entries, start);
+                return EntryLineResponse.WriteAsync(response, entries, start);
 
             var page = Volatile.Read(ref _last);
             if (page is null || page.Array != slice.Array || page.Offset != slice.Offset || page.Count != slice.Count || page.Start != start)
@@ -61,7 +61,7 @@ internal sealed class ListScores(BoardDirectory boards, IBoardStore store, int m
                 page = new Rendered(slice.Array!, slice.Offset, slice.Count, start, EntryLine.Render(entries.Span, start));
                 Volatile.Write(ref _last, page);
             }
-            return EntryLine.WriteAsync(response, page.Bytes);
+            return EntryLineResponse.WriteAsync(response, page.Bytes);
         }
 
         private sealed record Rendered(BoardEntry[] Array, int Offset, int Count, int Start, byte[] Bytes);

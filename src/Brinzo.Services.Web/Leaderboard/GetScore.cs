@@ -31,7 +31,7 @@ internal sealed class GetScore(BoardDirectory boards, IBoardStore store, Refusal
     }
 
     private static Task WriteAsync(HttpContext context, RankedEntry? entry) =>
-        entry is { } found ? EntryLine.WriteAsync(context.Response, found) : Answer.EmptyAsync(context);
+        entry is { } found ? EntryLineResponse.WriteAsync(context.Response, found) : Answer.EmptyAsync(context);
 
     private static async Task WriteLaterAsync(HttpContext context, ValueTask<RankedEntry?> entry) =>
         await WriteAsync(context, await entry);

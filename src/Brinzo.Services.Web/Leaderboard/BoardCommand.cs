@@ -126,7 +126,8 @@ internal static class BoardCommand
         var checkedName = "";
         if (verb != "list")
         {
-            checkedName = name is null ? null : PlayerName.Check(name, out problem);
+            // An entry the board took under its earlier rule can still be removed; a ban is for names that may upload.
+            checkedName = name is null ? null : verb == "remove" ? PlayerName.Kept(name, out problem) : PlayerName.Check(name, out problem);
             if (checkedName is null)
             {
                 problem = name is null ? $"board {verb} needs a NAME" : $"not a name the board can hold: {problem}";

@@ -5,7 +5,7 @@ using Brinzo.Tests.Scenes;
 namespace Brinzo.Tests.LeaderboardClient;
 
 /// <summary>The score board's WEB button: the board the game reads, opened as its page in the browser.</summary>
-public sealed class BoardWebPageTests
+public sealed class BoardPageAddressTests
 {
     private const string Code = "0123456789abcdef01234567";
 
@@ -20,7 +20,7 @@ public sealed class BoardWebPageTests
     [InlineData("http://127.0.0.1:41873/lb/", "0123456789ABCDEF01234567", null)]
     [InlineData("http://127.0.0.1:41873/lb/", "../../etc", null)]
     public void The_page_is_the_boards_read_code_under_the_leaderboard_address(string url, string code, string? page) =>
-        Assert.Equal(page, BoardWebPage.Address(url, code));
+        Assert.Equal(page, BoardPageAddress.For(url, code));
 
     [Fact]
     public void WEB_opens_the_page_of_the_board_the_game_uses_and_never_its_write_code()
