@@ -1,6 +1,6 @@
-using Brinzo.Desktop.Tests.Support;
+using Brinzo.EndToEnd.Tests.Support;
 
-namespace Brinzo.Desktop.Tests;
+namespace Brinzo.EndToEnd.Tests.Desktop;
 
 /// <summary>The real program in a real window (under Xvfb when there is no display).</summary>
 public class WindowSmokeTests : IDisposable

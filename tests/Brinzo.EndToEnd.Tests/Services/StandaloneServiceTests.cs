@@ -3,9 +3,8 @@ using System.Net.Sockets;
 using Brinzo.Services.Leaderboard;
 using Brinzo.Services.Leaderboard.Storage;
 using Microsoft.Extensions.Logging.Abstractions;
-using Brinzo.Services.Tests.Support;
 
-namespace Brinzo.Services.Tests;
+namespace Brinzo.EndToEnd.Tests.Services;
 
 /// <summary>The service as its own program, configured through the environment and the command line.</summary>
 public sealed class StandaloneServiceTests : IDisposable

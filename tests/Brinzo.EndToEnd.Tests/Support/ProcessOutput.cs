@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Brinzo.Desktop.Tests.Support;
+namespace Brinzo.EndToEnd.Tests.Support;
 
 /// <summary>Runs a process started with redirected output to its end, or kills it with everything it started.</summary>
 public static class ProcessOutput

@@ -5,7 +5,7 @@ using System.Net.Sockets;
 using Brinzo.Services.Leaderboard;
 using Brinzo.Services.Tests.Support;
 
-namespace Brinzo.Services.Tests;
+namespace Brinzo.EndToEnd.Tests.Services;
 
 /// <summary>
 /// Two instances of the standalone service on one PostgreSQL database behind nginx, configured with the file that

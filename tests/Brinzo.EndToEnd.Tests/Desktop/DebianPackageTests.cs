@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.Versioning;
-using Brinzo.Desktop.Tests.Support;
+using Brinzo.EndToEnd.Tests.Support;
 
-namespace Brinzo.Desktop.Tests;
+namespace Brinzo.EndToEnd.Tests.Desktop;
 
 /// <summary>
 /// The two Debian packages that tools/package-deb.sh builds, installed on this machine with apt-get as an operator

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Brinzo.Desktop.Tests.Support;
+namespace Brinzo.EndToEnd.Tests.Support;
 
 /// <summary>
 /// An X display for the window test: the one in DISPLAY, or else a virtual one started with Xvfb (when it is

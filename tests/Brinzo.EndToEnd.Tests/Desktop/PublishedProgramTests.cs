@@ -3,9 +3,9 @@ using System.Runtime.Versioning;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Brinzo.Desktop.Tests.Support;
+using Brinzo.EndToEnd.Tests.Support;
 
-namespace Brinzo.Desktop.Tests;
+namespace Brinzo.EndToEnd.Tests.Desktop;
 
 /// <summary>
 /// The program as published for players, trimmed, in a window of its own: what trimming could break (JSON, bound

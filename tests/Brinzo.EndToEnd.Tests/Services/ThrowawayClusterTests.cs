@@ -3,7 +3,7 @@ using System.Runtime.Versioning;
 using Brinzo.Testing;
 using Npgsql;
 
-namespace Brinzo.Services.Tests;
+namespace Brinzo.EndToEnd.Tests.Services;
 
 /// <summary>tools/pg-throwaway.sh, which CI and the benchmarks start their clusters with.</summary>
 public sealed class ThrowawayClusterTests
