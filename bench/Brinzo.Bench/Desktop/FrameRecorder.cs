@@ -53,6 +53,27 @@ public static class FrameRecorder
         return (idle, play);
     }
 
+    /// <summary>
+    /// Seconds from the main scene's first frame to its game-over panel for the returning player who never taps: the
+    /// window's game, left alone, comes to the same panel as late.
+    /// </summary>
+    public static double SecondsToGameOver()
+    {
+        var host = new HeadlessHost(engine => GameScenes.Register(engine, GameServices.Offline()), frameTime: 1f / FramesASecond);
+        host.Platform.ScreenWidth = Width;
+        host.Platform.ScreenHeight = Height;
+        host.Prefs.SetString(PrefKeys.PlayerName, PlayerName);
+        host.Prefs.SetFloat(PrefKeys.BestScore, BestScore);
+        host.Load(GameScenes.Main);
+        var frames = 0;
+        while (host.Find(SceneNames.PanelGameOver) is not { ActiveInHierarchy: true })
+        {
+            if (++frames > 120 * FramesASecond) throw new InvalidOperationException("the game left alone never came to its game-over panel");
+            host.Step();
+        }
+        return frames / (double)FramesASecond;
+    }
+
     private static RecordedFrame Capture(GameEngine engine)
     {
         var calls = new List<DrawCall>();
