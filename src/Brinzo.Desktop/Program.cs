@@ -16,7 +16,9 @@ using Brinzo.Host;
 using Brinzo.Scenes;
 using Raylib_cs;
 
+#pragma warning disable RS0030 // the program's command line owns the console
 var parsed = CommandLine.Parse(args, Console.Out, Console.Error);
+#pragma warning restore RS0030
 if (parsed.Options is not { } options) return parsed.ExitCode;
 
 // Files: the log, the saved values, the window's settings, the build's settings.
@@ -97,7 +99,9 @@ engine.LoadSceneNow(options.Demo ? DemoScene.Name : GameScenes.Splash);
 using var signals = new QuitSignals();
 var session = new SessionLog(log);
 var memory = new MemoryUpkeep();
+#pragma warning disable RS0030 // the frame count is the command line's own output
 var frameCount = options.FrameCount ? new FrameCountLine(Console.Out, Raylib.GetTime) : null;
+#pragma warning restore RS0030
 // Frames are timed here, not by raylib, which times only the frames it draws: one that would show what the window
 // already shows is not drawn (see RaylibRenderer).
 var clock = new FrameClock(Raylib.GetTime);

@@ -6,7 +6,7 @@ using Brinzo.Scenes;
 using Brinzo.Tests.RemoteSettings;
 using Brinzo.Tests.Scenes;
 using Brinzo.Tests.Social;
-using static Brinzo.Tests.Ads.RecordingAds;
+using static Brinzo.Testing.Game.RecordingAds;
 
 namespace Brinzo.Tests.Ads;
 

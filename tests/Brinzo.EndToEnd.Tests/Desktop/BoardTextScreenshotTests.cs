@@ -1,8 +1,8 @@
 using Brinzo.Desktop.Demo;
-using Brinzo.Desktop.Tests.Support;
+using Brinzo.EndToEnd.Tests.Support;
 using Brinzo.Testing;
 
-namespace Brinzo.Desktop.Tests;
+namespace Brinzo.EndToEnd.Tests.Desktop;
 
 /// <summary>The real program draws score board rows with names in their own letters, not as "?".</summary>
 public sealed class BoardTextScreenshotTests : IDisposable

@@ -1,10 +1,9 @@
 using Brinzo.Services.Leaderboard;
-using Brinzo.Services.Tests.Support;
 using OpenQA.Selenium;
 using OpenQA.Selenium.Chrome;
 using OpenQA.Selenium.Support.UI;
 
-namespace Brinzo.Services.Tests.Web;
+namespace Brinzo.EndToEnd.Tests.Services;
 
 /// <summary>
 /// The board's page in a real browser (headless Chromium through chromedriver) against the real service on
@@ -71,19 +70,19 @@ public sealed class BrowserTests : IAsyncLifetime
     {
         if (Chromium.Find() is null) Assert.Skip("no chromium and chromedriver on PATH (apt-get install chromium chromium-driver)");
         await UploadAsync("Ann", 30);
-        await UploadAsync(BoardPageTests<SqliteStoreUnderTest>.ScriptName, 20);
-        await UploadAsync(BoardPageTests<SqliteStoreUnderTest>.ImageName, 10);
+        await UploadAsync(HostileNames.Script, 20);
+        await UploadAsync(HostileNames.Image, 10);
         var browser = Open();
 
         browser.Navigate().GoToUrl(Page);
-        Assert.Equal(["Ann", BoardPageTests<SqliteStoreUnderTest>.ScriptName, BoardPageTests<SqliteStoreUnderTest>.ImageName], Names(browser));
+        Assert.Equal(["Ann", HostileNames.Script, HostileNames.Image], Names(browser));
 
         // A new upload shows within the page's refresh, with no reload (the marker set before stays).
         ((IJavaScriptExecutor)browser).ExecuteScript("document.body.dataset.marker = 'same page'");
         await UploadAsync("Newcomer", 99);
         Wait(browser, 15).Until(b => Names(b).FirstOrDefault() == "Newcomer");
         Assert.Equal("same page", ((IJavaScriptExecutor)browser).ExecuteScript("return document.body.dataset.marker"));
-        Assert.Equal(BoardPageTests<SqliteStoreUnderTest>.ScriptName, Names(browser)[2]);
+        Assert.Equal(HostileNames.Script, Names(browser)[2]);
 
         var screenshot = _folder.File("page.png");
         browser.GetScreenshot().SaveAsFile(screenshot);

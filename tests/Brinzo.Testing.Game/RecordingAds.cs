@@ -1,6 +1,6 @@
 using Brinzo.Host;
 
-namespace Brinzo.Tests.Ads;
+namespace Brinzo.Testing.Game;
 
 public enum AdKind { Interstitial, Rewarded }
 
@@ -8,7 +8,7 @@ public enum AdKind { Interstitial, Rewarded }
 /// An ad network that answers nothing by itself: it records what the controllers ask for, and the test answers
 /// each load, raises each event and says what can be shown.
 /// </summary>
-internal sealed class RecordingAds : IAdNetwork
+public sealed class RecordingAds : IAdNetwork
 {
     public sealed record Load(AdKind Kind, string UnitId, IReadOnlySet<string> Keywords, Action<FakeAd?, LoadAdError?> Complete)
     {

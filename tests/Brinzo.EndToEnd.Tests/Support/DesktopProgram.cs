@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Brinzo.Desktop.Tests.Support;
+namespace Brinzo.EndToEnd.Tests.Support;
 
 /// <summary>Runs the built Brinzo.Desktop (copied beside the tests by the project reference) as its own process.</summary>
 public static class DesktopProgram

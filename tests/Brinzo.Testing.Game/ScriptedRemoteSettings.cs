@@ -1,14 +1,14 @@
 using System.Text.Json;
 using Brinzo.Host;
 
-namespace Brinzo.Tests.RemoteSettings;
+namespace Brinzo.Testing.Game;
 
 /// <summary>
 /// A remote settings client the test drives: it records the calls, finishes the initialisation and sign-in at
 /// once (or fails or throws where told, or holds them until <see cref="Release"/>), and answers a fetch only when
 /// the test calls <see cref="Answer"/>.
 /// </summary>
-internal sealed class ScriptedRemoteSettings : IRemoteSettings
+public sealed class ScriptedRemoteSettings : IRemoteSettings
 {
     private readonly List<Action<ConfigResponse>> _handlers = new();
     private readonly List<RemoteOperation> _fetches = new();
@@ -78,7 +78,7 @@ internal sealed class ScriptedRemoteSettings : IRemoteSettings
     public void Release(string call)
     {
         var released = _held.Where(h => h.Call == call).ToList();
-        Assert.NotEmpty(released);
+        if (released.Count == 0) throw new InvalidOperationException($"no {call} is held");
         _held.RemoveAll(h => h.Call == call);
         foreach (var (_, finish) in released) finish();
     }

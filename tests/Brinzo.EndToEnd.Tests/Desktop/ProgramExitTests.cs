@@ -1,6 +1,6 @@
-using Brinzo.Desktop.Tests.Support;
+using Brinzo.EndToEnd.Tests.Support;
 
-namespace Brinzo.Desktop.Tests;
+namespace Brinzo.EndToEnd.Tests.Desktop;
 
 /// <summary>The built program itself, for what happens before any window opens.</summary>
 public class ProgramExitTests

@@ -3,12 +3,13 @@ using Brinzo.Desktop.Ads;
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Scenes;
-using Brinzo.Tests.Scenes;
-using static Brinzo.Tests.Scenes.SceneGame;
+using Brinzo.Testing.Game;
+using static Brinzo.Testing.Game.SceneGame;
 
-namespace Brinzo.Tests.Ads;
+namespace Brinzo.EndToEnd.Tests.Ads;
 
 /// <summary>The real main scene with the desktop's own ad network, its clock moved by the host's frames.</summary>
+[Collection(GameStatics.Name)]
 public class HouseAdsEndToEndTests
 {
     /// <summary>Moves the network's clock by each frame's real seconds, then asks it whether to hold the frame.</summary>
@@ -45,7 +46,7 @@ public class HouseAdsEndToEndTests
         g.Carry.stageno = 3;
         g.Find(SceneNames.ScoreText).GetComponent<Label>()!.Text = "7";
         Assert.True(g.Host.StepUntil(() => g.Shown(SceneNames.PanelGameOver), 15), "the game never ended");
-        Assert.True(g.Host.StepUntil(() => g.Manager().MaxAdR > 0, 10), "no rewarded ad was found ready");
+        Assert.True(g.Host.StepUntil(() => g.Engine.FindWithTag("AdsManager")?.GetComponent<TolvAdsManager>()?.MaxAdR > 0, 10), "no rewarded ad was found ready");
         Assert.Contains(g.Host.Log.Infos, l => l.StartsWith("Rewarded ad loaded !!{", StringComparison.Ordinal));
         var game = g.Game;
         var plays = g.Prefs.GetInt(PrefKeys.PlayTime);

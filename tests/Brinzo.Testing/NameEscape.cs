@@ -1,8 +1,8 @@
 using System.Text;
 
-namespace Brinzo.Services.Tests.Support;
+namespace Brinzo.Testing;
 
-/// <summary>Encodes a name for a path segment as the game does.</summary>
+/// <summary>Encodes a player name for a leaderboard path segment as the game does.</summary>
 public static class NameEscape
 {
     public static string Escape(string name)

@@ -1,9 +1,9 @@
 using Brinzo.Host;
 
-namespace Brinzo.Tests.Social;
+namespace Brinzo.Testing.Game;
 
 /// <summary>A URL opener that keeps what it was handed, and what to call should the system not take a link.</summary>
-internal sealed class RecordingLinks : IUrlOpener
+public sealed class RecordingLinks : IUrlOpener
 {
     public List<string> Opened { get; } = new();
 

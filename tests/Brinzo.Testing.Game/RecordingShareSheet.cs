@@ -1,9 +1,9 @@
 using Brinzo.Host;
 
-namespace Brinzo.Tests.Social;
+namespace Brinzo.Testing.Game;
 
 /// <summary>A share sheet that keeps each chooser asked for, or throws as a refusing system does.</summary>
-internal sealed class RecordingShareSheet : IShareSheet
+public sealed class RecordingShareSheet : IShareSheet
 {
     public List<(ShareIntent Intent, string Title)> Choosers { get; } = new();
 

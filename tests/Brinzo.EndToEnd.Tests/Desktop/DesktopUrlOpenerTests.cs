@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using Brinzo.Desktop.Social;
-using Brinzo.Desktop.Tests.Support;
+using Brinzo.EndToEnd.Tests.Support;
+using Brinzo.Engine;
 using Brinzo.Host;
 
-namespace Brinzo.Desktop.Tests;
+namespace Brinzo.EndToEnd.Tests.Desktop;
 
 /// <summary>What the desktop hands to the system for a link, and what it says when the system will not take it.</summary>
 public sealed class DesktopUrlOpenerTests : IDisposable
@@ -33,7 +34,8 @@ public sealed class DesktopUrlOpenerTests : IDisposable
         if (OperatingSystem.IsWindows()) Assert.Skip("the opener is a shell script here");
         var got = _dir.File("got.txt");
         var opener = Script("opener.sh", $"printf '%s|' \"$@\" > '{got}'");
-        var (log, lines) = Logs.Capture();
+        var lines = new MemoryLogSink();
+        var log = new Log(lines);
 
         new DesktopUrlOpener(log, a => a(), opener).Open("market://details?id=com.brinzo.game");
 
@@ -46,7 +48,8 @@ public sealed class DesktopUrlOpenerTests : IDisposable
     public void An_opener_that_fails_or_is_missing_is_one_error_line_each()
     {
         if (OperatingSystem.IsWindows()) Assert.Skip("the opener is a shell script here");
-        var (log, lines) = Logs.Capture();
+        var lines = new MemoryLogSink();
+        var log = new Log(lines);
 
         new DesktopUrlOpener(log, a => a(), Startable(Script("fails.sh", "exit 3"))).Open("https://example.org/");
         new DesktopUrlOpener(log, a => a(), _dir.File("no-such-opener")).Open("https://example.org/");
@@ -62,7 +65,7 @@ public sealed class DesktopUrlOpenerTests : IDisposable
     public void A_link_the_system_does_not_take_goes_on_the_clipboard_as_its_web_address_and_the_caller_is_told()
     {
         if (OperatingSystem.IsWindows()) Assert.Skip("the opener is a shell script here");
-        var (log, _) = Logs.Capture();
+        var log = new Log(new MemoryLogSink());
         var copied = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var told = new System.Collections.Concurrent.ConcurrentQueue<(string Link, LinkFailure Failure)>();
         void Tell(string link, LinkFailure failure) => told.Enqueue((link, failure));
@@ -84,7 +87,8 @@ public sealed class DesktopUrlOpenerTests : IDisposable
     public void A_mail_link_no_program_takes_tells_the_caller_and_copies_nothing()
     {
         if (OperatingSystem.IsWindows()) Assert.Skip("the opener is a shell script here");
-        var (log, lines) = Logs.Capture();
+        var lines = new MemoryLogSink();
+        var log = new Log(lines);
         var copied = new List<string>();
         var told = 0;
 
@@ -103,13 +107,17 @@ public sealed class DesktopUrlOpenerTests : IDisposable
         {
             try
             {
+#pragma warning disable RS0030 // the test runs the opener's script to see that it can start
                 using var probe = Process.Start(new ProcessStartInfo(script) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+#pragma warning restore RS0030
                 probe.WaitForExit();
                 return script;
             }
             catch (System.ComponentModel.Win32Exception) when (attempt < 50)
             {
+#pragma warning disable RS0030 // the busy file sends no event when it is free: the start is tried again after a pause
                 Thread.Sleep(20);
+#pragma warning restore RS0030
             }
         }
     }

@@ -4,15 +4,12 @@ using Brinzo.Game;
 using Brinzo.Host;
 using Brinzo.LeaderboardClient;
 using Brinzo.Scenes;
-using Brinzo.Tests.Ads;
-using Brinzo.Tests.RemoteSettings;
-using Brinzo.Tests.Social;
 using GameTimer = Brinzo.Game.Timer;
 
-namespace Brinzo.Tests.Scenes;
+namespace Brinzo.Testing.Game;
 
 /// <summary>A leaderboard that is never reachable: every request fails at once.</summary>
-internal sealed class FailingHttp : IHttpGet
+public sealed class FailingHttp : IHttpGet
 {
     public List<string> Urls { get; } = new();
 
@@ -26,7 +23,7 @@ internal sealed class FailingHttp : IHttpGet
 }
 
 /// <summary>An HTTP client that records what it is asked and leaves every request pending.</summary>
-internal sealed class RecordingHttp : IHttpGet
+public sealed class RecordingHttp : IHttpGet
 {
     public List<string> Urls { get; } = new();
 
@@ -44,7 +41,7 @@ internal sealed class RecordingHttp : IHttpGet
 /// <c>adNetwork</c> makes the ad network for the host's engine (the recording one when none); one that can hold
 /// frames holds them, unless the factory gave the engine a hold of its own.
 /// </summary>
-internal sealed class SceneGame : IDisposable
+public sealed class SceneGame : IDisposable
 {
     /// <summary>Host frames for throwing: 1 ms, so a shot lands on the millisecond it is meant for.</summary>
     public const float ThrowFrame = 0.001f;
@@ -68,6 +65,10 @@ internal sealed class SceneGame : IDisposable
 
     /// <summary>Inside the out-of-play box under the floor.</summary>
     public static readonly Vector2 OutAt = new(0, Court.OutBottomY);
+
+    /// <summary>Window shapes a player may have: 16:9 small and large, squarer ones down to 5:4, and a wide one.</summary>
+    public static readonly (int Width, int Height)[] WindowShapes =
+        [(1280, 720), (1920, 1080), (1000, 700), (1024, 768), (1280, 1024), (2560, 1080), (800, 800)];
 
     // Far right of the court, past the floor and every box: a parked ball falls there and meets nothing.
     private static readonly Vector2 ParkAt = new(100, 0);
@@ -100,6 +101,16 @@ internal sealed class SceneGame : IDisposable
         }, frameTime: frameTime, prefs: prefs, randomSeed: seed, now: now);
         Host.Load(startAtSplash ? GameScenes.Splash : GameScenes.Main);
         Host.Step();
+    }
+
+    /// <summary>The game in a window of <paramref name="width"/> by <paramref name="height"/>, laid out for it.</summary>
+    public static SceneGame InWindow(int width, int height)
+    {
+        var g = new SceneGame();
+        g.Host.Platform.ScreenWidth = width;
+        g.Host.Platform.ScreenHeight = height;
+        g.Host.Step();
+        return g;
     }
 
     public IHttpGet Http { get; }

@@ -3,9 +3,9 @@ using System.Runtime.Versioning;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Brinzo.Desktop.Tests.Support;
+using Brinzo.EndToEnd.Tests.Support;
 
-namespace Brinzo.Desktop.Tests;
+namespace Brinzo.EndToEnd.Tests.Desktop;
 
 /// <summary>
 /// The program as published for players, trimmed, in a window of its own: what trimming could break (JSON, bound
@@ -60,7 +60,9 @@ public sealed partial class PublishedProgramTests : IDisposable
         foreach (var a in new[] { "--data-dir", _dir.Path, "--screenshot", shot, "--screenshot-after", "10", "--muted" }) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display!.Name;
 
+#pragma warning disable RS0030 // the test runs the published program
         using var running = Process.Start(start)!;
+#pragma warning restore RS0030
         var stdout = new StringBuilder();
         var serviceLine = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         running.OutputDataReceived += (_, e) =>

@@ -1,10 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
-using Brinzo.Desktop.Tests.Support;
+using Brinzo.EndToEnd.Tests.Support;
 using Brinzo.Testing;
 
-namespace Brinzo.Desktop.Tests;
+namespace Brinzo.EndToEnd.Tests.Desktop;
 
 /// <summary>The real program, launched twice on one data folder: the game's own service, then none to reach.</summary>
 public sealed class RemoteSettingsLaunchTests : IDisposable

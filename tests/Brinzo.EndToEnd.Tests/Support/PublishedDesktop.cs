@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Brinzo.Desktop.Tests.Support;
+namespace Brinzo.EndToEnd.Tests.Support;
 
 /// <summary>
 /// The desktop program published as players get it (dotnet publish -c Release -r linux-x64: self-contained, single
