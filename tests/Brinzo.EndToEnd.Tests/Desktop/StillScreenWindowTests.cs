@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Brinzo.Desktop.Tests.Support;
+using Brinzo.EndToEnd.Tests.Support;
 
-namespace Brinzo.Desktop.Tests;
+namespace Brinzo.EndToEnd.Tests.Desktop;
 
 /// <summary>
 /// The real program on a virtual display of the test's own, its window read back from the X server: a screen where
@@ -31,7 +31,9 @@ public class StillScreenWindowTests : IDisposable
         // The program's own picture comes late in its run, drawn in full whatever the window shows, and ends it.
         var start = DesktopProgram.StartInfo(["--data-dir", _dir.Path, "--muted", "--screenshot", shot, "--screenshot-after", "20"],
             new Dictionary<string, string> { ["DISPLAY"] = display!.Name });
+#pragma warning disable RS0030 // the test runs the program and talks to it while it runs
         using var program = Process.Start(start)!;
+#pragma warning restore RS0030
         var lines = new ConcurrentQueue<string>();
         program.OutputDataReceived += (_, e) => { if (e.Data is { } l) lines.Enqueue(l); };
         program.ErrorDataReceived += (_, e) => { if (e.Data is { } l) lines.Enqueue(l); };
@@ -42,7 +44,7 @@ public class StillScreenWindowTests : IDisposable
         {
             Assert.True(WaitFor(() => lines.Any(l => l.Contains("first frame of MainScene", StringComparison.Ordinal)), program),
                 "no main scene:\n" + string.Join('\n', lines));
-            WaitFor(() => false, program, seconds: 1); // the court up, its timer running
+            program.WaitForExit(1000); // the court up, its timer running
 
             x.Press(EscapeKeysym);
             var paused = x.StillPicture(program) ?? throw new InvalidOperationException("the pause menu never stood still");
@@ -66,17 +68,9 @@ public class StillScreenWindowTests : IDisposable
         }
     }
 
-    // Polls until the condition holds or the program ends; false when it did not hold within the time.
-    private static bool WaitFor(Func<bool> condition, Process program, double seconds = 30)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline && !program.HasExited)
-        {
-            if (condition()) return true;
-            Thread.Sleep(50);
-        }
-        return condition();
-    }
+    // Until the condition holds or the program ends; false when it did not hold within the time.
+    private static bool WaitFor(Func<bool> condition, Process program) =>
+        SpinWait.SpinUntil(() => program.HasExited || condition(), TimeSpan.FromSeconds(30)) && condition();
 
     /// <summary>The test's own connection to the display: the screen's pixels as 0xRRGGBB, and key presses through XTEST.</summary>
     private sealed unsafe class XScreen : IDisposable
@@ -114,9 +108,8 @@ public class StillScreenWindowTests : IDisposable
         {
             var last = Capture();
             var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (DateTime.UtcNow < deadline && !program.HasExited)
+            while (DateTime.UtcNow < deadline && !program.WaitForExit(1000))
             {
-                Thread.Sleep(1000);
                 var next = Capture();
                 if (next.AsSpan().SequenceEqual(last)) return next;
                 last = next;
