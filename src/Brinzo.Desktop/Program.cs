@@ -90,7 +90,7 @@ var focusWatch = new FocusWatch();
 GameScenes.Register(engine, new GameServices
 {
     PlayerSettings = playerSettings, WindowFocus = windowFocus,
-    Http = http, Ads = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
+    Http = http, Ads = ads, HouseAds = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
     RemoteSettings = remoteSettings, Links = gameLinks, ShareSheet = new DesktopShareSheet(engine, new WindowShareTargets(links, log)),
 });
 DemoScene.Register(engine);

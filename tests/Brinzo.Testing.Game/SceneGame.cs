@@ -8,20 +8,6 @@ using GameTimer = Brinzo.Game.Timer;
 
 namespace Brinzo.Testing.Game;
 
-/// <summary>A leaderboard that is never reachable: every request fails at once.</summary>
-public sealed class FailingHttp : IHttpGet
-{
-    public List<string> Urls { get; } = new();
-
-    public HttpRequest Get(string url)
-    {
-        Urls.Add(url);
-        var request = new HttpRequest();
-        request.Complete("", "HTTP/1.1 503 Service Unavailable");
-        return request;
-    }
-}
-
 /// <summary>An HTTP client that records what it is asked and leaves every request pending.</summary>
 public sealed class RecordingHttp : IHttpGet
 {
@@ -38,8 +24,8 @@ public sealed class RecordingHttp : IHttpGet
 /// The real game in the headless host: the splash and the main scene as the window builds them, with an
 /// in-memory store and a leaderboard that cannot be reached. <c>adjust</c> changes the main scene for one test
 /// (parks, adds or replaces objects) after it is built and before anything in it wakes, at every load.
-/// <c>adNetwork</c> makes the ad network for the host's engine (the recording one when none); one that can hold
-/// frames holds them, unless the factory gave the engine a hold of its own.
+/// <c>adNetwork</c> makes the ad network for the host's engine (the recording one when none); one that shows the game's
+/// own ads is handed them, and one that can hold frames holds them, unless the factory gave the engine a hold of its own.
 /// </summary>
 public sealed class SceneGame : IDisposable
 {
@@ -85,7 +71,7 @@ public sealed class SceneGame : IDisposable
         prefs ??= new MemoryPreferenceStore();
         if (playerName is not null) prefs.SetString(PrefKeys.PlayerName, playerName);
         if (power != 0) prefs.SetInt(PrefKeys.Power, power);
-        Http = http ?? new FailingHttp();
+        Http = http ?? new OfflineHttp();
         _adjust = adjust;
         Host = new HeadlessHost(engine =>
         {
@@ -93,7 +79,7 @@ public sealed class SceneGame : IDisposable
             if (ads is IFrameHold hold) engine.FrameHold ??= hold;
             var services = new GameServices
             {
-                Http = Http, Ads = ads, Settings = settings ?? OfflineSettings, RemoteSettings = Remote, Links = Links, ShareSheet = ShareSheet,
+                Http = Http, Ads = ads, HouseAds = ads as IHouseAds, Settings = settings ?? OfflineSettings, RemoteSettings = Remote, Links = Links, ShareSheet = ShareSheet,
                 PlayerSettings = PlayerSettings, WindowFocus = WindowFocus,
             };
             GameScenes.Register(engine, services);
@@ -149,7 +135,7 @@ public sealed class SceneGame : IDisposable
     /// <summary>Every GET the game asked for.</summary>
     public IReadOnlyList<string> Urls => Http switch
     {
-        FailingHttp failing => failing.Urls,
+        OfflineHttp offline => offline.Urls,
         RecordingHttp recording => recording.Urls,
         _ => throw new InvalidOperationException("this HTTP client records nothing"),
     };
