@@ -5,6 +5,7 @@ using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
 using Brinzo.Scenes;
+using Brinzo.Testing.Game;
 using GameTimer = Brinzo.Game.Timer;
 
 namespace Brinzo.Bench;

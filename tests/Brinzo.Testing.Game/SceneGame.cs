@@ -8,20 +8,6 @@ using GameTimer = Brinzo.Game.Timer;
 
 namespace Brinzo.Testing.Game;
 
-/// <summary>A leaderboard that is never reachable: every request fails at once.</summary>
-public sealed class FailingHttp : IHttpGet
-{
-    public List<string> Urls { get; } = new();
-
-    public HttpRequest Get(string url)
-    {
-        Urls.Add(url);
-        var request = new HttpRequest();
-        request.Complete("", "HTTP/1.1 503 Service Unavailable");
-        return request;
-    }
-}
-
 /// <summary>An HTTP client that records what it is asked and leaves every request pending.</summary>
 public sealed class RecordingHttp : IHttpGet
 {
@@ -85,7 +71,7 @@ public sealed class SceneGame : IDisposable
         prefs ??= new MemoryPreferenceStore();
         if (playerName is not null) prefs.SetString(PrefKeys.PlayerName, playerName);
         if (power != 0) prefs.SetInt(PrefKeys.Power, power);
-        Http = http ?? new FailingHttp();
+        Http = http ?? new OfflineHttp();
         _adjust = adjust;
         Host = new HeadlessHost(engine =>
         {
@@ -149,7 +135,7 @@ public sealed class SceneGame : IDisposable
     /// <summary>Every GET the game asked for.</summary>
     public IReadOnlyList<string> Urls => Http switch
     {
-        FailingHttp failing => failing.Urls,
+        OfflineHttp offline => offline.Urls,
         RecordingHttp recording => recording.Urls,
         _ => throw new InvalidOperationException("this HTTP client records nothing"),
     };

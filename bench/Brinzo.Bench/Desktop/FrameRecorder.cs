@@ -2,6 +2,7 @@ using System.Numerics;
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Scenes;
+using Brinzo.Testing.Game;
 using EngineColor = Brinzo.Engine.Color;
 using UiImage = Brinzo.Engine.Image;
 

@@ -205,7 +205,7 @@ public class WaterfallTests
         {
             var services = new GameServices
             {
-                Http = new FailingHttp(), Ads = ads, Settings = new Settings(),
+                Http = new OfflineHttp(), Ads = ads, Settings = new Settings(),
                 RemoteSettings = new ScriptedRemoteSettings(), Links = new RecordingLinks(), ShareSheet = new RecordingShareSheet(),
             };
             e.Scenes.Register(sceneName, s => MainScene.Build(s, services));
