@@ -5,7 +5,6 @@ using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
 using Brinzo.Scenes;
-using Brinzo.Testing.Game;
 using GameTimer = Brinzo.Game.Timer;
 
 namespace Brinzo.Bench;
@@ -87,7 +86,7 @@ public sealed class ThrowSweepBench : IBenchmark
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetString(PrefKeys.PlayerName, "Sweep");
-        var services = OfflineServices.Make();
+        var services = GameServices.Offline();
         var host = new HeadlessHost(e => GameScenes.Register(e, services), frameTime: TapFrame, prefs: prefs, randomSeed: seed);
         host.Load(GameScenes.Main);
 

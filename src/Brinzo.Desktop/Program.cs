@@ -16,7 +16,9 @@ using Brinzo.Host;
 using Brinzo.Scenes;
 using Raylib_cs;
 
+#pragma warning disable RS0030 // the program's command line owns the console
 var parsed = CommandLine.Parse(args, Console.Out, Console.Error);
+#pragma warning restore RS0030
 if (parsed.Options is not { } options) return parsed.ExitCode;
 
 // Files: the log, the saved values, the window's settings, the build's settings.
@@ -88,7 +90,7 @@ var focusWatch = new FocusWatch();
 GameScenes.Register(engine, new GameServices
 {
     PlayerSettings = playerSettings, WindowFocus = windowFocus,
-    Http = http, Ads = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
+    Http = http, Ads = ads, HouseAds = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
     RemoteSettings = remoteSettings, Links = gameLinks, ShareSheet = new DesktopShareSheet(engine, new WindowShareTargets(links, log)),
 });
 DemoScene.Register(engine);
@@ -97,7 +99,9 @@ engine.LoadSceneNow(options.Demo ? DemoScene.Name : GameScenes.Splash);
 using var signals = new QuitSignals();
 var session = new SessionLog(log);
 var memory = new MemoryUpkeep();
+#pragma warning disable RS0030 // the frame count is the command line's own output
 var frameCount = options.FrameCount ? new FrameCountLine(Console.Out, Raylib.GetTime) : null;
+#pragma warning restore RS0030
 // Frames are timed here, not by raylib, which times only the frames it draws: one that would show what the window
 // already shows is not drawn (see RaylibRenderer).
 var clock = new FrameClock(Raylib.GetTime);

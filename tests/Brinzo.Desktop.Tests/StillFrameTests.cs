@@ -4,7 +4,6 @@ using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
 using Brinzo.Scenes;
-using Brinzo.Testing.Game;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using UiFontFile = Brinzo.Desktop.Rendering.UiFont;
@@ -133,7 +132,7 @@ public class StillFrameTests
 
         public GameOverScreen()
         {
-            Host = new HeadlessHost(engine => GameScenes.Register(engine, OfflineServices.Make()));
+            Host = new HeadlessHost(engine => GameScenes.Register(engine, GameServices.Offline()));
             Host.Prefs.SetString(PrefKeys.PlayerName, "Still");
             Host.Prefs.SetFloat(PrefKeys.BestScore, 1000);
             Host.Load(GameScenes.Main);

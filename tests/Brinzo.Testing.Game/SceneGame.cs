@@ -24,8 +24,8 @@ public sealed class RecordingHttp : IHttpGet
 /// The real game in the headless host: the splash and the main scene as the window builds them, with an
 /// in-memory store and a leaderboard that cannot be reached. <c>adjust</c> changes the main scene for one test
 /// (parks, adds or replaces objects) after it is built and before anything in it wakes, at every load.
-/// <c>adNetwork</c> makes the ad network for the host's engine (the recording one when none); one that can hold
-/// frames holds them, unless the factory gave the engine a hold of its own.
+/// <c>adNetwork</c> makes the ad network for the host's engine (the recording one when none); one that shows the game's
+/// own ads is handed them, and one that can hold frames holds them, unless the factory gave the engine a hold of its own.
 /// </summary>
 public sealed class SceneGame : IDisposable
 {
@@ -79,7 +79,7 @@ public sealed class SceneGame : IDisposable
             if (ads is IFrameHold hold) engine.FrameHold ??= hold;
             var services = new GameServices
             {
-                Http = Http, Ads = ads, Settings = settings ?? OfflineSettings, RemoteSettings = Remote, Links = Links, ShareSheet = ShareSheet,
+                Http = Http, Ads = ads, HouseAds = ads as IHouseAds, Settings = settings ?? OfflineSettings, RemoteSettings = Remote, Links = Links, ShareSheet = ShareSheet,
                 PlayerSettings = PlayerSettings, WindowFocus = WindowFocus,
             };
             GameScenes.Register(engine, services);

@@ -68,7 +68,9 @@ public sealed class DebianPackageTests : IDisposable
                      $"Database={state}/leaderboard.db", $"RemotePlayersDatabase={state}/remote-players.db", $"HOME={state}",
                      "/usr/lib/brinzo-board/Brinzo.Services", "--urls", $"http://127.0.0.1:{port}"])
             service.ArgumentList.Add(a);
+#pragma warning disable RS0030 // the test runs the installed service
         using (var running = Process.Start(service)!)
+#pragma warning restore RS0030
         {
             try
             {

@@ -107,13 +107,17 @@ public sealed class DesktopUrlOpenerTests : IDisposable
         {
             try
             {
+#pragma warning disable RS0030 // the test runs the opener's script to see that it can start
                 using var probe = Process.Start(new ProcessStartInfo(script) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+#pragma warning restore RS0030
                 probe.WaitForExit();
                 return script;
             }
             catch (System.ComponentModel.Win32Exception) when (attempt < 50)
             {
+#pragma warning disable RS0030 // the busy file sends no event when it is free: the start is tried again after a pause
                 Thread.Sleep(20);
+#pragma warning restore RS0030
             }
         }
     }

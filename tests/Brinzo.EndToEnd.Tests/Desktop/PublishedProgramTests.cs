@@ -60,7 +60,9 @@ public sealed partial class PublishedProgramTests : IDisposable
         foreach (var a in new[] { "--data-dir", _dir.Path, "--screenshot", shot, "--screenshot-after", "10", "--muted" }) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display!.Name;
 
+#pragma warning disable RS0030 // the test runs the published program
         using var running = Process.Start(start)!;
+#pragma warning restore RS0030
         var stdout = new StringBuilder();
         var serviceLine = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         running.OutputDataReceived += (_, e) =>

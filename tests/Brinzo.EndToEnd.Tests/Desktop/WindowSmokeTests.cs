@@ -51,7 +51,9 @@ public class WindowSmokeTests : IDisposable
         var start = DesktopProgram.StartInfo(
             ["--data-dir", _dir.Path, "--screenshot", shot, "--screenshot-after", "0.5", "--muted"],
             new Dictionary<string, string> { ["DISPLAY"] = $":{number}" });
+#pragma warning disable RS0030 // the test runs the program in its window
         using var program = System.Diagnostics.Process.Start(start)!;
+#pragma warning restore RS0030
         var ct = TestContext.Current.CancellationToken;
         var stderr = program.StandardError.ReadToEndAsync(ct);
         var output = new System.Text.StringBuilder();

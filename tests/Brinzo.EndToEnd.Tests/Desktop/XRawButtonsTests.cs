@@ -17,23 +17,17 @@ public class XRawButtonsTests
         using var raw = XRawButtons.TryOpen(display!.Name);
         Assert.NotNull(raw);
 
+        // The sender's last round trip means the server has taken all three clicks; the counter's own round trip
+        // after it means their raw events are all in its queue: the right click too, had it been counted.
         using (var sender = new FakeClicks(xtst, display.Name))
         {
             sender.Click(1);
             sender.Click(1);
             sender.Click(3);
         }
+        raw!.Sync();
 
-        var counted = 0;
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (counted < 2 && DateTime.UtcNow < deadline)
-        {
-            counted += raw!.TakeLeftPresses();
-            Thread.Sleep(20);
-        }
-        Thread.Sleep(200); // anything more (the right click counted, say) has come in by now
-        counted += raw!.TakeLeftPresses();
-        Assert.Equal(2, counted);
+        Assert.Equal(2, raw.TakeLeftPresses());
     }
 
     [Fact]

@@ -157,7 +157,9 @@ public sealed class BalancerTests : IAsyncLifetime
         start.Environment["RateLimit__WritesPerMinute"] = WritesPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture);
         start.Environment["Database"] = _folder.File($"unused-{index}.db");
         start.Environment["RemotePlayersDatabase"] = _folder.File($"players-{index}.db");
+#pragma warning disable RS0030 // the test runs service instances and nginx
         var process = Process.Start(start)!;
+#pragma warning restore RS0030
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
@@ -209,7 +211,9 @@ public sealed class BalancerTests : IAsyncLifetime
         var start = new ProcessStartInfo(nginx) { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var arg in (string[])["-p", _folder.Path, "-c", _folder.File("nginx.conf"), "-e", _folder.File("nginx-error.log")])
             start.ArgumentList.Add(arg);
+#pragma warning disable RS0030 // the test runs service instances and nginx
         var process = Process.Start(start)!;
+#pragma warning restore RS0030
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return process;

@@ -157,7 +157,9 @@ public sealed class StandaloneServiceTests : IDisposable
             ["ConnectionStrings__Postgres"] = connection,
             ["Postgres__ConnectTimeoutSeconds"] = "2",
         }, args.Length == 0 ? ["--urls", $"http://127.0.0.1:{LoopbackPort.Free()}"] : args);
+#pragma warning disable RS0030 // the test runs the service program
         using var process = Process.Start(start)!;
+#pragma warning restore RS0030
         var output = process.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
         var errors = process.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
@@ -215,7 +217,9 @@ public sealed class StandaloneServiceTests : IDisposable
 
     private async Task<(int Exit, string Output, string Errors)> BoardCommandAsync(Dictionary<string, string> environment, params string[] args)
     {
+#pragma warning disable RS0030 // the test runs the service program
         using var command = Process.Start(Command(environment, ["board", .. args]))!;
+#pragma warning restore RS0030
         var output = command.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
         var errors = command.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
         await command.WaitForExitAsync(TestContext.Current.CancellationToken);
@@ -333,7 +337,9 @@ public sealed class StandaloneServiceTests : IDisposable
 
     /// <param name="openFiles">The open-file limit to start it with (through the shell's ulimit), or null for ours.</param>
     private Process Start(int port, Dictionary<string, string> environment, int? openFiles = null) =>
+#pragma warning disable RS0030 // the test runs the service program
         Process.Start(Command(environment, ["--urls", $"http://127.0.0.1:{port}"], openFiles))!;
+#pragma warning restore RS0030
 
     private ProcessStartInfo Command(Dictionary<string, string> environment, string[] args, int? openFiles = null)
     {

@@ -47,7 +47,9 @@ public sealed class ThrowawayClusterTests
     {
         var start = new ProcessStartInfo(Path.Combine(Repository.Root(), "tools", "pg-throwaway.sh")) { RedirectStandardOutput = true };
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
+#pragma warning disable RS0030 // the test runs the cluster script
         using var script = Process.Start(start)!;
+#pragma warning restore RS0030
         var output = await script.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
         await script.WaitForExitAsync(TestContext.Current.CancellationToken);
         return (script.ExitCode, output);

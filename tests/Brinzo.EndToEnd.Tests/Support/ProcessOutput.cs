@@ -8,7 +8,9 @@ public static class ProcessOutput
     /// <summary>The exit code and all the process wrote; a <see cref="TimeoutException"/> naming <paramref name="what"/> when it runs too long.</summary>
     public static (int ExitCode, string Stdout, string Stderr) Collect(ProcessStartInfo start, TimeSpan timeout, string what)
     {
+#pragma warning disable RS0030 // the tests' one way to run a tool and collect its output
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"{what} could not be started");
+#pragma warning restore RS0030
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(timeout))

@@ -44,12 +44,13 @@ public sealed class XDisplay : IDisposable
         KeepDescriptorsFromChildren();
         var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+#pragma warning disable RS0030 // the tests' own X server
         var process = Process.Start(start)!;
+#pragma warning restore RS0030
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < deadline && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+        SpinWait.SpinUntil(() => process.HasExited || File.Exists($"/tmp/.X11-unix/X{n}"), TimeSpan.FromSeconds(10));
         // Ours only if the lock names our server: another run may have taken the same number a moment earlier.
         if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && LockHolder(n) == process.Id) return new XDisplay($":{n}", process);
         if (!process.HasExited) process.Kill();
