@@ -35,6 +35,9 @@ public sealed class StandaloneServiceTests : IDisposable
             Assert.Equal(200, status);
             Assert.Matches(@"^a/b\|3\|0\|\|\d{4}-\d\d-\d\dT\d\d:\d\d:\d\dZ\|0\n$", body);
             Assert.Equal(200, (await RawHttp.GetAsync(server, $"/lb/{codes.PublicCode}/")).Status);
+            using var http = new HttpClient();
+            using var signIn = await http.PostAsync(new Uri(server, "rs/v1/auth/anonymous"), null, TestContext.Current.CancellationToken);
+            Assert.Equal(System.Net.HttpStatusCode.OK, signIn.StatusCode);
         }
         finally
         {
@@ -42,6 +45,8 @@ public sealed class StandaloneServiceTests : IDisposable
             await service.WaitForExitAsync(TestContext.Current.CancellationToken);
         }
         Assert.DoesNotContain(codes.PrivateCode, await service.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken));
+        // The remote settings' players, with no file named for them, live beside the board's database.
+        Assert.True(File.Exists(_folder.File(LeaderboardPaths.PlayersFileName)));
         // Web servers keep data protection keys in ~/.aspnet; this one protects nothing that outlives it.
         Assert.Empty(Directory.EnumerateFileSystemEntries(home));
     }

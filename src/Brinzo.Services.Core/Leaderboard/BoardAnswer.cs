@@ -8,19 +8,19 @@ namespace Brinzo.Services.Leaderboard;
 /// </summary>
 public readonly struct BoardAnswer
 {
-    public const string ContentType = EntryLine.ContentType;
-
     private static readonly byte[] OkBody = "OK"u8.ToArray();
     private static readonly byte[] NotWritableBody = "the board cannot be written now\n"u8.ToArray();
     private static readonly byte[] FailedBody = "the service could not answer this request\n"u8.ToArray();
 
     private readonly byte[]? _body;
+    private readonly bool _bare;
 
-    private BoardAnswer(int status, byte[] body, string? allow = null)
+    private BoardAnswer(int status, byte[] body, string? allow = null, bool bare = false)
     {
         Status = status;
         _body = body;
         Allow = allow;
+        _bare = bare;
     }
 
     private BoardAnswer(ReadOnlyMemory<BoardEntry> entries, int firstIndex)
@@ -31,6 +31,9 @@ public readonly struct BoardAnswer
     }
 
     public int Status { get; }
+
+    /// <summary>Plain text, but for the bare refusal of a method (<see cref="ReadOnly"/>), which has no body to type.</summary>
+    public string? ContentType => _bare ? null : EntryLine.ContentType;
 
     /// <summary>The Allow header, on a method the route does not take.</summary>
     public string? Allow { get; }
@@ -60,7 +63,7 @@ public readonly struct BoardAnswer
     internal static BoardAnswer GetOnly => new(405, [], "GET");
 
     /// <summary>A method other than GET and HEAD, as the web server's routing answers it.</summary>
-    internal static BoardAnswer ReadOnly => new(405, [], "GET, HEAD");
+    internal static BoardAnswer ReadOnly => new(405, [], "GET, HEAD", bare: true);
 
     /// <summary>Refused input, with its one-line reason.</summary>
     internal static BoardAnswer BadRequest(string reason) => new(400, System.Text.Encoding.UTF8.GetBytes(reason + "\n"));

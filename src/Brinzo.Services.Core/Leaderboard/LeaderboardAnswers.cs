@@ -48,6 +48,9 @@ public sealed class LeaderboardAnswers : IAsyncDisposable
         return new LeaderboardAnswers(new BoardDirectory(settings), store, DefaultMaxPageSize, new RefusalLog(redacted, clock), ownsStore: true);
     }
 
+    /// <summary>The category of the board's log lines.</summary>
+    public const string LogCategory = LeaderboardLog.Category;
+
     /// <summary>The most lines one list answers unless told otherwise (the game asks for 25).</summary>
     public const int DefaultMaxPageSize = 1000;
 
@@ -71,7 +74,21 @@ public sealed class LeaderboardAnswers : IAsyncDisposable
     /// The answer to <paramref name="method"/> <paramref name="target"/> (the request target as sent: "/lb/..." or
     /// "http://host/lb/..."), as the service's routes give it; not for the board's page.
     /// </summary>
-    public ValueTask<BoardAnswer> AnswerAsync(string method, string target, CancellationToken ct = default)
+    public async ValueTask<BoardAnswer> AnswerAsync(string method, string target, CancellationToken ct = default)
+    {
+        try
+        {
+            return await Dispatch(method, target, ct).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException || !ct.IsCancellationRequested)
+        {
+            // As the web server's requests that fail inside the service: logged by kind, without the request.
+            LeaderboardLog.RequestFailed(Log, e);
+            return BoardAnswer.Failed;
+        }
+    }
+
+    private ValueTask<BoardAnswer> Dispatch(string method, string target, CancellationToken ct)
     {
         var head = string.Equals(method, "HEAD", StringComparison.OrdinalIgnoreCase);
         if (!head && !string.Equals(method, "GET", StringComparison.OrdinalIgnoreCase)) return ValueTask.FromResult(BoardAnswer.ReadOnly);

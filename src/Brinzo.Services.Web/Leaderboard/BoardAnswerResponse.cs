@@ -9,7 +9,7 @@ internal static class BoardAnswerResponse
     {
         var response = context.Response;
         response.StatusCode = answer.Status;
-        response.ContentType = BoardAnswer.ContentType;
+        response.ContentType = answer.ContentType;
         if (answer.Allow is { } allow) response.Headers.Allow = allow;
         if (answer.HasEntries) return WriteLinesAsync(response, answer);
         var body = answer.Body;
