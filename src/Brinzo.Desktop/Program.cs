@@ -2,7 +2,6 @@ using Brinzo;
 using Brinzo.Desktop.Ads;
 using Brinzo.Desktop.Audio;
 using Brinzo.Desktop.Cli;
-using Brinzo.Desktop.Demo;
 using Brinzo.Desktop.Input;
 using Brinzo.Desktop.Logging;
 using Brinzo.Desktop.Net;
@@ -16,7 +15,9 @@ using Brinzo.Host;
 using Brinzo.Scenes;
 using Raylib_cs;
 
+#pragma warning disable RS0030 // the program's command line owns the console
 var parsed = CommandLine.Parse(args, Console.Out, Console.Error);
+#pragma warning restore RS0030
 if (parsed.Options is not { } options) return parsed.ExitCode;
 
 // Files: the log, the saved values, the window's settings, the build's settings.
@@ -90,22 +91,27 @@ var focusWatch = new FocusWatch();
 GameScenes.Register(engine, new GameServices
 {
     PlayerSettings = playerSettings, WindowFocus = windowFocus,
-    Http = http, Ads = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
+    Http = http, Ads = ads, HouseAds = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
     RemoteSettings = remoteSettings, Links = gameLinks, ShareSheet = new DesktopShareSheet(engine, new WindowShareTargets(links, log)),
 });
-DemoScene.Register(engine);
-engine.LoadSceneNow(options.Demo ? DemoScene.Name : GameScenes.Splash);
+engine.LoadSceneNow(GameScenes.Splash);
 
 using var signals = new QuitSignals();
 var session = new SessionLog(log);
 var memory = new MemoryUpkeep();
+#pragma warning disable RS0030 // the frame count is the command line's own output
 var frameCount = options.FrameCount ? new FrameCountLine(Console.Out, Raylib.GetTime) : null;
+#pragma warning restore RS0030
+// Frames are timed here, not by raylib, which times only the frames it draws: one that would show what the window
+// already shows is not drawn (see RaylibRenderer).
+var clock = new FrameClock(Raylib.GetTime);
+renderer.StillFrame = () => platform.EndStillFrame(clock.FrameStart);
 while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !signals.Raised && renderer.Screenshot?.Taken != true)
 {
     input.ReadKeys();
     if (focusWatch.Lost(Raylib.IsWindowFocused())) windowFocus.RaiseFocusLost();
     platform.Pace(); // the frame rate follows focus and minimising
-    engine.RunFrame(Raylib.GetFrameTime()); // input, physics, updates, tasks; the renderer draws the frame
+    engine.RunFrame(clock.Tick()); // input, physics, updates, tasks; the renderer draws the frame
     session.FrameShown(engine);
     memory.FrameShown(engine);
     frameCount?.FrameShown();

@@ -32,21 +32,16 @@ public sealed class InGameRemoteSettingsTests : IDisposable
         RemoteSettingsClient? client = null;
         var host = new HeadlessHost(engine => engine.Scenes.Register("Fetch", scene =>
             scene.CreateObject("RemoteConfig").AddComponent(new RemoteConfig(client!))), prefs: prefs);
+        var posted = new PostedWork(host.Engine);
         client = new RemoteSettingsClient(new Uri(board.Settings.RemoteSettingsUrl), RemoteSettingsClient.LocalServiceKey,
             new SignInFile(Path.Combine(folders.Config, SignInFile.FileName), log),
             new SettingsCache(Path.Combine(folders.Cache, SettingsCache.FileName), log),
-            host.Engine.Post, log, handler: board.RemoteSettingsInGame());
+            posted.Post, log, handler: board.RemoteSettingsInGame());
         using var owned = client;
         var responses = new List<ConfigResponse>();
         client.SubscribeFetchCompleted(responses.Add);
         host.Load("Fetch");
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (responses.Count == 0)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the fetch was never answered");
-            host.Step();
-            Thread.Sleep(2);
-        }
+        posted.StepUntil(host, () => responses.Count > 0, "the fetch was never answered");
         foreach (var line in host.Log.Lines) (line.Level == LogLevel.Info ? log.Info : (Action<string>)log.Error)(line.Line);
         return responses[0];
     }
@@ -193,8 +188,7 @@ public sealed class InGameRemoteSettingsTests : IDisposable
 
         Assert.True(await client.IsReachableAsync());
         var signIn = client.SignInAnonymouslyAsync();
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!signIn.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        SpinWait.SpinUntil(() => signIn.IsDone, TimeSpan.FromSeconds(20));
 
         Assert.True(signIn.Failed);
         Assert.False(client.IsSignedIn);

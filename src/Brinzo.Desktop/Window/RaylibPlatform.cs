@@ -44,6 +44,22 @@ public sealed class RaylibPlatform : IPlatform
         Raylib.SetTargetFPS(fps);
     }
 
+    /// <summary>
+    /// Ends a frame that was not drawn as raylib ends a drawn one: waits until the frame that started at
+    /// <paramref name="frameStart"/> (raylib's clock) has lasted its share of a second, then reads the input, so the
+    /// next frame still comes at the full rate and answers a press at once. With no frame rate set, an undrawn frame
+    /// lasts a refresh of the display: a still picture needs no more.
+    /// </summary>
+    public void EndStillFrame(double frameStart)
+    {
+        var fps = _appliedFps > 0 ? _appliedFps : _refresh.Current > 0 ? _refresh.Current : FramePacing.FallbackRefresh;
+        var wait = frameStart + 1.0 / fps - Raylib.GetTime();
+#pragma warning disable RS0030 // the window's frame pacing: an undrawn frame waits out its time, as raylib's own end of a frame does
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+#pragma warning restore RS0030
+        Raylib.PollInputEvents();
+    }
+
     /// <summary>0: present frames at once; 1 or more: wait for the display's refresh.</summary>
     public int VSyncCount
     {

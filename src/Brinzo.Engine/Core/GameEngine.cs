@@ -59,7 +59,9 @@ public sealed class GameEngine
         Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
         _input = options.Input;
         _renderer = options.Renderer;
+#pragma warning disable RS0030 // the engine's clock is where the machine's local time enters the game
         _now = options.Now ?? (() => DateTime.Now);
+#pragma warning restore RS0030
         Application = new Application(this);
         Scenes = new SceneManager();
         Scheduler = new Scheduler(Time);
