@@ -73,6 +73,7 @@ using var remoteSettings = new RemoteSettingsClient(
     engine.Post, log, handler: leaderboard is not null && !remoteSettingsNamed ? leaderboard.RemoteSettingsInGame() : null);
 var links = new DesktopUrlOpener(log, engine.Post, clipboard: Raylib.SetClipboardText);
 IUrlOpener gameLinks = ownBoard ? new LocalServiceLinks(links, leaderboard!, engine.Post, log) : links;
+if (ownBoard && options.ServeBoard) _ = leaderboard!.Start();
 
 // Our ad network: it answers on the engine's main thread and holds the game's frames while a full-screen ad is open.
 var adSettings = AdSettingsCheck.Checked(settings, log);
