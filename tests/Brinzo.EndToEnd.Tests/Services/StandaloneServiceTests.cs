@@ -70,7 +70,7 @@ public sealed class StandaloneServiceTests : IDisposable
         try
         {
             var server = new Uri($"http://127.0.0.1:{port}/");
-            Assert.Equal((200, "OK"), await FirstAnswerAsync(service, server, $"/lb/{codes.PrivateCode}/add/Ann/3"));
+            Assert.Equal((200, "OK"), await FirstAnswer.GetAsync(service, server, $"/lb/{codes.PrivateCode}/add/Ann/3"));
             Assert.True(await Eventually.TrueAsync(() => lines.Any(l => l.Contains("Request finished", StringComparison.Ordinal))),
                 "no request line in: " + string.Join("\n", lines));
         }
