@@ -31,6 +31,24 @@ public sealed class InputState
 
     public bool KeyDown(Key key) => _down.Contains(key);
 
+    /// <summary>The keys that went down this frame, in ascending order.</summary>
+    public Key[] KeysDown()
+    {
+        if (_down.Count == 0) return [];
+        var keys = _down.ToArray();
+        Array.Sort(keys);
+        return keys;
+    }
+
+    /// <summary>The pad buttons that went down this frame, in ascending order.</summary>
+    public PadButton[] PadsDown()
+    {
+        if (_pad.Count == 0) return [];
+        var pads = _pad.ToArray();
+        Array.Sort(pads);
+        return pads;
+    }
+
     /// <summary>A Shift key is held this frame (Shift+Tab goes back).</summary>
     public bool ShiftHeld { get; private set; }
 

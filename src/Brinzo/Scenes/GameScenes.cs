@@ -13,6 +13,8 @@ public static class GameScenes
 
     public static void Register(GameEngine engine, GameServices services)
     {
+        // The runs are this build's: a recording says which build can play it back.
+        engine.Runs.BuildId = Runs.GameBuild.Id;
         engine.Scenes.Register(Splash, scene => SplashScene.Build(scene, services));
         engine.Scenes.Register(Main, scene => MainScene.Build(scene, services));
     }
