@@ -6,7 +6,7 @@ using Brinzo.Desktop.Demo;
 using Brinzo.Desktop.Input;
 using Brinzo.Desktop.Logging;
 using Brinzo.Desktop.Net;
-using Brinzo.Desktop.Remote;
+using Brinzo.Desktop.RemoteSettings;
 using Brinzo.Desktop.Rendering;
 using Brinzo.Desktop.Social;
 using Brinzo.Desktop.Storage;
@@ -16,7 +16,9 @@ using Brinzo.Host;
 using Brinzo.Scenes;
 using Raylib_cs;
 
+#pragma warning disable RS0030 // the program's command line owns the console
 var parsed = CommandLine.Parse(args, Console.Out, Console.Error);
+#pragma warning restore RS0030
 if (parsed.Options is not { } options) return parsed.ExitCode;
 
 // Files: the log, the saved values, the window's settings, the build's settings.
@@ -43,7 +45,7 @@ if (leaderboard?.Settings is { } local)
 }
 
 // The window, and what plugs it into the engine.
-var platform = new RaylibPlatform(log) { Cap = desktop.FrameCap };
+var platform = new RaylibPlatform { Cap = desktop.FrameCap };
 GameWindow window;
 try { window = GameWindow.Open(options, platform.VSyncCount > 0, assets, log); }
 catch (InvalidOperationException e) { log.Error(e.Message); return 1; }
@@ -88,7 +90,7 @@ var focusWatch = new FocusWatch();
 GameScenes.Register(engine, new GameServices
 {
     PlayerSettings = playerSettings, WindowFocus = windowFocus,
-    Http = http, Ads = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
+    Http = http, Ads = ads, HouseAds = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
     RemoteSettings = remoteSettings, Links = gameLinks, ShareSheet = new DesktopShareSheet(engine, new WindowShareTargets(links, log)),
 });
 DemoScene.Register(engine);
@@ -97,15 +99,19 @@ engine.LoadSceneNow(options.Demo ? DemoScene.Name : GameScenes.Splash);
 using var signals = new QuitSignals();
 var session = new SessionLog(log);
 var memory = new MemoryUpkeep();
+#pragma warning disable RS0030 // the frame count is the command line's own output
 var frameCount = options.FrameCount ? new FrameCountLine(Console.Out, Raylib.GetTime) : null;
+#pragma warning restore RS0030
+// Frames are timed here, not by raylib, which times only the frames it draws: one that would show what the window
+// already shows is not drawn (see RaylibRenderer).
+var clock = new FrameClock(Raylib.GetTime);
+renderer.StillFrame = () => platform.EndStillFrame(clock.FrameStart);
 while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !signals.Raised && renderer.Screenshot?.Taken != true)
 {
     input.ReadKeys();
-    if (input.Pressed(KeyboardKey.F11)) playerSettings.FullScreen = !playerSettings.FullScreen;
-    if (input.Pressed(KeyboardKey.M) && engine.UI.Focused is null) playerSettings.Muted = !playerSettings.Muted;
     if (focusWatch.Lost(Raylib.IsWindowFocused())) windowFocus.RaiseFocusLost();
     platform.Pace(); // the frame rate follows focus and minimising
-    engine.RunFrame(Raylib.GetFrameTime()); // input, physics, updates, tasks; the renderer draws the frame
+    engine.RunFrame(clock.Tick()); // input, physics, updates, tasks; the renderer draws the frame
     session.FrameShown(engine);
     memory.FrameShown(engine);
     frameCount?.FrameShown();

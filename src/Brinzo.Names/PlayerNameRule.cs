@@ -29,6 +29,16 @@ public static class PlayerNameRule
         return reason.Length > 0 ? null : shown;
     }
 
+    /// <summary>
+    /// A name as the board keeps it (NFC), or null with the reason, checked only for what no stored name can hold:
+    /// for a name the board may have taken under an earlier, looser rule, so that it can still be found and removed.
+    /// </summary>
+    public static string? Normalize(string name, out string reason)
+    {
+        reason = RawProblem(name) ?? "";
+        return reason.Length > 0 ? null : name.Normalize(NormalizationForm.FormC);
+    }
+
     /// <summary>"U+200B", the way a reason names a character.</summary>
     public static string Name(Rune rune) => "U+" + rune.Value.ToString("X4", CultureInfo.InvariantCulture);
 

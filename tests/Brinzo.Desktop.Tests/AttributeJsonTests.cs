@@ -1,4 +1,4 @@
-using Brinzo.Desktop.Remote;
+using Brinzo.Desktop.RemoteSettings;
 
 namespace Brinzo.Desktop.Tests;
 

@@ -4,12 +4,12 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Brinzo.Desktop.Net;
-using Brinzo.Desktop.Remote;
+using Brinzo.Desktop.RemoteSettings;
 using Brinzo.Desktop.Storage;
 using Brinzo.Desktop.Tests.Support;
 using Brinzo.Engine;
 using Brinzo.Host;
-using Brinzo.Remote;
+using Brinzo.RemoteSettings;
 
 namespace Brinzo.Desktop.Tests;
 
@@ -32,21 +32,16 @@ public sealed class InGameRemoteSettingsTests : IDisposable
         RemoteSettingsClient? client = null;
         var host = new HeadlessHost(engine => engine.Scenes.Register("Fetch", scene =>
             scene.CreateObject("RemoteConfig").AddComponent(new RemoteConfig(client!))), prefs: prefs);
+        var posted = new PostedWork(host.Engine);
         client = new RemoteSettingsClient(new Uri(board.Settings.RemoteSettingsUrl), RemoteSettingsClient.LocalServiceKey,
             new SignInFile(Path.Combine(folders.Config, SignInFile.FileName), log),
             new SettingsCache(Path.Combine(folders.Cache, SettingsCache.FileName), log),
-            host.Engine.Post, log, handler: board.RemoteSettingsInGame());
+            posted.Post, log, handler: board.RemoteSettingsInGame());
         using var owned = client;
         var responses = new List<ConfigResponse>();
         client.SubscribeFetchCompleted(responses.Add);
         host.Load("Fetch");
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (responses.Count == 0)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the fetch was never answered");
-            host.Step();
-            Thread.Sleep(2);
-        }
+        posted.StepUntil(host, () => responses.Count > 0, "the fetch was never answered");
         foreach (var line in host.Log.Lines) (line.Level == LogLevel.Info ? log.Info : (Action<string>)log.Error)(line.Line);
         return responses[0];
     }
@@ -167,8 +162,7 @@ public sealed class InGameRemoteSettingsTests : IDisposable
 
         Assert.True(await client.IsReachableAsync());
         var signIn = client.SignInAnonymouslyAsync();
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!signIn.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        SpinWait.SpinUntil(() => signIn.IsDone, TimeSpan.FromSeconds(20));
 
         Assert.True(signIn.Failed);
         Assert.False(client.IsSignedIn);

@@ -1,4 +1,4 @@
-using Brinzo.Desktop.Remote;
+using Brinzo.Desktop.RemoteSettings;
 using Brinzo.Desktop.Tests.Support;
 
 namespace Brinzo.Desktop.Tests;

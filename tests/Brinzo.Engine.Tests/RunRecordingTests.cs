@@ -15,7 +15,7 @@ public class RunRecordingTests
             frames?.Invoke(f) ?? f,
             inputs ?? [
                 new InputFrame(3, new FrameInput { Pressed = true, PressAt = new Vector2(640.5f, 396.25f) }),
-                new InputFrame(4, new FrameInput { Shift = true, Keys = [Key.Escape, Key.Tab], Pads = [PadButton.South] }),
+                new InputFrame(4, new FrameInput { Actions = [InputAction.Back, InputAction.FocusNext], Keys = [Key.Backspace, Key.Left], TypingActions = [InputAction.Tap] }),
                 new InputFrame(150, new FrameInput { Typed = "Zoë 名" }),
             ],
             screens ?? [new ScreenChange(120, 1920, 1080)],
@@ -89,7 +89,7 @@ public class RunRecordingTests
             "over the size limit" => [.. good.Encode(), .. new byte[RunRecording.MaxBytes]],
             "cut through" => good.Encode()[..^3],
             "bytes after its end" => [.. good.Encode(), 0],
-            "a key the game has not" => Sample(inputs: [new InputFrame(3, new FrameInput { Keys = [(Key)200] })]).Encode(),
+            "a key the game has not" => Sample(inputs: [new InputFrame(3, new FrameInput { Actions = [(InputAction)200] })]).Encode(),
             _ => [],
         };
 

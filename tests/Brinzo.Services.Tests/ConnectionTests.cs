@@ -23,14 +23,30 @@ public abstract class ConnectionTest : ServiceTest<SqliteStoreUnderTest>
     {
         var client = new TcpClient(new IPEndPoint(from, 0));
         _clients.Add(client);
-        await client.ConnectAsync(Service.Server.BaseAddress.Host, Service.Server.BaseAddress.Port, TestContext.Current.CancellationToken);
         try
         {
+            await client.ConnectAsync(Service.Server.BaseAddress.Host, Service.Server.BaseAddress.Port, TestContext.Current.CancellationToken);
             return await AnswerAsync(client) == 200 ? client : null;
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or SocketException)
         {
+            // Closed by the service, before or after the connection was made.
             return null;
+        }
+    }
+
+    /// <summary>
+    /// A kept connection from <paramref name="from"/> once the service takes one: the service counts a connection it has
+    /// closed until it has let go of it, a moment after the client sees it closed.
+    /// </summary>
+    protected async Task<TcpClient?> EventuallyKeptAsync(IPAddress from)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (true)
+        {
+            if (await KeptAsync(from) is { } kept) return kept;
+            if (DateTime.UtcNow > deadline) return null;
+            await Task.Delay(20, TestContext.Current.CancellationToken);
         }
     }
 
@@ -85,14 +101,12 @@ public sealed class ConnectionsPerAddressTests : ConnectionTest
         Assert.All(kept, Assert.NotNull);
 
         Assert.Null(await KeptAsync(Many));
-        Assert.NotNull(await KeptAsync(Other));
+        Assert.NotNull(await EventuallyKeptAsync(Other));
         Assert.Contains("Refused connection: too many from one address", Service.Log.Text);
 
         // One let go, the address may open one again.
         kept[0]!.Dispose();
-        TcpClient? again = null;
-        for (var tries = 0; again is null && tries < 200; tries++) again = await KeptAsync(Many);
-        Assert.NotNull(again);
+        Assert.NotNull(await EventuallyKeptAsync(Many));
     }
 }
 
@@ -111,8 +125,8 @@ public sealed class ConnectionReserveTests : ConnectionTest
         while (await KeptAsync(Many) is not null) many++;
 
         Assert.Equal(6, many);
-        Assert.NotNull(await KeptAsync(Other));
-        Assert.NotNull(await KeptAsync(Other));
+        Assert.NotNull(await EventuallyKeptAsync(Other));
+        Assert.NotNull(await EventuallyKeptAsync(Other));
         Assert.Contains("Refused connection: the rest are kept for addresses with few", Service.Log.Text);
     }
 }

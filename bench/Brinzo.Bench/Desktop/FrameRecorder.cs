@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brinzo.Engine;
 using Brinzo.Game;
+using Brinzo.Host;
 using Brinzo.Scenes;
 using EngineColor = Brinzo.Engine.Color;
 using UiImage = Brinzo.Engine.Image;
@@ -31,7 +32,7 @@ public static class FrameRecorder
 
     public static (RecordedFrame Idle, List<RecordedFrame> Play) Record()
     {
-        var host = new HeadlessHost(engine => GameScenes.Register(engine, OfflineServices.Make()), frameTime: 1f / FramesASecond);
+        var host = new HeadlessHost(engine => GameScenes.Register(engine, GameServices.Offline()), frameTime: 1f / FramesASecond);
         host.Platform.ScreenWidth = Width;
         host.Platform.ScreenHeight = Height;
         host.Prefs.SetString(PrefKeys.PlayerName, PlayerName);
@@ -50,6 +51,27 @@ public static class FrameRecorder
         if (!play.Any(f => f.Calls.Any(c => c.Sprite?.StartsWith("ball", StringComparison.Ordinal) == true)))
             throw new InvalidOperationException("no ball is in play in the recorded frames");
         return (idle, play);
+    }
+
+    /// <summary>
+    /// Seconds from the main scene's first frame to its game-over panel for the returning player who never taps: the
+    /// window's game, left alone, comes to the same panel as late.
+    /// </summary>
+    public static double SecondsToGameOver()
+    {
+        var host = new HeadlessHost(engine => GameScenes.Register(engine, GameServices.Offline()), frameTime: 1f / FramesASecond);
+        host.Platform.ScreenWidth = Width;
+        host.Platform.ScreenHeight = Height;
+        host.Prefs.SetString(PrefKeys.PlayerName, PlayerName);
+        host.Prefs.SetFloat(PrefKeys.BestScore, BestScore);
+        host.Load(GameScenes.Main);
+        var frames = 0;
+        while (host.Find(SceneNames.PanelGameOver) is not { ActiveInHierarchy: true })
+        {
+            if (++frames > 120 * FramesASecond) throw new InvalidOperationException("the game left alone never came to its game-over panel");
+            host.Step();
+        }
+        return frames / (double)FramesASecond;
     }
 
     private static RecordedFrame Capture(GameEngine engine)

@@ -18,11 +18,15 @@ public sealed class WindowBench : IBenchmark
     // Play starts this long before its CPU is counted, on both sides: the first balls' and the recording's first
     // loads (pictures, the bare program's reading of the recorded play) are not frames of play.
     private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(FrameRecorder.WarmUpSeconds);
+    // Past the game-over panel's coming (as the headless game reaches it), for its sound and the last ball to settle
+    // and for a slow start of the window's clock.
+    private static readonly TimeSpan PastGameOver = TimeSpan.FromSeconds(2.5);
 
     public string Name => "window";
 
     public string Description =>
-        "the desktop program vs a bare raylib program drawing a recorded frame: start, CPU per frame, memory, crashes under load " +
+        "the desktop program vs a bare raylib program drawing a recorded frame: start, CPU per frame, memory, crashes under load; " +
+        "the game's CPU a second on its still game-over panel against play " +
         "(--rounds N, default 21; --launches N, default 40; --build r2r|aot or --program PATH; --frames DIR: only write the recorded frames there)";
 
     public Task<int> RunAsync(string[] args)
@@ -50,6 +54,7 @@ public sealed class WindowBench : IBenchmark
 
         var work = Directory.CreateTempSubdirectory("brinzo-window-");
         var (idle, balls) = FrameRecorder.Record();
+        var gameOver = TimeSpan.FromSeconds(FrameRecorder.SecondsToGameOver());
         var idleFile = Path.Combine(work.FullName, "idle.json");
         var ballsFile = Path.Combine(work.FullName, "balls.json");
         idle.Save(idleFile);
@@ -64,13 +69,13 @@ public sealed class WindowBench : IBenchmark
             // The order within a round alternates, so neither side always meets a cold or a warm machine.
             if (round % 2 == 0)
             {
-                gameRuns.Add(MeasureGame(game, work.FullName));
+                gameRuns.Add(MeasureGame(game, work.FullName, gameOver));
                 bareRuns.Add(MeasureBare(bare, idleFile, ballsFile, assets));
             }
             else
             {
                 bareRuns.Add(MeasureBare(bare, idleFile, ballsFile, assets));
-                gameRuns.Add(MeasureGame(game, work.FullName));
+                gameRuns.Add(MeasureGame(game, work.FullName, gameOver));
             }
             Console.WriteLine($"round {round + 1}: game {gameRuns[^1]}");
             Console.WriteLine($"         bare {bareRuns[^1]}");
@@ -99,6 +104,10 @@ public sealed class WindowBench : IBenchmark
         var startRatio = Median(gameRuns.Select(g => g.MainFrame - SplashSeconds)) / Median(bareRuns.Select(b => b.FirstFrame));
         var rssRatio = Median(gameRuns.Select(g => g.Rss)) / Median(bareRuns.Select(b => b.Rss));
         var rssBoardRatio = Median(gameRuns.Select(g => g.RssWithBoard)) / Median(bareRuns.Select(b => b.Rss));
+        // The still panel against play, within each round's own game (the two starts of a round run a minute apart).
+        var overRounds = gameRuns.Select(g => g.OverCpuPerSecond / g.BallsCpuPerSecond).ToArray();
+        var pausedRounds = gameRuns.Select(g => g.PausedCpuPerSecond / g.BallsCpuPerSecond).ToArray();
+        var idleCpuRatio = Median(overRounds);
         Console.WriteLine($"program: {game}");
         Console.WriteLine($"first frame on screen: game {Median(gameRuns.Select(g => g.FirstFrame)):0.000} s, bare {Median(bareRuns.Select(b => b.FirstFrame)):0.000} s (x{firstFrameRatio:0.00})");
         Console.WriteLine($"first main-scene frame less the splash: game {Median(gameRuns.Select(g => g.MainFrame - SplashSeconds)):0.000} s (x{startRatio:0.00} of the bare first frame)");
@@ -106,10 +115,13 @@ public sealed class WindowBench : IBenchmark
             $"(x{idleRatio:0.00} round by round: {Ratios(idleRounds)}; x{idleOfMedians:0.00} of the medians)");
         Console.WriteLine($"CPU per frame, balls in play: game {Median(gameRuns.Select(g => g.BallsCpuPerFrame)) * 1000:0.00} ms, bare {Median(bareRuns.Select(b => b.BallsCpuPerFrame)) * 1000:0.00} ms " +
             $"(x{ballsRatio:0.00} round by round: {Ratios(ballsRounds)}; x{ballsOfMedians:0.00} of the medians)");
+        Console.WriteLine($"CPU a second, game: balls in play {Median(gameRuns.Select(g => g.BallsCpuPerSecond)) * 100:0}% of a core, " +
+            $"game-over panel {Median(gameRuns.Select(g => g.OverCpuPerSecond)) * 100:0}% (x{idleCpuRatio:0.00} of play round by round: {Ratios(overRounds)}), " +
+            $"the pause menu over it {Median(gameRuns.Select(g => g.PausedCpuPerSecond)) * 100:0}% (x{Median(pausedRounds):0.00})");
         Console.WriteLine($"resident memory after start: game {Median(gameRuns.Select(g => g.Rss)) / 1048576:0.0} MiB, bare {Median(bareRuns.Select(b => b.Rss)) / 1048576:0.0} MiB (x{rssRatio:0.00})");
         Console.WriteLine($"resident memory with the local board's web server running: game {Median(gameRuns.Select(g => g.RssWithBoard)) / 1048576:0.0} MiB (x{rssBoardRatio:0.00} of the bare)");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"window frame-cpu-ratio={Math.Max(idleRatio, ballsRatio):0.00} start-ratio={startRatio:0.00} window-ratio={firstFrameRatio:0.00} rss-ratio={rssRatio:0.00} rss-board-ratio={rssBoardRatio:0.00} crashes={crashes}/{launches}"));
+            $"window frame-cpu-ratio={Math.Max(idleRatio, ballsRatio):0.00} start-ratio={startRatio:0.00} window-ratio={firstFrameRatio:0.00} rss-ratio={rssRatio:0.00} rss-board-ratio={rssBoardRatio:0.00} idle-cpu-ratio={idleCpuRatio:0.00} crashes={crashes}/{launches}"));
         return Task.FromResult(crashes == 0 ? 0 : 1);
     }
 
@@ -118,8 +130,9 @@ public sealed class WindowBench : IBenchmark
     // out about thirteen seconds in without a basket, so one start could not hold both before its game-over panel.
     // The second start has a best score an earlier run could not send: sent at once, it starts the local board's web
     // server (which otherwise waits until something needs it), so that start also gives the memory with it running
-    // and the idle court is measured with it.
-    private static Run MeasureGame(string program, string work)
+    // and the idle court is measured with it. Left alone, that game runs out of time: its game-over panel is measured
+    // next, then the pause menu opened over it.
+    private static Run MeasureGame(string program, string work, TimeSpan gameOver)
     {
         var (first, main, rss, balls) = Launch(program, work, game =>
         {
@@ -142,22 +155,34 @@ public sealed class WindowBench : IBenchmark
             taps.Wait();
             return (rss, balls);
         });
+        Cpu? over = null, paused = null;
         var (_, _, rssWithBoard, idle) = Launch(program, work, game =>
         {
             // A build whose web server cannot start (NativeAOT) is measured all the same, without that figure.
             var running = WaitForEither(game.Process, "local leaderboard running at", "the local leaderboard could not start", TimeSpan.FromSeconds(30))
                 ?? throw new InvalidOperationException(Failed(game.Process, "the kept score did not start the local board"));
             Thread.Sleep(Settle);
-            return (running ? game.Process.ResidentBytes() : -1, CpuOver(game.Process));
+            var rss = running ? game.Process.ResidentBytes() : -1;
+            var court = CpuOver(game.Process);
+            var wait = game.Main + gameOver + PastGameOver - game.Process.Uptime;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            over = CpuOver(game.Process);
+            new Pointer(game.Display).Key("Escape");
+            Thread.Sleep(Settle);
+            paused = CpuOver(game.Process);
+            return (rss, court);
         }, keptScore: true);
         Console.WriteLine($"  game threads, ms a frame: idle: {idle.Split(MainThread(program))}; balls: {balls.Split(MainThread(program))}");
+        Console.WriteLine($"  game threads, ms a frame: game over: {over!.Split(MainThread(program))}; paused: {paused!.Split(MainThread(program))}");
         return new Run(first.TotalSeconds, main.TotalSeconds, rss, idle.PerFrame, balls.PerFrame, (idle.Fps + balls.Fps) / 2)
         {
             RssWithBoard = rssWithBoard < 0 ? double.NaN : rssWithBoard,
+            BallsCpuPerSecond = balls.PerSecond, OverCpuPerSecond = over.PerSecond, PausedCpuPerSecond = paused.PerSecond,
         };
     }
 
-    private sealed record Started(GameProcess Process, string Display);
+    /// <param name="Main">when the first main-scene frame was shown, on the process's clock</param>
+    private sealed record Started(GameProcess Process, string Display, TimeSpan Main);
 
     // True when the first text came, false when the second did; null when neither came in time.
     private static bool? WaitForEither(GameProcess program, string yes, string no, TimeSpan timeout)
@@ -185,7 +210,7 @@ public sealed class WindowBench : IBenchmark
         using var game = GameProcess.Start(program, ["--data-dir", data, "--muted", "--frame-count"], display.Name);
         var first = game.WaitForLine("first frame shown", TimeSpan.FromSeconds(60)) ?? throw new InvalidOperationException(Failed(game, "no first frame"));
         var main = game.WaitForLine("first frame of MainScene", TimeSpan.FromSeconds(60)) ?? throw new InvalidOperationException(Failed(game, "no main scene"));
-        var (rss, cpu) = measure(new Started(game, display.Name));
+        var (rss, cpu) = measure(new Started(game, display.Name, main));
         StopCleanly(game);
         return (first, main, rss, cpu);
     }
@@ -224,11 +249,15 @@ public sealed class WindowBench : IBenchmark
         var frames = (double)(last.Frames - first.Frames);
         var threads = program.ThreadCpuSeconds()
             .ToDictionary(t => t.Key, t => (t.Value - threadsBefore.GetValueOrDefault(t.Key)) / frames, StringComparer.Ordinal);
-        return new Cpu(cpu / frames, threads, frames / (last.At - first.At).TotalSeconds);
+        var seconds = (last.At - first.At).TotalSeconds;
+        return new Cpu(cpu / frames, threads, frames / seconds) { PerSecond = cpu / seconds };
     }
 
     private sealed record Cpu(double PerFrame, Dictionary<string, double> Threads, double Fps)
     {
+        /// <summary>CPU seconds a second: 1 is a whole core.</summary>
+        public double PerSecond { get; init; }
+
         // The main thread, the renderer's threads and the rest, in milliseconds a frame.
         public string Split(string main)
         {
@@ -282,12 +311,21 @@ public sealed class WindowBench : IBenchmark
         /// <summary>Resident memory with the local board's web server running (the game's only; NaN for the bare program).</summary>
         public double RssWithBoard { get; init; } = double.NaN;
 
+        /// <summary>The game's CPU seconds a second with balls in play, on its still game-over panel, and with the pause menu over that.</summary>
+        public double BallsCpuPerSecond { get; init; } = double.NaN;
+
+        public double OverCpuPerSecond { get; init; } = double.NaN;
+
+        public double PausedCpuPerSecond { get; init; } = double.NaN;
+
         public override string ToString()
         {
             var withBoard = double.IsNaN(RssWithBoard) ? "" : string.Create(CultureInfo.InvariantCulture, $" ({RssWithBoard / 1048576.0:0.0} with the board's web server)");
             return string.Create(CultureInfo.InvariantCulture,
                 $"first frame {FirstFrame:0.000} s, main scene {MainFrame:0.000} s, rss {Rss / 1048576.0:0.0} MiB{withBoard}, " +
-                $"cpu/frame idle {IdleCpuPerFrame * 1000:0.00} ms, balls {BallsCpuPerFrame * 1000:0.00} ms at {Fps:0} fps");
+                $"cpu/frame idle {IdleCpuPerFrame * 1000:0.00} ms, balls {BallsCpuPerFrame * 1000:0.00} ms at {Fps:0} fps") +
+                (double.IsNaN(OverCpuPerSecond) ? "" : string.Create(CultureInfo.InvariantCulture,
+                    $"; cpu a second: balls {BallsCpuPerSecond * 100:0}%, game over {OverCpuPerSecond * 100:0}%, paused {PausedCpuPerSecond * 100:0}%"));
         }
     }
 }

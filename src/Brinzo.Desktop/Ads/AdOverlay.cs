@@ -68,57 +68,57 @@ public sealed class AdOverlay(HouseAdNetwork network, IInputSource input, Func<A
         return false;
     }
 
-    public void Draw(SpriteCache sprites, UiFont font)
+    public void Draw(DrawList to, SpriteCache sprites)
     {
         var layout = new AdLayout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (network.Showing is { } show)
         {
-            DrawFullScreen(show, layout, sprites, font);
+            DrawFullScreen(show, layout, sprites, to);
             return;
         }
         var banners = network.Banners;
         for (var i = 0; i < banners.Count; i++) // by index: nothing allocated for the banners every frame
-            if (banners[i].Creative is { } creative) DrawBanner(creative, layout.Banner(banners[i].Size), layout.BannerScale, sprites, font);
+            if (banners[i].Creative is { } creative) DrawBanner(creative, layout.Banner(banners[i].Size), layout.BannerScale, sprites, to);
     }
 
-    private static void DrawBanner(Creative creative, Rectangle strip, float s, SpriteCache sprites, UiFont font)
+    private static void DrawBanner(Creative creative, Rectangle strip, float s, SpriteCache sprites, DrawList to)
     {
         var colour = creative.Color.ToRaylib();
-        Raylib.DrawRectangleRec(strip, colour.Darker(0.35f));
-        Raylib.DrawRectangleLinesEx(strip, MathF.Max(1, s), colour.Lighter(0.4f));
-        DrawSprite(sprites, creative.Sprite, new Rectangle(strip.X + 6 * s, strip.Y + 5 * s, 40 * s, 40 * s));
-        font.DrawBlock(creative.Headline, new Rectangle(strip.X + 54 * s, strip.Y + 4 * s, strip.Width - 90 * s, 22 * s), 15 * s, TextAlign.Left, RColor.White, false);
-        font.DrawBlock("Brinzo ball gallery", new Rectangle(strip.X + 54 * s, strip.Y + 26 * s, strip.Width - 90 * s, 18 * s), 12 * s, TextAlign.Left, RColor.White.WithAlpha(0.75f), false);
-        DrawBadge(font, new Rectangle(strip.X + strip.Width - 30 * s, strip.Y + 4 * s, 26 * s, 16 * s), s * 0.55f);
+        to.Rectangle(strip, colour.Darker(0.35f));
+        to.RectangleLines(strip, MathF.Max(1, s), colour.Lighter(0.4f));
+        DrawSprite(to, sprites, creative.Sprite, new Rectangle(strip.X + 6 * s, strip.Y + 5 * s, 40 * s, 40 * s));
+        to.Text(creative.Headline, new Rectangle(strip.X + 54 * s, strip.Y + 4 * s, strip.Width - 90 * s, 22 * s), 15 * s, TextAlign.Left, RColor.White, false);
+        to.Text("Brinzo ball gallery", new Rectangle(strip.X + 54 * s, strip.Y + 26 * s, strip.Width - 90 * s, 18 * s), 12 * s, TextAlign.Left, RColor.White.WithAlpha(0.75f), false);
+        DrawBadge(to, new Rectangle(strip.X + strip.Width - 30 * s, strip.Y + 4 * s, 26 * s, 16 * s), s * 0.55f);
     }
 
-    private static void DrawFullScreen(FullScreenShow show, AdLayout layout, SpriteCache sprites, UiFont font)
+    private static void DrawFullScreen(FullScreenShow show, AdLayout layout, SpriteCache sprites, DrawList to)
     {
         var s = layout.Scale;
         var c = show.Creative;
         var colour = c.Color.ToRaylib();
-        Raylib.DrawRectangle(0, 0, layout.Width, layout.Height, colour.Darker(0.7f));
-        Raylib.DrawRectangleGradientV(0, (int)layout.Creative.Y, layout.Width, (int)layout.Creative.Height, colour.Darker(0.45f), colour.Darker(0.8f));
+        to.Rectangle(new Rectangle(0, 0, layout.Width, layout.Height), colour.Darker(0.7f));
+        to.RectangleGradientV(0, (int)layout.Creative.Y, layout.Width, (int)layout.Creative.Height, colour.Darker(0.45f), colour.Darker(0.8f));
 
         var ball = 300 * s;
-        DrawSprite(sprites, c.Sprite, new Rectangle(layout.Width * 0.27f - ball / 2, layout.Height * 0.55f - ball / 2, ball, ball));
+        DrawSprite(to, sprites, c.Sprite, new Rectangle(layout.Width * 0.27f - ball / 2, layout.Height * 0.55f - ball / 2, ball, ball));
         var text = new Rectangle(layout.Width * 0.5f, layout.Height * 0.3f, layout.Width * 0.45f, 80 * s);
         var heading = show.Kind == FullScreenShow.Kinds.Landing ? "Brinzo: the ball gallery" : c.Headline;
-        font.DrawBlock(heading, text, 48 * s, TextAlign.Left, RColor.White, true);
-        font.DrawBlock(c.Line, text with { Y = text.Y + 90 * s, Height = 40 * s }, 22 * s, TextAlign.Left, RColor.White.WithAlpha(0.85f), false);
-        font.DrawBlock("Play Brinzo: ten balls, ten stages, one leaderboard.", text with { Y = text.Y + 140 * s, Height = 40 * s }, 22 * s,
+        to.Text(heading, text, 48 * s, TextAlign.Left, RColor.White, true);
+        to.Text(c.Line, text with { Y = text.Y + 90 * s, Height = 40 * s }, 22 * s, TextAlign.Left, RColor.White.WithAlpha(0.85f), false);
+        to.Text("Play Brinzo: ten balls, ten stages, one leaderboard.", text with { Y = text.Y + 140 * s, Height = 40 * s }, 22 * s,
             TextAlign.Left, Badge, false);
 
         // The top bar: the ad mark, the test mark, the counter and the close button.
-        Raylib.DrawRectangle(0, 0, layout.Width, (int)(80 * s), Ink.WithAlpha(0.85f));
-        DrawBadge(font, new Rectangle(16 * s, 22 * s, 52 * s, 36 * s), s);
-        font.DrawBlock(show.Kind == FullScreenShow.Kinds.Rewarded ? "Rewarded ad" : show.Kind == FullScreenShow.Kinds.Interstitial ? "Advertisement" : "Ad page",
+        to.Rectangle(new Rectangle(0, 0, layout.Width, (int)(80 * s)), Ink.WithAlpha(0.85f));
+        DrawBadge(to, new Rectangle(16 * s, 22 * s, 52 * s, 36 * s), s);
+        to.Text(show.Kind == FullScreenShow.Kinds.Rewarded ? "Rewarded ad" : show.Kind == FullScreenShow.Kinds.Interstitial ? "Advertisement" : "Ad page",
             new Rectangle(80 * s, 22 * s, 300 * s, 36 * s), 22 * s, TextAlign.Left, RColor.White, false);
         if (c.IsTest)
         {
             var mark = new Rectangle(layout.Width / 2f - 90 * s, 18 * s, 180 * s, 44 * s);
-            Raylib.DrawRectangleRec(mark, new RColor(255, 255, 255, 235));
-            font.DrawBlock("Test Ad", mark, 26 * s, TextAlign.Center, Ink, false);
+            to.Rectangle(mark, new RColor(255, 255, 255, 235));
+            to.Text("Test Ad", mark, 26 * s, TextAlign.Center, Ink, false);
         }
         var counter = show.Kind switch
         {
@@ -127,48 +127,48 @@ public sealed class AdOverlay(HouseAdNetwork network, IInputSource input, Func<A
             FullScreenShow.Kinds.Interstitial when !show.CanClose => $"Close in {show.SecondsLeft} s",
             _ => "",
         };
-        font.DrawBlock(counter, layout.Counter, 22 * s, TextAlign.Right, RColor.White, false);
-        if (show.CanClose) DrawClose(layout.CloseButton, s);
+        to.Text(counter, layout.Counter, 22 * s, TextAlign.Right, RColor.White, false);
+        if (show.CanClose) DrawClose(to, layout.CloseButton, s);
 
-        if (show.AskingToGiveUp) DrawGiveUp(layout, font, s);
+        if (show.AskingToGiveUp) DrawGiveUp(layout, to, s);
     }
 
-    private static void DrawGiveUp(AdLayout layout, UiFont font, float s)
+    private static void DrawGiveUp(AdLayout layout, DrawList to, float s)
     {
-        Raylib.DrawRectangle(0, 0, layout.Width, layout.Height, new RColor(0, 0, 0, 150));
+        to.Rectangle(new Rectangle(0, 0, layout.Width, layout.Height), new RColor(0, 0, 0, 150));
         var d = layout.Dialog;
-        Raylib.DrawRectangleRounded(d, 0.12f, 8, new RColor(245, 246, 250, 255));
-        font.DrawBlock("Close the video?", d with { Y = d.Y + 24 * s, Height = 56 * s }, 34 * s, TextAlign.Center, Ink, false);
-        font.DrawBlock("You will lose your reward.", d with { Y = d.Y + 90 * s, Height = 40 * s }, 22 * s, TextAlign.Center, Ink.Lighter(0.3f), false);
-        Raylib.DrawRectangleRounded(layout.GiveUpButton, 0.4f, 8, new RColor(214, 64, 64, 255));
-        font.DrawBlock("CLOSE VIDEO", layout.GiveUpButton, 22 * s, TextAlign.Center, RColor.White, false);
-        Raylib.DrawRectangleRounded(layout.KeepWatchingButton, 0.4f, 8, new RColor(46, 178, 92, 255));
-        font.DrawBlock("RESUME VIDEO", layout.KeepWatchingButton, 22 * s, TextAlign.Center, RColor.White, false);
+        to.RectangleRounded(d, 0.12f, 8, new RColor(245, 246, 250, 255));
+        to.Text("Close the video?", d with { Y = d.Y + 24 * s, Height = 56 * s }, 34 * s, TextAlign.Center, Ink, false);
+        to.Text("You will lose your reward.", d with { Y = d.Y + 90 * s, Height = 40 * s }, 22 * s, TextAlign.Center, Ink.Lighter(0.3f), false);
+        to.RectangleRounded(layout.GiveUpButton, 0.4f, 8, new RColor(214, 64, 64, 255));
+        to.Text("CLOSE VIDEO", layout.GiveUpButton, 22 * s, TextAlign.Center, RColor.White, false);
+        to.RectangleRounded(layout.KeepWatchingButton, 0.4f, 8, new RColor(46, 178, 92, 255));
+        to.Text("RESUME VIDEO", layout.KeepWatchingButton, 22 * s, TextAlign.Center, RColor.White, false);
     }
 
-    private static void DrawBadge(UiFont font, Rectangle box, float s)
+    private static void DrawBadge(DrawList to, Rectangle box, float s)
     {
-        Raylib.DrawRectangleRounded(box, 0.3f, 6, Badge);
-        font.DrawBlock("Ad", box, 24 * s, TextAlign.Center, Ink, false);
+        to.RectangleRounded(box, 0.3f, 6, Badge);
+        to.Text("Ad", box, 24 * s, TextAlign.Center, Ink, false);
     }
 
-    private static void DrawClose(Rectangle box, float s)
+    private static void DrawClose(DrawList to, Rectangle box, float s)
     {
         var centre = new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
-        Raylib.DrawCircleV(centre, box.Width / 2, new RColor(255, 255, 255, 230));
+        to.Circle(centre, box.Width / 2, new RColor(255, 255, 255, 230));
         var r = box.Width * 0.22f;
         var thick = MathF.Max(2, 4 * s);
-        Raylib.DrawLineEx(centre - new Vector2(r, r), centre + new Vector2(r, r), thick, Ink);
-        Raylib.DrawLineEx(centre + new Vector2(-r, r), centre + new Vector2(r, -r), thick, Ink);
+        to.Line(centre - new Vector2(r, r), centre + new Vector2(r, r), thick, Ink);
+        to.Line(centre + new Vector2(-r, r), centre + new Vector2(r, -r), thick, Ink);
     }
 
-    private static void DrawSprite(SpriteCache sprites, string name, Rectangle box)
+    private static void DrawSprite(DrawList to, SpriteCache sprites, string name, Rectangle box)
     {
         if (sprites.Get(name) is not { } texture)
         {
-            Raylib.DrawCircleV(new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2), box.Width / 2, new RColor(255, 138, 31, 255));
+            to.Circle(new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2), box.Width / 2, new RColor(255, 138, 31, 255));
             return;
         }
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), box, Vector2.Zero, 0, RColor.White);
+        to.Texture(texture, new Rectangle(0, 0, texture.Width, texture.Height), box, Vector2.Zero, 0, RColor.White);
     }
 }

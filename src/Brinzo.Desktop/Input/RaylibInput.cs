@@ -1,47 +1,16 @@
 using Brinzo.Engine;
 using Raylib_cs;
-using EngineKey = Brinzo.Engine.Key;
 
 namespace Brinzo.Desktop.Input;
 
 /// <summary>
-/// Reads the mouse, touches and keyboard into the engine's input each frame. The left button and a touch
-/// are the primary pointer; keys go to the engine for the game to read. Presses too quick for raylib's
-/// once-a-frame view are taken from the key queue and, on X11, from the server's raw button events.
+/// Reads the mouse, touches, keyboard and gamepads into the engine's input each frame. The left button and a touch
+/// are the primary pointer; keys and pad buttons become the engine's named actions and the name field's keys
+/// (<see cref="DesktopControls"/>). Presses too quick for raylib's once-a-frame view are taken from the key queue
+/// and, on X11, from the server's raw button events.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
-    private static readonly (KeyboardKey Key, EngineKey As, bool Repeats)[] Keys =
-    [
-        (KeyboardKey.Escape, EngineKey.Escape, false),
-        (KeyboardKey.Enter, EngineKey.Enter, false),
-        (KeyboardKey.KpEnter, EngineKey.Enter, false),
-        (KeyboardKey.Space, EngineKey.Space, false),
-        (KeyboardKey.Backspace, EngineKey.Backspace, true),
-        (KeyboardKey.Delete, EngineKey.Delete, true),
-        (KeyboardKey.Left, EngineKey.Left, true),
-        (KeyboardKey.Right, EngineKey.Right, true),
-        (KeyboardKey.Up, EngineKey.Up, true),
-        (KeyboardKey.Down, EngineKey.Down, true),
-        (KeyboardKey.Tab, EngineKey.Tab, true),
-        (KeyboardKey.Home, EngineKey.Home, false),
-        (KeyboardKey.End, EngineKey.End, false),
-        (KeyboardKey.M, EngineKey.M, false),
-        (KeyboardKey.F9, EngineKey.F9, false),
-        (KeyboardKey.F11, EngineKey.F11, false),
-    ];
-
-    // The pad's buttons by place: A/Cross is the south face button, the D-pad is the left face.
-    private static readonly (GamepadButton Button, PadButton As)[] PadButtons =
-    [
-        (GamepadButton.RightFaceDown, PadButton.South),
-        (GamepadButton.MiddleRight, PadButton.Start),
-        (GamepadButton.LeftFaceUp, PadButton.Up),
-        (GamepadButton.LeftFaceDown, PadButton.Down),
-        (GamepadButton.LeftFaceLeft, PadButton.Left),
-        (GamepadButton.LeftFaceRight, PadButton.Right),
-    ];
-
     private readonly HashSet<KeyboardKey> _pressed = [];
     private readonly XRawButtons? _raw;
     private readonly PressMerger _presses = new();
@@ -61,7 +30,7 @@ public sealed class RaylibInput : IInputSource
     }
 
     /// <summary>Whether <paramref name="key"/> went down this frame.</summary>
-    public bool Pressed(KeyboardKey key) => _pressed.Contains(key) || Raylib.IsKeyPressed(key);
+    private bool Pressed(KeyboardKey key) => _pressed.Contains(key) || Raylib.IsKeyPressed(key);
 
     public void Poll(InputState state)
     {
@@ -75,15 +44,22 @@ public sealed class RaylibInput : IInputSource
         else state.SetPointer(pointer, touching || Raylib.IsMouseButtonDown(MouseButton.Left));
         _wasTouching = touching;
 
-        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) state.HoldShift();
-        foreach (var (key, engineKey, repeats) in Keys)
-            if (Pressed(key) || (repeats && Raylib.IsKeyPressedRepeat(key))) state.PressKey(engineKey);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        var keys = DesktopControls.Keys;
+        for (var i = 0; i < keys.Controls.Count; i++) // by index: nothing allocated every frame
+        {
+            var key = keys.Controls[i];
+            if (Pressed(key) || (keys.Repeats(key) && Raylib.IsKeyPressedRepeat(key))) keys.Press(key, shift, state);
+        }
+        foreach (var (key, fieldKey, repeats) in DesktopControls.FieldKeys)
+            if (Pressed(key) || (repeats && Raylib.IsKeyPressedRepeat(key))) state.PressKey(fieldKey);
 
+        var pads = DesktopControls.Pad;
         for (var pad = 0; pad < 4; pad++)
         {
             if (!Raylib.IsGamepadAvailable(pad)) continue;
-            foreach (var (button, padButton) in PadButtons)
-                if (Raylib.IsGamepadButtonPressed(pad, button)) state.PressPad(padButton);
+            for (var i = 0; i < pads.Controls.Count; i++)
+                if (Raylib.IsGamepadButtonPressed(pad, pads.Controls[i])) pads.Press(pads.Controls[i], shiftHeld: false, state);
         }
 
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

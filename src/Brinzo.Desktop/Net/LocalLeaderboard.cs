@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Brinzo.Desktop.RemoteSettings;
 using Brinzo.Desktop.Storage;
 using Brinzo.Files;
 using Brinzo.Services.Leaderboard;

@@ -4,7 +4,7 @@ using System.Reflection;
 using System.Text;
 using System.Text.Json;
 
-namespace Brinzo.Desktop.Remote;
+namespace Brinzo.Desktop.RemoteSettings;
 
 /// <summary>
 /// The attribute records a fetch sends, as a JSON object: their public properties, each a string, a number, a

@@ -4,7 +4,7 @@ using System.Net.Http.Headers;
 using Brinzo.Services.RemoteSettings;
 using GameLog = Brinzo.Engine.Log;
 
-namespace Brinzo.Desktop.Net;
+namespace Brinzo.Desktop.RemoteSettings;
 
 /// <summary>
 /// The remote settings of the game's own service, answered in the game: the client's requests to the service's

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Brinzo.Desktop.Remote;
+namespace Brinzo.Desktop.RemoteSettings;
 
 /// <summary>The forms of the remote settings files: every key of a sign-in required, settings an object of integers.</summary>
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,

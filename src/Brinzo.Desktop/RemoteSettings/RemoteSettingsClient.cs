@@ -6,7 +6,7 @@ using Brinzo.Desktop.Net;
 using Brinzo.Engine;
 using Brinzo.Host;
 
-namespace Brinzo.Desktop.Remote;
+namespace Brinzo.Desktop.RemoteSettings;
 
 /// <summary>
 /// The remote settings client over HTTP: requests run on the thread pool and finish on the main thread through

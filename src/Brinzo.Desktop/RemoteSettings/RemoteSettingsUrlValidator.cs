@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Options;
 
-namespace Brinzo.Desktop.Remote;
+namespace Brinzo.Desktop.RemoteSettings;
 
 /// <summary>A named remote settings service is an absolute http or https address ending in "/rs/".</summary>
 internal sealed class RemoteSettingsUrlValidator : IValidateOptions<Settings>

@@ -1,7 +1,7 @@
 using Brinzo.Engine;
 using Brinzo.Files;
 
-namespace Brinzo.Desktop.Remote;
+namespace Brinzo.Desktop.RemoteSettings;
 
 /// <summary>
 /// The last settings the remote settings service sent, kept in the cache folder: what a fetch that cannot

@@ -1,7 +1,7 @@
 using Brinzo.Engine;
 using Brinzo.Files;
 
-namespace Brinzo.Desktop.Remote;
+namespace Brinzo.Desktop.RemoteSettings;
 
 /// <summary>
 /// The remote settings sign-in kept in the config folder, readable by the user alone, so that a later launch

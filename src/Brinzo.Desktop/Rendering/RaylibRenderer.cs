@@ -5,7 +5,9 @@ namespace Brinzo.Desktop.Rendering;
 
 /// <summary>
 /// Draws each frame in the window: the background of the main camera, the world, then the UI. The frame's
-/// drawing begins and ends here, at the renderer's place in the engine's frame.
+/// drawing begins and ends here, at the renderer's place in the engine's frame. Each frame's calls are listed first;
+/// a frame that would draw exactly what the window shows (a still panel, a court where nothing moves) is not drawn
+/// again, and <see cref="StillFrame"/> stands in for raylib's end of the frame.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -14,6 +16,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly UiFont _font;
     private readonly WorldDrawer _world;
     private readonly UiDrawer _ui;
+    private readonly Redraw _redraw = new();
+    private DrawList _frame = new();
+    private DrawList _shown = new();
 
     /// <summary>Needs the window to be open: it loads the font at once and pictures on first use.</summary>
     public RaylibRenderer(string assetRoot, Log log, Screenshot? screenshot = null)
@@ -22,28 +27,48 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Screenshot = screenshot;
         _sprites = new SpriteCache(assetRoot, log);
         _font = new UiFont(assetRoot, log);
-        _world = new WorldDrawer(_sprites, _font);
+        _world = new WorldDrawer(_sprites);
         _ui = new UiDrawer(_sprites, _font);
     }
 
     public Screenshot? Screenshot { get; }
 
     /// <summary>Drawn over the game every frame (the ad network's banner and full-screen ads), with the game's pictures and font.</summary>
-    public Action<SpriteCache, UiFont>? DrawOver { get; set; }
+    public Action<DrawList, SpriteCache>? DrawOver { get; set; }
+
+    /// <summary>
+    /// Called in place of raylib's end of a frame that is not drawn: it waits out the frame and reads the input, as
+    /// raylib's end of a drawn frame does.
+    /// </summary>
+    public Action? StillFrame { get; set; }
+
+    /// <summary>Frames drawn and frames left out so far.</summary>
+    public Redraw Frames => _redraw;
 
     /// <summary>The UI's font, for measuring text as it is drawn.</summary>
     public UiFont Font => _font;
 
     public void Render(GameEngine engine, float interpolation)
     {
-        Raylib.BeginDrawing();
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        _frame.Clear();
         var camera = WorldDrawer.MainCamera(engine);
-        Raylib.ClearBackground(camera?.BackgroundColor.WithAlpha(1).ToRaylib() ?? Raylib_cs.Color.Black);
-        if (camera is not null) _world.Draw(engine, camera, interpolation, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _ui.Draw(engine);
-        DrawOver?.Invoke(_sprites, _font);
+        _frame.ClearBackground(camera?.BackgroundColor.WithAlpha(1).ToRaylib() ?? Raylib_cs.Color.Black);
+        if (camera is not null) _world.Draw(engine, camera, interpolation, width, height, _frame);
+        _ui.Draw(engine, _frame, Raylib.IsCursorOnScreen(), Raylib.GetTime());
+        DrawOver?.Invoke(_frame, _sprites);
+        var shotDue = Screenshot?.IsDue(engine.Time.UnscaledTime) == true;
+        if (!_redraw.Needed(_frame, _shown, width, height, _font.Version, Raylib.GetTime(), force: shotDue || StillFrame is null))
+        {
+            StillFrame!();
+            return;
+        }
+        Raylib.BeginDrawing();
+        _frame.Draw(_font);
         Screenshot?.TakeIfDue(engine.Time.UnscaledTime, _log);
         Raylib.EndDrawing();
+        (_frame, _shown) = (_shown, _frame);
     }
 
     public void Dispose()

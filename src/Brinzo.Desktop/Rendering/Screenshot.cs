@@ -17,10 +17,13 @@ public sealed class Screenshot(string path, double afterSeconds)
 
     public bool Written { get; private set; }
 
+    /// <summary>Whether the next frame drawn takes it.</summary>
+    public bool IsDue(double gameSeconds) => !Taken && gameSeconds >= AfterSeconds;
+
     /// <summary>Called with the frame drawn but not yet shown.</summary>
     public void TakeIfDue(double gameSeconds, Log log)
     {
-        if (Taken || gameSeconds < AfterSeconds) return;
+        if (!IsDue(gameSeconds)) return;
         Taken = true;
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

@@ -12,6 +12,7 @@ public sealed class SpriteCache : IDisposable
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly string _folder;
     private readonly Log _log;
+    private readonly Func<string, Texture2D?>? _stand;
 
     public SpriteCache(string assetRoot, Log log)
     {
@@ -19,11 +20,17 @@ public sealed class SpriteCache : IDisposable
         _log = log;
     }
 
+    /// <summary>
+    /// Pictures that are never loaded: <paramref name="stand"/> gives each name's stand-in (a texture number and a
+    /// size), so a frame's calls can be listed with no window.
+    /// </summary>
+    public SpriteCache(Func<string, Texture2D?> stand, Log log) : this("", log) => _stand = stand;
+
     public Texture2D? Get(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (_textures.TryGetValue(name, out var known)) return known;
-        var texture = Load(name);
+        var texture = _stand is null ? Load(name) : _stand(name);
         _textures[name] = texture;
         return texture;
     }
@@ -54,8 +61,9 @@ public sealed class SpriteCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _textures.Values)
-            if (t is { } texture) Raylib.UnloadTexture(texture);
+        if (_stand is null)
+            foreach (var t in _textures.Values)
+                if (t is { } texture) Raylib.UnloadTexture(texture);
         _textures.Clear();
     }
 }

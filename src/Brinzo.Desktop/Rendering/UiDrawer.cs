@@ -17,6 +17,7 @@ public sealed class UiDrawer
 
     private readonly SpriteCache _sprites;
     private readonly UiFont _font;
+    private DrawList _to = new();
 
     public UiDrawer(SpriteCache sprites, UiFont font)
     {
@@ -24,9 +25,11 @@ public sealed class UiDrawer
         _font = font;
     }
 
-    public void Draw(GameEngine engine)
+    /// <summary>Adds the UI's drawing to <paramref name="to"/>; <paramref name="pointerOnScreen"/>: whether a button under the pointer shows as hovered.</summary>
+    public void Draw(GameEngine engine, DrawList to, bool pointerOnScreen, double realSeconds)
     {
-        var hovered = Raylib.IsCursorOnScreen() ? ButtonAt(engine.UI.HitTest(engine.Input.PointerPosition)) : null;
+        _to = to;
+        var hovered = pointerOnScreen ? ButtonAt(engine.UI.HitTest(engine.Input.PointerPosition)) : null;
         var now = engine.Time.UnscaledTime;
         var elements = engine.UI.ActiveElements();
         for (var i = 0; i < elements.Count; i++)
@@ -46,7 +49,7 @@ public sealed class UiDrawer
                     DrawButton(button, rect, scale, button == hovered, now - button.PressedAt);
                     if (button == engine.UI.ButtonFocus) DrawButtonFocus(button, rect, scale);
                     break;
-                case InputField field: DrawInputField(field, rect, scale); break;
+                case InputField field: DrawInputField(field, rect, scale, realSeconds); break;
             }
         }
     }
@@ -59,7 +62,7 @@ public sealed class UiDrawer
         {
             var shown = rect with { Width = rect.Width * fill };
             if (_sprites.Get(image.Sprite) is { } texture)
-                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width * fill, texture.Height), shown, Vector2.Zero, 0, color);
+                _to.Texture(texture, new Rectangle(0, 0, texture.Width * fill, texture.Height), shown, Vector2.Zero, 0, color);
             else
                 Rounded(shown, image.CornerRadius * scale, color);
         }
@@ -68,7 +71,7 @@ public sealed class UiDrawer
     }
 
     private void DrawLabel(Label label, Rectangle rect, float scale) =>
-        _font.DrawBlock(label.Text, rect, label.FontSize * scale, label.Align, label.Color.ToRaylib(), label.Shadow);
+        _to.Text(label.Text, rect, label.FontSize * scale, label.Align, label.Color.ToRaylib(), label.Shadow);
 
     private void DrawButton(Button button, Rectangle rect, float scale, bool hovered, double sincePress)
     {
@@ -101,11 +104,11 @@ public sealed class UiDrawer
             var h = icon.Height * fit;
             var dest = new Rectangle(box.X + (box.Width - w) / 2, box.Y + (box.Height - h) / 2, w, h);
             var tint = button.Interactable ? RColor.White : new RColor(255, 255, 255, 150);
-            Raylib.DrawTexturePro(icon, new Rectangle(0, 0, icon.Width, icon.Height), dest, Vector2.Zero, 0, tint);
+            _to.Texture(icon, new Rectangle(0, 0, icon.Width, icon.Height), dest, Vector2.Zero, 0, tint);
         }
     }
 
-    private void DrawInputField(InputField field, Rectangle rect, float scale)
+    private void DrawInputField(InputField field, Rectangle rect, float scale, double realSeconds)
     {
         var radius = MathF.Min(12f * scale, rect.Height / 2);
         Rounded(rect, radius, field.Background.ToRaylib());
@@ -120,21 +123,21 @@ public sealed class UiDrawer
         // Keep the caret in view when the text is wider than the box.
         var scroll = MathF.Max(0, caretX - area.Width + 2 * scale);
 
-        Raylib.BeginScissorMode((int)area.X, (int)rect.Y, (int)MathF.Ceiling(area.Width + 2 * scale), (int)rect.Height);
+        _to.BeginScissor((int)area.X, (int)rect.Y, (int)MathF.Ceiling(area.Width + 2 * scale), (int)rect.Height);
         var shown = area with { X = area.X - scroll, Width = area.Width + scroll };
-        if (text.Length > 0) _font.DrawBlock(text, shown, size, TextAlign.Left, field.TextColor.ToRaylib(), shadow: false);
+        if (text.Length > 0) _to.Text(text, shown, size, TextAlign.Left, field.TextColor.ToRaylib(), shadow: false);
         else if (!field.IsFocused || field.Placeholder.Length > 0)
-            _font.DrawBlock(field.Placeholder, shown, size, TextAlign.Left, new RColor(128, 128, 136, 255), shadow: false);
-        if (field.IsFocused && Raylib.GetTime() % 1.0 < 0.6)
+            _to.Text(field.Placeholder, shown, size, TextAlign.Left, new RColor(128, 128, 136, 255), shadow: false);
+        if (field.IsFocused && realSeconds % 1.0 < 0.6)
         {
             var h = size * 1.1f;
-            Raylib.DrawRectangleRec(new Rectangle(shown.X + caretX, rect.Y + (rect.Height - h) / 2, MathF.Max(2f, 2.5f * scale), h), field.TextColor.ToRaylib());
+            _to.Rectangle(new Rectangle(shown.X + caretX, rect.Y + (rect.Height - h) / 2, MathF.Max(2f, 2.5f * scale), h), field.TextColor.ToRaylib());
         }
-        Raylib.EndScissorMode();
+        _to.EndScissor();
     }
 
     // A ring just outside the button the keyboard or the gamepad has moved to.
-    private static void DrawButtonFocus(Button button, Rectangle rect, float scale)
+    private void DrawButtonFocus(Button button, Rectangle rect, float scale)
     {
         var gap = 5f * scale;
         var ring = new Rectangle(rect.X - gap, rect.Y - gap, rect.Width + 2 * gap, rect.Height + 2 * gap);
@@ -156,17 +159,17 @@ public sealed class UiDrawer
 
     private static float Roundness(Rectangle r, float radius) => Math.Clamp(2 * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
 
-    private static void Rounded(Rectangle r, float radius, RColor color)
+    private void Rounded(Rectangle r, float radius, RColor color)
     {
         if (color.A == 0 || r.Width <= 0 || r.Height <= 0) return;
-        if (radius < 0.5f) Raylib.DrawRectangleRec(r, color);
-        else Raylib.DrawRectangleRounded(r, Roundness(r, radius), 0, color);
+        if (radius < 0.5f) _to.Rectangle(r, color);
+        else _to.RectangleRounded(r, Roundness(r, radius), 0, color);
     }
 
-    private static void RoundedEdge(Rectangle r, float radius, float thickness, RColor color)
+    private void RoundedEdge(Rectangle r, float radius, float thickness, RColor color)
     {
         if (color.A == 0 || r.Width <= 0 || r.Height <= 0) return;
-        if (radius < 0.5f) Raylib.DrawRectangleLinesEx(r, thickness, color);
-        else Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r, radius), 0, thickness, color);
+        if (radius < 0.5f) _to.RectangleLines(r, thickness, color);
+        else _to.RectangleRoundedLines(r, Roundness(r, radius), 0, thickness, color);
     }
 }

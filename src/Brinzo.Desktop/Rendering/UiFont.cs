@@ -42,6 +42,16 @@ public sealed class UiFont : IDisposable
 
     private const float BoxWidth = LineLayout.BoxWidth;
 
+    /// <summary>Raised each time fonts found on the machine join the chain: text drawn before may draw more of its letters now.</summary>
+    public int Version
+    {
+        get
+        {
+            _fonts.TakeFound();
+            return _fonts.Version;
+        }
+    }
+
     public Vector2 Measure(string text, float size)
     {
         if (text.Length == 0) return new Vector2(0, size);

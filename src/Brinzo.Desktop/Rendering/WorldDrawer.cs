@@ -14,21 +14,19 @@ public sealed class WorldDrawer
 {
     private readonly List<Item> _items = new();
     private readonly SpriteCache _sprites;
-    private readonly UiFont _font;
     private float _interpolation;
+    private DrawList _to = new();
 
-    public WorldDrawer(SpriteCache sprites, UiFont font)
-    {
-        _sprites = sprites;
-        _font = font;
-    }
+    public WorldDrawer(SpriteCache sprites) => _sprites = sprites;
 
     /// <summary>The first active camera, in scene order (the active scene before the kept objects).</summary>
     public static Camera? MainCamera(GameEngine engine) =>
         FindCamera(engine.ActiveScene?.Roots) ?? FindCamera(engine.PersistentScene.Roots);
 
-    public void Draw(GameEngine engine, Camera camera, float interpolation, int screenWidth, int screenHeight)
+    /// <summary>Adds the world's drawing to <paramref name="to"/>.</summary>
+    public void Draw(GameEngine engine, Camera camera, float interpolation, int screenWidth, int screenHeight, DrawList to)
     {
+        _to = to;
         var view = new View(camera.Transform.Position, screenHeight / (2f * MathF.Max(0.01f, camera.OrthographicSize)), screenWidth, screenHeight);
         _interpolation = interpolation;
         _items.Clear();
@@ -39,7 +37,7 @@ public sealed class WorldDrawer
         {
             if (item.Component is SpriteRenderer sprite) DrawSprite(sprite, item, view);
             else if (item.Component is WorldLabel label) DrawLabel(label, item, view);
-            else if (item.Component is ParticleBurst burst) DrawParticles(burst, view);
+            else if (item.Component is ParticleBurst burst) DrawParticles(burst, view, to);
         }
         _items.Clear();
     }
@@ -98,28 +96,28 @@ public sealed class WorldDrawer
         if (_sprites.Get(sprite.Sprite) is { } texture)
         {
             var source = new Rectangle(0, 0, texture.Width * MathF.Sign(item.Scale.X == 0 ? 1 : item.Scale.X), texture.Height * MathF.Sign(item.Scale.Y == 0 ? 1 : item.Scale.Y));
-            Raylib.DrawTexturePro(texture, source, new Rectangle(at.X, at.Y, w, h), new Vector2(w / 2, h / 2), degrees, color);
+            _to.Texture(texture, source, new Rectangle(at.X, at.Y, w, h), new Vector2(w / 2, h / 2), degrees, color);
             return;
         }
 
         switch (sprite.Shape)
         {
             case Shape.Circle when MathF.Abs(w - h) < 0.5f:
-                Raylib.DrawCircleV(at, w / 2, color);
+                _to.Circle(at, w / 2, color);
                 break;
             case Shape.Circle:
-                BeginTurned(at, degrees);
-                Raylib.DrawEllipse(0, 0, w / 2, h / 2, color);
-                Rlgl.PopMatrix();
+                _to.BeginTurn(at, degrees);
+                _to.Ellipse(0, 0, w / 2, h / 2, color);
+                _to.EndTurn();
                 break;
             case Shape.RoundedBox:
                 // Corners of a quarter of the shorter side.
-                BeginTurned(at, degrees);
-                Raylib.DrawRectangleRounded(new Rectangle(-w / 2, -h / 2, w, h), 0.5f, 0, color);
-                Rlgl.PopMatrix();
+                _to.BeginTurn(at, degrees);
+                _to.RectangleRounded(new Rectangle(-w / 2, -h / 2, w, h), 0.5f, 0, color);
+                _to.EndTurn();
                 break;
             default:
-                Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, w, h), new Vector2(w / 2, h / 2), degrees, color);
+                _to.RectanglePro(new Rectangle(at.X, at.Y, w, h), new Vector2(w / 2, h / 2), degrees, color);
                 break;
         }
     }
@@ -129,11 +127,11 @@ public sealed class WorldDrawer
         if (string.IsNullOrEmpty(label.Text)) return;
         var size = label.FontSize * MathF.Abs(item.Scale.Y) * view.PixelsPerUnit;
         var at = view.ToScreen(item.Position);
-        _font.DrawBlock(label.Text, new Rectangle(at.X, at.Y, 0, 0), size, TextAlign.Center, label.Color.ToRaylib(), shadow: true);
+        _to.Text(label.Text, new Rectangle(at.X, at.Y, 0, 0), size, TextAlign.Center, label.Color.ToRaylib(), shadow: true);
     }
 
     // The dots live in world space from their birth, whatever the burst's object does afterwards.
-    private static void DrawParticles(ParticleBurst burst, in View view)
+    private static void DrawParticles(ParticleBurst burst, in View view, DrawList to)
     {
         var radius = MathF.Max(1f, burst.Size * view.PixelsPerUnit / 2);
         var color = burst.Color;
@@ -143,16 +141,8 @@ public sealed class WorldDrawer
             var p = particles[i];
             var alpha = color.A * p.Fade;
             if (alpha <= 0) continue;
-            Raylib.DrawCircleV(view.ToScreen(p.Position), radius, color.WithAlpha(alpha).ToRaylib());
+            to.Circle(view.ToScreen(p.Position), radius, color.WithAlpha(alpha).ToRaylib());
         }
-    }
-
-    // Shapes raylib cannot turn by itself are drawn around the origin of a turned frame; PopMatrix ends it.
-    private static void BeginTurned(Vector2 at, float degrees)
-    {
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(at.X, at.Y, 0);
-        if (degrees != 0) Rlgl.Rotatef(degrees, 0, 0, 1);
     }
 
     private static Camera? FindCamera(IReadOnlyList<SceneObject>? roots)

@@ -126,7 +126,7 @@ public static partial class SettingsFile
         services.AddOptions<Settings>().Bind(configuration);
         services.AddSingleton<IValidateOptions<Settings>, SettingsValidator>();
         services.AddSingleton<IValidateOptions<Settings>, LeaderboardSettingsValidator>();
-        services.AddSingleton<IValidateOptions<Settings>, Remote.RemoteSettingsUrlValidator>();
+        services.AddSingleton<IValidateOptions<Settings>, RemoteSettings.RemoteSettingsUrlValidator>();
         services.AddSingleton<IValidateOptions<Settings>, Social.StoreLinkSettingsValidator>();
         using var provider = services.BuildServiceProvider();
         return provider.GetRequiredService<IOptions<Settings>>().Value;

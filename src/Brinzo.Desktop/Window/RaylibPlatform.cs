@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Brinzo.Desktop.Rendering;
 using Brinzo.Engine;
@@ -6,8 +5,8 @@ using Raylib_cs;
 
 namespace Brinzo.Desktop.Window;
 
-/// <summary>The window's side of the platform: its size, frame pacing and vertical sync, measuring text, and opening links.</summary>
-public sealed class RaylibPlatform(Log log) : IPlatform
+/// <summary>The window's side of the platform: its size, frame pacing and vertical sync, and measuring text.</summary>
+public sealed class RaylibPlatform : IPlatform
 {
     private int _targetFrameRate = 60;
     private int _vSyncCount = 1;
@@ -33,9 +32,6 @@ public sealed class RaylibPlatform(Log log) : IPlatform
     /// <summary>The window's own frame cap, from desktop.json.</summary>
     public FrameCap Cap { get; set; } = FrameCap.Display;
 
-    /// <summary>The frame rate raylib was last given; -1 before the window is open.</summary>
-    public int AppliedFps => _appliedFps;
-
     /// <summary>Gives raylib the frame rate for now: called every frame, it follows focus, minimising and the monitor.</summary>
     public void Pace()
     {
@@ -46,6 +42,22 @@ public sealed class RaylibPlatform(Log log) : IPlatform
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         Raylib.SetTargetFPS(fps);
+    }
+
+    /// <summary>
+    /// Ends a frame that was not drawn as raylib ends a drawn one: waits until the frame that started at
+    /// <paramref name="frameStart"/> (raylib's clock) has lasted its share of a second, then reads the input, so the
+    /// next frame still comes at the full rate and answers a press at once. With no frame rate set, an undrawn frame
+    /// lasts a refresh of the display: a still picture needs no more.
+    /// </summary>
+    public void EndStillFrame(double frameStart)
+    {
+        var fps = _appliedFps > 0 ? _appliedFps : _refresh.Current > 0 ? _refresh.Current : FramePacing.FallbackRefresh;
+        var wait = frameStart + 1.0 / fps - Raylib.GetTime();
+#pragma warning disable RS0030 // the window's frame pacing: an undrawn frame waits out its time, as raylib's own end of a frame does
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+#pragma warning restore RS0030
+        Raylib.PollInputEvents();
     }
 
     /// <summary>0: present frames at once; 1 or more: wait for the display's refresh.</summary>
@@ -73,17 +85,5 @@ public sealed class RaylibPlatform(Log log) : IPlatform
     {
         TargetFrameRate = _targetFrameRate;
         VSyncCount = _vSyncCount;
-    }
-
-    public void OpenUrl(string url)
-    {
-        try
-        {
-            using var process = Process.Start(new ProcessStartInfo(url) { UseShellExecute = true });
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
-        {
-            log.Error($"could not open a link with the system: {e.Message}");
-        }
     }
 }

@@ -1,6 +1,6 @@
 namespace Brinzo.Engine;
 
-/// <summary>The running program: quitting, links, frame pacing.</summary>
+/// <summary>The running program: quitting, frame pacing, the screen's size.</summary>
 public sealed class Application
 {
     private readonly GameEngine _engine;
@@ -11,17 +11,6 @@ public sealed class Application
     public bool QuitRequested { get; private set; }
 
     public void Quit() => QuitRequested = true;
-
-    /// <summary>Opens a web address (http or https only) with the system.</summary>
-    public void OpenUrl(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            _engine.Log.Error("refused to open a link that is not a web address");
-            return;
-        }
-        _engine.Platform.OpenUrl(uri.AbsoluteUri);
-    }
 
     public int TargetFrameRate
     {

@@ -47,6 +47,7 @@ public sealed class GameEngine
     private readonly IRenderer? _renderer;
     private readonly Func<DateTime> _now;
     private readonly Scene _persistent;
+    private readonly List<(InputAction Action, Action Handler)> _hostActions = new();
     private long _accumulator; // clock ticks of game time not yet stepped by physics
 
     public GameEngine(EngineOptions? options = null)
@@ -65,7 +66,9 @@ public sealed class GameEngine
         Runs = new RunRecorder(this, runSeeds);
         _input = options.Input;
         _renderer = options.Renderer;
+#pragma warning disable RS0030 // the engine's clock is where the machine's local time enters the game
         _now = options.Now ?? (() => DateTime.Now);
+#pragma warning restore RS0030
         Application = new Application(this);
         Scenes = new SceneManager();
         Scheduler = new Scheduler(Time);
@@ -74,6 +77,7 @@ public sealed class GameEngine
         _clips = new ClipCache(AssetRoot, Log);
         Physics = new PhysicsWorld();
         UI = new UISystem(this);
+        Input.TextFieldTyping = () => UI.Focused is not null;
         _persistent = new Scene(this, "DontDestroyOnLoad");
         _persistent.Run();
         _tags = new TagSearch(() => ActiveScene, _persistent);
@@ -130,6 +134,13 @@ public sealed class GameEngine
         ApplyPendingLoad();
     }
 
+    /// <summary>
+    /// Runs <paramref name="handler"/> in every frame in which <paramref name="action"/> goes down, right after the
+    /// input is read, also in a frame the host holds from the scenes (a full-screen ad): for what answers the player
+    /// in any scene and at any time, such as the window's full screen and the sound.
+    /// </summary>
+    public void OnAction(InputAction action, Action handler) => _hostActions.Add((action, handler));
+
     /// <summary>The host's hold over the scenes' frames (a full-screen ad), or none.</summary>
     public IFrameHold? FrameHold { get; set; }
 
@@ -162,6 +173,7 @@ public sealed class GameEngine
 
         Input.BeginFrame();
         _input?.Poll(Input);
+        RunHostActions();
         Runs.FrameTaken(milliseconds, Input);
         UI.UpdatePointer();
 
@@ -213,13 +225,25 @@ public sealed class GameEngine
         Tasks.InFrame = false;
     }
 
-    // Input that came in while held is read and dropped, so none of it reaches the game afterwards.
+    // Input that came in while held is read and dropped, so none of it reaches the game afterwards; only the
+    // host's own actions are answered.
     private void RunHeldFrame()
     {
         Input.BeginFrame();
         _input?.Poll(Input);
+        RunHostActions();
         Input.BeginFrame();
         _renderer?.Render(this, Interpolation);
+    }
+
+    private void RunHostActions()
+    {
+        foreach (var (action, handler) in _hostActions)
+        {
+            if (!Input.ActionDown(action)) continue;
+            try { handler(); }
+            catch (Exception ex) { Log.Error($"the {action} action failed: {ex}"); }
+        }
     }
 
     /// <summary>Queues work from any thread to run on the main thread in the next frame's task step.</summary>
@@ -280,6 +304,7 @@ public sealed class GameEngine
         ActiveScene?.DestroyAll();
         FlushDestroys();
         Behaviours.Compact();
+        Physics.StartAfresh();
         var scene = new Scene(this, name);
         ActiveScene = scene;
         Scenes.PreviousSceneName = Scenes.ActiveSceneName;

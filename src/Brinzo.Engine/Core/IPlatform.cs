@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Brinzo.Engine;
 
-/// <summary>What the host's platform does for the game: the screen, frame pacing, measuring text, opening links.</summary>
+/// <summary>What the host's platform does for the game: the screen, frame pacing, measuring text.</summary>
 public interface IPlatform
 {
     int ScreenWidth { get; }
@@ -19,24 +19,15 @@ public interface IPlatform
     /// same units as the size: the font, its spacing and any letter it cannot show counted as drawn.
     /// </summary>
     Vector2 MeasureText(string text, float fontSize);
-
-    /// <summary>Opens a web address with the system's handler.</summary>
-    void OpenUrl(string url);
 }
 
-/// <summary>A platform with a fixed screen size that records what it is asked; for tests and tools.</summary>
+/// <summary>A platform with a fixed screen size; for tests and tools.</summary>
 public sealed class HeadlessPlatform : IPlatform
 {
-    private readonly List<string> _opened = new();
-
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
     public int TargetFrameRate { get; set; } = -1;
     public int VSyncCount { get; set; } = 1;
 
-    public IReadOnlyList<string> OpenedUrls => _opened;
-
     public Vector2 MeasureText(string text, float fontSize) => TextEstimate.Measure(text, fontSize);
-
-    public void OpenUrl(string url) => _opened.Add(url);
 }

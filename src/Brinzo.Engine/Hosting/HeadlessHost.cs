@@ -78,17 +78,14 @@ public sealed class HeadlessHost
     /// <summary>A whole frame's input, as a recording holds it, in the next frame.</summary>
     public void Feed(FrameInput input) => _pending.Enqueue(input.ApplyTo);
 
+    /// <summary>A press of a text field's key in the next frame.</summary>
     public void PressKey(Key key) => _pending.Enqueue(s => s.PressKey(key));
 
-    /// <summary>A press of <paramref name="key"/> with Shift held, in the next frame.</summary>
-    public void PressShifted(Key key) => _pending.Enqueue(s =>
-    {
-        s.HoldShift();
-        s.PressKey(key);
-    });
-
-    /// <summary>A press of a (fake) gamepad's button in the next frame.</summary>
-    public void PressPad(PadButton button) => _pending.Enqueue(s => s.PressPad(button));
+    /// <summary>
+    /// <paramref name="action"/> asked for in the next frame, as a pad's button asks (or, with
+    /// <paramref name="typing"/>, as a key that also types: Space, a letter, an arrow).
+    /// </summary>
+    public void PressAction(InputAction action, bool typing = false) => _pending.Enqueue(s => s.PressAction(action, typing));
 
     public void Type(string text) => _pending.Enqueue(s => s.Type(text));
 

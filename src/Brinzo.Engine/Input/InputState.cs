@@ -10,7 +10,8 @@ namespace Brinzo.Engine;
 public sealed class InputState
 {
     private readonly HashSet<Key> _down = new();
-    private readonly HashSet<PadButton> _pad = new();
+    private readonly HashSet<InputAction> _actions = new();
+    private readonly HashSet<InputAction> _typingActions = new();
     private readonly StringBuilder _typed = new();
 
     /// <summary>The primary pointer (left mouse button; a touch counts) went down this frame.</summary>
@@ -23,34 +24,35 @@ public sealed class InputState
     /// <summary>The pointer is over a UI element that takes pointer input.</summary>
     public bool IsPointerOverUI { get; internal set; }
 
-    /// <summary>The back key (Escape, or a gamepad's Start) went down this frame.</summary>
-    public bool BackDown => _down.Contains(Key.Escape) || _pad.Contains(PadButton.Start);
+    /// <summary>The back key went down this frame, and no open dialog took it.</summary>
+    public bool BackDown => ActionDown(InputAction.Back);
 
-    /// <summary>A gamepad's button went down this frame.</summary>
-    public bool PadDown(PadButton button) => _pad.Contains(button);
+    /// <summary>
+    /// <paramref name="action"/> was asked for this frame and nothing took it. One pressed by a key that types waits
+    /// while a text field has the typing: that key is the field's then.
+    /// </summary>
+    public bool ActionDown(InputAction action) =>
+        _actions.Contains(action) || (_typingActions.Contains(action) && TextFieldTyping?.Invoke() != true);
 
+    /// <summary>A text field's key went down this frame.</summary>
     public bool KeyDown(Key key) => _down.Contains(key);
 
-    /// <summary>The keys that went down this frame, in ascending order.</summary>
-    public Key[] KeysDown()
+    /// <summary>The text field's keys that went down this frame, in ascending order.</summary>
+    public Key[] KeysDown() => Sorted(_down);
+
+    /// <summary>The actions asked for this frame and not taken, in ascending order: those a typing key asked for apart.</summary>
+    public (InputAction[] Plain, InputAction[] Typing) ActionsAsked() => (Sorted(_actions), Sorted(_typingActions));
+
+    private static T[] Sorted<T>(HashSet<T> set)
     {
-        if (_down.Count == 0) return [];
-        var keys = _down.ToArray();
-        Array.Sort(keys);
-        return keys;
+        if (set.Count == 0) return [];
+        var all = set.ToArray();
+        Array.Sort(all);
+        return all;
     }
 
-    /// <summary>The pad buttons that went down this frame, in ascending order.</summary>
-    public PadButton[] PadsDown()
-    {
-        if (_pad.Count == 0) return [];
-        var pads = _pad.ToArray();
-        Array.Sort(pads);
-        return pads;
-    }
-
-    /// <summary>A Shift key is held this frame (Shift+Tab goes back).</summary>
-    public bool ShiftHeld { get; private set; }
+    /// <summary>Whether a text field has the typing now; set by the engine, whose UI knows.</summary>
+    internal Func<bool>? TextFieldTyping { get; set; }
 
     /// <summary>Characters typed this frame, in order.</summary>
     public string Typed => _typed.ToString();
@@ -59,9 +61,9 @@ public sealed class InputState
     public void BeginFrame()
     {
         PointerDown = false;
-        ShiftHeld = false;
         _down.Clear();
-        _pad.Clear();
+        _actions.Clear();
+        _typingActions.Clear();
         _typed.Clear();
     }
 
@@ -83,9 +85,16 @@ public sealed class InputState
 
     public void PressKey(Key key) => _down.Add(key);
 
-    public void HoldShift() => ShiftHeld = true;
+    /// <summary>Asks for <paramref name="action"/> this frame.</summary>
+    /// <param name="typing">the key that asked also types or edits text (Space, a letter, an arrow)</param>
+    public void PressAction(InputAction action, bool typing = false) => (typing ? _typingActions : _actions).Add(action);
 
-    public void PressPad(PadButton button) => _pad.Add(button);
+    /// <summary>A reader ahead of the rest (the dialog on top, for the back key) took the action: nobody after it sees it this frame.</summary>
+    public void TakeAction(InputAction action)
+    {
+        _actions.Remove(action);
+        _typingActions.Remove(action);
+    }
 
     public void Type(char c) => _typed.Append(c);
 

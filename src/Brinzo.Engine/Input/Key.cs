@@ -1,21 +1,14 @@
 namespace Brinzo.Engine;
 
-/// <summary>The keys the game and its widgets listen to. Escape is the back key; Tab and the arrows move between a panel's buttons.</summary>
+/// <summary>
+/// The keys a text field edits with. Every other key the game answers reaches it as a named <see cref="InputAction"/>.
+/// </summary>
 public enum Key
 {
-    Escape,
-    Space,
-    Enter,
     Backspace,
     Delete,
     Left,
     Right,
-    Up,
-    Down,
-    Tab,
     Home,
     End,
-    M,
-    F9,
-    F11,
 }

@@ -140,24 +140,17 @@ public sealed class RunRecording
         {
             w.Var(frame - last - 1);
             last = frame;
-            var flags = (input.Pressed ? 1 : 0) | (input.Shift ? 2 : 0) | (input.Keys.Count > 0 ? 4 : 0)
-                | (input.Pads.Count > 0 ? 8 : 0) | (input.Typed.Length > 0 ? 16 : 0);
+            var flags = (input.Pressed ? 1 : 0) | (input.Actions.Count > 0 ? 2 : 0) | (input.Keys.Count > 0 ? 4 : 0)
+                | (input.TypingActions.Count > 0 ? 8 : 0) | (input.Typed.Length > 0 ? 16 : 0);
             w.Byte((byte)flags);
             if (input.Pressed)
             {
                 w.F32(input.PressAt.X);
                 w.F32(input.PressAt.Y);
             }
-            if (input.Keys.Count > 0)
-            {
-                w.Byte((byte)input.Keys.Count);
-                foreach (var k in input.Keys) w.Byte((byte)k);
-            }
-            if (input.Pads.Count > 0)
-            {
-                w.Byte((byte)input.Pads.Count);
-                foreach (var p in input.Pads) w.Byte((byte)p);
-            }
+            w.Enums(input.Actions);
+            w.Enums(input.Keys);
+            w.Enums(input.TypingActions);
             if (input.Typed.Length > 0) w.Text(input.Typed);
         }
         w.Var(Screens.Count);
@@ -244,11 +237,12 @@ public sealed class RunRecording
             var pressed = (flags & 1) != 0;
             var pressAt = pressed ? new Vector2(r.F32(), r.F32()) : default;
             if (pressed && !(float.IsFinite(pressAt.X) && float.IsFinite(pressAt.Y))) throw Broken($"the press of frame {at} is nowhere");
+            var actions = (flags & 2) != 0 ? r.Enums<InputAction>(at) : [];
             var keys = (flags & 4) != 0 ? r.Enums<Key>(at) : [];
-            var pads = (flags & 8) != 0 ? r.Enums<PadButton>(at) : [];
+            var typing = (flags & 8) != 0 ? r.Enums<InputAction>(at) : [];
             var typed = (flags & 16) != 0 ? r.Text(MaxTypedBytes) : "";
             if ((flags & 16) != 0 && typed.Length == 0) throw Broken($"the typing of frame {at} is empty");
-            inputs[i] = new InputFrame((int)at, new FrameInput { Pressed = pressed, PressAt = pressAt, Shift = (flags & 2) != 0, Keys = keys, Pads = pads, Typed = typed });
+            inputs[i] = new InputFrame((int)at, new FrameInput { Pressed = pressed, PressAt = pressAt, Actions = actions, Keys = keys, TypingActions = typing, Typed = typed });
         }
 
         var screenCount = r.Count(frameCount, "window sizes");
@@ -333,6 +327,14 @@ public sealed class RunRecording
                 u >>= 7;
             }
             Byte((byte)u);
+        }
+
+        // Only when there are some: the flags say whether a list follows.
+        public void Enums<T>(IReadOnlyList<T> values) where T : struct, Enum
+        {
+            if (values.Count == 0) return;
+            Byte((byte)values.Count);
+            foreach (var v in values) Byte((byte)(int)(object)v);
         }
 
         public void Text(string s)

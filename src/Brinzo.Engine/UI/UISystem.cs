@@ -14,11 +14,18 @@ public sealed class UISystem
     private readonly GameEngine _engine;
     private readonly List<UIElement> _elements = new();
     private readonly List<Canvas> _canvases = new();
+    private readonly List<Dialog> _dialogs = new();
     private InputField? _focused;
     private Button? _buttonFocus;
     private Button? _lastPressed;
 
     internal UISystem(GameEngine engine) => _engine = engine;
+
+    /// <summary>The dialogs shown, in the order they were shown: the last is on top.</summary>
+    public IReadOnlyList<Dialog> OpenDialogs => _dialogs;
+
+    /// <summary>The dialog shown last of those still shown: it has the back key.</summary>
+    public Dialog? TopDialog => _dialogs.Count > 0 ? _dialogs[^1] : null;
 
     /// <summary>The text field that takes typing, if any.</summary>
     public InputField? Focused => _focused is { } f && f.IsFocused && f.Object.ActiveInHierarchy && !f.Object.IsDestroyed ? f : null;
@@ -67,9 +74,10 @@ public sealed class UISystem
     }
 
     /// <summary>
-    /// Presses, focus and typing. A press goes to the first button at or above the widget hit. A press on a field
-    /// focuses it; one on another widget (a dialog's OK, its card) leaves the typing where it was, so a refused
-    /// OK does not send the next keys nowhere; one beside every widget takes the focus away.
+    /// Presses, focus, typing and the back key. A press goes to the first button at or above the widget hit. A press
+    /// on a field focuses it; one on another widget (a dialog's OK, its card) leaves the typing where it was, so a
+    /// refused OK does not send the next keys nowhere; one beside every widget takes the focus away. The back key
+    /// goes to the dialog on top, if one is open.
     /// </summary>
     internal void ProcessEvents()
     {
@@ -82,7 +90,26 @@ public sealed class UISystem
             if (FindButton(hit) is { } button) Press(button);
         }
         if (Focused is { } focused) focused.Apply(input);
+        GiveBackToTopDialog();
     }
+
+    // The dialog on top takes the back key, so that the game and the dialogs under it never hear it.
+    private void GiveBackToTopDialog()
+    {
+        var input = _engine.Input;
+        if (TopDialog is not { } top || !input.ActionDown(InputAction.Back)) return;
+        input.TakeAction(InputAction.Back);
+        try { top.OnBack?.Invoke(); }
+        catch (Exception ex) { _engine.Log.Error($"dialog '{top.Name}' failed on the back key: {ex}"); }
+    }
+
+    internal void Opened(Dialog dialog)
+    {
+        _dialogs.Remove(dialog);
+        _dialogs.Add(dialog);
+    }
+
+    internal void Closed(Dialog dialog) => _dialogs.Remove(dialog);
 
     /// <summary>
     /// The button that the keyboard or a gamepad has moved to, while it can still be pressed; the renderer marks it.

@@ -8,7 +8,7 @@ namespace Brinzo.Ads;
 /// <summary>
 /// The ad inspector: F9 opens a panel that shows, live, both waterfalls' slots and marks, the four tiers and
 /// their mark, the banner and the single-slot controller, and the last ad log lines; its buttons are bound to the
-/// controllers by the scene. F9 or the back key closes it.
+/// controllers by the scene. F9 (the inspector action) or the back key closes it: it is a dialog.
 /// </summary>
 public sealed class AdInspector : Behaviour
 {
@@ -48,10 +48,11 @@ public sealed class AdInspector : Behaviour
 
     protected override void Update()
     {
-        if (Input.KeyDown(Key.F9)) panel?.SetActive(!IsOpen);
-        else if (Input.BackDown && IsOpen) panel!.SetActive(false);
+        if (Input.ActionDown(InputAction.Inspector)) panel?.SetActive(!IsOpen);
         if (IsOpen) Refresh();
     }
+
+    public void Close() => panel?.SetActive(false);
 
     /// <summary>Shows the controllers as they are now.</summary>
     internal void Refresh()

@@ -51,7 +51,6 @@ public sealed class OptimizedAdsScript : Behaviour
         _ => null,
     };
 
-    // In real time: asking the network for ads goes on while the game is paused or the name is being typed.
     /// <summary>Loads of tier <paramref name="tier"/> asked for and not answered yet.</summary>
     internal int Loading(int tier) => tier is >= 1 and <= 4 ? _loading[tier] : 0;
 
@@ -59,6 +58,7 @@ public sealed class OptimizedAdsScript : Behaviour
     {
         _ads.RaiseAdEventsOnMainThread = true;
         _ads.Initialize(_lifeline.Guard<InitializationStatus>(_ => _lines.Info(Log, "Ads Initialised !!")));
+        // In real time: asking the network for ads goes on while the game is paused or the name is being typed.
         InvokeRepeatingRealtime(RequestAds, 2f, requestAdInterval);
         InvokeRepeatingRealtime(CheckMaxAd, 10f, 10f);
     }

@@ -52,13 +52,6 @@ public static class GameControls
         else engine.UI.ClearButtonFocus();
     }
 
-    /// <summary>
-    /// Whether the keyboard moves between and presses the buttons of an open panel: not while a text field takes
-    /// the typing, nor on the name entry, whose keys are its own (Enter confirms, Escape cancels).
-    /// </summary>
-    public static bool PanelKeys(GameEngine engine, GameManager game) =>
-        engine.UI.Focused is null && PanelOpen(game) && game.panelEnterName is not { ActiveInHierarchy: true };
-
     // A span, not an array: the pad controls ask every frame, and this allocates nothing.
     private static bool AnyShown(params ReadOnlySpan<SceneObject?> panels)
     {

@@ -1,5 +1,4 @@
 using Brinzo.Ads;
-using Brinzo.Engine;
 using Brinzo.Runs;
 
 namespace Brinzo.Game;
@@ -9,9 +8,6 @@ public partial class GameManager
 {
     /// <summary>The tag of the one object that carries the ad manager.</summary>
     public const string AdsManagerTag = "AdsManager";
-
-    /// <summary>The ad inspector's panel: while it is open the back key closes it, not the game.</summary>
-    public SceneObject? panelAdInspector;
 
     /// <summary>Where the ad lines are kept for the ad inspector, when the scene has one.</summary>
     internal AdLines? AdLines { get; set; }

@@ -2,7 +2,7 @@ using Brinzo.Engine;
 
 namespace Brinzo.Game;
 
-// Dialogs as a desktop player expects them: Enter confirms, Escape cancels; RESET DATA asks first.
+// Dialogs as a desktop player expects them: Enter confirms, the back key cancels; RESET DATA asks first.
 public partial class GameManager
 {
     /// <summary>Asks before RESET DATA erases the stored values.</summary>
@@ -56,32 +56,17 @@ public partial class GameManager
     }
 
     /// <summary>
-    /// The keys of the dialog on top, if one is open: true when one is, so the back key opens no exit menu over it
-    /// and nothing reaches the court. Escape on the exit menu continues; what lay under it stays as it was.
+    /// The back key when no dialog is open: it stops game time and opens the exit menu, after the game has ended too;
+    /// on the open exit menu it plays on, as a desktop menu closes, and what lay under the menu stays as it was.
     /// </summary>
-    private bool DialogKeys()
+    private void BackKey()
     {
-        if (Shown(panelSettings))
-        {
-            if (Input.BackDown) CloseSettings();
-            return true;
-        }
-        if (Shown(panelEnterName))
-        {
-            if (Input.KeyDown(Key.Enter)) SetPlayerName();
-            else if (Input.BackDown) Cancel();
-            return true;
-        }
         if (Shown(panelExitMenu))
         {
-            if (Input.BackDown) ContinueGame();
-            return true;
+            ContinueGame();
+            return;
         }
-        if (Shown(panelResetConfirm))
-        {
-            if (Input.BackDown) KeepPrefs();
-            return true;
-        }
-        return false;
+        Time.TimeScale = 0;
+        panelExitMenu?.SetActive(true);
     }
 }

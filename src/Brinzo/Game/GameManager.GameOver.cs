@@ -1,6 +1,6 @@
 using Brinzo.Engine;
 using Brinzo.Runs;
-using Brinzo.Leaderboard;
+using Brinzo.LeaderboardClient;
 
 namespace Brinzo.Game;
 

@@ -1,4 +1,4 @@
-using Brinzo.Leaderboard;
+using Brinzo.LeaderboardClient;
 
 namespace Brinzo.Game;
 

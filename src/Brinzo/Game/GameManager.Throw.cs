@@ -1,10 +1,9 @@
 using System.Numerics;
 using Brinzo.Engine;
-using Brinzo.Social;
 
 namespace Brinzo.Game;
 
-// Throw control: the back key, the keys of an open dialog, and the two taps of a throw (launch, then shot).
+// Throw control: the back key, the name entry's Enter, and the two taps of a throw (launch, then shot).
 public partial class GameManager
 {
     /// <summary>Where every launch puts its ball.</summary>
@@ -16,13 +15,9 @@ public partial class GameManager
 
     protected override void Update()
     {
-        if (DialogKeys()) return;
-        // The ad inspector and the share sheet take the back key themselves.
-        if (Input.BackDown && !Shown(panelAdInspector) && !ShareSheetPanel.IsOpen(Scene))
-        {
-            Time.TimeScale = 0;
-            panelExitMenu?.SetActive(true);
-        }
+        // An open dialog (the name entry, settings, the share sheet...) has had the back key first; what is left is the game's.
+        if (Input.BackDown && !Shown(panelEnterName)) BackKey();
+        if (Shown(panelEnterName) && Input.ActionDown(InputAction.Confirm)) SetPlayerName();
 
         if (Input.PointerDown && !Input.IsPointerOverUI) TapCourt();
     }

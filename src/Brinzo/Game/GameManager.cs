@@ -1,7 +1,7 @@
 using System.Globalization;
 using Brinzo.Engine;
 using Brinzo.Runs;
-using Brinzo.Leaderboard;
+using Brinzo.LeaderboardClient;
 
 namespace Brinzo.Game;
 

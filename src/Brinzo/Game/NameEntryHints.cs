@@ -26,6 +26,7 @@ public sealed class NameEntryHints : Behaviour
     public SceneObject? freshRecordNote;
 
     private InputField? _listening;
+    private float? _reasonSize;
 
     // The text the reason was given for; it goes once the text is another. Null: take the text as the frame
     // leaves it (a refusal while typing comes amid the frame's keys).
@@ -62,7 +63,14 @@ public sealed class NameEntryHints : Behaviour
 
     private void Show(string text, string? forText)
     {
-        if (reason is not null) reason.Text = text;
+        if (reason is not null)
+        {
+            reason.Text = text;
+            // A long reason (the board's, naming a character) is drawn smaller rather than past the panel's edge.
+            _reasonSize ??= reason.FontSize;
+            var width = TextEstimate.Measure(text, _reasonSize.Value).X;
+            reason.FontSize = width > reason.Size.X ? MathF.Floor(_reasonSize.Value * reason.Size.X / width) : _reasonSize.Value;
+        }
         _reasonShown = text.Length != 0;
         _reasonFor = forText;
     }

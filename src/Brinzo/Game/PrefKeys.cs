@@ -1,5 +1,3 @@
-using Brinzo.Engine;
-
 namespace Brinzo.Game;
 
 /// <summary>
@@ -31,17 +29,4 @@ public static class PrefKeys
 
     /// <summary>Integer: 1 once the rating link was used.</summary>
     public const string Rated = "rated";
-
-    /// <summary>The type each key is read and written with.</summary>
-    public static readonly IReadOnlyDictionary<string, PreferenceType> Types = new Dictionary<string, PreferenceType>(StringComparer.Ordinal)
-    {
-        [PlayerName] = PreferenceType.String,
-        [BestScore] = PreferenceType.Float,
-        [LevelScore] = PreferenceType.Float,
-        [Level] = PreferenceType.Int,
-        [Power] = PreferenceType.Int,
-        [PlayTime] = PreferenceType.Int,
-        [InterstitialLevelCount] = PreferenceType.Int,
-        [Rated] = PreferenceType.Int,
-    };
 }

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Text;
 
-namespace Brinzo.Leaderboard;
+namespace Brinzo.LeaderboardClient;
 
 /// <summary>The word list of the player name filter, shipped as an embedded resource.</summary>
 public static class BadWordList

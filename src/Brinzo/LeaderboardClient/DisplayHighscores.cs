@@ -3,7 +3,7 @@ using System.Globalization;
 using Brinzo.Engine;
 using Brinzo.Game;
 
-namespace Brinzo.Leaderboard;
+namespace Brinzo.LeaderboardClient;
 
 /// <summary>
 /// Fills the score board: one row per entry (the name through the word filter, the score), and below them the

@@ -5,7 +5,7 @@ using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
 
-namespace Brinzo.Leaderboard;
+namespace Brinzo.LeaderboardClient;
 
 /// <summary>
 /// The game's client of the web leaderboard: submits a new best, reads the top entries and the player's own

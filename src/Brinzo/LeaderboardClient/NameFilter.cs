@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Brinzo.Leaderboard;
+namespace Brinzo.LeaderboardClient;
 
 /// <summary>
 /// The player name filter: masks every listed word as "***", entry by entry in list order, each on what the

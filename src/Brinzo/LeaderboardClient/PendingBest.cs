@@ -2,7 +2,7 @@ using System.Globalization;
 using Brinzo.Engine;
 using Brinzo.Host;
 
-namespace Brinzo.Leaderboard;
+namespace Brinzo.LeaderboardClient;
 
 /// <summary>
 /// The best score an upload failed to deliver, kept until the service answers OK. The board keeps a player's

@@ -1,4 +1,4 @@
-namespace Brinzo.Leaderboard;
+namespace Brinzo.LeaderboardClient;
 
 /// <summary>One leaderboard entry: the name as the service returns it, and its score.</summary>
 public readonly struct PlayerScore

@@ -1,7 +1,7 @@
 using Brinzo.Engine;
 using Brinzo.Host;
 
-namespace Brinzo.Remote;
+namespace Brinzo.RemoteSettings;
 
 /// <summary>
 /// The same fetch as <see cref="RemoteConfig"/>, reading "enemyVolume" into a field that nothing reads and

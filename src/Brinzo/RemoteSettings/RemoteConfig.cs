@@ -3,7 +3,7 @@ using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
 
-namespace Brinzo.Remote;
+namespace Brinzo.RemoteSettings;
 
 /// <summary>
 /// Fetches the interstitial pacing count once per start and writes it to the preference store, where the

@@ -1,7 +1,7 @@
 using System.Collections;
 using Brinzo.Host;
 
-namespace Brinzo.Remote;
+namespace Brinzo.RemoteSettings;
 
 /// <summary>
 /// The start task both remote settings behaviours run: test whether the service can be reached (the frames go on

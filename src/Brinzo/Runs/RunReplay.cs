@@ -57,7 +57,7 @@ public static class RunReplay
                     default: _prefs.SetString(key, value.String ?? ""); break;
                 }
             }
-            var services = OfflineServices.Make();
+            var services = Host.GameServices.Offline();
             _host = new HeadlessHost(e => GameScenes.Register(e, services), prefs: _prefs, randomSeed: null,
                 assetRoot: assetRoot, runSeeds: () => recording.Seed);
             _host.Engine.Runs.KeepsFrames = false;

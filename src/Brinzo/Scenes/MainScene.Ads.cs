@@ -50,7 +50,7 @@ public static partial class MainScene
             at: Vector2.Zero, size: new(InspectorWidth, 720), pin: Pin.TopRight).Object;
         var inspector = (canvas.Scene ?? throw new InvalidOperationException("no scene")).CreateObject(AdInspector)
             .AddComponent(new AdInspector(services.AdLines) { panel = panel, waterfall = ads.Waterfall, tiers = ads.Tiers, single = ads.Single });
-        game.panelAdInspector = panel;
+        panel.AddComponent(new Dialog { OnBack = inspector.Close });
         game.AdLines = services.AdLines;
 
         const float left = 16, w = InspectorWidth - 32;

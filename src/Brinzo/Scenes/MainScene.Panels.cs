@@ -95,6 +95,7 @@ public static partial class MainScene
     {
         const float w = 600;
         var panel = Ui.Panel(canvas, SceneNames.PanelResetConfirm, size: new(w, 300), out var card);
+        panel.AddComponent(new Dialog { OnBack = game.KeepPrefs });
         Ui.Label(card, "ResetConfirmTitle", "RESET DATA", at: new(0, 26), size: new(w, 56), font: 44, color: Palette.Gold);
         Ui.Label(card, SceneNames.ResetConfirmQuestion, "Erase your best score, energy and name?", at: new(0, 100), size: new(w, 40), font: 26,
             color: Palette.Text);
@@ -126,6 +127,7 @@ public static partial class MainScene
     {
         const float w = 640;
         var panel = Ui.Panel(canvas, SceneNames.PanelSettings, size: new(w, 520), out var card);
+        panel.AddComponent(new Dialog { OnBack = game.CloseSettings });
         var settings = panel.AddComponent(new SettingsPanel { settings = services.PlayerSettings });
         Ui.Label(card, "SettingsTitle", "SETTINGS", at: new(0, 26), size: new(w, 56), font: 44, color: Palette.Gold);
         Ui.Label(card, "VolumeCaption", "EFFECTS VOLUME", at: new(0, 96), size: new(w, 28), font: 20, color: Palette.Muted);
@@ -229,6 +231,7 @@ public static partial class MainScene
     {
         const float w = 640;
         var panel = Ui.Panel(canvas, SceneNames.PanelEnterName, size: new(w, 410), out var card);
+        panel.AddComponent(new Dialog { OnBack = game.Cancel });
         Ui.Label(card, "NameTitle", "YOUR NAME", at: new(0, 26), size: new(w, 56), font: 44, color: Palette.Gold);
         Ui.Label(card, "NameNote", "It is shown on the leaderboard.", at: new(0, 82), size: new(w, 26), font: 20, color: Palette.Muted);
         var field = Ui.Add(card, SceneNames.InputName,

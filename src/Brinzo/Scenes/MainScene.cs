@@ -38,9 +38,7 @@ public static partial class MainScene
             speed = BallSkins.ThrowSpeed,
             lockedBall = "locked-ball",
         });
-        game.Object.AddComponent<SpaceTap>();
-        game.Object.AddComponent<PanelKeys>();
-        game.Object.AddComponent<PadControls>();
+        game.Object.AddComponent<ActionControls>();
         game.Object.AddComponent(new FocusPause { focus = services.WindowFocus, settings = services.PlayerSettings });
 
         var backgrounds = scene.CreateObject(SceneNames.Backgrounds);

@@ -3,7 +3,7 @@ using System.Numerics;
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
-using Brinzo.Leaderboard;
+using Brinzo.LeaderboardClient;
 
 namespace Brinzo.Scenes;
 
@@ -143,7 +143,7 @@ public static class ScoreBoardPanel
     private static void OpenWebPage(HighScores? client, GameServices services, PanelNotice? notice)
     {
         if (client is null) return;
-        if (BoardWebPage.Address(client.webURL, client.publicCode) is { } page) services.Links.Open(page, failure => notice?.SayLinkFailed(failure));
+        if (BoardPageAddress.For(client.webURL, client.publicCode) is { } page) services.Links.Open(page, failure => notice?.SayLinkFailed(failure));
         else client.Engine.Log.Error("the score board has no leaderboard address to open on the web");
     }
 

@@ -1,7 +1,7 @@
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
-using Brinzo.Remote;
+using Brinzo.RemoteSettings;
 
 namespace Brinzo.Scenes;
 

@@ -43,7 +43,7 @@ public static class ShareSheetPanel
         Ui.Label(card, "ShareSheetText", intent.Text, at: new(30, 130), size: new(w - 60, 28), font: 17, color: Palette.Muted);
 
         void Close() => scene.Engine.Destroy(root);
-        root.AddComponent(new BackCloses(Close));
+        root.AddComponent(new Dialog { OnBack = Close });
         Ui.Button(card, CopyButton, "COPY LINK", at: new(40, 190), size: new(270, 68), color: Palette.Orange,
             onClick: () =>
             {
@@ -76,14 +76,6 @@ public static class ShareSheetPanel
         notice.Say(line);
     }
 
-    /// <summary>Whether a sheet is open in <paramref name="scene"/>; it has the back key while it is.</summary>
+    /// <summary>Whether a sheet is open in <paramref name="scene"/>.</summary>
     public static bool IsOpen(Scene scene) => scene.Find(Name) is not null;
-
-    private sealed class BackCloses(Action close) : Behaviour
-    {
-        protected override void Update()
-        {
-            if (Input.BackDown) close();
-        }
-    }
 }

@@ -12,7 +12,7 @@ public class InspectorTests
     private static SceneGame Opened()
     {
         var g = new SceneGame();
-        g.Host.PressKey(Key.F9);
+        g.Host.PressAction(InputAction.Inspector);
         g.Host.Step();
         Assert.True(g.Shown(MainScene.PanelAdInspector));
         return g;
@@ -24,13 +24,13 @@ public class InspectorTests
     public void F9_opens_and_closes_it_and_the_back_key_closes_it_without_pausing_the_game()
     {
         var g = Opened();
-        g.Host.PressKey(Key.F9);
+        g.Host.PressAction(InputAction.Inspector);
         g.Host.Step();
         Assert.False(g.Shown(MainScene.PanelAdInspector));
 
-        g.Host.PressKey(Key.F9);
+        g.Host.PressAction(InputAction.Inspector);
         g.Host.Step();
-        g.Host.PressKey(Key.Escape);
+        g.Host.PressAction(InputAction.Back);
         g.Host.Step();
         Assert.False(g.Shown(MainScene.PanelAdInspector));
         Assert.False(g.Shown(SceneNames.PanelExitMenu));

@@ -5,7 +5,7 @@ using Brinzo.Game;
 using Brinzo.Host;
 using Brinzo.Scenes;
 using Brinzo.Tests.Ads;
-using Brinzo.Tests.Remote;
+using Brinzo.Tests.RemoteSettings;
 using Brinzo.Tests.Scenes;
 using Brinzo.Tests.Social;
 using GameTimer = Brinzo.Game.Timer;

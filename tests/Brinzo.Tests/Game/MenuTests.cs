@@ -2,7 +2,7 @@ using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Scenes;
 using Brinzo.Tests.Scenes;
-using static Brinzo.Tests.Scenes.SceneGame;
+using static Brinzo.Testing.Game.SceneGame;
 
 namespace Brinzo.Tests.Game;
 
@@ -158,7 +158,7 @@ public class MenuTests
     public void The_back_key_opens_the_exit_menu_and_continue_closes_it()
     {
         var g = new SceneGame();
-        g.Host.PressKey(Key.Escape);
+        g.Host.PressAction(InputAction.Back);
         g.Host.Step();
         Assert.True(g.Shown(SceneNames.PanelExitMenu));
         Assert.Equal(0, g.Engine.Time.TimeScale);
@@ -194,7 +194,7 @@ public class MenuTests
     public void Quit_asks_the_application_to_quit()
     {
         var g = new SceneGame();
-        g.Host.PressKey(Key.Escape);
+        g.Host.PressAction(InputAction.Back);
         g.Host.Step();
         Assert.False(g.Engine.Application.QuitRequested);
         g.Press(SceneNames.QuitButton);

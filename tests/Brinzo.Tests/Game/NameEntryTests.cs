@@ -3,7 +3,7 @@ using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Scenes;
 using Brinzo.Tests.Scenes;
-using static Brinzo.Tests.Scenes.SceneGame;
+using static Brinzo.Testing.Game.SceneGame;
 
 namespace Brinzo.Tests.Game;
 
@@ -158,6 +158,9 @@ public class NameEntryTests
         Enter(w, name);
 
         Assert.Equal(hint, w.Text(SceneNames.NameHint));
+        // Drawn within the panel, however long the reason.
+        var label = w.Find(SceneNames.NameHint).GetComponent<Label>()!;
+        Assert.InRange(TextEstimate.Measure(label.Text, label.FontSize).X, 1, label.Size.X);
         Assert.True(w.Shown("PanelEnterName"));
         Assert.False(w.Shown("TxtBadWordWarning"));
         Assert.Equal("Tester", w.Prefs.GetString(PrefKeys.PlayerName));

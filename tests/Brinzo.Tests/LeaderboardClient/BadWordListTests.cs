@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
-using Brinzo.Leaderboard;
+using Brinzo.LeaderboardClient;
 
-namespace Brinzo.Tests.Leaderboard;
+namespace Brinzo.Tests.LeaderboardClient;
 
 public class BadWordListTests
 {

@@ -1,11 +1,11 @@
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
-using Brinzo.Leaderboard;
+using Brinzo.LeaderboardClient;
 using Brinzo.Scenes;
 using Brinzo.Tests.Scenes;
 
-namespace Brinzo.Tests.Leaderboard;
+namespace Brinzo.Tests.LeaderboardClient;
 
 /// <summary>
 /// The real main scene set up for the score board: the leaderboard client talks to the test's HTTP stand-in

@@ -1,9 +1,9 @@
 using Brinzo.Engine;
 using Brinzo.Game;
-using Brinzo.Leaderboard;
+using Brinzo.LeaderboardClient;
 using Brinzo.Services.Leaderboard;
 
-namespace Brinzo.Tests.Leaderboard;
+namespace Brinzo.Tests.LeaderboardClient;
 
 public sealed class FixedAnswerFixture : IDisposable
 {

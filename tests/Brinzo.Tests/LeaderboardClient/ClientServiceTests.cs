@@ -1,9 +1,9 @@
 using Brinzo.Game;
-using Brinzo.Leaderboard;
+using Brinzo.LeaderboardClient;
 using Brinzo.Services.Leaderboard;
 using Microsoft.Extensions.Logging.Abstractions;
 
-namespace Brinzo.Tests.Leaderboard;
+namespace Brinzo.Tests.LeaderboardClient;
 
 /// <summary>The leaderboard service itself, on a free loopback port with a database of its own.</summary>
 public sealed class ServiceFixture : IAsyncLifetime

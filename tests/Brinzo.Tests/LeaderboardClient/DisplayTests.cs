@@ -1,10 +1,10 @@
 using System.Globalization;
 using Brinzo.Engine;
 using Brinzo.Game;
-using Brinzo.Leaderboard;
+using Brinzo.LeaderboardClient;
 using Brinzo.Scenes;
 
-namespace Brinzo.Tests.Leaderboard;
+namespace Brinzo.Tests.LeaderboardClient;
 
 /// <summary>The score board through the headless host: rows, the player's lines and their timing, the panels.</summary>
 public sealed class DisplayTests

@@ -1,13 +1,13 @@
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
-using Brinzo.Leaderboard;
+using Brinzo.LeaderboardClient;
 using Brinzo.Scenes;
 using Brinzo.Tests.Ads;
-using Brinzo.Tests.Remote;
+using Brinzo.Tests.RemoteSettings;
 using Brinzo.Tests.Social;
 
-namespace Brinzo.Tests.Leaderboard;
+namespace Brinzo.Tests.LeaderboardClient;
 
 /// <summary>The game's own scenes against the real service: a new best at game over, then the score board.</summary>
 public sealed class MainSceneBoardTests : IClassFixture<ServiceFixture>

@@ -1,13 +1,13 @@
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
-using Brinzo.Leaderboard;
+using Brinzo.LeaderboardClient;
 using Brinzo.Scenes;
 using Brinzo.Tests.Ads;
-using Brinzo.Tests.Remote;
+using Brinzo.Tests.RemoteSettings;
 using Brinzo.Tests.Social;
 
-namespace Brinzo.Tests.Leaderboard;
+namespace Brinzo.Tests.LeaderboardClient;
 
 /// <summary>A new best whose upload failed is kept beside the store and reaches the board once the service is back.</summary>
 public sealed class PendingBestTests : IClassFixture<ServiceFixture>

@@ -2,7 +2,7 @@ using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Scenes;
 
-namespace Brinzo.Tests.Leaderboard;
+namespace Brinzo.Tests.LeaderboardClient;
 
 /// <summary>How the score board's rows read: one position per row, names and scores kept inside their columns.</summary>
 public sealed class ScoreRowLookTests

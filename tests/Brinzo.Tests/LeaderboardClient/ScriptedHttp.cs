@@ -1,7 +1,7 @@
 using Brinzo.Engine;
 using Brinzo.Host;
 
-namespace Brinzo.Tests.Leaderboard;
+namespace Brinzo.Tests.LeaderboardClient;
 
 /// <summary>
 /// An HTTP GET whose answers the test decides, for display timing: each request is answered on the main

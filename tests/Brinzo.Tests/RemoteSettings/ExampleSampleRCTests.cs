@@ -1,8 +1,8 @@
 using Brinzo.Engine;
 using Brinzo.Host;
-using Brinzo.Remote;
+using Brinzo.RemoteSettings;
 
-namespace Brinzo.Tests.Remote;
+namespace Brinzo.Tests.RemoteSettings;
 
 public class ExampleSampleRCTests
 {

@@ -1,11 +1,11 @@
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
-using Brinzo.Remote;
+using Brinzo.RemoteSettings;
 using Brinzo.Scenes;
 using Brinzo.Tests.Scenes;
 
-namespace Brinzo.Tests.Remote;
+namespace Brinzo.Tests.RemoteSettings;
 
 /// <summary>The pacing count's fetch, on a scripted client: what is stored and logged for each answer, and when.</summary>
 public class RemoteConfigTests

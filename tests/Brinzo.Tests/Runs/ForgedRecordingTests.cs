@@ -77,8 +77,9 @@ public class ForgedRecordingTests(HonestRun honest) : IClassFixture<HonestRun>
                 inputs[shot.i] = shot.x with { Frame = shot.x.Frame - 1 };
                 break;
             case "a frame's time altered":
-                var f = shot.x.Frame - 3;
-                frames[f] = RunRecording.FrameCode(r.FrameMilliseconds(f) + 4, held: false);
+                // The frame before the shot made longer: the shot comes later in the ball's flight.
+                var f = shot.x.Frame - 1;
+                frames[f] = RunRecording.FrameCode(r.FrameMilliseconds(f) + 40, held: false);
                 break;
             case "an extra continue by energy":
                 events.Insert(0, new RunEvent(shot.x.Frame, RunEvents.EnergyContinue, BeforeFrame: false));

@@ -1,10 +1,7 @@
-using Brinzo.Ads;
-using Brinzo.Desktop.Ads;
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Scenes;
 using Brinzo.Tests.Ads;
-using Brinzo.Tests.Scenes;
 
 namespace Brinzo.Tests.Runs;
 
@@ -18,33 +15,16 @@ internal sealed class RecordedPlay : IDisposable
     // The middle of each skin's widest scoring window (the throw-sweep table), in ms after the launching tap.
     private static readonly int[] ScoringDelay = [921, 867, 821, 385, 1016, 857, 778, 943, 873, 1046];
 
-    private sealed class FrameClock(Func<HouseAdNetwork> network) : IFrameHold
-    {
-        public double Now { get; private set; }
-
-        public bool HoldsFrame(float realDelta)
-        {
-            Now += realDelta;
-            return network().HoldsFrame(realDelta);
-        }
-    }
-
     private readonly Func<int, float> _frameTime;
-    private HouseAdNetwork? _network;
+    private HoldingAds? _network;
     private int _frame;
 
-    public RecordedPlay(Func<int, float> frameTime, int power = 0, int interstitialEvery = 0, AdsSettings? ads = null)
+    public RecordedPlay(Func<int, float> frameTime, int power = 0, int interstitialEvery = 0)
     {
         _frameTime = frameTime;
         var prefs = new MemoryPreferenceStore();
         if (interstitialEvery > 0) prefs.SetInt(PrefKeys.InterstitialLevelCount, interstitialEvery);
-        Game = new SceneGame(power: power, prefs: prefs, adNetwork: e =>
-        {
-            var clock = new FrameClock(() => _network!);
-            _network = new HouseAdNetwork(ads ?? new AdsSettings { CloseDelay = 2, RewardedCountdown = 3 }, e.Post, () => clock.Now, new Random(5));
-            e.FrameHold = clock;
-            return _network;
-        });
+        Game = new SceneGame(power: power, prefs: prefs, adNetwork: e => _network = new HoldingAds(e));
         Game.Engine.Runs.GameOver += run =>
         {
             Recording = run;
@@ -55,7 +35,7 @@ internal sealed class RecordedPlay : IDisposable
 
     public SceneGame Game { get; }
 
-    public HouseAdNetwork Network => _network!;
+    public HoldingAds Network => _network!;
 
     /// <summary>The run up to its last game over.</summary>
     public RunRecording? Recording { get; private set; }
@@ -145,12 +125,10 @@ internal sealed class RecordedPlay : IDisposable
         }
     }
 
-    /// <summary>Lets an open interstitial run to its close button and closes it, as a player would.</summary>
+    /// <summary>Lets an open full-screen ad run to its end.</summary>
     public void CloseAnyAd()
     {
-        if (Network.Showing is not { } show) return;
-        Until(() => show.CanClose, 2000);
-        show.Close();
+        Until(() => !Network.Holding, 2000);
         Frames(2);
     }
 
@@ -181,13 +159,12 @@ internal sealed class RecordedPlay : IDisposable
     /// <summary>WATCH AD once a rewarded ad is ready, then the ad watched to its reward and closed.</summary>
     public void ContinueWithRewardedAd()
     {
-        Until(() => Game.Game.Engine is not null && Game.Manager().MaxAdR > 0, 5000);
+        Until(() => Game.Manager().MaxAdR > 0, 5000);
+        var shown = Network.Shown;
         Game.Host.TapOn(SceneNames.WatchAdButton);
         Frame();
-        var show = Network.Showing ?? throw new InvalidOperationException("no rewarded ad opened");
-        Until(() => show.RewardEarned, 5000);
-        Until(() => show.CanClose, 5000);
-        show.Close();
+        if (Network.Shown == shown) throw new InvalidOperationException("no rewarded ad opened");
+        CloseAnyAd();
         Frames(3);
     }
 

@@ -20,6 +20,12 @@ public class DialogTests
         g.Host.Step();
     }
 
+    private static void Ask(SceneGame g, InputAction action)
+    {
+        g.Host.PressAction(action);
+        g.Host.Step();
+    }
+
     private static void Type(SceneGame g, string text)
     {
         g.Host.Type(text);
@@ -36,7 +42,7 @@ public class DialogTests
         Assert.Same(Field(g), g.Engine.UI.Focused);
 
         Type(g, "Ada");
-        Key(g, Engine.Key.Enter);
+        Ask(g, InputAction.Confirm);
         g.Host.Step();
 
         Assert.Equal("Ada", g.Prefs.GetString(PrefKeys.PlayerName));
@@ -52,7 +58,7 @@ public class DialogTests
         Assert.Same(Field(g), g.Engine.UI.Focused);
         Type(g, "x");
 
-        Key(g, Engine.Key.Escape);
+        Ask(g, InputAction.Back);
 
         Assert.False(g.Shown(SceneNames.PanelEnterName));
         Assert.False(g.Shown(SceneNames.PanelExitMenu));
@@ -66,7 +72,7 @@ public class DialogTests
     public void Before_a_first_name_cancel_leaves_the_panel_open_and_says_a_name_is_needed(string cancel)
     {
         var g = new SceneGame(playerName: null);
-        if (cancel == "Escape") Key(g, Engine.Key.Escape);
+        if (cancel == "Escape") Ask(g, InputAction.Back);
         else
         {
             g.Host.TapOn(cancel);
@@ -163,7 +169,7 @@ public class DialogTests
         Assert.Equal("Erase your best score, energy and name?", g.Text(SceneNames.ResetConfirmQuestion));
         var game = g.Game;
 
-        if (keep == "Escape") Key(g, Engine.Key.Escape);
+        if (keep == "Escape") Ask(g, InputAction.Back);
         else g.Press(keep);
         g.Host.Step();
 
@@ -179,11 +185,11 @@ public class DialogTests
     public void Escape_on_the_open_exit_menu_continues_and_the_panel_under_it_stays()
     {
         var g = OverWithNoScore();
-        Key(g, Engine.Key.Escape);
+        Ask(g, InputAction.Back);
         Assert.True(g.Shown(SceneNames.PanelExitMenu));
         Assert.Equal(0, g.Engine.Time.TimeScale);
 
-        Key(g, Engine.Key.Escape);
+        Ask(g, InputAction.Back);
 
         Assert.False(g.Shown(SceneNames.PanelExitMenu));
         Assert.True(g.Shown(SceneNames.PanelGameOver));
@@ -194,9 +200,9 @@ public class DialogTests
     public void Escape_during_play_pauses_and_a_second_Escape_plays_on()
     {
         var g = new SceneGame();
-        Key(g, Engine.Key.Escape);
+        Ask(g, InputAction.Back);
         Assert.True(g.Shown(SceneNames.PanelExitMenu));
-        Key(g, Engine.Key.Escape);
+        Ask(g, InputAction.Back);
         Assert.False(g.Shown(SceneNames.PanelExitMenu));
         g.TapCourt();
         Assert.False(g.Game.IsFirst);

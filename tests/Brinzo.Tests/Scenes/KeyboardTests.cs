@@ -8,17 +8,15 @@ namespace Brinzo.Tests.Scenes;
 /// <summary>The keyboard on the panels: Tab, Shift+Tab and the arrows move a drawn focus, Enter and Space press it.</summary>
 public class KeyboardTests
 {
-    private static void Hit(SceneGame g, Key key)
+    // As the desktop's keys ask for them: Space, Tab and the arrows also type, so they are the name field's while it
+    // has the typing; Enter is not.
+    private static void Hit(SceneGame g, InputAction action)
     {
-        g.Host.PressKey(key);
+        g.Host.PressAction(action, typing: action != InputAction.Confirm);
         g.Host.Step();
     }
 
-    private static void BackTab(SceneGame g)
-    {
-        g.Host.PressShifted(Key.Tab);
-        g.Host.Step();
-    }
+    private static void BackTab(SceneGame g) => Hit(g, InputAction.FocusPrevious);
 
     private static string? Focus(SceneGame g) => g.Engine.UI.ButtonFocus?.Name;
 
@@ -120,12 +118,12 @@ public class KeyboardTests
         var walked = new List<string?>();
         for (var i = 0; i < order.Length; i++)
         {
-            Hit(g, Key.Tab);
+            Hit(g, InputAction.FocusNext);
             walked.Add(Focus(g));
         }
         Assert.Equal(order, walked);
 
-        Hit(g, Key.Tab); // round to the first again
+        Hit(g, InputAction.FocusNext); // round to the first again
         Assert.Equal(order[0], Focus(g));
         BackTab(g);
         Assert.Equal(order[^1], Focus(g));
@@ -140,22 +138,22 @@ public class KeyboardTests
     public void The_arrows_move_the_focus_on_the_game_over_panel_as_the_dpad_does_keeping_to_the_row()
     {
         var g = Over();
-        Hit(g, Key.Right); // nothing focused yet: the first key shows where the focus is
+        Hit(g, InputAction.FocusRight); // nothing focused yet: the first key shows where the focus is
         Assert.Equal(SceneNames.ContinueButton, Focus(g));
-        Hit(g, Key.Right); // along the row, though NEW GAME's middle is nearer
+        Hit(g, InputAction.FocusRight); // along the row, though NEW GAME's middle is nearer
         Assert.Equal(SceneNames.WatchAdButton, Focus(g));
-        Hit(g, Key.Left);
+        Hit(g, InputAction.FocusLeft);
         Assert.Equal(SceneNames.ContinueButton, Focus(g));
-        Hit(g, Key.Down);
+        Hit(g, InputAction.FocusDown);
         Assert.Equal(SceneNames.NewGameButton, Focus(g));
-        Hit(g, Key.Down);
+        Hit(g, InputAction.FocusDown);
         Assert.Equal(SceneNames.ScoreBoardButton, Focus(g));
-        Hit(g, Key.Right);
+        Hit(g, InputAction.FocusRight);
         Assert.Equal(SceneNames.BallsButton, Focus(g));
-        Hit(g, Key.Up);
+        Hit(g, InputAction.FocusUp);
         Assert.Equal(SceneNames.NewGameButton, Focus(g));
-        Hit(g, Key.Up);
-        Hit(g, Key.Up); // nothing further up: it stays
+        Hit(g, InputAction.FocusUp);
+        Hit(g, InputAction.FocusUp); // nothing further up: it stays
         Assert.Equal(SceneNames.ContinueButton, Focus(g));
     }
 
@@ -165,11 +163,11 @@ public class KeyboardTests
         var g = Open(Panel.StageComplete);
         var game = g.Game;
 
-        Hit(g, Key.Enter);
+        Hit(g, InputAction.Confirm);
         Assert.Equal(SceneNames.NextStageButton, Focus(g));
         Assert.Same(game, g.Game);
 
-        Hit(g, Key.Enter);
+        Hit(g, InputAction.Confirm);
         g.Host.Step();
         Assert.NotSame(game, g.Game);
         Assert.Equal("2", g.Text(SceneNames.LevelText));
@@ -181,11 +179,11 @@ public class KeyboardTests
     {
         var g = Over();
         var game = g.Game;
-        Hit(g, Key.Tab);
-        Hit(g, Key.Down);
+        Hit(g, InputAction.FocusNext);
+        Hit(g, InputAction.FocusDown);
         Assert.Equal(SceneNames.NewGameButton, Focus(g));
 
-        Hit(g, Key.Space);
+        Hit(g, InputAction.Tap);
         g.Host.Step();
 
         Assert.NotSame(game, g.Game);
@@ -197,18 +195,18 @@ public class KeyboardTests
     public void Space_on_the_exit_menus_continue_plays_on_without_launching_a_ball()
     {
         var g = Open(Panel.ExitMenu);
-        Hit(g, Key.Space); // shows the focus on CONTINUE
+        Hit(g, InputAction.Tap); // shows the focus on CONTINUE
         Assert.Equal(SceneNames.ContinueGameButton, Focus(g));
         Assert.True(g.Shown(SceneNames.PanelExitMenu));
 
-        Hit(g, Key.Space);
+        Hit(g, InputAction.Tap);
 
         Assert.False(g.Shown(SceneNames.PanelExitMenu));
         Assert.Equal(1, g.Engine.Time.TimeScale);
         Assert.Null(g.Game.ActiveBall);
         Assert.True(g.Game.IsFirst);
 
-        Hit(g, Key.Space); // back in play, Space is a tap on the court again
+        Hit(g, InputAction.Tap); // back in play, Space is a tap on the court again
         Assert.NotNull(g.Game.ActiveBall);
     }
 
@@ -219,9 +217,9 @@ public class KeyboardTests
     {
         var g = Open(panel);
         Assert.True(g.Shown(shown));
-        for (var i = 0; i < tabs; i++) Hit(g, Key.Tab);
+        for (var i = 0; i < tabs; i++) Hit(g, InputAction.FocusNext);
 
-        Hit(g, Key.Enter);
+        Hit(g, InputAction.Confirm);
 
         Assert.False(g.Shown(shown));
         Assert.True(g.Shown(SceneNames.PanelGameOver));
@@ -231,11 +229,11 @@ public class KeyboardTests
     public void Enter_on_settings_presses_the_focused_button_and_Escape_still_closes_them()
     {
         var g = Open(Panel.Settings);
-        Hit(g, Key.Tab);
+        Hit(g, InputAction.FocusNext);
         Assert.Equal(SceneNames.VolumeDownButton, Focus(g));
 
-        Hit(g, Key.Enter);
-        Hit(g, Key.Space);
+        Hit(g, InputAction.Confirm);
+        Hit(g, InputAction.Tap);
         Assert.Equal(0.8f, g.PlayerSettings.EffectsVolume, 3);
         Assert.True(g.Shown(SceneNames.PanelSettings));
 
@@ -248,8 +246,8 @@ public class KeyboardTests
     public void Escape_with_a_focused_game_over_button_opens_the_exit_menu_and_the_focus_goes_with_it()
     {
         var g = Over();
-        Hit(g, Key.Tab);
-        Hit(g, Key.Tab);
+        Hit(g, InputAction.FocusNext);
+        Hit(g, InputAction.FocusNext);
         Assert.Equal(SceneNames.WatchAdButton, Focus(g));
 
         g.PressBack();
@@ -257,7 +255,7 @@ public class KeyboardTests
         g.Host.Step();
         Assert.Equal(SceneNames.ContinueGameButton, Focus(g)); // the focused button lies under the exit menu now
 
-        Hit(g, Key.Tab);
+        Hit(g, InputAction.FocusNext);
         Assert.Equal(SceneNames.ExitMenuSettingsButton, Focus(g));
         g.PressBack();
         g.Host.Step();
@@ -270,16 +268,16 @@ public class KeyboardTests
     public void A_shown_focus_follows_to_the_panel_a_press_opens_and_back()
     {
         var g = Over();
-        for (var i = 0; i < 4; i++) Hit(g, Key.Tab);
+        for (var i = 0; i < 4; i++) Hit(g, InputAction.FocusNext);
         Assert.Equal(SceneNames.ScoreBoardButton, Focus(g));
 
-        Hit(g, Key.Enter);
+        Hit(g, InputAction.Confirm);
         g.Host.Step();
         Assert.True(g.Shown(ScoreBoardPanel.PanelName));
         Assert.Equal(ScoreBoardPanel.WebName, Focus(g));
 
-        Hit(g, Key.Tab);
-        Hit(g, Key.Enter);
+        Hit(g, InputAction.FocusNext);
+        Hit(g, InputAction.Confirm);
         g.Host.Step();
         Assert.True(g.Shown(SceneNames.PanelGameOver));
         Assert.Equal(SceneNames.ContinueButton, Focus(g));
@@ -289,8 +287,8 @@ public class KeyboardTests
     public void Back_in_play_the_focus_is_forgotten_and_the_next_panel_shows_none_until_a_key()
     {
         var g = Open(Panel.ExitMenu);
-        Hit(g, Key.Tab);
-        Hit(g, Key.Enter);
+        Hit(g, InputAction.FocusNext);
+        Hit(g, InputAction.Confirm);
         Assert.False(g.Shown(SceneNames.PanelExitMenu));
 
         g.PressBack();
@@ -307,15 +305,15 @@ public class KeyboardTests
         g.Host.Type("Ada");
         g.Host.Step();
 
-        Hit(g, Key.Tab);
-        Hit(g, Key.Space);
+        Hit(g, InputAction.FocusNext);
+        Hit(g, InputAction.Tap);
         Assert.Null(Focus(g));
         Assert.True(g.Shown(SceneNames.PanelEnterName));
         Assert.Same(g.Find(SceneNames.InputName).GetComponent<InputField>(), g.Engine.UI.Focused); // typing still goes to the field
         g.Host.Type(" B");
         g.Host.Step();
 
-        Hit(g, Key.Enter);
+        Hit(g, InputAction.Confirm);
         g.Host.Step();
         Assert.Equal("Ada B", g.Prefs.GetString(PrefKeys.PlayerName));
     }
@@ -324,11 +322,11 @@ public class KeyboardTests
     public void In_play_Tab_Enter_and_the_arrows_focus_nothing_and_Space_still_taps_the_court()
     {
         var g = new SceneGame();
-        foreach (var key in new[] { Key.Tab, Key.Down, Key.Enter }) Hit(g, key);
+        foreach (var key in new[] { InputAction.FocusNext, InputAction.FocusDown, InputAction.Confirm }) Hit(g, key);
         Assert.Null(Focus(g));
         Assert.False(g.Shown(SceneNames.PanelExitMenu));
 
-        Hit(g, Key.Space);
+        Hit(g, InputAction.Tap);
         Assert.NotNull(g.Game.ActiveBall);
     }
 }

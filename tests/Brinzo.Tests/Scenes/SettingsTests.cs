@@ -61,12 +61,12 @@ public class SettingsTests
     public void Opened_from_the_exit_menu_the_settings_close_back_to_it_and_Escape_closes_them()
     {
         var g = new SceneGame();
-        g.Host.PressKey(Key.Escape);
+        g.Host.PressAction(InputAction.Back);
         g.Host.Step();
         g.Press(SceneNames.ExitMenuSettingsButton);
         Assert.True(g.Shown(SceneNames.PanelSettings));
 
-        g.Host.PressKey(Key.Escape);
+        g.Host.PressAction(InputAction.Back);
         g.Host.Step();
         Assert.False(g.Shown(SceneNames.PanelSettings));
         Assert.True(g.Shown(SceneNames.PanelExitMenu));

@@ -10,14 +10,14 @@ public class SpaceTapTests
     {
         var g = new SceneGame();
 
-        g.Host.PressKey(Key.Space);
+        g.Host.PressAction(InputAction.Tap, typing: true);
         g.Host.Step();
         var ball = g.Game.ActiveBall;
         Assert.NotNull(ball);
         Assert.True(ball.ActiveInHierarchy);
         Assert.False(g.Game.IsFirst);
 
-        g.Host.PressKey(Key.Space);
+        g.Host.PressAction(InputAction.Tap, typing: true);
         g.Host.Step();
         Assert.True(g.Game.IsFirst);
     }
@@ -34,7 +34,7 @@ public class SpaceTapTests
         var g = new SceneGame();
         g.Find(panel).SetActive(true);
 
-        g.Host.PressKey(Key.Space);
+        g.Host.PressAction(InputAction.Tap, typing: true);
         g.Host.Step();
 
         Assert.Null(g.Game.ActiveBall);

@@ -134,9 +134,6 @@ public sealed class FontFace : IDisposable
         }
     }
 
-    /// <summary>The code points the atlas holds now.</summary>
-    public IReadOnlyCollection<int> InAtlas => _inAtlas;
-
     private void Reload()
     {
         if (_atlasLoaded) Raylib.UnloadFont(_atlas);
