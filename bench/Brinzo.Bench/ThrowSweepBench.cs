@@ -86,7 +86,7 @@ public sealed class ThrowSweepBench : IBenchmark
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetString(PrefKeys.PlayerName, "Sweep");
-        var services = OfflineServices.Make();
+        var services = GameServices.Offline();
         var host = new HeadlessHost(e => GameScenes.Register(e, services), frameTime: TapFrame, prefs: prefs, randomSeed: seed);
         host.Load(GameScenes.Main);
 

@@ -3,6 +3,8 @@ using Brinzo.Services.Leaderboard.Storage;
 using Brinzo.Services.RemoteSettings;
 using Microsoft.Extensions.Options;
 
+#pragma warning disable RS0030 // the service's command line: its moderation commands and start-up failures own the console
+
 // The leaderboard and remote settings service on its own, configured the ASP.NET Core way:
 //   Boards:N:PublicCode / Boards:N:PrivateCode   the boards served (at least one)
 //   Boards:N:MinScore / Boards:N:MaxScore        the scores a board takes (default 0 to 2147483647)

@@ -42,18 +42,33 @@ public class HttpGetTests : IDisposable
     private HttpRequest GetAndWait(HttpGet http, string url)
     {
         var request = http.Get(url);
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!request.IsDone)
         {
             lock (_mainThread)
+            {
+                if (_mainThread.Count == 0 && !WaitForPost(clock)) throw new TimeoutException("no answer");
                 while (_mainThread.Count > 0) _mainThread.Dequeue()();
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("no answer");
-            Thread.Sleep(5);
+            }
         }
         return request;
     }
 
-    private HttpGet NewClient(TimeSpan? timeout = null) => new(a => { lock (_mainThread) _mainThread.Enqueue(a); }, timeout);
+    // Called holding the queue's lock: waits for the next post, false once the patience is spent.
+    private bool WaitForPost(System.Diagnostics.Stopwatch clock)
+    {
+        var left = TimeSpan.FromSeconds(20) - clock.Elapsed;
+        return left > TimeSpan.Zero && Monitor.Wait(_mainThread, left) || _mainThread.Count > 0;
+    }
+
+    private HttpGet NewClient(TimeSpan? timeout = null) => new(a =>
+    {
+        lock (_mainThread)
+        {
+            _mainThread.Enqueue(a);
+            Monitor.PulseAll(_mainThread);
+        }
+    }, timeout);
 
     [Theory]
     [InlineData("/ok", "Ann|12|0||2025-01-01T00:00:00Z|0\n")]
@@ -189,13 +204,9 @@ public class HttpGetTests : IDisposable
         var request = http.Get(_server.Url("/ok"));
 
         // The answer arrives on a pool thread and waits in the queue; until the queue runs, nothing is set.
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (true)
-        {
-            lock (_mainThread) if (_mainThread.Count > 0) break;
-            Assert.True(DateTime.UtcNow < deadline, "no answer");
-            Thread.Sleep(5);
-        }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        lock (_mainThread)
+            while (_mainThread.Count == 0) Assert.True(WaitForPost(clock), "no answer");
         Assert.False(request.IsDone);
         lock (_mainThread) _mainThread.Dequeue()();
         Assert.True(request.IsDone);
@@ -206,15 +217,18 @@ public class HttpGetTests : IDisposable
     public void With_the_engine_the_answer_lands_in_a_frame()
     {
         var engine = new Brinzo.Engine.GameEngine();
-        using var http = new HttpGet(engine.Post);
+        using var posted = new ManualResetEventSlim();
+        using var http = new HttpGet(a =>
+        {
+            engine.Post(a);
+            posted.Set();
+        });
         var request = http.Get(_server.Url("/ok"));
 
-        var frames = 0;
-        while (!request.IsDone && frames++ < 2000)
-        {
-            engine.RunFrame(1 / 60f);
-            Thread.Sleep(5);
-        }
+        // Posted, the answer waits for the next frame; that one frame sets it.
+        Assert.True(posted.Wait(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken), "no answer");
+        Assert.False(request.IsDone);
+        engine.RunFrame(1 / 60f);
 
         Assert.True(request.IsDone);
         Assert.StartsWith("Ann|12", request.Text);

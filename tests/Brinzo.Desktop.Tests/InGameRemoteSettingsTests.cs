@@ -32,21 +32,16 @@ public sealed class InGameRemoteSettingsTests : IDisposable
         RemoteSettingsClient? client = null;
         var host = new HeadlessHost(engine => engine.Scenes.Register("Fetch", scene =>
             scene.CreateObject("RemoteConfig").AddComponent(new RemoteConfig(client!))), prefs: prefs);
+        var posted = new PostedWork(host.Engine);
         client = new RemoteSettingsClient(new Uri(board.Settings.RemoteSettingsUrl), RemoteSettingsClient.LocalServiceKey,
             new SignInFile(Path.Combine(folders.Config, SignInFile.FileName), log),
             new SettingsCache(Path.Combine(folders.Cache, SettingsCache.FileName), log),
-            host.Engine.Post, log, handler: board.RemoteSettingsInGame());
+            posted.Post, log, handler: board.RemoteSettingsInGame());
         using var owned = client;
         var responses = new List<ConfigResponse>();
         client.SubscribeFetchCompleted(responses.Add);
         host.Load("Fetch");
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (responses.Count == 0)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the fetch was never answered");
-            host.Step();
-            Thread.Sleep(2);
-        }
+        posted.StepUntil(host, () => responses.Count > 0, "the fetch was never answered");
         foreach (var line in host.Log.Lines) (line.Level == LogLevel.Info ? log.Info : (Action<string>)log.Error)(line.Line);
         return responses[0];
     }
@@ -96,6 +91,32 @@ public sealed class InGameRemoteSettingsTests : IDisposable
 
         Assert.Empty(lines.Errors);
         Assert.DoesNotContain(lines.Lines, l => l.Line.Contains(token, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task The_game_and_its_web_server_answer_with_one_set_of_answers_and_one_limit_on_sign_ins()
+    {
+        var ct = TestContext.Current.CancellationToken;
+        var (log, _) = Logs.Capture();
+        await using var board = LocalLeaderboard.Prepare(UserFolders.Under(_dir.Path), log);
+        Assert.True(await board.Start());
+        using var inGame = new HttpClient(board.RemoteSettingsInGame());
+        using var network = new HttpClient();
+        var signIn = board.Settings.RemoteSettingsUrl + "v1/auth/anonymous";
+
+        // The sign-ins one address may make in a minute, all of them in the game, from this machine.
+        var made = 0;
+        while (true)
+        {
+            using var answer = await inGame.PostAsync(signIn, null, ct);
+            if (answer.StatusCode != HttpStatusCode.OK) break;
+            made++;
+            Assert.True(made <= 1000, "the sign-ins in the game have no limit");
+        }
+        using var atTheWebServer = await network.PostAsync(signIn, null, ct);
+
+        Assert.True(made > 0);
+        Assert.Equal(HttpStatusCode.TooManyRequests, atTheWebServer.StatusCode);
     }
 
     public static TheoryData<string, string, bool, string?, HttpStatusCode> Requests => new()
@@ -167,8 +188,7 @@ public sealed class InGameRemoteSettingsTests : IDisposable
 
         Assert.True(await client.IsReachableAsync());
         var signIn = client.SignInAnonymouslyAsync();
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!signIn.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        SpinWait.SpinUntil(() => signIn.IsDone, TimeSpan.FromSeconds(20));
 
         Assert.True(signIn.Failed);
         Assert.False(client.IsSignedIn);

@@ -49,35 +49,18 @@ public sealed class RemoteSettingsClientTests : IAsyncLifetime
             scene.CreateObject("RemoteConfig").AddComponent(new RemoteConfig(client!));
             scene.CreateObject("ExampleSampleRC").AddComponent(new ExampleSampleRC(client!));
         }), prefs: _prefs);
+        var posted = new PostedWork(host.Engine);
         client = new RemoteSettingsClient(service, serviceKey,
             new SignInFile(Path.Combine(Folders.Config, SignInFile.FileName), log),
             new SettingsCache(Path.Combine(Folders.Cache, SettingsCache.FileName), log),
-            host.Engine.Post, log);
+            posted.Post, log);
         var responses = new List<ConfigResponse>();
         client.SubscribeFetchCompleted(responses.Add);
         host.Load("Fetch");
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (responses.Count < 2)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the fetch was never answered");
-            host.Step();
-            Thread.Sleep(2);
-        }
+        posted.StepUntil(host, () => responses.Count >= 2, "the fetch was never answered");
         foreach (var line in host.Log.Lines) (line.Level == LogLevel.Info ? log.Info : (Action<string>)log.Error)(line.Line);
         Assert.Equal(responses[0], responses[1]);
         return (responses[0], client);
-    }
-
-    /// <summary>Steps frames until work on other threads has made <paramref name="condition"/> true.</summary>
-    private static void StepUntil(HeadlessHost host, Func<bool> condition, string never)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, never);
-            host.Step();
-            Thread.Sleep(2);
-        }
     }
 
     private IEnumerable<string> Lines => _lines.Lines.Select(l => l.Line);
@@ -150,8 +133,7 @@ public sealed class RemoteSettingsClientTests : IAsyncLifetime
         client.SubscribeFetchCompleted(responses.Add);
 
         var fetch = client.FetchConfigsAsync(new { }, new { });
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!fetch.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        SpinWait.SpinUntil(() => fetch.IsDone, TimeSpan.FromSeconds(20));
 
         Assert.Equal(ConfigOrigin.Default, Assert.Single(responses).RequestOrigin);
         Assert.False(File.Exists(SignInPath));
@@ -216,8 +198,7 @@ public sealed class RemoteSettingsClientTests : IAsyncLifetime
         client.SubscribeFetchCompleted(responses.Add);
 
         var fetch = client.FetchConfigsAsync(new { }, new { });
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!fetch.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        SpinWait.SpinUntil(() => fetch.IsDone, TimeSpan.FromSeconds(20));
 
         Assert.Equal(ConfigOrigin.Cached, Assert.Single(responses).RequestOrigin);
         Assert.Equal(4, client.GetInt(Key, -1));
@@ -278,8 +259,7 @@ public sealed class RemoteSettingsClientTests : IAsyncLifetime
 
             // Both fetchers prepare, and each fetch looks for the sign-in too.
             var asked = new[] { client.InitializeAsync(), client.InitializeAsync(), client.FetchConfigsAsync(new { }, new { }), client.FetchConfigsAsync(new { }, new { }) };
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (!asked.All(a => a.IsDone) && DateTime.UtcNow < deadline) Thread.Sleep(5);
+            SpinWait.SpinUntil(() => asked.All(a => a.IsDone), TimeSpan.FromSeconds(20));
 
             Assert.All(asked, a => Assert.True(a.IsDone));
             var line = Assert.Single(lines.Lines).Line;
@@ -336,16 +316,17 @@ public sealed class RemoteSettingsClientTests : IAsyncLifetime
             scene.CreateObject("RemoteConfig").AddComponent(new RemoteConfig(client!));
             scene.CreateObject("ExampleSampleRC").AddComponent(new ExampleSampleRC(client!));
         }), prefs: _prefs);
+        var posted = new PostedWork(host.Engine);
         using var owned = client = new RemoteSettingsClient(new Uri("http://rs.test/rs/"), "http://rs.test/rs/",
             new SignInFile(SignInPath, log), new SettingsCache(Path.Combine(Folders.Cache, SettingsCache.FileName), log),
-            host.Engine.Post, log, handler: held);
+            posted.Post, log, handler: held);
         var responses = new List<ConfigResponse>();
         client.SubscribeFetchCompleted(responses.Add);
         _prefs.SetInt(Key, 4);
 
         host.Load("Fetch");
         host.Step();
-        StepUntil(host, () => held.Paths.Length == 2, "the connectivity tests were never sent");
+        posted.StepUntil(host, () => held.Paths.Length == 2, "the connectivity tests were never sent");
         host.Step(3);
 
         Assert.Equal(0, held.Answered);
@@ -353,7 +334,7 @@ public sealed class RemoteSettingsClientTests : IAsyncLifetime
         Assert.Empty(responses);
 
         held.Release();
-        StepUntil(host, () => responses.Count == 2, "the fetches were never answered");
+        posted.StepUntil(host, () => responses.Count == 2, "the fetches were never answered");
         Assert.Equal(ConfigOrigin.Default, responses[0].RequestOrigin);
         Assert.Equal(0, _prefs.GetInt(Key));
         Assert.False(client.IsSignedIn);

@@ -294,7 +294,9 @@ public sealed class SqliteStoreTests : IDisposable
         {
             var start = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var argument in arguments) start.ArgumentList.Add(argument);
+#pragma warning disable RS0030 // the test runs a second process on the same database
             using var process = Process.Start(start)!;
+#pragma warning restore RS0030
             process.WaitForExit();
             return process.ExitCode == 0;
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brinzo.Engine;
 using Brinzo.Game;
+using Brinzo.Host;
 using Brinzo.Scenes;
 using EngineColor = Brinzo.Engine.Color;
 using UiImage = Brinzo.Engine.Image;
@@ -31,7 +32,7 @@ public static class FrameRecorder
 
     public static (RecordedFrame Idle, List<RecordedFrame> Play) Record()
     {
-        var host = new HeadlessHost(engine => GameScenes.Register(engine, OfflineServices.Make()), frameTime: 1f / FramesASecond);
+        var host = new HeadlessHost(engine => GameScenes.Register(engine, GameServices.Offline()), frameTime: 1f / FramesASecond);
         host.Platform.ScreenWidth = Width;
         host.Platform.ScreenHeight = Height;
         host.Prefs.SetString(PrefKeys.PlayerName, PlayerName);
@@ -58,7 +59,7 @@ public static class FrameRecorder
     /// </summary>
     public static double SecondsToGameOver()
     {
-        var host = new HeadlessHost(engine => GameScenes.Register(engine, OfflineServices.Make()), frameTime: 1f / FramesASecond);
+        var host = new HeadlessHost(engine => GameScenes.Register(engine, GameServices.Offline()), frameTime: 1f / FramesASecond);
         host.Platform.ScreenWidth = Width;
         host.Platform.ScreenHeight = Height;
         host.Prefs.SetString(PrefKeys.PlayerName, PlayerName);

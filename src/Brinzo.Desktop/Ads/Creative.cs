@@ -1,8 +1,9 @@
 using Brinzo.Engine;
+using Brinzo.Host;
 
 namespace Brinzo.Desktop.Ads;
 
-/// <summary>What an ad of our network shows: a ball of the game's, a line or two, and its colour.</summary>
+/// <summary>What an ad of our network shows: a picture the game gave, a line or two, and its colour.</summary>
 public sealed record Creative(string Sprite, string Headline, string Line, Color Color, bool IsTest)
 {
     private static readonly Color[] Colors =
@@ -15,13 +16,10 @@ public sealed record Creative(string Sprite, string Headline, string Line, Color
         Color.FromRgb(214, 64, 64),
     ];
 
-    /// <summary>A creative for one of the game's ball skins (index from 0), in one of its colours.</summary>
-    public static Creative ForSkin(int index, bool isTest)
+    /// <summary>A creative for one of the game's ads (index from 0, which also picks one of the colours).</summary>
+    public static Creative For(IReadOnlyList<HouseAd> ads, int index, bool isTest)
     {
-        var skins = Brinzo.Scenes.BallSkins.All;
-        var skin = skins[Math.Abs(index) % skins.Count];
-        var points = skin.Points == 1 ? "1 point" : $"{skin.Points} points";
-        return new Creative(skin.Sprite, $"The {skin.Title} ball", $"Reach stage {skin.Stage}: every basket is worth {points}.",
-            Colors[Math.Abs(index) % Colors.Length], isTest);
+        var ad = ads[Math.Abs(index) % ads.Count];
+        return new Creative(ad.Sprite, ad.Headline, ad.Line, Colors[Math.Abs(index) % Colors.Length], isTest);
     }
 }

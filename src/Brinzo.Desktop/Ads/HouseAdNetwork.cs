@@ -10,9 +10,10 @@ namespace Brinzo.Desktop.Ads;
 /// drawn from a range and fills with a probability; the published test units always fill; ads show once and
 /// expire an hour after they loaded; a full-screen ad holds the game's frames while it is open. Every
 /// completion and event goes through <c>post</c> (the engine's main-thread queue), whatever the game asked for.
-/// The clock (seconds of real time) and the random source are given, so tests can drive both.
+/// The clock (seconds of real time) and the random source are given, so tests can drive both. Its ads show what the
+/// game advertised (<see cref="Advertise"/>); with nothing advertised, nothing fills.
 /// </summary>
-public sealed class HouseAdNetwork : IAdNetwork, IFrameHold
+public sealed class HouseAdNetwork : IAdNetwork, IHouseAds, IFrameHold
 {
     /// <summary>Seconds from <see cref="Initialize"/> to its completion.</summary>
     public const double InitializeDelay = 0.5;
@@ -26,6 +27,7 @@ public sealed class HouseAdNetwork : IAdNetwork, IFrameHold
     private readonly Random _random;
     private readonly List<(double Due, Action Work)> _timed = new();
     private readonly List<HouseBannerView> _banners = new();
+    private IReadOnlyList<HouseAd> _ads = [];
     private int _served;
 
     public HouseAdNetwork(AdsSettings settings, Action<Action> post, Func<double> clock, Random random)
@@ -37,6 +39,8 @@ public sealed class HouseAdNetwork : IAdNetwork, IFrameHold
     }
 
     public bool RaiseAdEventsOnMainThread { get; set; }
+
+    public void Advertise(IReadOnlyList<HouseAd> ads) => _ads = ads.ToArray();
 
     /// <summary>The full-screen ad open now, or none.</summary>
     public FullScreenShow? Showing { get; private set; }
@@ -95,13 +99,16 @@ public sealed class HouseAdNetwork : IAdNetwork, IFrameHold
     {
         var latency = _settings.MinLatency + _random.NextDouble() * (_settings.MaxLatency - _settings.MinLatency);
         var draw = _random.NextDouble();
-        var skin = _random.Next(1000);
+        var pick = _random.Next(1000);
         LoadAdError? error = null;
         var isTest = unitId == testUnit;
+        var ads = _ads;
         if (!AdUnits.IsUnitId(unitId))
             error = new LoadAdError(LoadAdError.InvalidRequest, $"Invalid request: '{unitId}' is not an ad unit id (ca-app-pub-, 16 digits, '/', 10 digits).");
         else if (!_settings.Enabled)
             error = new LoadAdError(LoadAdError.NoFill, "No fill: ads are turned off in the settings.");
+        else if (ads.Count == 0)
+            error = new LoadAdError(LoadAdError.NoFill, "No fill: the game has advertised nothing to show.");
         else if (!isTest && draw >= _settings.FillRate)
             error = new LoadAdError(LoadAdError.NoFill, "No fill.");
         After(latency, () =>
@@ -111,7 +118,7 @@ public sealed class HouseAdNetwork : IAdNetwork, IFrameHold
                 Deliver(() => fail(error));
                 return;
             }
-            var creative = Creative.ForSkin(skin, isTest);
+            var creative = Creative.For(ads, pick, isTest);
             var id = "brz-" + (++_served).ToString("D6", CultureInfo.InvariantCulture);
             var info = new ResponseInfo($"{{ \"Response ID\": \"{id}\", \"Ad Unit\": \"{unitId}\", \"Network\": \"Brinzo house ads\", " +
                 $"\"Creative\": \"{creative.Headline}\", \"Test Ad\": {(isTest ? "true" : "false")} }}");

@@ -18,8 +18,9 @@ public static class CommandLine
                                      leaderboard under DIR instead of the user's folders
           --screenshot FILE          write a PNG of the window to FILE, then quit
           --screenshot-after SECONDS when to take it (default 4)
-          --demo                     show a test scene of every kind of drawing
           --frame-count              print the frames shown so far, once a second
+          --serve-board              run the local leaderboard's web server from the start,
+                                     so that its page answers (a bookmark, say) before WEB
           -h, --help                 print this help and exit
         """;
 
@@ -65,13 +66,13 @@ public static class CommandLine
                         NoValue();
                         options = options with { Muted = true };
                         break;
-                    case "--demo":
-                        NoValue();
-                        options = options with { Demo = true };
-                        break;
                     case "--frame-count":
                         NoValue();
                         options = options with { FrameCount = true };
+                        break;
+                    case "--serve-board":
+                        NoValue();
+                        options = options with { ServeBoard = true };
                         break;
                     case "--width":
                         options = options with { Width = WholeNumber(arg, Value(), 320, 7680) };

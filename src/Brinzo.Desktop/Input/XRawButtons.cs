@@ -23,6 +23,7 @@ public sealed unsafe class XRawButtons : IDisposable
     private readonly delegate* unmanaged<nint, XGenericEventCookie*, int> _getEventData;
     private readonly delegate* unmanaged<nint, XGenericEventCookie*, void> _freeEventData;
     private readonly delegate* unmanaged<nint, int> _closeDisplay;
+    private readonly delegate* unmanaged<nint, int, int> _sync;
     private bool _disposed;
 
     private XRawButtons(nint x11, nint xi, nint display, int opcode)
@@ -36,6 +37,7 @@ public sealed unsafe class XRawButtons : IDisposable
         _getEventData = (delegate* unmanaged<nint, XGenericEventCookie*, int>)NativeLibrary.GetExport(x11, "XGetEventData");
         _freeEventData = (delegate* unmanaged<nint, XGenericEventCookie*, void>)NativeLibrary.GetExport(x11, "XFreeEventData");
         _closeDisplay = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        _sync = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(x11, "XSync");
     }
 
     /// <summary>
@@ -109,6 +111,15 @@ public sealed unsafe class XRawButtons : IDisposable
             }
         }
         return presses;
+    }
+
+    /// <summary>
+    /// A round trip to the server: once it returns, every event the server made before it is in this connection's
+    /// queue, so the next <see cref="TakeLeftPresses"/> counts every press so far and nothing more is on its way.
+    /// </summary>
+    internal void Sync()
+    {
+        if (!_disposed) _sync(_display, 0);
     }
 
     public void Dispose()

@@ -11,8 +11,10 @@ public sealed class ConsoleLogSink : ILogSink
     {
         lock (_gate)
         {
+#pragma warning disable RS0030 // the console log is the one log sink that owns the console
             if (level == LogLevel.Error) Console.Error.WriteLine($"error: {line}");
             else Console.Out.WriteLine(line);
+#pragma warning restore RS0030
         }
     }
 }

@@ -75,7 +75,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, string line)
     {
+#pragma warning disable RS0030 // a log line is stamped with the machine's local time and its offset
         var stamp = DateTimeOffset.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         var tag = level == LogLevel.Error ? "ERROR" : "INFO ";
         lock (_gate) _writer.WriteLine($"{stamp} {tag} {line}");
     }

@@ -77,7 +77,9 @@ public sealed class DesktopUrlOpener(Log log, Action<Action> post, string? opene
             var start = _opener is null ? new ProcessStartInfo(address) { UseShellExecute = true } : new ProcessStartInfo(_opener) { UseShellExecute = false };
             if (_opener is not null) start.ArgumentList.Add(address);
             start.RedirectStandardOutput = start.RedirectStandardError = !start.UseShellExecute;
+#pragma warning disable RS0030 // the URL opener is the adapter that hands links to the system
             var process = Process.Start(start);
+#pragma warning restore RS0030
             if (process is null || _opener is null)
             {
                 process?.Dispose();

@@ -43,7 +43,9 @@ public sealed unsafe class DisplayCheck : IDisposable
         if (display == 0) log.Info($"the display '{name}' does not answer yet; trying again");
         while (display == 0 && clock.Elapsed < (patience ?? DefaultPatience))
         {
+#pragma warning disable RS0030 // a display that is still starting sends no event: it is asked again after a pause
             Thread.Sleep(RetryPause);
+#pragma warning restore RS0030
             display = open(0);
         }
         if (display == 0) return $"the display '{name}' cannot be opened";

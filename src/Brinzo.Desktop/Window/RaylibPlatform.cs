@@ -54,7 +54,9 @@ public sealed class RaylibPlatform : IPlatform
     {
         var fps = _appliedFps > 0 ? _appliedFps : _refresh.Current > 0 ? _refresh.Current : FramePacing.FallbackRefresh;
         var wait = frameStart + 1.0 / fps - Raylib.GetTime();
+#pragma warning disable RS0030 // the window's frame pacing: an undrawn frame waits out its time, as raylib's own end of a frame does
         if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+#pragma warning restore RS0030
         Raylib.PollInputEvents();
     }
 

@@ -38,6 +38,6 @@ public sealed class SessionLog(Log log)
     private static double SinceStart()
     {
         using var self = Process.GetCurrentProcess();
-        return (DateTime.Now - self.StartTime).TotalSeconds;
+        return (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalSeconds;
     }
 }

@@ -1,5 +1,5 @@
 using Brinzo.Ads;
-using Brinzo.Engine;
+using Brinzo.Runs;
 
 namespace Brinzo.Game;
 
@@ -8,9 +8,6 @@ public partial class GameManager
 {
     /// <summary>The tag of the one object that carries the ad manager.</summary>
     public const string AdsManagerTag = "AdsManager";
-
-    /// <summary>The ad inspector's panel: while it is open the back key closes it, not the game.</summary>
-    public SceneObject? panelAdInspector;
 
     /// <summary>Where the ad lines are kept for the ad inspector, when the scene has one.</summary>
     internal AdLines? AdLines { get; set; }
@@ -60,7 +57,11 @@ public partial class GameManager
     }
 
     /// <summary>A rewarded ad paid out: the scene loads again, going on from the carried stage and score.</summary>
-    public void ContinueRewarded() => SceneManager.LoadScene(SceneManager.ActiveSceneName);
+    public void ContinueRewarded()
+    {
+        Engine.Runs.Note(RunEvents.RewardedContinue);
+        SceneManager.LoadScene(SceneManager.ActiveSceneName);
+    }
 
     // Looked up on every call, never kept: the manager is rebuilt with the scene.
     private TolvAdsManager? FindAdsManager(string consequence)

@@ -12,6 +12,9 @@ public sealed class GameServices
 
     public required IAdNetwork Ads { get; init; }
 
+    /// <summary>The ad network's part that shows the game's own ads, when it has one: the game hands it its balls.</summary>
+    public IHouseAds? HouseAds { get; init; }
+
     public required Settings Settings { get; init; }
 
     public required IRemoteSettings RemoteSettings { get; init; }
@@ -34,4 +37,14 @@ public sealed class GameServices
 
     /// <summary>The kept best score of this run, over <see cref="PendingScores"/>.</summary>
     internal PendingBest PendingBest => _pendingBest ??= new PendingBest(PendingScores);
+
+    /// <summary>
+    /// The services of a host with no outside world (tests, benchmarks): no network, an ad network that never
+    /// answers, no remote settings service, links and the share sheet doing nothing, and the default settings.
+    /// </summary>
+    public static GameServices Offline() => new()
+    {
+        Http = new OfflineHttp(), Ads = new OfflineAdNetwork(), Settings = new Settings(), RemoteSettings = new OfflineRemoteSettings(),
+        Links = new OfflineLinks(), ShareSheet = new OfflineShareSheet(),
+    };
 }

@@ -51,7 +51,6 @@ public static partial class MainScene
         var inspector = (canvas.Scene ?? throw new InvalidOperationException("no scene")).CreateObject(AdInspector)
             .AddComponent(new AdInspector(services.AdLines) { panel = panel, waterfall = ads.Waterfall, tiers = ads.Tiers, single = ads.Single });
         panel.AddComponent(new Dialog { OnBack = inspector.Close });
-        game.panelAdInspector = panel;
         game.AdLines = services.AdLines;
 
         const float left = 16, w = InspectorWidth - 32;

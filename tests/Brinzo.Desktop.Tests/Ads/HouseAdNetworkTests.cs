@@ -83,6 +83,31 @@ public class HouseAdNetworkTests
     }
 
     [Fact]
+    public void Its_ads_and_banners_show_the_pictures_and_lines_the_game_advertised()
+    {
+        var rig = new NetworkRig(new AdsSettings { FillRate = 1 });
+        var answers = Enumerable.Range(0, 20).Select(_ => rig.LoadInterstitial(Unit)).ToList();
+        var banner = (HouseBannerView)rig.Network.CreateBannerView(Unit, AdSize.Banner, AdPosition.Top);
+        banner.LoadAd(new AdRequest());
+        rig.Frame(2);
+
+        var shown = answers.Select(a => ((HouseFullScreenAd)a.Ad!).Creative).Append(banner.Creative!)
+            .Select(c => new HouseAd(c.Sprite, c.Headline, c.Line)).ToList();
+        Assert.All(shown, ad => Assert.Contains(ad, NetworkRig.Pictures));
+        Assert.Equal(NetworkRig.Pictures.Count, shown.Distinct().Count());
+    }
+
+    [Fact]
+    public void With_nothing_advertised_nothing_fills_not_even_a_test_unit()
+    {
+        var rig = new NetworkRig(new AdsSettings { FillRate = 1 }, pictures: []);
+        var answers = new[] { rig.LoadInterstitial(Unit), rig.LoadRewarded(AdUnits.TestRewarded) };
+        rig.Frame(2);
+        Assert.All(answers, a => Assert.Equal((null, LoadAdError.NoFill), (a.Ad, a.Error!.Code)));
+        Assert.Contains("nothing to show", answers[0].Error!.Message);
+    }
+
+    [Fact]
     public void An_ad_shows_once_and_can_show_says_so_and_a_second_show_fails_with_an_error()
     {
         var rig = new NetworkRig(new AdsSettings { CloseDelay = 0 });

@@ -5,13 +5,23 @@ using Brinzo.Host;
 
 namespace Brinzo.Desktop.Tests.Ads;
 
-/// <summary>Our ad network on a bare engine, with a clock the test moves and a seeded random source.</summary>
+/// <summary>
+/// Our ad network on a bare engine, with a clock the test moves and a seeded random source; the pictures it was
+/// given are <see cref="Pictures"/> unless the test says otherwise.
+/// </summary>
 internal sealed class NetworkRig
 {
-    public NetworkRig(AdsSettings? settings = null, int seed = 7)
+    public static readonly IReadOnlyList<HouseAd> Pictures =
+    [
+        new("ball1", "The first ball", "A line about it."),
+        new("ball2", "The second ball", "Another line."),
+    ];
+
+    public NetworkRig(AdsSettings? settings = null, int seed = 7, IReadOnlyList<HouseAd>? pictures = null)
     {
         Engine = new GameEngine();
         Network = new HouseAdNetwork(settings ?? new AdsSettings(), Engine.Post, () => Now, new Random(seed));
+        Network.Advertise(pictures ?? Pictures);
         Engine.FrameHold = Network;
     }
 

@@ -14,24 +14,9 @@ public interface IStoreUnderTest
     /// <summary>
     /// Runs <paramref name="check"/> of what <paramref name="service"/> serves once its store has taken in what
     /// other services wrote to the same data. The PostgreSQL store hears of it from the database, in the
-    /// database's own time: the check is tried until it holds, for a few seconds.
+    /// database's own time: the check is tried until it holds.
     /// </summary>
-    async Task OnceCaughtUpAsync(RunningService service, Func<Task> check)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (true)
-        {
-            try
-            {
-                await check();
-                return;
-            }
-            catch (Xunit.Sdk.XunitException) when (DateTime.UtcNow < deadline)
-            {
-                await Task.Delay(100);
-            }
-        }
-    }
+    Task OnceCaughtUpAsync(RunningService service, Func<Task> check) => Eventually.PassesAsync(check);
 }
 
 public sealed class SqliteStoreUnderTest : IStoreUnderTest
@@ -68,6 +53,6 @@ public sealed class SharedPostgresDatabase(string connectionString) : IStoreUnde
         {
             Storage = BoardStorage.Postgres,
             PostgresConnectionString = connectionString,
-            RemotePlayersDatabase = Path.Combine(folder, Brinzo.Services.RemoteSettings.RemoteSettingsService.PlayersFileName),
+            RemotePlayersDatabase = Path.Combine(folder, Brinzo.Services.Leaderboard.LeaderboardPaths.PlayersFileName),
         };
 }

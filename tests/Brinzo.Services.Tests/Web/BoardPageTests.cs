@@ -9,8 +9,8 @@ namespace Brinzo.Services.Tests.Web;
 /// <summary>The board's web page as served: its rows, what it does with hostile names, its headers, paging and search.</summary>
 public abstract class BoardPageTests<TStore> : ServiceTest<TStore> where TStore : IStoreUnderTest, new()
 {
-    public const string ScriptName = "<script>alert(1)</script>";
-    public const string ImageName = "\"><img src=x onerror=alert(1)>";
+    public const string ScriptName = HostileNames.Script;
+    public const string ImageName = HostileNames.Image;
 
     private static readonly HttpClient Http = new(new HttpClientHandler { AllowAutoRedirect = false });
 

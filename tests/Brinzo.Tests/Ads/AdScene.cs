@@ -1,7 +1,7 @@
 using Brinzo.Ads;
 using Brinzo.Engine;
 using Brinzo.Tests.Scenes;
-using static Brinzo.Tests.Ads.RecordingAds;
+using static Brinzo.Testing.Game.RecordingAds;
 
 namespace Brinzo.Tests.Ads;
 

@@ -6,7 +6,7 @@ using Brinzo.Scenes;
 using Brinzo.Tests.RemoteSettings;
 using Brinzo.Tests.Scenes;
 using Brinzo.Tests.Social;
-using static Brinzo.Tests.Ads.RecordingAds;
+using static Brinzo.Testing.Game.RecordingAds;
 
 namespace Brinzo.Tests.Ads;
 
@@ -205,7 +205,7 @@ public class WaterfallTests
         {
             var services = new GameServices
             {
-                Http = new FailingHttp(), Ads = ads, Settings = new Settings(),
+                Http = new OfflineHttp(), Ads = ads, Settings = new Settings(),
                 RemoteSettings = new ScriptedRemoteSettings(), Links = new RecordingLinks(), ShareSheet = new RecordingShareSheet(),
             };
             e.Scenes.Register(sceneName, s => MainScene.Build(s, services));

@@ -2,7 +2,7 @@ using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Scenes;
 using Brinzo.Tests.Scenes;
-using static Brinzo.Tests.Scenes.SceneGame;
+using static Brinzo.Testing.Game.SceneGame;
 
 namespace Brinzo.Tests.Game;
 

@@ -19,6 +19,8 @@ internal sealed class LoopbackHttp : IHttpGet
     };
 
     private readonly List<string> _urls = new();
+    private readonly object _arrivals = new();
+    private int _arrived;
     private int _started;
     private int _answered;
 
@@ -34,17 +36,25 @@ internal sealed class LoopbackHttp : IHttpGet
     public bool Idle => Volatile.Read(ref _answered) == Volatile.Read(ref _started);
 
     /// <summary>
-    /// Steps <paramref name="host"/>'s frames, in real time, until every request has been answered on the main
-    /// thread, then three frames more; fails the test after ten seconds.
+    /// Steps a frame of <paramref name="host"/> each time answers have been posted, until every request has been
+    /// answered on the main thread, then three frames more; fails the test after ten seconds.
     /// </summary>
     public void PumpUntilIdle(HeadlessHost host)
     {
         var clock = Stopwatch.StartNew();
         while (!Idle)
         {
-            if (clock.Elapsed.TotalSeconds > 10) throw new TimeoutException("the leaderboard did not answer in time");
+            lock (_arrivals)
+            {
+                while (_arrived == 0)
+                {
+                    var left = TimeSpan.FromSeconds(10) - clock.Elapsed;
+                    if (left <= TimeSpan.Zero) throw new TimeoutException("the leaderboard did not answer in time");
+                    Monitor.Wait(_arrivals, left);
+                }
+                _arrived = 0; // the next frame runs all of them
+            }
             host.Step();
-            Thread.Sleep(1);
         }
         host.Step(3);
     }
@@ -63,6 +73,11 @@ internal sealed class LoopbackHttp : IHttpGet
                 request.Complete(text, error);
                 Interlocked.Increment(ref _answered);
             });
+            lock (_arrivals)
+            {
+                _arrived++;
+                Monitor.PulseAll(_arrivals);
+            }
         });
         return request;
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Scenes;
-using static Brinzo.Tests.Scenes.SceneGame;
+using static Brinzo.Testing.Game.SceneGame;
 
 namespace Brinzo.Tests.Scenes;
 

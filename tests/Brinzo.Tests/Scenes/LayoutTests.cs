@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brinzo.Desktop.Ads;
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
@@ -56,26 +55,9 @@ public class LayoutTests
         Assert.Equal(["1", "1", "2", "2", "3", "3", "4", "4", "5", "10"], values);
     }
 
-    /// <summary>Window shapes a player may have: 16:9 small and large, squarer ones down to 5:4, and a wide one.</summary>
-    public static TheoryData<int, int> Windows => new()
-    {
-        { 1280, 720 },
-        { 1920, 1080 },
-        { 1000, 700 },
-        { 1024, 768 },
-        { 1280, 1024 },
-        { 2560, 1080 },
-        { 800, 800 },
-    };
+    public static TheoryData<int, int> Windows => new(SceneGame.WindowShapes);
 
-    private static SceneGame At(int width, int height)
-    {
-        var g = new SceneGame();
-        g.Host.Platform.ScreenWidth = width;
-        g.Host.Platform.ScreenHeight = height;
-        g.Host.Step();
-        return g;
-    }
+    private static SceneGame At(int width, int height) => SceneGame.InWindow(width, height);
 
     [Theory]
     [MemberData(nameof(Windows))]
@@ -176,20 +158,6 @@ public class LayoutTests
             Assert.False(Overlap(g.Engine.UI.ScreenRect(popUp.GetComponent<Label>()!), hoop), $"{name} covers the hoop at {width}x{height}");
             popUp.SetActive(false);
         }
-    }
-
-    [Theory]
-    [MemberData(nameof(Windows))]
-    public void The_ad_inspector_leaves_the_banner_strip_free(int width, int height)
-    {
-        var g = At(width, height);
-        g.Host.PressAction(InputAction.Inspector);
-        g.Host.Step();
-        Assert.True(g.Shown(MainScene.PanelAdInspector));
-        var inspector = g.Engine.UI.ScreenRect(g.Find(MainScene.PanelAdInspector).GetComponent<UIElement>()!);
-        var strip = new AdLayout(width, height).Banner(AdSize.Banner);
-        Assert.False(Overlap(inspector, new Rect(strip.X, strip.Y, strip.Width, strip.Height)),
-            $"the banner strip {strip.X}..{strip.X + strip.Width} covers the inspector from {inspector.X} at {width}x{height}");
     }
 
     private static bool Overlap(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;

@@ -1,7 +1,7 @@
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Scenes;
-using static Brinzo.Tests.Scenes.SceneGame;
+using static Brinzo.Testing.Game.SceneGame;
 
 namespace Brinzo.Tests.Scenes;
 

@@ -37,7 +37,9 @@ public sealed class SystemFonts
             start.ArgumentList.Add("--format=%{file}|%{index}");
             // Bold, as the UI font is: a CJK name in a regular weight looks thin and pale beside it.
             start.ArgumentList.Add(":charset=" + codepoint.ToString("x", CultureInfo.InvariantCulture) + ":weight=bold");
+#pragma warning disable RS0030 // the machine's fonts are fontconfig's to name: this lookup is its adapter
             using var process = Process.Start(start);
+#pragma warning restore RS0030
             if (process is null) return null;
             var output = process.StandardOutput.ReadToEnd();
             if (!process.WaitForExit(3000)) { process.Kill(); return null; }

@@ -1,0 +1,124 @@
+using Brinzo.Services.Leaderboard;
+using OpenQA.Selenium;
+using OpenQA.Selenium.Chrome;
+using OpenQA.Selenium.Support.UI;
+
+namespace Brinzo.EndToEnd.Tests.Services;
+
+/// <summary>
+/// The board's page in a real browser (headless Chromium through chromedriver) against the real service on
+/// 127.0.0.1. Skipped where no Chromium is installed; CI installs Debian's chromium and chromium-driver.
+/// </summary>
+public sealed class BrowserTests : IAsyncLifetime
+{
+    private readonly TempFolder _folder = new();
+    private readonly BoardCodes _board = BoardCodes.Generate();
+    private readonly HttpClient _http = new();
+    private LeaderboardServer _server = null!;
+    private ChromeDriver? _browser;
+
+    public async ValueTask InitializeAsync()
+    {
+        _server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions { Boards = [_board], DatabasePath = _folder.File("board.db") }, TestContext.Current.CancellationToken);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _browser?.Quit();
+        _browser?.Dispose();
+        _http.Dispose();
+        await _server.DisposeAsync();
+        _folder.Dispose();
+    }
+
+    private Uri Page => new(_server.LeaderboardUrl, _board.PublicCode + "/");
+
+    private async Task UploadAsync(string name, int score) =>
+        Assert.Equal("OK", await _http.GetStringAsync(new Uri(_server.LeaderboardUrl, $"{_board.PrivateCode}/add/{NameEscape.Escape(name)}/{score}"), TestContext.Current.CancellationToken));
+
+    private ChromeDriver Open()
+    {
+        var browser = Chromium.Find() ?? throw new InvalidOperationException("no browser");
+        var options = new ChromeOptions { BinaryLocation = browser.Browser };
+        // A closed network: no background connections, no first-run work; a profile of the test's own.
+        options.AddArguments("--headless=new", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
+            "--disable-component-update", "--disable-sync", "--window-size=1280,900", "--user-data-dir=" + _folder.File("profile"));
+        if (Environment.UserName == "root") options.AddArgument("--no-sandbox");
+        options.SetLoggingPreference(LogType.Browser, OpenQA.Selenium.LogLevel.All);
+        var service = ChromeDriverService.CreateDefaultService(Path.GetDirectoryName(browser.Driver)!, Path.GetFileName(browser.Driver));
+        service.HideCommandPromptWindow = true;
+        service.SuppressInitialDiagnosticInformation = true;
+        return _browser = new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
+    }
+
+    // The page redraws its table on every refresh: a row read in the middle of one is gone, so the wait reads again.
+    private static WebDriverWait Wait(IWebDriver browser, int seconds)
+    {
+        var wait = new WebDriverWait(browser, TimeSpan.FromSeconds(seconds));
+        wait.IgnoreExceptionTypes(typeof(StaleElementReferenceException));
+        return wait;
+    }
+
+    // Read in one script call, which runs between the page's own: a refresh cannot replace the rows halfway through.
+    private static string[] Names(IWebDriver browser) =>
+        ((IReadOnlyCollection<object>)((IJavaScriptExecutor)browser).ExecuteScript(
+            "return Array.from(document.querySelectorAll('#board tbody td.name'), c => c.textContent)")!)
+        .Select(o => (string)o).ToArray();
+
+    [Fact]
+    public async Task The_page_shows_the_board_takes_in_new_uploads_finds_a_player_and_runs_no_hostile_script()
+    {
+        if (Chromium.Find() is null) Assert.Skip("no chromium and chromedriver on PATH (apt-get install chromium chromium-driver)");
+        await UploadAsync("Ann", 30);
+        await UploadAsync(HostileNames.Script, 20);
+        await UploadAsync(HostileNames.Image, 10);
+        var browser = Open();
+
+        browser.Navigate().GoToUrl(Page);
+        Assert.Equal(["Ann", HostileNames.Script, HostileNames.Image], Names(browser));
+
+        // A new upload shows within the page's refresh, with no reload (the marker set before stays).
+        ((IJavaScriptExecutor)browser).ExecuteScript("document.body.dataset.marker = 'same page'");
+        await UploadAsync("Newcomer", 99);
+        Wait(browser, 15).Until(b => Names(b).FirstOrDefault() == "Newcomer");
+        Assert.Equal("same page", ((IJavaScriptExecutor)browser).ExecuteScript("return document.body.dataset.marker"));
+        Assert.Equal(HostileNames.Script, Names(browser)[2]);
+
+        var screenshot = _folder.File("page.png");
+        browser.GetScreenshot().SaveAsFile(screenshot);
+
+        var search = browser.FindElement(By.Id("find"));
+        search.SendKeys("Ann");
+        search.Submit();
+        Wait(browser, 10).Until(b => b.FindElements(By.CssSelector("#found .rank")).Count > 0);
+        Assert.Equal("#2", browser.FindElement(By.CssSelector("#found .rank")).Text);
+
+        Assert.Throws<NoAlertPresentException>(() => browser.SwitchTo().Alert());
+        var errors = browser.Manage().Logs.GetLog(LogType.Browser).Where(e => e.Level >= OpenQA.Selenium.LogLevel.Warning).ToList();
+        Assert.Empty(errors);
+
+        var picture = Png.Read(screenshot);
+        var colours = new HashSet<uint>();
+        for (var y = 0; y < picture.Height; y += 7)
+            for (var x = 0; x < picture.Width; x += 7) colours.Add(picture.Rgb(x, y));
+        Assert.True(colours.Count > 20, $"the screenshot holds {colours.Count} colours");
+    }
+
+    /// <summary>Chromium and its driver, from the settings CHROMIUM and CHROMEDRIVER or the PATH.</summary>
+    private sealed record Chromium(string Browser, string Driver)
+    {
+        public static Chromium? Find()
+        {
+            var browser = Setting("CHROMIUM") ?? OnPath("chromium", "chromium-browser", "google-chrome");
+            var driver = Setting("CHROMEDRIVER") ?? OnPath("chromedriver");
+            return browser is null || driver is null ? null : new Chromium(browser, driver);
+        }
+
+        private static string? Setting(string name) => Environment.GetEnvironmentVariable(name) is { Length: > 0 } path && File.Exists(path) ? path : null;
+
+        private static string? OnPath(params string[] names) =>
+            (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+                .SelectMany(folder => names.Select(name => Path.Combine(folder, name)))
+                .FirstOrDefault(File.Exists);
+    }
+}
