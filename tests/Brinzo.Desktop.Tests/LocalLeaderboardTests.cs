@@ -6,7 +6,7 @@ using Brinzo.Services.Leaderboard;
 
 namespace Brinzo.Desktop.Tests;
 
-public class LocalLeaderboardTests : IDisposable
+public sealed class LocalLeaderboardTests : IDisposable
 {
     private readonly TempFolder _dir = new();
 
@@ -86,7 +86,7 @@ public class LocalLeaderboardTests : IDisposable
 
         Assert.Equal(("", ""), (list.Error, list.Text));
         Assert.True(await board.WhenStarted!);
-        Assert.Contains(lines.Lines, l => l.Line.StartsWith($"local leaderboard running at {settings.LeaderboardUrl}"));
+        Assert.Contains(lines.Lines, l => l.Line.StartsWith($"local leaderboard running at {settings.LeaderboardUrl}", StringComparison.Ordinal));
         Assert.Empty(lines.Errors);
     }
 
@@ -239,7 +239,7 @@ public class LocalLeaderboardTests : IDisposable
 
             Assert.Equal(("", HttpGet.NotRunning), (add.Text, add.Error));
             Assert.False(await board.WhenStarted!);
-            Assert.Contains(lines.Errors, e => e.StartsWith("the local leaderboard could not start"));
+            Assert.Contains(lines.Errors, e => e.StartsWith("the local leaderboard could not start", StringComparison.Ordinal));
 
             var opened = new Opened();
             new LocalServiceLinks(opened, board, a => a(), log).Open($"{settings.LeaderboardUrl}{settings.LeaderboardPublicCode}/");

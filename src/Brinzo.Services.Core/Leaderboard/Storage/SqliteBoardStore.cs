@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
@@ -207,7 +208,7 @@ internal sealed partial class SqliteBoardStore : IBoardStore
     private static void StandInForMissingTables(SqliteConnection connection)
     {
         foreach (var (table, columns) in new[] { ("removals", "seq INTEGER PRIMARY KEY, board TEXT, name TEXT"), ("bans", "board TEXT, name TEXT") })
-            if (Convert.ToInt64(Scalar(connection, $"SELECT count(*) FROM main.sqlite_master WHERE type = 'table' AND name = '{table}'")) == 0)
+            if (Convert.ToInt64(Scalar(connection, $"SELECT count(*) FROM main.sqlite_master WHERE type = 'table' AND name = '{table}'"), CultureInfo.InvariantCulture) == 0)
                 Execute(connection, $"CREATE TEMP TABLE {table} ({columns})");
     }
 
@@ -504,11 +505,11 @@ internal sealed partial class SqliteBoardStore : IBoardStore
 
     // The highest number given to any change so far.
     private long LatestSequence(SqliteTransaction transaction) => Convert.ToInt64(Scalar(_connection,
-        "SELECT max(coalesce((SELECT max(seq) FROM entries), 0), coalesce((SELECT max(seq) FROM removals), 0))", transaction));
+        "SELECT max(coalesce((SELECT max(seq) FROM entries), 0), coalesce((SELECT max(seq) FROM removals), 0))", transaction), CultureInfo.InvariantCulture);
 
     // Changes when another connection commits to the file; our own commits leave it as it is.
     private long CurrentDataVersion(SqliteTransaction transaction) =>
-        Convert.ToInt64(Scalar(_connection, "PRAGMA data_version", transaction));
+        Convert.ToInt64(Scalar(_connection, "PRAGMA data_version", transaction), CultureInfo.InvariantCulture);
 
     private static bool IsDiskFull(SqliteException e) => e.SqliteErrorCode == 13 || e.SqliteExtendedErrorCode == 13;
 

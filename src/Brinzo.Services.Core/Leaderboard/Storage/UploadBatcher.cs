@@ -25,7 +25,7 @@ internal sealed class UploadBatcher : IAsyncDisposable
     public Task<UploadOutcome> SubmitAsync(string board, string name, int score, long reached)
     {
         var upload = new QueuedUpload(board, name, score, reached);
-        if (!_queue.Writer.TryWrite(upload)) throw new ObjectDisposedException(nameof(UploadBatcher));
+        ObjectDisposedException.ThrowIf(!_queue.Writer.TryWrite(upload), this);
         return upload.Done.Task;
     }
 
