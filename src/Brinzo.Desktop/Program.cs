@@ -2,7 +2,6 @@ using Brinzo;
 using Brinzo.Desktop.Ads;
 using Brinzo.Desktop.Audio;
 using Brinzo.Desktop.Cli;
-using Brinzo.Desktop.Demo;
 using Brinzo.Desktop.Input;
 using Brinzo.Desktop.Logging;
 using Brinzo.Desktop.Net;
@@ -93,8 +92,7 @@ GameScenes.Register(engine, new GameServices
     Http = http, Ads = ads, HouseAds = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
     RemoteSettings = remoteSettings, Links = gameLinks, ShareSheet = new DesktopShareSheet(engine, new WindowShareTargets(links, log)),
 });
-DemoScene.Register(engine);
-engine.LoadSceneNow(options.Demo ? DemoScene.Name : GameScenes.Splash);
+engine.LoadSceneNow(GameScenes.Splash);
 
 using var signals = new QuitSignals();
 var session = new SessionLog(log);

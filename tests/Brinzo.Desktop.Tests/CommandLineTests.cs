@@ -28,6 +28,7 @@ public class CommandLineTests
 
     [Theory]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--demo" }, "unknown option '--demo'")]
     [InlineData(new[] { "--Fullscreen" }, "unknown option '--Fullscreen'")]
     [InlineData(new[] { "play" }, "unexpected argument 'play'")]
     [InlineData(new[] { "--width" }, "option '--width' needs a value")]
@@ -55,7 +56,7 @@ public class CommandLineTests
     public void Options_are_read_in_both_forms()
     {
         var (result, _, stderr) = Parse("--width=1024", "--height", "600", "--fullscreen", "--muted",
-            "--data-dir", "some/dir", "--screenshot", "out/shot.png", "--screenshot-after=2.5", "--demo", "--frame-count");
+            "--data-dir", "some/dir", "--screenshot", "out/shot.png", "--screenshot-after=2.5", "--frame-count");
 
         Assert.Equal("", stderr);
         var o = Assert.IsType<DesktopOptions>(result.Options);
@@ -63,7 +64,6 @@ public class CommandLineTests
         Assert.Equal(600, o.Height);
         Assert.True(o.Fullscreen);
         Assert.True(o.Muted);
-        Assert.True(o.Demo);
         Assert.True(o.FrameCount);
         Assert.Equal(Path.GetFullPath("some/dir"), o.DataDir);
         Assert.Equal(Path.GetFullPath("out/shot.png"), o.Screenshot);

@@ -53,15 +53,12 @@ public sealed class PostgresClusterTests : IAsyncLifetime
         await end.ExecuteNonQueryAsync(Ct);
     }
 
+    // The last answer: the one that was awaited, or the one at the end of the patience.
     private static async Task<(int Status, string Body)> UntilAsync(Func<Task<(int Status, string Body)>> ask, Func<(int Status, string Body), bool> done)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
-        while (true)
-        {
-            var answer = await ask();
-            if (done(answer) || DateTime.UtcNow > deadline) return answer;
-            await Task.Delay(20, Ct);
-        }
+        var answer = (Status: 0, Body: "");
+        await Eventually.TrueAsync(async () => done(answer = await ask()), TimeSpan.FromSeconds(15));
+        return answer;
     }
 
     [Fact]

@@ -80,7 +80,7 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.Equal(0, await BoardCommand.RunAsync(["remove", "Victim", .. settings], TextWriter.Null, TextWriter.Null));
         Assert.Equal(0, await BoardCommand.RunAsync(["ban", "Cheat", .. settings], TextWriter.Null, TextWriter.Null));
 
-        await Eventually(async () => Assert.Equal("Ann|30", string.Join('\n', Scores(await service.ListAsync()))));
+        await Eventually.PassesAsync(async () => Assert.Equal("Ann|30", string.Join('\n', Scores(await service.ListAsync()))));
         Assert.Equal("", await service.RankAsync("Cheat"));
         Assert.Equal((400, "name is banned from this board\n"), await service.UploadAsync(RunningService.A, "Cheat", "60"));
     }
@@ -120,7 +120,7 @@ public sealed class SqliteStoreTests : IDisposable
 
         clock.Advance(TimeSpan.FromSeconds(1));
 
-        await Eventually(() =>
+        await Eventually.PassesAsync(() =>
         {
             Assert.Contains($"The database file {DatabasePath} was removed or replaced while the service ran", _log.Text);
             return Task.CompletedTask;
@@ -199,24 +199,6 @@ public sealed class SqliteStoreTests : IDisposable
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
     private static string[] Scores(string body) => Lines(body).Select(l => string.Join('|', l.Split('|')[..2])).ToArray();
-
-    // What another process or a timer brings about is waited for, up to a few of the store's polls.
-    private static async Task Eventually(Func<Task> check)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (true)
-        {
-            try
-            {
-                await check();
-                return;
-            }
-            catch (Xunit.Sdk.XunitException) when (DateTime.UtcNow < deadline)
-            {
-                await Task.Delay(50);
-            }
-        }
-    }
 
     /// <summary>A tmpfs of 1 MiB, so that a test can fill a disk for real; unmounted when disposed.</summary>
     private sealed class SmallDisk : IDisposable

@@ -50,7 +50,7 @@ public sealed class WindowBench : IBenchmark
         var launches = int.TryParse(options.GetValueOrDefault("launches"), out var l) && l > 0 ? l : 40;
         var game = DesktopBuild.FromArgs(options);
         var bare = BareBuild.Publish();
-        var assets = Path.Combine(DesktopBuild.RepositoryRoot(), "assets");
+        var assets = Path.Combine(Repository.Root(), "assets");
 
         var work = Directory.CreateTempSubdirectory("brinzo-window-");
         var (idle, balls) = FrameRecorder.Record();

@@ -18,7 +18,6 @@ public static class CommandLine
                                      leaderboard under DIR instead of the user's folders
           --screenshot FILE          write a PNG of the window to FILE, then quit
           --screenshot-after SECONDS when to take it (default 4)
-          --demo                     show a test scene of every kind of drawing
           --frame-count              print the frames shown so far, once a second
           -h, --help                 print this help and exit
         """;
@@ -64,10 +63,6 @@ public static class CommandLine
                     case "--muted":
                         NoValue();
                         options = options with { Muted = true };
-                        break;
-                    case "--demo":
-                        NoValue();
-                        options = options with { Demo = true };
                         break;
                     case "--frame-count":
                         NoValue();

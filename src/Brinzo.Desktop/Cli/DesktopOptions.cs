@@ -22,9 +22,6 @@ public sealed record DesktopOptions
 
     public bool Muted { get; init; }
 
-    /// <summary>Shows a small scene of every kind of drawing in place of the game.</summary>
-    public bool Demo { get; init; }
-
     /// <summary>Prints the frames shown so far once a second (for measurements).</summary>
     public bool FrameCount { get; init; }
 }

@@ -77,7 +77,8 @@ public sealed partial class PublishedProgramTests : IDisposable
         {
             var line = await serviceLine.Task.WaitAsync(Patience, ct);
             var board = new Uri(ServiceAddress().Match(line).Groups["lb"].Value);
-            await Eventually(() => Log().Contains("INFO  Remote Config: RemoteConfigVal: 3") && Log().Contains("INFO  Upload Successful"), ct);
+            Assert.True(await Eventually.TrueAsync(() => Log().Contains("INFO  Remote Config: RemoteConfigVal: 3") && Log().Contains("INFO  Upload Successful"), Patience),
+                $"not within {Patience.TotalSeconds} s; the log holds:\n{Log()}");
 
             using var codes = JsonDocument.Parse(File.ReadAllText(Config("leaderboard-codes.json")));
             var read = codes.RootElement.GetProperty("PublicCode").GetString()!;
@@ -125,16 +126,6 @@ public sealed partial class PublishedProgramTests : IDisposable
             for (var x = 0; x < png.Width; x += 4)
                 colours.Add(png.Rgb(x, y));
         Assert.True(colours.Count >= 16, $"only {colours.Count} colours");
-    }
-
-    private async Task Eventually(Func<bool> condition, CancellationToken ct)
-    {
-        var deadline = DateTime.UtcNow + Patience;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) Assert.Fail($"not within {Patience.TotalSeconds} s; the log holds:\n{Log()}");
-            await Task.Delay(100, ct);
-        }
     }
 
     [GeneratedRegex(@"^local leaderboard running at (?<lb>http://127\.0\.0\.1:\d+/lb/),")]

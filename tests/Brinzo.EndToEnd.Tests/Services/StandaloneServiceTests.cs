@@ -75,10 +75,10 @@ public sealed class StandaloneServiceTests : IDisposable
             for (var i = 0; i < connections; i++)
                 idle.Add(await KeptConnectionAsync(server, list, System.Net.IPAddress.Parse($"127.0.1.{1 + i / 3}")));
 
-            await Eventually(async () => await Assert.ThrowsAnyAsync<Exception>(() => RawHttp.GetAsync(server, list)));
+            await Eventually.PassesAsync(async () => await Assert.ThrowsAnyAsync<Exception>(() => RawHttp.GetAsync(server, list)));
 
             foreach (var client in idle) client.Dispose();
-            await Eventually(async () => Assert.Equal((200, ""), await RawHttp.GetAsync(server, list)));
+            await Eventually.PassesAsync(async () => Assert.Equal((200, ""), await RawHttp.GetAsync(server, list)));
         }
         finally
         {
@@ -132,7 +132,7 @@ public sealed class StandaloneServiceTests : IDisposable
         Assert.Equal((0, "removed Ann from board 0\n", ""), await BoardCommandAsync(settings, "remove", "Ann"));
         Assert.Equal((1, "", "Zed is not on board 0\n"), await BoardCommandAsync(settings, "remove", "Zed"));
 
-        await Eventually(async () => Assert.Matches(@"^Cy\|10\|[^\n]*\n$", (await RawHttp.GetAsync(server.BaseAddress, list)).Body));
+        await Eventually.PassesAsync(async () => Assert.Matches(@"^Cy\|10\|[^\n]*\n$", (await RawHttp.GetAsync(server.BaseAddress, list)).Body));
         Assert.Equal((400, "name is banned from this board\n"), await RawHttp.GetAsync(server.BaseAddress, $"/lb/{codes.PrivateCode}/add/Bob/99"));
         var (exit, output, _) = await BoardCommandAsync(settings, "list", "--top", "50");
         Assert.Equal(0, exit);
@@ -336,23 +336,6 @@ public sealed class StandaloneServiceTests : IDisposable
         }
     }
 
-    private static async Task Eventually(Func<Task> check)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (true)
-        {
-            try
-            {
-                await check();
-                return;
-            }
-            catch (Exception e) when (e is Xunit.Sdk.XunitException or IOException or SocketException or InvalidDataException && DateTime.UtcNow < deadline)
-            {
-                await Task.Delay(100);
-            }
-        }
-    }
-
     /// <param name="openFiles">The open-file limit to start it with (through the shell's ulimit), or null for ours.</param>
     private Process Start(int port, Dictionary<string, string> environment, int? openFiles = null) =>
 #pragma warning disable RS0030 // the test runs the service program
@@ -361,7 +344,7 @@ public sealed class StandaloneServiceTests : IDisposable
 
     private ProcessStartInfo Command(Dictionary<string, string> environment, string[] args, int? openFiles = null)
     {
-        var start = new ProcessStartInfo(openFiles is null ? DotnetHost() : "/bin/sh")
+        var start = new ProcessStartInfo(openFiles is null ? Dotnet.Host() : "/bin/sh")
         {
             WorkingDirectory = _folder.Path,
             RedirectStandardOutput = true,
@@ -371,7 +354,7 @@ public sealed class StandaloneServiceTests : IDisposable
         {
             start.ArgumentList.Add("-c");
             start.ArgumentList.Add($"ulimit -n {files} && exec \"$0\" \"$@\"");
-            start.ArgumentList.Add(DotnetHost());
+            start.ArgumentList.Add(Dotnet.Host());
         }
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brinzo.Services.dll"));
@@ -381,9 +364,4 @@ public sealed class StandaloneServiceTests : IDisposable
         foreach (var (key, value) in environment) start.Environment[key] = value;
         return start;
     }
-
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
-        : Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self
-        : "dotnet";
 }

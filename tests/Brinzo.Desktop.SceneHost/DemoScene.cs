@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brinzo.Engine;
 
-namespace Brinzo.Desktop.Demo;
+namespace Brinzo.Desktop.SceneHost;
 
 /// <summary>
 /// A scene with one of every kind of drawing, to look at the renderer by itself: shapes, sprites, a

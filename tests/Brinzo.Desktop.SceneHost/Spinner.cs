@@ -1,6 +1,6 @@
 using Brinzo.Engine;
 
-namespace Brinzo.Desktop.Demo;
+namespace Brinzo.Desktop.SceneHost;
 
 /// <summary>Turns its object steadily, and the demo's slider with it.</summary>
 public sealed class Spinner : Behaviour
