@@ -115,8 +115,7 @@ public sealed class LocalLeaderboardTests : IDisposable
 
         var page = $"{board.Settings.LeaderboardUrl}{board.Settings.LeaderboardPublicCode}/";
         links.Open(page);
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (DateTime.UtcNow < deadline && opened.Urls.Count < 2) await Task.Delay(10, TestContext.Current.CancellationToken);
+        Assert.True(await Eventually.TrueAsync(() => opened.Urls.Count >= 2, TimeSpan.FromSeconds(20)), "the board's page was not opened");
 
         Assert.Equal((page, true), opened.Urls[1]);
         Assert.Empty(lines.Errors);
@@ -139,8 +138,7 @@ public sealed class LocalLeaderboardTests : IDisposable
 
         links.Open("https://example.org/", _ => told.Enqueue("other"));
         links.Open($"{board.Settings.LeaderboardUrl}{board.Settings.LeaderboardPublicCode}/", _ => told.Enqueue("board"));
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (DateTime.UtcNow < deadline && told.Count < 2) await Task.Delay(10, TestContext.Current.CancellationToken);
+        await Eventually.TrueAsync(() => told.Count >= 2, TimeSpan.FromSeconds(20));
 
         Assert.Equal(["other", "board"], told);
     }

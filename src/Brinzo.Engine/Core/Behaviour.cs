@@ -29,7 +29,7 @@ public abstract class Behaviour : Component
 
     protected SceneManager SceneManager => Engine.Scenes;
 
-    protected Random Random => Engine.Random;
+    protected GameRandom Random => Engine.Random;
 
     /// <summary>The running scene this behaviour's object belongs to.</summary>
     protected Scene Scene => Object.Scene ?? throw new InvalidOperationException("not in a scene");

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
+using Brinzo.EndToEnd.Tests.Support;
 using Brinzo.Services.Leaderboard;
 using Brinzo.Services.Leaderboard.Storage;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -30,7 +31,7 @@ public sealed class StandaloneServiceTests : IDisposable
         try
         {
             var server = new Uri($"http://127.0.0.1:{port}/");
-            Assert.Equal((200, "OK"), await FirstAnswerAsync(service, server, $"/lb/{codes.PrivateCode}/add/a%2fb/3"));
+            Assert.Equal((200, "OK"), await FirstAnswer.GetAsync(service, server, $"/lb/{codes.PrivateCode}/add/a%2fb/3"));
             var (status, body) = await RawHttp.GetAsync(server, $"/lb/{codes.PublicCode}/pipe-get/a%2fb");
             Assert.Equal(200, status);
             Assert.Matches(@"^a/b\|3\|0\|\|\d{4}-\d\d-\d\dT\d\d:\d\d:\d\dZ\|0\n$", body);
@@ -68,7 +69,7 @@ public sealed class StandaloneServiceTests : IDisposable
         var list = $"/lb/{codes.PublicCode}/pipe/0/25";
         try
         {
-            Assert.Equal((200, ""), await FirstAnswerAsync(service, server, list));
+            Assert.Equal((200, ""), await FirstAnswer.GetAsync(service, server, list));
             // Each has had an answer and is kept open, so the service counts them all. Three to an address, as many
             // players would open them: one address alone may hold only its share.
             var idle = new List<TcpClient>();
@@ -242,7 +243,7 @@ public sealed class StandaloneServiceTests : IDisposable
         });
         try
         {
-            Assert.Equal((200, "OK\n"), await FirstAnswerAsync(service, new Uri($"http://127.0.0.1:{port}/"), "/rs/v1/health"));
+            Assert.Equal((200, "OK\n"), await FirstAnswer.GetAsync(service, new Uri($"http://127.0.0.1:{port}/"), "/rs/v1/health"));
             using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/rs/") };
             using var signIn = await http.PostAsync("v1/auth/anonymous", null, TestContext.Current.CancellationToken);
             using var json = System.Text.Json.JsonDocument.Parse(await signIn.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
@@ -315,23 +316,6 @@ public sealed class StandaloneServiceTests : IDisposable
             {
                 client.Dispose();
                 await Task.Delay(100, TestContext.Current.CancellationToken);
-            }
-        }
-    }
-
-    // The first answer of a service that is still starting.
-    private static async Task<(int Status, string Body)> FirstAnswerAsync(Process service, Uri server, string target)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (true)
-        {
-            try
-            {
-                return await RawHttp.GetAsync(server, target);
-            }
-            catch (SocketException) when (DateTime.UtcNow < deadline && !service.HasExited)
-            {
-                await Task.Delay(100);
             }
         }
     }
