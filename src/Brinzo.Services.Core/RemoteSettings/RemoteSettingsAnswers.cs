@@ -27,6 +27,9 @@ public sealed record RemoteAnswer(int Status, string ContentType, byte[] Body)
 /// </summary>
 public sealed partial class RemoteSettingsAnswers : IDisposable
 {
+    /// <summary>The category of the answers' log lines.</summary>
+    public const string LogCategory = "Brinzo.RemoteSettings";
+
     public const string JsonType = "application/json; charset=utf-8";
     public const string TextType = "text/plain; charset=utf-8";
 

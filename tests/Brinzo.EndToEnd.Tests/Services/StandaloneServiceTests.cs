@@ -36,6 +36,9 @@ public sealed class StandaloneServiceTests : IDisposable
             Assert.Equal(200, status);
             Assert.Matches(@"^a/b\|3\|0\|\|\d{4}-\d\d-\d\dT\d\d:\d\d:\d\dZ\|0\n$", body);
             Assert.Equal(200, (await RawHttp.GetAsync(server, $"/lb/{codes.PublicCode}/")).Status);
+            using var http = new HttpClient();
+            using var signIn = await http.PostAsync(new Uri(server, "rs/v1/auth/anonymous"), null, TestContext.Current.CancellationToken);
+            Assert.Equal(System.Net.HttpStatusCode.OK, signIn.StatusCode);
         }
         finally
         {
@@ -43,8 +46,56 @@ public sealed class StandaloneServiceTests : IDisposable
             await service.WaitForExitAsync(TestContext.Current.CancellationToken);
         }
         Assert.DoesNotContain(codes.PrivateCode, await service.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken));
+        // The remote settings' players, with no file named for them, live beside the board's database.
+        Assert.True(File.Exists(_folder.File(LeaderboardPaths.PlayersFileName)));
         // Web servers keep data protection keys in ~/.aspnet; this one protects nothing that outlives it.
         Assert.Empty(Directory.EnumerateFileSystemEntries(home));
+    }
+
+    [Fact]
+    public async Task With_the_json_console_formatter_each_event_is_one_line_of_json_with_the_codes_taken_out()
+    {
+        var codes = BoardCodes.Generate();
+        var port = LoopbackPort.Free();
+        var start = Command(new()
+        {
+            ["Boards__0__PublicCode"] = codes.PublicCode,
+            ["Boards__0__PrivateCode"] = codes.PrivateCode,
+            ["Database"] = _folder.File("standalone.db"),
+            ["Logging__Console__FormatterName"] = "json",
+            ["Logging__Console__FormatterOptions__IncludeScopes"] = "true",
+            // The web server's own request lines name the request's path, write code and all.
+            ["Logging__LogLevel__Microsoft.AspNetCore.Hosting"] = "Information",
+        }, ["--urls", $"http://127.0.0.1:{port}"]);
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+#pragma warning disable RS0030 // the test runs the service program
+        using var service = Process.Start(start)!;
+#pragma warning restore RS0030
+        service.OutputDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line) lines.Enqueue(line); };
+        service.BeginOutputReadLine();
+        try
+        {
+            var server = new Uri($"http://127.0.0.1:{port}/");
+            Assert.Equal((200, "OK"), await FirstAnswer.GetAsync(service, server, $"/lb/{codes.PrivateCode}/add/Ann/3"));
+            Assert.True(await Eventually.TrueAsync(() => lines.Any(l => l.Contains("Request finished", StringComparison.Ordinal))),
+                "no request line in: " + string.Join("\n", lines));
+        }
+        finally
+        {
+            service.Kill();
+            await service.WaitForExitAsync(TestContext.Current.CancellationToken);
+        }
+
+        Assert.All(lines, line =>
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(line);
+            Assert.True(json.RootElement.TryGetProperty("LogLevel", out _), line);
+            Assert.True(json.RootElement.TryGetProperty("Category", out _), line);
+            Assert.True(json.RootElement.TryGetProperty("Message", out _), line);
+        });
+        var request = lines.First(l => l.Contains("Request starting", StringComparison.Ordinal));
+        Assert.Contains("/add/Ann/3", request);
+        Assert.DoesNotContain(lines, l => l.Contains(codes.PrivateCode, StringComparison.Ordinal));
     }
 
     // The limit set in the environment, or by default half of what 512 files leave of the open-file limit the

@@ -37,6 +37,6 @@ public sealed class SharedPostgresDatabase(string connectionString) : IStoreUnde
         {
             Storage = BoardStorage.Postgres,
             PostgresConnectionString = connectionString,
-            RemotePlayersDatabase = Path.Combine(folder, Brinzo.Services.RemoteSettings.RemoteSettingsService.PlayersFileName),
+            RemotePlayersDatabase = Path.Combine(folder, Brinzo.Services.Leaderboard.LeaderboardPaths.PlayersFileName),
         };
 }

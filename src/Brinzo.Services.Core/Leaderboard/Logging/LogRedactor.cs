@@ -19,11 +19,15 @@ internal sealed partial class LogRedactor
 
     private readonly string[] _codes;
 
+    // Read straight from configuration: the redactor must work even when the settings are invalid.
     public LogRedactor(IConfiguration configuration)
+        : this(configuration.GetSection("Boards").GetChildren().SelectMany(board => new[] { board["PublicCode"], board["PrivateCode"] }))
     {
-        // Read straight from configuration: the redactor must work even when the settings are invalid.
-        _codes = configuration.GetSection("Boards").GetChildren()
-            .SelectMany(board => new[] { board["PublicCode"], board["PrivateCode"] })
+    }
+
+    public LogRedactor(IEnumerable<string?> codes)
+    {
+        _codes = codes
             .OfType<string>()
             .Where(code => code.Length >= 8)
             .Distinct(StringComparer.Ordinal)
