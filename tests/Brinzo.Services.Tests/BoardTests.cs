@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brinzo.Services.Leaderboard.Storage;
 using Brinzo.Services.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
@@ -122,7 +123,7 @@ public abstract class BoardTests<TStore> : ServiceTest<TStore> where TStore : IS
         // All in flight together, so that they meet in the store's batches: several scores per name, the banned
         // name, and a name of the same spelling on the other board.
         var uploads = Enumerable.Range(0, 120).Select(i => (Name: $"p{i % 6}", Score: i * 37 % 101)).ToList();
-        var answers = await Task.WhenAll(uploads.Select(u => Service.UploadAsync(A, u.Name, u.Score.ToString()))
+        var answers = await Task.WhenAll(uploads.Select(u => Service.UploadAsync(A, u.Name, u.Score.ToString(CultureInfo.InvariantCulture)))
             .Append(Service.UploadAsync(A, "Zed", "500"))
             .Append(Service.UploadAsync(B, "p0", "1000")));
 
@@ -194,7 +195,7 @@ public abstract class BoardTests<TStore> : ServiceTest<TStore> where TStore : IS
             for (var i = 0; i < 20_000; i++)
             {
                 var afterBan = banDone.Task.IsCompleted;
-                var (status, _) = await Service.UploadAsync(A, "Victim", (uploader * 100_000 + i).ToString());
+                var (status, _) = await Service.UploadAsync(A, "Victim", (uploader * 100_000 + i).ToString(CultureInfo.InvariantCulture));
                 answers.Add((afterBan, status));
                 Interlocked.Increment(ref answered);
                 if (afterBan) break;

@@ -244,7 +244,7 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     private static string[] Entries(SqliteBoardStore store) =>
-        store.TopAsync(Board, 0, 100, CancellationToken.None).Result.ToArray().Select(e => $"{e.Name}|{e.Score}").ToArray();
+        store.TopAsync(Board, 0, 100, CancellationToken.None).AsTask().Result.ToArray().Select(e => $"{e.Name}|{e.Score}").ToArray();
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
@@ -70,7 +71,7 @@ internal sealed class SqliteChangeFeed(SqliteConnection connection, Dictionary<s
 
     /// <summary>The highest number given to any change so far.</summary>
     public long LatestSequence(SqliteTransaction transaction) => Convert.ToInt64(SqliteSchema.Scalar(connection,
-        "SELECT max(coalesce((SELECT max(seq) FROM entries), 0), coalesce((SELECT max(seq) FROM removals), 0))", transaction));
+        "SELECT max(coalesce((SELECT max(seq) FROM entries), 0), coalesce((SELECT max(seq) FROM removals), 0))", transaction), CultureInfo.InvariantCulture);
 
     // Reads what other processes changed since the last number seen: removals first, so that a name
     // removed and then uploaded again ends up on the board.
@@ -113,5 +114,5 @@ internal sealed class SqliteChangeFeed(SqliteConnection connection, Dictionary<s
 
     // Changes when another connection commits to the file; our own commits leave it as it is.
     private long CurrentDataVersion(SqliteTransaction transaction) =>
-        Convert.ToInt64(SqliteSchema.Scalar(connection, "PRAGMA data_version", transaction));
+        Convert.ToInt64(SqliteSchema.Scalar(connection, "PRAGMA data_version", transaction), CultureInfo.InvariantCulture);
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Brinzo.Services.Leaderboard.Storage;
@@ -47,7 +48,7 @@ internal static class SqliteSchema
     public static void StandInForMissingTables(SqliteConnection connection)
     {
         foreach (var (table, columns) in new[] { ("removals", "seq INTEGER PRIMARY KEY, board TEXT, name TEXT"), ("bans", "board TEXT, name TEXT") })
-            if (Convert.ToInt64(Scalar(connection, $"SELECT count(*) FROM main.sqlite_master WHERE type = 'table' AND name = '{table}'")) == 0)
+            if (Convert.ToInt64(Scalar(connection, $"SELECT count(*) FROM main.sqlite_master WHERE type = 'table' AND name = '{table}'"), CultureInfo.InvariantCulture) == 0)
                 Execute(connection, $"CREATE TEMP TABLE {table} ({columns})");
     }
 

@@ -98,7 +98,9 @@ internal sealed partial class WalCheckpointer : IDisposable
         {
             // All of it is in the database: start the log over at no length, unless someone is in it right now.
             if (Run(_truncate).Busy) return;
+#pragma warning disable CA1873 // one line after a held reader let go, rare and cheap to word
             if (_saidHeld) LogCutBack(_logger, Megabytes(bytes));
+#pragma warning restore CA1873
         }
         _saidHeld = false;
     }

@@ -67,7 +67,7 @@ internal sealed class WriteQueue : IAsyncDisposable
 
     private void Add(WriteWork work)
     {
-        if (!_items.Writer.TryWrite(work)) throw new ObjectDisposedException(nameof(WriteQueue));
+        ObjectDisposedException.ThrowIf(!_items.Writer.TryWrite(work), this);
     }
 
     // One tick waits in the queue at most: a committer busy for longer than the tick's period owes one round, not many.
