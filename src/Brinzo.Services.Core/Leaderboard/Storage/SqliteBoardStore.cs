@@ -232,6 +232,16 @@ internal sealed partial class SqliteBoardStore : IBoardStore
         return change.Done.Task;
     }
 
+    public int EntryCount(string board) => _boards[board].Current.Count;
+
+    public Task<StoreTrouble?> CheckAsync(CancellationToken ct)
+    {
+        StoreTrouble? trouble = null;
+        if (_fileLost) trouble = new StoreTrouble(FileLostReason, Reads: true);
+        else if (_readOnly) trouble = new StoreTrouble("the database is open for reading only", Reads: true);
+        return Task.FromResult(trouble);
+    }
+
     public ValueTask<ReadOnlyMemory<BoardEntry>> TopAsync(string board, int start, int count, CancellationToken ct) =>
         ValueTask.FromResult(_boards[board].Current.Range(start, count));
 
