@@ -87,7 +87,7 @@ public sealed class EngineBench : IBenchmark
         Console.WriteLine($"frames measured: {perRound * Rounds} each, in {Rounds} interleaved rounds, after {warmup} warm-up frames");
         Console.WriteLine($"engine frame:   {engineFrame,9:0} ns (median of rounds; {engineNs.Min():0} .. {engineNs.Max():0}), {engineAlloc,8:0.0} bytes allocated per frame");
         Console.WriteLine($"bare Aether:    {bareFrame,9:0} ns (median of rounds; {bareNs.Min():0} .. {bareNs.Max():0}), {bareAlloc,8:0.0} bytes allocated per frame");
-        Console.WriteLine($"still moving:   mean speed {engine.MeanSpeed():0.00} m/s; {engine.Collisions / (double)(warmup + perRound * Rounds):0.00} collision callbacks per frame; worlds apart by {drift:0.######} m");
+        Console.WriteLine($"still moving:   mean speed {engine.MeanSpeed():0.00} m/s; {EngineSide.Collisions / (double)(warmup + perRound * Rounds):0.00} collision callbacks per frame; worlds apart by {drift:0.######} m");
         if (drift > 1e-3)
         {
             Console.Error.WriteLine("engine: the two worlds no longer move alike, so their times do not compare");
@@ -161,7 +161,7 @@ public sealed class EngineBench : IBenchmark
 
         public int BodyCount => _host.Engine.Physics.BodyCount;
 
-        public long Collisions => BallCounter.Count;
+        public static long Collisions => BallCounter.Count;
 
         public void Run(int frames) => _host.Step(frames);
 

@@ -99,7 +99,7 @@ public sealed class LeaderboardBenchmark : IBenchmark
         }
     }
 
-    private static string Rates(List<LoadResult> rounds) => string.Join(" ", rounds.Select(r => r.PerSecond.ToString("N0")));
+    private static string Rates(List<LoadResult> rounds) => string.Join(" ", rounds.Select(r => r.PerSecond.ToString("N0", CultureInfo.InvariantCulture)));
 
     private static Task<LoadResult> MeasureAsync(IPEndPoint server, LeaderboardLoad.NextRequest next, TimeSpan duration, byte[]? mustContain = null)
     {

@@ -117,7 +117,7 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
                 if (status != 200 || !body.SequenceEqual("OK"u8)) return false;
                 acked.Add($"{prefix}{c}-{i % NamesPerConnection}", (int)i);
                 return true;
-            }, stop);
+            }, stop: stop);
 
     // List and rank, one instance and two, round after round; every other round goes backwards, so that a drift
     // in the machine's other load favours neither.

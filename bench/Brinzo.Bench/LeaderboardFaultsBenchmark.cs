@@ -64,7 +64,7 @@ public sealed class LeaderboardFaultsBenchmark : IBenchmark
                         if (status != 200 || !body.SequenceEqual("OK"u8)) return false;
                         acked[c].Add(((int)(i % NamesPerConnection), (int)(run * 10_000_000 + i)));
                         return true;
-                    }, stop.Token);
+                    }, stop: stop.Token);
 
                 await Task.Delay(TimeSpan.FromMilliseconds(random.Next(700, 1500)));
                 service.Kill();

@@ -56,7 +56,7 @@ public class CommandLineTests
     public void Options_are_read_in_both_forms()
     {
         var (result, _, stderr) = Parse("--width=1024", "--height", "600", "--fullscreen", "--muted",
-            "--data-dir", "some/dir", "--screenshot", "out/shot.png", "--screenshot-after=2.5", "--frame-count");
+            "--data-dir", "some/dir", "--screenshot", "out/shot.png", "--screenshot-after=2.5", "--frame-count", "--serve-board");
 
         Assert.Equal("", stderr);
         var o = Assert.IsType<DesktopOptions>(result.Options);
@@ -65,6 +65,7 @@ public class CommandLineTests
         Assert.True(o.Fullscreen);
         Assert.True(o.Muted);
         Assert.True(o.FrameCount);
+        Assert.True(o.ServeBoard);
         Assert.Equal(Path.GetFullPath("some/dir"), o.DataDir);
         Assert.Equal(Path.GetFullPath("out/shot.png"), o.Screenshot);
         Assert.Equal(2.5, o.ScreenshotAfter);

@@ -19,6 +19,8 @@ public static class CommandLine
           --screenshot FILE          write a PNG of the window to FILE, then quit
           --screenshot-after SECONDS when to take it (default 4)
           --frame-count              print the frames shown so far, once a second
+          --serve-board              run the local leaderboard's web server from the start,
+                                     so that its page answers (a bookmark, say) before WEB
           -h, --help                 print this help and exit
         """;
 
@@ -67,6 +69,10 @@ public static class CommandLine
                     case "--frame-count":
                         NoValue();
                         options = options with { FrameCount = true };
+                        break;
+                    case "--serve-board":
+                        NoValue();
+                        options = options with { ServeBoard = true };
                         break;
                     case "--width":
                         options = options with { Width = WholeNumber(arg, Value(), 320, 7680) };

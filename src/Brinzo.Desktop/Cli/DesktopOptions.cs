@@ -24,4 +24,7 @@ public sealed record DesktopOptions
 
     /// <summary>Prints the frames shown so far once a second (for measurements).</summary>
     public bool FrameCount { get; init; }
+
+    /// <summary>Runs the local board's web server from the start, so that its page answers without the WEB button.</summary>
+    public bool ServeBoard { get; init; }
 }

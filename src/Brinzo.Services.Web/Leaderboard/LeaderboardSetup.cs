@@ -24,7 +24,7 @@ internal static class LeaderboardSetup
             .ValidateOnStart();
         services.AddSingleton<IValidateOptions<LeaderboardOptions>, LeaderboardOptionsValidator>();
         services.TryAddSingleton(TimeProvider.System);
-        services.AddSingleton(sp => new BoardDirectory(sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value.Boards));
+        services.TryAddSingleton(sp => new BoardDirectory(sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value.Boards));
         services.TryAddSingleton<IBoardStore>(sp =>
         {
             var options = sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value;
@@ -35,9 +35,11 @@ internal static class LeaderboardSetup
                 ? PostgresBoardStore.Open(options.Postgres, boards, clock, logger)
                 : SqliteBoardStore.Open(options.DatabasePath, boards, clock, logger);
         });
-        services.AddSingleton(sp => new RefusalLog(sp.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category),
+        services.TryAddSingleton(sp => new RefusalLog(sp.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category),
             sp.GetRequiredService<TimeProvider>()));
         services.AddBoardHealth();
+        services.TryAddSingleton(sp => new LeaderboardAnswers(sp.GetRequiredService<BoardDirectory>(), sp.GetRequiredService<IBoardStore>(),
+            sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value.MaxPageSize, sp.GetRequiredService<RefusalLog>()));
         services.AddWriteRateLimit();
         services.AddKestrelLimits(builder.Configuration);
         // A flood logs a line per refused connection; a console that cannot keep up drops lines rather than

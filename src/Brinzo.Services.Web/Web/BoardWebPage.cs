@@ -24,17 +24,13 @@ internal sealed class BoardWebPage(BoardDirectory boards, IBoardStore store, IRe
     public static BoardWebPage Create(BoardDirectory boards, IBoardStore store, IOptions<LeaderboardOptions> options, TimeProvider clock, RefusalLog logger) =>
         new(boards, store, options.Value.Boards.ToDictionary(b => b.PublicCode, b => b.Title, StringComparer.Ordinal), clock, logger);
 
-    /// <summary>True when the request is one of the page's: the code alone, with or without a final '/', or a file of the page.</summary>
-    public static bool Serves(RawRequest request) =>
-        request.Count == 1 || (request.Count == 2 && (request.Operation.IsEmpty || request.Operation is "board.js" or "board.css" or "board.svg"));
-
     public Task HandleAsync(HttpContext context, RawRequest request)
     {
         var board = boards.ByReadCode(request.Code);
         if (board is null)
         {
             LeaderboardLog.UnknownReadCode(logger);
-            return Answer.NotFoundAsync(context);
+            return BoardAnswerResponse.WriteAsync(context, BoardAnswer.NotFound);
         }
 
         SetSafetyHeaders(context.Response);
@@ -71,7 +67,7 @@ internal sealed class BoardWebPage(BoardDirectory boards, IBoardStore store, IRe
         catch (BoardStoreException e)
         {
             LeaderboardLog.BoardUnavailable(logger, e.Message);
-            await Answer.UnavailableAsync(context, e.Message);
+            await BoardAnswerResponse.WriteAsync(context, BoardAnswer.Unavailable(e.Message));
             return;
         }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Sockets;
 using Brinzo.EndToEnd.Tests.Support;
 using Brinzo.Services.Leaderboard;
@@ -35,6 +36,9 @@ public sealed class StandaloneServiceTests : IDisposable
             Assert.Equal(200, status);
             Assert.Matches(@"^a/b\|3\|0\|\|\d{4}-\d\d-\d\dT\d\d:\d\d:\d\dZ\|0\n$", body);
             Assert.Equal(200, (await RawHttp.GetAsync(server, $"/lb/{codes.PublicCode}/")).Status);
+            using var http = new HttpClient();
+            using var signIn = await http.PostAsync(new Uri(server, "rs/v1/auth/anonymous"), null, TestContext.Current.CancellationToken);
+            Assert.Equal(System.Net.HttpStatusCode.OK, signIn.StatusCode);
         }
         finally
         {
@@ -42,6 +46,8 @@ public sealed class StandaloneServiceTests : IDisposable
             await service.WaitForExitAsync(TestContext.Current.CancellationToken);
         }
         Assert.DoesNotContain(codes.PrivateCode, await service.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken));
+        // The remote settings' players, with no file named for them, live beside the board's database.
+        Assert.True(File.Exists(_folder.File(LeaderboardPaths.PlayersFileName)));
         // Web servers keep data protection keys in ~/.aspnet; this one protects nothing that outlives it.
         Assert.Empty(Directory.EnumerateFileSystemEntries(home));
     }
@@ -108,7 +114,7 @@ public sealed class StandaloneServiceTests : IDisposable
             ["Boards__0__PrivateCode"] = codes.PrivateCode,
             ["Database"] = _folder.File("standalone.db"),
         };
-        if (openFiles is null) environment["Kestrel__Limits__MaxConcurrentConnections"] = connections.ToString();
+        if (openFiles is null) environment["Kestrel__Limits__MaxConcurrentConnections"] = connections.ToString(CultureInfo.InvariantCulture);
         using var service = Start(port, environment, openFiles);
         var server = new Uri($"http://127.0.0.1:{port}/");
         var list = $"/lb/{codes.PublicCode}/pipe/0/25";
@@ -388,7 +394,7 @@ public sealed class StandaloneServiceTests : IDisposable
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brinzo.Services.dll"));
         foreach (var arg in args) start.ArgumentList.Add(arg);
-        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("Boards", StringComparison.OrdinalIgnoreCase) || k.StartsWith("Remote", StringComparison.OrdinalIgnoreCase) || k.StartsWith("ASPNETCORE_")).ToList())
+        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("Boards", StringComparison.OrdinalIgnoreCase) || k.StartsWith("Remote", StringComparison.OrdinalIgnoreCase) || k.StartsWith("ASPNETCORE_", StringComparison.Ordinal)).ToList())
             start.Environment.Remove(key);
         foreach (var (key, value) in environment) start.Environment[key] = value;
         return start;

@@ -1,5 +1,4 @@
 using Brinzo.Services.Leaderboard.Storage;
-using Microsoft.AspNetCore.Http;
 
 namespace Brinzo.Services.Leaderboard;
 
@@ -8,25 +7,25 @@ internal sealed class AddScore(BoardDirectory boards, IBoardStore store, Refusal
 {
     private const string BannedReason = "name is banned from this board";
 
-    public Task HandleAsync(HttpContext context, RawRequest request)
+    public ValueTask<BoardAnswer> AnswerAsync(RawRequest request)
     {
         var board = boards.ByWriteCode(request.Code);
         if (board is null)
         {
             LeaderboardLog.UnknownWriteCode(logger);
-            return Answer.NotFoundAsync(context);
+            return ValueTask.FromResult(BoardAnswer.NotFound);
         }
 
         var reason = Read(request, board, out var name, out var score);
         if (reason is not null)
         {
             LeaderboardLog.RefusedUpload(logger, reason);
-            return Answer.BadRequestAsync(context, reason);
+            return ValueTask.FromResult(BoardAnswer.BadRequest(reason));
         }
-        return StoreAsync(context, board.PublicCode, name, score);
+        return StoreAsync(board.PublicCode, name, score);
     }
 
-    private async Task StoreAsync(HttpContext context, string board, string name, int score)
+    private async ValueTask<BoardAnswer> StoreAsync(string board, string name, int score)
     {
         try
         {
@@ -34,17 +33,15 @@ internal sealed class AddScore(BoardDirectory boards, IBoardStore store, Refusal
             if (await store.SubmitAsync(board, name, score) == UploadOutcome.Banned)
             {
                 LeaderboardLog.RefusedUpload(logger, BannedReason);
-                await Answer.BadRequestAsync(context, BannedReason);
-                return;
+                return BoardAnswer.BadRequest(BannedReason);
             }
         }
         catch (Exception e) when (e is BoardStoreException or ObjectDisposedException)
         {
             LeaderboardLog.UploadNotStored(logger, e);
-            await Answer.UnavailableAsync(context);
-            return;
+            return BoardAnswer.NotWritable;
         }
-        await Answer.OkAsync(context);
+        return BoardAnswer.Ok;
     }
 
     // The reason the upload is refused, or null with its name and score.

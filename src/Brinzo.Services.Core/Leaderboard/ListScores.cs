@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Brinzo.Services.Leaderboard.Storage;
-using Microsoft.AspNetCore.Http;
 
 namespace Brinzo.Services.Leaderboard;
 
@@ -10,13 +9,13 @@ internal sealed class ListScores(BoardDirectory boards, IBoardStore store, int m
 {
     private readonly Dictionary<string, PageCache> _pages = boards.Boards.ToDictionary(b => b, _ => new PageCache(), StringComparer.Ordinal);
 
-    public Task HandleAsync(HttpContext context, RawRequest request)
+    public ValueTask<BoardAnswer> AnswerAsync(RawRequest request, CancellationToken ct)
     {
         var board = boards.ByReadCode(request.Code);
         if (board is null)
         {
             LeaderboardLog.UnknownReadCode(logger);
-            return Answer.NotFoundAsync(context);
+            return ValueTask.FromResult(BoardAnswer.NotFound);
         }
 
         string? reason = null;
@@ -27,17 +26,17 @@ internal sealed class ListScores(BoardDirectory boards, IBoardStore store, int m
         if (reason is not null)
         {
             LeaderboardLog.RefusedRead(logger, reason);
-            return Answer.BadRequestAsync(context, reason);
+            return ValueTask.FromResult(BoardAnswer.BadRequest(reason));
         }
 
-        var entries = store.TopAsync(board, start, Math.Min(take, maxPageSize), context.RequestAborted);
+        var entries = store.TopAsync(board, start, Math.Min(take, maxPageSize), ct);
         return entries.IsCompletedSuccessfully
-            ? _pages[board].WriteAsync(context.Response, entries.Result, start)
-            : WriteAsync(context, _pages[board], entries, start);
+            ? ValueTask.FromResult(_pages[board].Answer(entries.Result, start))
+            : AnswerLaterAsync(_pages[board], entries, start);
     }
 
-    private static async Task WriteAsync(HttpContext context, PageCache page, ValueTask<ReadOnlyMemory<BoardEntry>> entries, int start) =>
-        await page.WriteAsync(context.Response, await entries, start);
+    private static async ValueTask<BoardAnswer> AnswerLaterAsync(PageCache page, ValueTask<ReadOnlyMemory<BoardEntry>> entries, int start) =>
+        page.Answer(await entries, start);
 
     /// <summary>
     /// The last page answered, as bytes. Every client asks for the same first page, and a store that keeps
@@ -50,10 +49,10 @@ internal sealed class ListScores(BoardDirectory boards, IBoardStore store, int m
 
         private Rendered? _last;
 
-        public Task WriteAsync(HttpResponse response, ReadOnlyMemory<BoardEntry> entries, int start)
+        public BoardAnswer Answer(ReadOnlyMemory<BoardEntry> entries, int start)
         {
             if (entries.Length > MaxCachedEntries || !MemoryMarshal.TryGetArray(entries, out var slice))
-                return EntryLineResponse.WriteAsync(response, entries, start);
+                return BoardAnswer.Lines(entries, start);
 
             var page = Volatile.Read(ref _last);
             if (page is null || page.Array != slice.Array || page.Offset != slice.Offset || page.Count != slice.Count || page.Start != start)
@@ -61,7 +60,7 @@ internal sealed class ListScores(BoardDirectory boards, IBoardStore store, int m
                 page = new Rendered(slice.Array!, slice.Offset, slice.Count, start, EntryLine.Render(entries.Span, start));
                 Volatile.Write(ref _last, page);
             }
-            return EntryLineResponse.WriteAsync(response, page.Bytes);
+            return BoardAnswer.Lines(page.Bytes);
         }
 
         private sealed record Rendered(BoardEntry[] Array, int Offset, int Count, int Start, byte[] Bytes);

@@ -1,22 +1,17 @@
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
-
 namespace Brinzo.Services.Leaderboard;
 
 /// <summary>
-/// The request path exactly as the client sent it. Requests are read from here, not from the decoded
+/// A leaderboard request's path exactly as the client sent it. Requests are read from here, not from a decoded
 /// path, because a name's %2f is a '/' inside the name, not a path separator, and a name such as ".."
 /// is not a step up the path.
 /// </summary>
 internal static class RawPath
 {
-    /// <summary>The request's raw path split at '/' into the segments after the first one ("lb").</summary>
-    public static RawRequest Read(HttpContext context, Span<Range> segments)
-    {
-        var path = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? "";
-        if (path.Length == 0) path = context.Request.PathBase.Add(context.Request.Path).ToUriComponent();
-        return new RawRequest(path, segments, Split(path, segments));
-    }
+    /// <summary>
+    /// The request target (its origin form "/lb/...", or the absolute form "http://host/lb/...") split at '/' into the
+    /// segments after the first one ("lb").
+    /// </summary>
+    public static RawRequest Read(string target, Span<Range> segments) => new(target, segments, Split(target, segments));
 
     // Fills segments as far as they go and returns how many there are.
     private static int Split(string path, Span<Range> segments)
