@@ -111,8 +111,8 @@ public abstract class BoardTests<TStore> : ServiceTest<TStore> where TStore : IS
         // And the second service, though idle, comes to see this one.
         await Service.UploadOkAsync("Cy", 1);
 
-        await Eventually.PassesAsync(async () => Assert.Equal(["Bob|20", "Ann|10", "Cy|1"], Scores(await Service.ListAsync())));
-        await Eventually.PassesAsync(async () => Assert.Equal(["Bob|20", "Ann|10", "Cy|1"], Scores(await second.ListAsync())));
+        await new TStore().OnceCaughtUpAsync(Service, async () => Assert.Equal(["Bob|20", "Ann|10", "Cy|1"], Scores(await Service.ListAsync())));
+        await new TStore().OnceCaughtUpAsync(second, async () => Assert.Equal(["Bob|20", "Ann|10", "Cy|1"], Scores(await second.ListAsync())));
     }
 
     [Fact]
@@ -171,7 +171,7 @@ public abstract class BoardTests<TStore> : ServiceTest<TStore> where TStore : IS
             await other.UploadOkAsync("Ann", 3);
         }
 
-        await Eventually.PassesAsync(async () => Assert.Equal(["Bob|20", "Ann|3"], Scores(await Service.ListAsync())));
+        await new TStore().OnceCaughtUpAsync(Service, async () => Assert.Equal(["Bob|20", "Ann|3"], Scores(await Service.ListAsync())));
         Assert.Equal(400, (await Service.UploadAsync(A, "Cy", "50")).Status);
 
         await Service.DisposeAsync();
@@ -214,7 +214,7 @@ public abstract class BoardTests<TStore> : ServiceTest<TStore> where TStore : IS
         Assert.All(answers.Where(a => a.AfterBan), a => Assert.Equal(400, a.Status));
         Assert.Contains(answers, a => a.AfterBan);
         Assert.Equal("", await other.ListAsync());
-        await Eventually.PassesAsync(async () => Assert.Equal("", await Service.ListAsync()));
+        await new TStore().OnceCaughtUpAsync(Service, async () => Assert.Equal("", await Service.ListAsync()));
         // What is stored: the uploading service, started again, reads the board afresh.
         await Service.DisposeAsync();
         Service = await StartAsync();
