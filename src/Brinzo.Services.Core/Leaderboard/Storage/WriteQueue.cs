@@ -20,6 +20,13 @@ internal sealed class WriteQueue : IAsyncDisposable
     private readonly Task _running;
     private int _tickQueued;
     private int _closed;
+    private readonly IDisposable _observed;
+
+    /// <summary>Changes waiting to be written; past <see cref="Backlog"/> the store is not ready for more.</summary>
+    public int Depth => _items.Reader.Count;
+
+    /// <summary>So many changes waiting means the database cannot keep up (a balancer had better send players elsewhere).</summary>
+    public const int Backlog = 10_000;
 
     /// <param name="maxBatch">The most changes in one batch.</param>
     /// <param name="tickEvery">How often the committer's own round is due; null for none.</param>
@@ -29,6 +36,7 @@ internal sealed class WriteQueue : IAsyncDisposable
         _clock = clock;
         _maxBatch = maxBatch;
         _running = Task.Run(RunAsync);
+        _observed = BoardMetrics.ObserveQueue(() => Depth);
         if (tickEvery is { } every) _ticks = clock.CreateTimer(static queue => ((WriteQueue)queue!).Tick(), this, every, every);
     }
 
@@ -121,6 +129,7 @@ internal sealed class WriteQueue : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _closed, 1) == 0)
         {
+            _observed.Dispose();
             _ticks?.Dispose();
             _items.Writer.TryComplete();
         }
