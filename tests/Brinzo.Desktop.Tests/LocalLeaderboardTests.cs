@@ -6,7 +6,7 @@ using Brinzo.Services.Leaderboard;
 
 namespace Brinzo.Desktop.Tests;
 
-public class LocalLeaderboardTests : IDisposable
+public sealed class LocalLeaderboardTests : IDisposable
 {
     private readonly TempFolder _dir = new();
 
@@ -86,7 +86,7 @@ public class LocalLeaderboardTests : IDisposable
 
         Assert.Equal(("", ""), (list.Error, list.Text));
         Assert.Null(board.WhenStarted);
-        Assert.Contains(lines.Lines, l => l.Line.StartsWith("local leaderboard answered in the game from "));
+        Assert.Contains(lines.Lines, l => l.Line.StartsWith("local leaderboard answered in the game from ", StringComparison.Ordinal));
         Assert.Empty(lines.Errors);
     }
 
@@ -240,7 +240,7 @@ public class LocalLeaderboardTests : IDisposable
 
             // The page's web server cannot start there: the page is not opened, and nothing goes to the port.
             Assert.False(await board.Start());
-            Assert.Contains(lines.Errors, e => e.StartsWith("the local leaderboard's web server could not start"));
+            Assert.Contains(lines.Errors, e => e.StartsWith("the local leaderboard's web server could not start", StringComparison.Ordinal));
             var direct = Fetch($"{settings.LeaderboardUrl}{settings.LeaderboardPrivateCode}/add/Ann/12", ready: () => board.Start());
             Assert.Equal(("", HttpGet.NotRunning), (direct.Text, direct.Error));
 

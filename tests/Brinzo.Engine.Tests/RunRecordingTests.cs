@@ -93,7 +93,7 @@ public class RunRecordingTests
             _ => [],
         };
 
-        var refused = Assert.Throws<RecordingRefused>(() => RunRecording.Decode(bytes));
+        var refused = Assert.Throws<RecordingRefusedException>(() => RunRecording.Decode(bytes));
         Assert.Contains(reason, refused.Reason);
     }
 

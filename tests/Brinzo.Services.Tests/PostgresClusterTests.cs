@@ -71,7 +71,7 @@ public sealed class PostgresClusterTests : IAsyncLifetime
         await two.UploadOkAsync("Bo", 20);
         await one.UploadOkAsync("Ann", 30);
 
-        var seen = await UntilAsync(() => two.GetAsync($"{RunningService.A.PublicCode}/pipe/0/25"), a => a.Body.StartsWith("Ann|30|"));
+        var seen = await UntilAsync(() => two.GetAsync($"{RunningService.A.PublicCode}/pipe/0/25"), a => a.Body.StartsWith("Ann|30|", StringComparison.Ordinal));
         Assert.StartsWith("Ann|30|", seen.Body);
         Assert.Contains("Bo|20|", seen.Body);
         Assert.StartsWith("Ann|30|", await one.ListAsync());
@@ -222,7 +222,7 @@ public sealed class PostgresClusterTests : IAsyncLifetime
         Assert.Equal(["Victim"], await NamesAsync("SELECT name FROM brinzo_entries"));
         foreach (var instance in new[] { one, two })
             Assert.StartsWith("Victim|99|", (await UntilAsync(() => instance.GetAsync($"{RunningService.A.PublicCode}/pipe/0/25"),
-                a => a.Body.StartsWith("Victim|99|"))).Body);
+                a => a.Body.StartsWith("Victim|99|", StringComparison.Ordinal))).Body);
     }
 
     private static PostgresBoardStore Store(RunningService instance) =>

@@ -85,7 +85,7 @@ public sealed class FixedAnswerServer : IDisposable
             var length = 0;
             for (var header = await reader.ReadLineAsync(); !string.IsNullOrEmpty(header); header = await reader.ReadLineAsync())
             {
-                if (header.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) int.TryParse(header[15..].Trim(), out length);
+                if (header.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase) && !int.TryParse(header[15..].Trim(), out length)) length = 0;
             }
             // The body is read before the answer, so that closing the connection after it resets nothing.
             var body = new char[Math.Clamp(length, 0, 1 << 20)];

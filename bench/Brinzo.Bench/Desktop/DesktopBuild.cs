@@ -41,6 +41,6 @@ public static class DesktopBuild
     }
 
     /// <summary>The program named by --program, or the one published for --build (r2r by default).</summary>
-    public static string FromArgs(IReadOnlyDictionary<string, string> options) =>
-        options.TryGetValue("program", out var program) ? Path.GetFullPath(program) : Publish(options.GetValueOrDefault("build", "r2r"));
+    public static string FromArgs(BenchOptions options) =>
+        options.Text("program") is { } program ? Path.GetFullPath(program) : Publish(options.Text("build", "r2r"));
 }

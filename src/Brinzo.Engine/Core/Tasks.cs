@@ -69,7 +69,7 @@ internal sealed class TaskRunner
         return task;
     }
 
-    public void Stop(TaskHandle task) => task.IsRunning = false;
+    public static void Stop(TaskHandle task) => task.IsRunning = false;
 
     public void StopOwnedBy(Behaviour owner)
     {

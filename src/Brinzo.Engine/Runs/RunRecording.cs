@@ -183,9 +183,9 @@ public sealed class RunRecording
     /// <summary>Reads a recording, checking everything in it; a recording that is not sound is refused with the reason.</summary>
     public static RunRecording Decode(ReadOnlySpan<byte> data)
     {
-        if (data.Length > MaxBytes) throw new RecordingRefused($"the recording is {data.Length} bytes, over the limit of {MaxBytes}");
-        if (data.Length < HeaderLength || !data[..4].SequenceEqual(Mark)) throw new RecordingRefused("this is not a run's recording");
-        if (data[4] != FormatVersion) throw new RecordingRefused($"the recording's format {data[4]} is not the one this game reads ({FormatVersion})");
+        if (data.Length > MaxBytes) throw new RecordingRefusedException($"the recording is {data.Length} bytes, over the limit of {MaxBytes}");
+        if (data.Length < HeaderLength || !data[..4].SequenceEqual(Mark)) throw new RecordingRefusedException("this is not a run's recording");
+        if (data[4] != FormatVersion) throw new RecordingRefusedException($"the recording's format {data[4]} is not the one this game reads ({FormatVersion})");
         var buildId = data.Slice(5, BuildIdLength).ToArray();
         var body = Inflate(data[HeaderLength..]);
         var r = new Reader(body);
@@ -230,7 +230,7 @@ public sealed class RunRecording
         for (var i = 0; i < inputCount; i++)
         {
             at += r.Var() + 1L;
-            if (at >= frameCount) throw new RecordingRefused($"an input comes at frame {at}, past the recording's end at {frameCount} frames");
+            if (at >= frameCount) throw new RecordingRefusedException($"an input comes at frame {at}, past the recording's end at {frameCount} frames");
             if ((frames[at] & 1) != 0) throw Broken($"an input comes in frame {at}, which an ad held");
             var flags = r.Byte();
             if ((flags & ~31) != 0 || flags == 0) throw Broken($"the input of frame {at} is not one the game reads");
@@ -251,7 +251,7 @@ public sealed class RunRecording
         for (var i = 0; i < screenCount; i++)
         {
             at += r.Var() + 1L;
-            if (at >= frameCount) throw new RecordingRefused($"a window size comes at frame {at}, past the recording's end at {frameCount} frames");
+            if (at >= frameCount) throw new RecordingRefusedException($"a window size comes at frame {at}, past the recording's end at {frameCount} frames");
             var (w, h) = (r.U16(), r.U16());
             if (w == 0 || h == 0) throw Broken($"the window of frame {at} has no size");
             screens[i] = new ScreenChange((int)at, w, h);
@@ -263,7 +263,7 @@ public sealed class RunRecording
         for (var i = 0; i < eventCount; i++)
         {
             at += r.Var();
-            if (at >= frameCount) throw new RecordingRefused($"an outside event comes at frame {at}, past the recording's end at {frameCount} frames");
+            if (at >= frameCount) throw new RecordingRefusedException($"an outside event comes at frame {at}, past the recording's end at {frameCount} frames");
             var b = r.Byte();
             events[i] = new RunEvent((int)at, (byte)(b & 0x7F), (b & 0x80) != 0);
         }
@@ -271,7 +271,7 @@ public sealed class RunRecording
         return new RunRecording(buildId, seed, scale, width, height, stored, frames, inputs, screens, events) { StartPhysicsCarry = carry };
     }
 
-    private static RecordingRefused Broken(string what) => new($"the recording is broken: {what}");
+    private static RecordingRefusedException Broken(string what) => new($"the recording is broken: {what}");
 
     private static byte[] Inflate(ReadOnlySpan<byte> packed)
     {
@@ -289,7 +289,7 @@ public sealed class RunRecording
                     if (!packed.IsEmpty) throw Broken("it goes on past its end");
                     return buffer[..filled];
                 case OperationStatus.DestinationTooSmall:
-                    if (buffer.Length >= MaxBodyBytes) throw new RecordingRefused($"the recording unpacks to more than {MaxBodyBytes} bytes");
+                    if (buffer.Length >= MaxBodyBytes) throw new RecordingRefusedException($"the recording unpacks to more than {MaxBodyBytes} bytes");
                     Array.Resize(ref buffer, Math.Min(MaxBodyBytes, buffer.Length * 2));
                     break;
                 default:

@@ -23,7 +23,7 @@ public static class RunReplay
     {
         RunRecording recording;
         try { recording = RunRecording.Decode(data); }
-        catch (RecordingRefused refused) { return Refused(0, 0, refused.Reason); }
+        catch (RecordingRefusedException refused) { return Refused(0, 0, refused.Reason); }
         return Play(recording, assetRoot);
     }
 
@@ -155,7 +155,7 @@ public static class RunReplay
             else Engine.Post(bring);
         }
 
-        private int Score() => FloatText.WholeNumber(GameManager.Instance?.ScoreText?.Text);
+        private static int Score() => FloatText.WholeNumber(GameManager.Instance?.ScoreText?.Text);
 
         private ReplayResult Refused(int frame, string? reason = null) =>
             new(Score(), false, frame + 1, _recording.Seconds, reason ?? _refusal ?? "refused");

@@ -116,6 +116,8 @@ public sealed partial class PublishedProgramTests : IDisposable
         Assert.DoesNotContain(" ERROR ", log);
         Assert.Contains("leaderboard codes given without LeaderboardUrl; using the local leaderboard", log);
         Assert.Contains("INFO  Ads Initialised !!", log);
+        // The network fills with the balls the game advertised to it (of the many units asked for, some fill by now).
+        Assert.Matches("ad loaded !!\\{.*\"Network\": \"Brinzo house ads\", \"Creative\": \"The [A-Za-z]+ ball\"", log);
         using (var prefs = JsonDocument.Parse(File.ReadAllText(Config("prefs.json"))))
             Assert.Equal(3, prefs.RootElement.GetProperty("interstitialLevelCount").GetProperty("value").GetInt32());
         Assert.False(File.Exists(Config("pending-score.json")), "the sent score is still kept");

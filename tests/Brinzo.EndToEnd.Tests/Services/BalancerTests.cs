@@ -133,7 +133,7 @@ public sealed class BalancerTests : IAsyncLifetime
     }
 
     // What the instances and nginx do in their own time; each step's checks follow the wait.
-    private static Task UntilAsync(Func<Task<bool>> done) => Eventually.TrueAsync(done, TimeSpan.FromSeconds(30));
+    private static Task<bool> UntilAsync(Func<Task<bool>> done) => Eventually.TrueAsync(done, TimeSpan.FromSeconds(30));
 
     private async Task<Process> StartInstanceAsync(int index)
     {

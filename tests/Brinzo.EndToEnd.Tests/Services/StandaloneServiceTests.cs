@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Sockets;
 using Brinzo.EndToEnd.Tests.Support;
 using Brinzo.Services.Leaderboard;
@@ -113,7 +114,7 @@ public sealed class StandaloneServiceTests : IDisposable
             ["Boards__0__PrivateCode"] = codes.PrivateCode,
             ["Database"] = _folder.File("standalone.db"),
         };
-        if (openFiles is null) environment["Kestrel__Limits__MaxConcurrentConnections"] = connections.ToString();
+        if (openFiles is null) environment["Kestrel__Limits__MaxConcurrentConnections"] = connections.ToString(CultureInfo.InvariantCulture);
         using var service = Start(port, environment, openFiles);
         var server = new Uri($"http://127.0.0.1:{port}/");
         var list = $"/lb/{codes.PublicCode}/pipe/0/25";
@@ -393,7 +394,7 @@ public sealed class StandaloneServiceTests : IDisposable
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brinzo.Services.dll"));
         foreach (var arg in args) start.ArgumentList.Add(arg);
-        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("Boards", StringComparison.OrdinalIgnoreCase) || k.StartsWith("Remote", StringComparison.OrdinalIgnoreCase) || k.StartsWith("ASPNETCORE_")).ToList())
+        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("Boards", StringComparison.OrdinalIgnoreCase) || k.StartsWith("Remote", StringComparison.OrdinalIgnoreCase) || k.StartsWith("ASPNETCORE_", StringComparison.Ordinal)).ToList())
             start.Environment.Remove(key);
         foreach (var (key, value) in environment) start.Environment[key] = value;
         return start;

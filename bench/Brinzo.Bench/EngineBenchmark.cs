@@ -3,6 +3,7 @@ using System.Numerics;
 using Brinzo.Engine;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using static Brinzo.Bench.Statistics;
 
 namespace Brinzo.Bench;
 
@@ -13,7 +14,7 @@ namespace Brinzo.Bench;
 /// Both worlds move bit for bit alike, so each round of frames costs the physics the same on both sides and the
 /// ratio of a round's times shows the engine's own share.
 /// </summary>
-public sealed class EngineBench : IBenchmark
+public sealed class EngineBenchmark : IBenchmark
 {
     private const int Pools = 10;
     private const int BallsPerPool = 15;
@@ -28,16 +29,7 @@ public sealed class EngineBench : IBenchmark
 
     public Task<int> RunAsync(string[] args)
     {
-        var frames = 100_000;
-        for (var i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n >= Rounds) { frames = n; i++; }
-            else
-            {
-                Console.Error.WriteLine($"engine: unknown option '{args[i]}' (known: --frames N, N >= {Rounds})");
-                return Task.FromResult(2);
-            }
-        }
+        var frames = BenchOptions.Parse(Name, args, ["frames"]).Int("frames", 100_000, least: Rounds);
 
         var engine = new EngineSide();
         var bare = new BareSide();
@@ -87,7 +79,7 @@ public sealed class EngineBench : IBenchmark
         Console.WriteLine($"frames measured: {perRound * Rounds} each, in {Rounds} interleaved rounds, after {warmup} warm-up frames");
         Console.WriteLine($"engine frame:   {engineFrame,9:0} ns (median of rounds; {engineNs.Min():0} .. {engineNs.Max():0}), {engineAlloc,8:0.0} bytes allocated per frame");
         Console.WriteLine($"bare Aether:    {bareFrame,9:0} ns (median of rounds; {bareNs.Min():0} .. {bareNs.Max():0}), {bareAlloc,8:0.0} bytes allocated per frame");
-        Console.WriteLine($"still moving:   mean speed {engine.MeanSpeed():0.00} m/s; {engine.Collisions / (double)(warmup + perRound * Rounds):0.00} collision callbacks per frame; worlds apart by {drift:0.######} m");
+        Console.WriteLine($"still moving:   mean speed {engine.MeanSpeed():0.00} m/s; {EngineSide.Collisions / (double)(warmup + perRound * Rounds):0.00} collision callbacks per frame; worlds apart by {drift:0.######} m");
         if (drift > 1e-3)
         {
             Console.Error.WriteLine("engine: the two worlds no longer move alike, so their times do not compare");
@@ -108,12 +100,6 @@ public sealed class EngineBench : IBenchmark
         run(frames);
         var elapsed = Stopwatch.GetElapsedTime(start);
         return (elapsed.TotalNanoseconds / frames, GC.GetAllocatedBytesForCurrentThread() - bytes);
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
 
@@ -161,7 +147,7 @@ public sealed class EngineBench : IBenchmark
 
         public int BodyCount => _host.Engine.Physics.BodyCount;
 
-        public long Collisions => BallCounter.Count;
+        public static long Collisions => BallCounter.Count;
 
         public void Run(int frames) => _host.Step(frames);
 

@@ -10,7 +10,7 @@ namespace Brinzo.Bench.Desktop;
 /// at one minute. The program's own session line gives its scene loads and garbage collections. The local board's
 /// web server runs from the start (a kept score is sent then).
 /// </summary>
-public sealed partial class SoakBench : IBenchmark
+public sealed partial class SoakBenchmark : IBenchmark
 {
     // NEW GAME on the game-over panel in a 1280x720 window.
     private const int NewGameX = 640, NewGameY = 391;
@@ -22,9 +22,8 @@ public sealed partial class SoakBench : IBenchmark
 
     public Task<int> RunAsync(string[] args)
     {
-        var options = BenchOptions.Parse(Name, args, "minutes", "build", "program");
-        if (options is null) return Task.FromResult(2);
-        var minutes = options.TryGetValue("minutes", out var m) && double.TryParse(m, CultureInfo.InvariantCulture, out var mm) && mm >= 1.5 ? mm : 30;
+        var options = BenchOptions.Parse(Name, args, ["minutes", "build", "program"]);
+        var minutes = options.Number("minutes", 30, least: 1.5);
         var program = DesktopBuild.FromArgs(options);
 
         using var display = VirtualDisplay.Start();

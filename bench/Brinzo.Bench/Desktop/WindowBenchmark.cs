@@ -1,4 +1,5 @@
 using System.Globalization;
+using static Brinzo.Bench.Statistics;
 
 namespace Brinzo.Bench.Desktop;
 
@@ -10,7 +11,7 @@ namespace Brinzo.Bench.Desktop;
 /// few seconds each); resident memory after the start. Then the game is launched again and again while busy loops
 /// keep every core loaded, and every launch that does not end cleanly counts as a crash.
 /// </summary>
-public sealed class WindowBench : IBenchmark
+public sealed class WindowBenchmark : IBenchmark
 {
     private const double SplashSeconds = 3;
     private static readonly TimeSpan Settle = TimeSpan.FromSeconds(2);
@@ -31,9 +32,8 @@ public sealed class WindowBench : IBenchmark
 
     public Task<int> RunAsync(string[] args)
     {
-        var options = BenchOptions.Parse(Name, args, "rounds", "launches", "build", "program", "frames");
-        if (options is null) return Task.FromResult(2);
-        if (options.TryGetValue("frames", out var framesFolder))
+        var options = BenchOptions.Parse(Name, args, ["rounds", "launches", "build", "program", "frames"]);
+        if (options.Text("frames") is { } framesFolder)
         {
             // To look at what the bare program draws, or to draw it by hand: bench/Brinzo.Bench.Bare IDLE BALLS SECONDS ASSETS.
             Directory.CreateDirectory(framesFolder);
@@ -46,8 +46,8 @@ public sealed class WindowBench : IBenchmark
         // One launch's renderer threads cost up to a fifth more or less than the next one's on a busy software
         // renderer, whichever program it is: a round's ratio swings by that much, so it takes twenty-odd rounds for
         // their median to settle within a few hundredths.
-        var rounds = int.TryParse(options.GetValueOrDefault("rounds"), out var r) && r > 0 ? r : 21;
-        var launches = int.TryParse(options.GetValueOrDefault("launches"), out var l) && l > 0 ? l : 40;
+        var rounds = options.Int("rounds", 21, least: 1);
+        var launches = options.Int("launches", 40, least: 1);
         var game = DesktopBuild.FromArgs(options);
         var bare = BareBuild.Publish();
         var assets = Path.Combine(Repository.Root(), "assets");
@@ -85,11 +85,6 @@ public sealed class WindowBench : IBenchmark
         try { work.Delete(recursive: true); } catch (IOException) { }
 
         static string Ratios(IEnumerable<double> values) => string.Join(' ', values.Select(v => v.ToString("0.00", CultureInfo.InvariantCulture)));
-        double Median(IEnumerable<double> values)
-        {
-            var sorted = values.Order().ToArray();
-            return sorted.Length == 0 ? double.NaN : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
-        }
         // CPU a frame: each round's game and bare program ran minutes apart at most, so the ratio is taken round by
         // round and the median of those is the figure; the machine's load drifting from one round to the next (its
         // renderer's fifteen threads feel every other process) moves it far less than the ratio of the two medians,

@@ -15,7 +15,7 @@ namespace Brinzo.Bench;
 /// contiguous milliseconds. A skin is fair when one of its windows is 50 to 150 ms wide: wide enough to learn,
 /// narrow enough to miss.
 /// </summary>
-public sealed class ThrowSweepBench : IBenchmark
+public sealed class ThrowSweepBenchmark : IBenchmark
 {
     public const int FairMin = 50;
     public const int FairMax = 150;
@@ -30,31 +30,10 @@ public sealed class ThrowSweepBench : IBenchmark
 
     public Task<int> RunAsync(string[] args)
     {
-        var maxMs = 1500;
-        var seed = 1234;
-        var skins = BallSkins.All.Select(s => s.Stage).ToList();
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--max-ms" when i + 1 < args.Length && int.TryParse(args[i + 1], out var m) && m >= 1:
-                    maxMs = m; i++; break;
-                case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out var s):
-                    seed = s; i++; break;
-                case "--skins" when i + 1 < args.Length:
-                    var picked = args[i + 1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-                        .Select(x => int.TryParse(x, out var n) ? n : 0).ToList();
-                    if (picked.Count == 0 || picked.Any(n => n is < 1 or > 10))
-                    {
-                        Console.Error.WriteLine("--skins takes stage numbers from 1 to 10, separated by commas");
-                        return Task.FromResult(2);
-                    }
-                    skins = picked; i++; break;
-                default:
-                    Console.Error.WriteLine($"unknown or incomplete option '{args[i]}'; options: --max-ms N, --seed N, --skins 1,2,...");
-                    return Task.FromResult(2);
-            }
-        }
+        var options = BenchOptions.Parse(Name, args, ["max-ms", "seed", "skins"]);
+        var maxMs = options.Int("max-ms", 1500, least: 1);
+        var seed = options.Int("seed", 1234);
+        var skins = options.Ints("skins", BallSkins.All.Select(s => s.Stage).ToList(), least: 1, most: 10);
 
         Console.WriteLine($"throw-sweep: shot delay after the launching tap, 1..{maxMs} ms in 1 ms steps; host frame 1 ms until the shot;");
         Console.WriteLine($"physics step {new GameTime().FixedDeltaTime * 1000:0} ms; random seed {seed}; a throw counts when it scores before it touches the floor.");
