@@ -6,7 +6,8 @@ using Brinzo.Testing.Game;
 namespace Brinzo.EndToEnd.Tests.Desktop;
 
 /// <summary>A run recorded in this process and played back by the program in another: nothing of this process's own state reaches the result.</summary>
-public class CrossProcessReplayTests
+[Collection(GameStatics.Name)]
+public sealed class CrossProcessReplayTests
 {
     // Shots a little either side of the first skin's best moment, at 60 frames a second, and one far off.
     private static readonly int[] ShotFrames = [55, 54, 56, 53, 57, 30];
