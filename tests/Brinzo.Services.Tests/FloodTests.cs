@@ -149,6 +149,10 @@ public sealed class FailedRequestTests : IAsyncLifetime
 
         public Task SetBannedAsync(string board, string name, bool banned) => Task.CompletedTask;
 
+        public int EntryCount(string board) => 0;
+
+        public Task<StoreTrouble?> CheckAsync(CancellationToken ct) => Task.FromResult<StoreTrouble?>(null);
+
         public ValueTask DisposeAsync() => ValueTask.CompletedTask;
     }
 }

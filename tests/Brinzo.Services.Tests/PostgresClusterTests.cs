@@ -118,6 +118,29 @@ public sealed class PostgresClusterTests : IAsyncLifetime
         Assert.Contains("The board's database is back", instance.Log.Text);
     }
 
+    [Fact]
+    public async Task Ready_answers_503_with_the_check_and_its_reason_while_the_database_is_cut_off_and_200_once_the_board_has_reloaded()
+    {
+        var instance = await StartAsync();
+        Task<(int Status, string Body)> Health(string kind) => RawHttp.GetAsync(instance.Server.BaseAddress, "/healthz/" + kind);
+        Assert.Equal((200, "Healthy\n"), await Health("ready"));
+
+        await AllowConnectionsAsync(false);
+        var cut = await UntilAsync(() => Health("ready"), a => a.Status == 503);
+
+        Assert.Equal(503, cut.Status);
+        Assert.StartsWith("Unhealthy\nboard-store: the board's database ", cut.Body);
+        var secret = new NpgsqlConnectionStringBuilder(_database);
+        Assert.DoesNotContain(secret.Password!, cut.Body);
+        Assert.DoesNotContain("Password", cut.Body, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal((200, "Healthy\n"), await Health("live"));
+
+        await AllowConnectionsAsync(true);
+        var back = await UntilAsync(() => Health("ready"), a => a.Status == 200);
+        Assert.Equal((200, "Healthy\n"), back);
+        Assert.Equal(200, (await instance.GetAsync($"{RunningService.A.PublicCode}/pipe/0/25")).Status);
+    }
+
     // The second instance's listening connection is ended (as by a network fault) and it reloads while the first
     // takes an upload and a removal, both committed once the reload's query has begun to answer. The board it then
     // serves must hold what the table holds: the upload, and not the removed entry, and the same top as the first's.

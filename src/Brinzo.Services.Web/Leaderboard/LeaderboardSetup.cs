@@ -37,6 +37,7 @@ internal static class LeaderboardSetup
         });
         services.TryAddSingleton(sp => new RefusalLog(sp.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category),
             sp.GetRequiredService<TimeProvider>()));
+        services.AddBoardHealth();
         services.TryAddSingleton(sp => new LeaderboardAnswers(sp.GetRequiredService<BoardDirectory>(), sp.GetRequiredService<IBoardStore>(),
             sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value.MaxPageSize, sp.GetRequiredService<RefusalLog>()));
         services.AddWriteRateLimit();
@@ -62,11 +63,17 @@ internal static class LeaderboardSetup
     public static WebApplication MapLeaderboard(this WebApplication app)
     {
         // Open the database now, so that a bad path or a broken file stops the start, not the first upload.
-        app.Services.GetRequiredService<IBoardStore>();
+        var store = app.Services.GetRequiredService<IBoardStore>();
+        var boards = app.Services.GetRequiredService<BoardDirectory>().Boards;
+        var observed = BoardMetrics.ObserveBoards(() => boards.Select((board, i) =>
+            new System.Diagnostics.Metrics.Measurement<long>(store.EntryCount(board), new KeyValuePair<string, object?>("board", i))));
+        app.Lifetime.ApplicationStopping.Register(observed.Dispose);
+        app.UseBoardRequestMetrics();
         app.UseRequestFailures();
         app.UseForwardedClient();
         app.UseRateLimiter();
         app.MapGroup("/lb").MapLeaderboardRoutes();
+        app.MapBoardHealth();
         return app;
     }
 

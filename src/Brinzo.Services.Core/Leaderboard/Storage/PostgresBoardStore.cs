@@ -143,6 +143,24 @@ internal sealed class PostgresBoardStore : IBoardStore, IWriteCommitter
         return _queue.SetBannedAsync(board, name, banned);
     }
 
+    public int EntryCount(string board) => _boards[board].Current.Count;
+
+    // Out of service (loading, reconnecting) says why; otherwise the database must answer a trivial query in time.
+    public async Task<StoreTrouble?> CheckAsync(CancellationToken ct)
+    {
+        if (_feed.OutOfService is { } reason) return new StoreTrouble(reason, Reads: false);
+        try
+        {
+            await using var ping = _source.CreateCommand("SELECT 1");
+            await ping.ExecuteScalarAsync(ct);
+            return null;
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            return new StoreTrouble("the board's database does not answer", Reads: false);
+        }
+    }
+
     public ValueTask<ReadOnlyMemory<BoardEntry>> TopAsync(string board, int start, int count, CancellationToken ct) =>
         ValueTask.FromResult(Serving(board).Current.Range(start, count));
 

@@ -31,7 +31,7 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
     private int _disposed;
 
     // Set once the file at the path is no longer the one this store writes to.
-    private bool _fileLost;
+    private volatile bool _fileLost;
 
     private SqliteBoardStore(SqliteConnection connection, string path, IEnumerable<string> boardCodes, TimeProvider clock, ILogger logger, bool readOnly)
     {
@@ -165,6 +165,16 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
     public Task<bool> RemoveAsync(string board, string name) => Queue.RemoveAsync(Known(board), name);
 
     public Task SetBannedAsync(string board, string name, bool banned) => Queue.SetBannedAsync(Known(board), name, banned);
+
+    public int EntryCount(string board) => _boards[board].Current.Count;
+
+    public Task<StoreTrouble?> CheckAsync(CancellationToken ct)
+    {
+        StoreTrouble? trouble = null;
+        if (_fileLost) trouble = new StoreTrouble(FileLostReason, Reads: true);
+        else if (_readOnly) trouble = new StoreTrouble("the database is open for reading only", Reads: true);
+        return Task.FromResult(trouble);
+    }
 
     public ValueTask<ReadOnlyMemory<BoardEntry>> TopAsync(string board, int start, int count, CancellationToken ct) =>
         ValueTask.FromResult(_boards[board].Current.Range(start, count));
