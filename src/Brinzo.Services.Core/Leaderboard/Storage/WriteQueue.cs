@@ -23,7 +23,9 @@ internal sealed class WriteQueue : IAsyncDisposable
     private readonly IDisposable _observed;
 
     /// <summary>Changes waiting to be written; past <see cref="Backlog"/> the store is not ready for more.</summary>
-    public int Depth => _items.Reader.Count;
+    public int Depth => Volatile.Read(ref _depth);
+
+    private int _depth;
 
     /// <summary>So many changes waiting means the database cannot keep up (a balancer had better send players elsewhere).</summary>
     public const int Backlog = 10_000;
@@ -75,7 +77,10 @@ internal sealed class WriteQueue : IAsyncDisposable
 
     private void Add(WriteWork work)
     {
-        ObjectDisposedException.ThrowIf(!_items.Writer.TryWrite(work), this);
+        Interlocked.Increment(ref _depth);
+        if (_items.Writer.TryWrite(work)) return;
+        Interlocked.Decrement(ref _depth);
+        ObjectDisposedException.ThrowIf(true, this);
     }
 
     // One tick waits in the queue at most: a committer busy for longer than the tick's period owes one round, not many.
@@ -93,6 +98,7 @@ internal sealed class WriteQueue : IAsyncDisposable
             var tick = false;
             while (batch.Count < _maxBatch && _items.Reader.TryRead(out var item))
             {
+                if (item is not TickDue) Interlocked.Decrement(ref _depth);
                 switch (item)
                 {
                     case TickDue:
