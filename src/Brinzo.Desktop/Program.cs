@@ -19,6 +19,9 @@ using Raylib_cs;
 var parsed = CommandLine.Parse(args, Console.Out, Console.Error);
 #pragma warning restore RS0030
 if (parsed.Options is not { } options) return parsed.ExitCode;
+#pragma warning disable RS0030 // so does a replay's: it opens no window and answers on the command line
+if (options.Replay is { } replay) return ReplayCommand.Run(replay, AssetPaths.Find(), Console.Out, Console.Error);
+#pragma warning restore RS0030
 
 // Files: the log, the saved values, the window's settings, the build's settings.
 var folders = options.DataDir is { } dataDir ? UserFolders.Under(dataDir) : UserFolders.ForUser();
@@ -95,6 +98,7 @@ GameScenes.Register(engine, new GameServices
     Http = http, Ads = ads, HouseAds = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
     RemoteSettings = remoteSettings, Links = gameLinks, ShareSheet = new DesktopShareSheet(engine, new WindowShareTargets(links, log)),
 });
+if (options.Record is { } record) new RunRecordingFile(record, log).Keep(engine.Runs);
 engine.LoadSceneNow(GameScenes.Splash);
 
 using var signals = new QuitSignals();

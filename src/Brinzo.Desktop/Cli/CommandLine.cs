@@ -19,6 +19,9 @@ public static class CommandLine
           --screenshot FILE          write a PNG of the window to FILE, then quit
           --screenshot-after SECONDS when to take it (default 4)
           --frame-count              print the frames shown so far, once a second
+          --record FILE              write each game over's run, as played so far, to FILE
+          --replay FILE              play the run recorded in FILE back with no window,
+                                     print its score and whether it ended in game over
           --serve-board              run the local leaderboard's web server from the start,
                                      so that its page answers (a bookmark, say) before WEB
           -h, --help                 print this help and exit
@@ -86,6 +89,12 @@ public static class CommandLine
                     case "--screenshot":
                         options = options with { Screenshot = PngFile(arg, Value()) };
                         break;
+                    case "--record":
+                        options = options with { Record = RecordingFile(arg, Value()) };
+                        break;
+                    case "--replay":
+                        options = options with { Replay = RecordingFile(arg, Value()) };
+                        break;
                     case "--screenshot-after":
                         options = options with { ScreenshotAfter = Seconds(arg, Value()) };
                         sawAfter = true;
@@ -100,6 +109,8 @@ public static class CommandLine
             }
         }
 
+        if (options.Record is not null && options.Replay is not null)
+            return Refused(stderr, "options '--record' and '--replay' do not go together");
         if (sawAfter && options.Screenshot is null)
             return Refused(stderr, "option '--screenshot-after' needs '--screenshot FILE' as well");
         return new CommandLineResult(options, 0);
@@ -130,6 +141,13 @@ public static class CommandLine
     {
         if (text.Length == 0 || text.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
             throw new UsageException($"option '{option}' wants a folder, not '{text}'");
+        return Path.GetFullPath(text);
+    }
+
+    private static string RecordingFile(string option, string text)
+    {
+        if (text.Length == 0 || text.IndexOfAny(Path.GetInvalidPathChars()) >= 0 || text.EndsWith(Path.DirectorySeparatorChar))
+            throw new UsageException($"option '{option}' wants a file name, not '{text}'");
         return Path.GetFullPath(text);
     }
 

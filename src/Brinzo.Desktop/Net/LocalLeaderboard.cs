@@ -50,7 +50,7 @@ public sealed class LocalLeaderboard : IAsyncDisposable, IDisposable
         _codes = codes;
         _unprepared = unprepared;
         // Its players file is opened at the first sign-in or check, not now.
-        _remoteSettings = RemoteSettingsAnswers.Open(Path.Combine(folders.Data, LeaderboardPaths.PlayersFileName),
+        _remoteSettings = RemoteSettingsAnswers.Open(LeaderboardPaths.PlayersBeside(Path.Combine(folders.Data, DatabaseFileName)),
             new GameLogProvider(log, LogLevel.Warning).CreateLogger(RemoteSettingsAnswers.LogCategory));
         var address = BaseAddress = $"http://127.0.0.1:{port}/";
         Settings = new Settings

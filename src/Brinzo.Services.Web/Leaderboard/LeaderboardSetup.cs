@@ -1,8 +1,7 @@
 using Brinzo.Services.Leaderboard.Logging;
 using Brinzo.Services.Leaderboard.Storage;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.DataProtection;
-using Microsoft.AspNetCore.DataProtection.KeyManagement;
+using Microsoft.AspNetCore.Components.Web;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -45,17 +44,9 @@ internal static class LeaderboardSetup
         // A flood logs a line per refused connection; a console that cannot keep up drops lines rather than
         // holding up the web server, which must close those connections to stay within its files.
         services.Configure<ConsoleLoggerOptions>(console => console.QueueFullMode = ConsoleLoggerQueueFullMode.DropWrite);
-        // The board's web page is a server-rendered component.
-        services.AddRazorComponents();
-        // Nothing the service answers is protected by ASP.NET's data protection (no cookies, no form posts back), so
-        // its keys live in memory rather than in a folder of the user's home.
-        services.AddDataProtection();
-        services.Configure<KeyManagementOptions>(o => o.XmlRepository = new KeysInMemory());
-        // Nor is its key ring made at start, as the web host would (an XML document and its ciphers, ~2 MiB of a
-        // game's memory): made when first needed, which is never.
-        if (services.FirstOrDefault(d => d.ServiceType == typeof(IHostedService) && d.ImplementationType?.Name == "DataProtectionHostedService") is { } warmUp)
-            services.Remove(warmUp);
-        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
+        // The board's web page is a component rendered to HTML on the server, with nothing interactive: no forms
+        // posted back and no cookies, so neither antiforgery nor data protection (and its key ring) is set up for it.
+        services.AddSingleton(sp => new HtmlRenderer(sp, sp.GetRequiredService<ILoggerFactory>()));
         services.AddRedactedLogging(builder.Configuration);
         return builder;
     }

@@ -171,6 +171,7 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
         StoreTrouble? trouble = null;
         if (_fileLost) trouble = new StoreTrouble(FileLostReason, Reads: true);
         else if (_readOnly) trouble = new StoreTrouble("the database is open for reading only", Reads: true);
+        else if (_queue?.Depth > WriteQueue.Backlog) trouble = new StoreTrouble("the write queue is full: the database does not keep up", Reads: true);
         return Task.FromResult(trouble);
     }
 
