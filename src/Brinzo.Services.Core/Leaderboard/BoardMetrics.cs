@@ -41,8 +41,30 @@ internal static class BoardMetrics
         return new Forget(key);
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<object, Func<int>> QueueSources = new();
+    private static readonly ObservableGauge<int> QueueDepth =
+        Meter.CreateObservableGauge("brinzo.write_queue.depth", () => QueueSources.Values.Sum(depth => depth()), "{change}",
+            "Uploads and moderation waiting to be written");
+
+    /// <summary>Reconnections of an instance to its PostgreSQL database after losing it.</summary>
+    public static readonly Counter<long> PostgresReconnects =
+        Meter.CreateCounter<long>("brinzo.postgres.reconnects", "{reconnect}", "Times the board's PostgreSQL database was lost and reconnected to");
+
+    /// <summary>A write queue's depth, counted until the returned handle goes.</summary>
+    public static IDisposable ObserveQueue(Func<int> depth)
+    {
+        _ = QueueDepth;
+        var key = new object();
+        QueueSources[key] = depth;
+        return new Forget(key);
+    }
+
     private sealed class Forget(object key) : IDisposable
     {
-        public void Dispose() => BoardSources.TryRemove(key, out _);
+        public void Dispose()
+        {
+            BoardSources.TryRemove(key, out _);
+            QueueSources.TryRemove(key, out _);
+        }
     }
 }

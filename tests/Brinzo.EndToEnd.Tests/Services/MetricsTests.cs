@@ -60,6 +60,7 @@ public sealed class MetricsTests : IAsyncLifetime
         Assert.Equal(1, await QueryAsync(api, """sum(brinzo_refusals_total{kind="RefusedUpload"})""", 1));
         Assert.Equal(5, await QueryAsync(api, """brinzo_board_entries{board="0"}""", 5));
         Assert.Equal(5, await QueryAsync(api, """sum(brinzo_upload_duration_seconds_count{status="200"})""", 5));
+        Assert.Equal(0, await QueryAsync(api, """sum(brinzo_write_queue_depth)""", 0));
     }
 
     // The query's value once Prometheus has scraped it to the expected one (or the last value read, to fail with).

@@ -149,6 +149,7 @@ internal sealed class PostgresBoardStore : IBoardStore, IWriteCommitter
     public async Task<StoreTrouble?> CheckAsync(CancellationToken ct)
     {
         if (_feed.OutOfService is { } reason) return new StoreTrouble(reason, Reads: false);
+        if (_queue.Depth > WriteQueue.Backlog) return new StoreTrouble("the write queue is full: the database does not keep up", Reads: true);
         try
         {
             await using var ping = _source.CreateCommand("SELECT 1");

@@ -151,7 +151,11 @@ internal sealed partial class PostgresChangeFeed : IAsyncDisposable
                     _firstLoad.TrySetException(e);
                     return;
                 }
-                if (_outOfService is null) LogOutOfService(_logger, e.Message);
+                if (_outOfService is null)
+                {
+                    LogOutOfService(_logger, e.Message);
+                    BoardMetrics.PostgresReconnects.Add(1);
+                }
                 _outOfService = "the board's database is out of reach; the service is reconnecting";
             }
 

@@ -21,7 +21,6 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
     private readonly Dictionary<string, BoardOrder> _boards;
     private readonly HashSet<(string Board, string Name)> _banned = [];
     private readonly SqliteChangeFeed _feed;
-    private readonly TimeProvider _clock;
     private readonly ILogger _logger;
     private readonly RefusalLog _failures;
     private readonly bool _readOnly;
@@ -37,7 +36,6 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
     {
         _connection = connection;
         _path = path;
-        _clock = clock;
         _logger = logger;
         _failures = new RefusalLog(logger, clock);
         _readOnly = readOnly;
@@ -173,6 +171,7 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
         StoreTrouble? trouble = null;
         if (_fileLost) trouble = new StoreTrouble(FileLostReason, Reads: true);
         else if (_readOnly) trouble = new StoreTrouble("the database is open for reading only", Reads: true);
+        else if (_queue?.Depth > WriteQueue.Backlog) trouble = new StoreTrouble("the write queue is full: the database does not keep up", Reads: true);
         return Task.FromResult(trouble);
     }
 

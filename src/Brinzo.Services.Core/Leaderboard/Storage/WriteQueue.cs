@@ -20,6 +20,15 @@ internal sealed class WriteQueue : IAsyncDisposable
     private readonly Task _running;
     private int _tickQueued;
     private int _closed;
+    private readonly IDisposable _observed;
+
+    /// <summary>Changes waiting to be written; past <see cref="Backlog"/> the store is not ready for more.</summary>
+    public int Depth => Volatile.Read(ref _depth);
+
+    private int _depth;
+
+    /// <summary>So many changes waiting means the database cannot keep up (a balancer had better send players elsewhere).</summary>
+    public const int Backlog = 10_000;
 
     /// <param name="maxBatch">The most changes in one batch.</param>
     /// <param name="tickEvery">How often the committer's own round is due; null for none.</param>
@@ -29,6 +38,7 @@ internal sealed class WriteQueue : IAsyncDisposable
         _clock = clock;
         _maxBatch = maxBatch;
         _running = Task.Run(RunAsync);
+        _observed = BoardMetrics.ObserveQueue(() => Depth);
         if (tickEvery is { } every) _ticks = clock.CreateTimer(static queue => ((WriteQueue)queue!).Tick(), this, every, every);
     }
 
@@ -67,7 +77,10 @@ internal sealed class WriteQueue : IAsyncDisposable
 
     private void Add(WriteWork work)
     {
-        ObjectDisposedException.ThrowIf(!_items.Writer.TryWrite(work), this);
+        Interlocked.Increment(ref _depth);
+        if (_items.Writer.TryWrite(work)) return;
+        Interlocked.Decrement(ref _depth);
+        ObjectDisposedException.ThrowIf(true, this);
     }
 
     // One tick waits in the queue at most: a committer busy for longer than the tick's period owes one round, not many.
@@ -85,6 +98,7 @@ internal sealed class WriteQueue : IAsyncDisposable
             var tick = false;
             while (batch.Count < _maxBatch && _items.Reader.TryRead(out var item))
             {
+                if (item is not TickDue) Interlocked.Decrement(ref _depth);
                 switch (item)
                 {
                     case TickDue:
@@ -121,6 +135,7 @@ internal sealed class WriteQueue : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _closed, 1) == 0)
         {
+            _observed.Dispose();
             _ticks?.Dispose();
             _items.Writer.TryComplete();
         }
