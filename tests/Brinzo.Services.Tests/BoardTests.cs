@@ -159,6 +159,22 @@ public abstract class BoardTests<TStore> : ServiceTest<TStore> where TStore : IS
     }
 
     [Fact]
+    public async Task Uploads_and_a_ban_of_the_name_sent_at_once_to_one_store_are_settled_in_the_order_they_came()
+    {
+        var store = Service.Server.Services.GetRequiredService<IBoardStore>();
+        await Service.UploadOkAsync("Other", 1);
+
+        var before = Enumerable.Range(0, 50).Select(i => store.SubmitAsync(A.PublicCode, "Victim", i)).ToList();
+        var ban = store.SetBannedAsync(A.PublicCode, "Victim", banned: true);
+        var after = Enumerable.Range(0, 50).Select(i => store.SubmitAsync(A.PublicCode, "Victim", 100 + i)).ToList();
+
+        Assert.All(await Task.WhenAll(before), outcome => Assert.Equal(UploadOutcome.Taken, outcome));
+        await ban;
+        Assert.All(await Task.WhenAll(after), outcome => Assert.Equal(UploadOutcome.Banned, outcome));
+        Assert.Equal(["Other|1"], Scores(await Service.ListAsync()));
+    }
+
+    [Fact]
     public async Task Removals_and_bans_made_by_another_process_on_the_store_reach_this_one_and_survive_a_restart()
     {
         foreach (var (name, score) in new[] { ("Ann", 30), ("Bob", 20), ("Cy", 10) }) await Service.UploadOkAsync(name, score);
