@@ -137,6 +137,23 @@ public sealed class InGameLeaderboardTests : IDisposable
     }
 
     [Fact]
+    public async Task The_boards_page_asked_for_through_the_game_starts_the_web_server_and_comes_from_it()
+    {
+        var ct = TestContext.Current.CancellationToken;
+        var (log, lines) = Logs.Capture();
+        await using var board = LocalLeaderboard.Prepare(UserFolders.Under(_dir.Path), log);
+        using var http = new HttpClient(board.LeaderboardInGame(new SocketsHttpHandler()));
+
+        using var page = await http.GetAsync(Address(Fill("{read}/", board)), ct);
+
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
+        Assert.True(board.WhenStarted is { IsCompletedSuccessfully: true, Result: true });
+        Assert.True(Listens(board.Port));
+        Assert.Empty(lines.Errors);
+    }
+
+    [Fact]
     public async Task A_board_that_cannot_open_sends_nothing_and_its_requests_fail_as_not_running()
     {
         var blocker = _dir.File("blocker");

@@ -9,7 +9,7 @@ namespace Brinzo.Services.Leaderboard.Storage;
 /// takes the number after the highest committed one (entries keep theirs in <c>seq</c>, removals in the
 /// <c>removals</c> table); a change that writes nothing takes none. So when PRAGMA data_version says another
 /// connection wrote the file, reading what is newer than the highest number seen brings the boards up to date
-/// without reading them whole. Runs on the store's committer only, inside its transactions.
+/// without reading them whole. Runs at the store's start and then on its committer only, so it never meets a commit.
 /// </summary>
 internal sealed class SqliteChangeFeed(SqliteConnection connection, Dictionary<string, BoardOrder> boards, HashSet<(string Board, string Name)> banned,
     RefusalLog refusals)
