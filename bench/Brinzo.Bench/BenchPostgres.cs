@@ -61,7 +61,7 @@ internal sealed class BenchPostgres : IAsyncDisposable
 
     private static async Task ScriptAsync(string? cores, params string[] arguments)
     {
-        var script = Path.Combine(DesktopBuild.RepositoryRoot(), "tools", "pg-throwaway.sh");
+        var script = Path.Combine(Repository.Root(), "tools", "pg-throwaway.sh");
         var start = new ProcessStartInfo(cores is null ? script : "taskset")
         {
             RedirectStandardOutput = true,

@@ -21,7 +21,7 @@ public sealed class LeaderboardBenchmark : IBenchmark
 
     public async Task<int> RunAsync(string[] args)
     {
-        var seconds = args.Length > 1 && args[0] == "--seconds" ? double.Parse(args[1], CultureInfo.InvariantCulture) : 3;
+        var seconds = BenchOptions.Parse(Name, args, ["seconds"]).Number("seconds", 3, least: 0.1);
         var phase = TimeSpan.FromSeconds(seconds);
         var warmup = TimeSpan.FromSeconds(Math.Min(1, seconds));
         var folder = Directory.CreateTempSubdirectory("brinzo-bench-");
@@ -99,7 +99,7 @@ public sealed class LeaderboardBenchmark : IBenchmark
         }
     }
 
-    private static string Rates(List<LoadResult> rounds) => string.Join(" ", rounds.Select(r => r.PerSecond.ToString("N0")));
+    private static string Rates(List<LoadResult> rounds) => string.Join(" ", rounds.Select(r => r.PerSecond.ToString("N0", CultureInfo.InvariantCulture)));
 
     private static Task<LoadResult> MeasureAsync(IPEndPoint server, LeaderboardLoad.NextRequest next, TimeSpan duration, byte[]? mustContain = null)
     {

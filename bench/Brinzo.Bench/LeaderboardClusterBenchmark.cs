@@ -29,8 +29,9 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
 
     public async Task<int> RunAsync(string[] args)
     {
-        var seconds = double.Parse(Option(args, "--seconds") ?? "6", CultureInfo.InvariantCulture);
-        var given = Option(args, "--postgres") ?? Environment.GetEnvironmentVariable("ConnectionStrings__Postgres");
+        var options = BenchOptions.Parse(Name, args, ["seconds", "postgres"]);
+        var seconds = options.Number("seconds", 6, least: 0.1);
+        var given = options.Text("postgres") ?? Environment.GetEnvironmentVariable("ConnectionStrings__Postgres");
         var phase = TimeSpan.FromSeconds(seconds);
         var warmup = TimeSpan.FromSeconds(Math.Min(1, seconds));
 
@@ -117,7 +118,7 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
                 if (status != 200 || !body.SequenceEqual("OK"u8)) return false;
                 acked.Add($"{prefix}{c}-{i % NamesPerConnection}", (int)i);
                 return true;
-            }, stop);
+            }, stop: stop);
 
     // List and rank, one instance and two, round after round; every other round goes backwards, so that a drift
     // in the machine's other load favours neither.
@@ -217,10 +218,8 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
 
         public override string ToString()
         {
-            var sorted = DelaysMs.Order().ToArray();
-            var median = sorted.Length == 0 ? double.NaN : sorted[sorted.Length / 2];
             return string.Create(CultureInfo.InvariantCulture,
-                $"{sorted.Length} probes: median {median:F2} ms, worst {WorstMs:F2} ms; {Unseen} not seen within {ProbeGiveUp.TotalSeconds:F0} s, {Refused} refused");
+                $"{DelaysMs.Count} probes: median {Statistics.Median(DelaysMs):F2} ms, worst {WorstMs:F2} ms; {Unseen} not seen within {ProbeGiveUp.TotalSeconds:F0} s, {Refused} refused");
         }
     }
 
@@ -259,12 +258,6 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
     // The machine's other work shows in the figures: say how busy it was.
     private static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
-
-    private static string? Option(string[] args, string name)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
-    }
 
     /// <summary>How busy the generator and each instance were over a measurement, as a share of the processors each has.</summary>
     private sealed class Busy(CoreLayout layout, ServiceProcess one, ServiceProcess two)

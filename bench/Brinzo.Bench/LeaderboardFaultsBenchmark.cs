@@ -32,10 +32,11 @@ public sealed class LeaderboardFaultsBenchmark : IBenchmark
 
     public async Task<int> RunAsync(string[] args)
     {
-        var given = Option(args, "--postgres");
-        var rows = int.Parse(Option(args, "--rows") ?? "1000000", CultureInfo.InvariantCulture);
-        var banRounds = int.Parse(Option(args, "--ban-rounds") ?? "12", CultureInfo.InvariantCulture);
-        if (args.Contains("--postgres-only"))
+        var options = BenchOptions.Parse(Name, args, ["postgres", "rows", "ban-rounds"], ["postgres-only"]);
+        var given = options.Text("postgres");
+        var rows = options.Int("rows", 1_000_000, least: 1);
+        var banRounds = options.Int("ban-rounds", 12, least: 1);
+        if (options.Has("postgres-only"))
         {
             var (onlyBan, onlyReload) = await PostgresRoundsAsync(given, banRounds, rows);
             Console.WriteLine($"leaderboard-faults pg-ban-lost={onlyBan?.Lost.ToString(CultureInfo.InvariantCulture) ?? "not-run"} pg-reload-lost={onlyReload?.Lost.ToString(CultureInfo.InvariantCulture) ?? "not-run"}");
@@ -64,7 +65,7 @@ public sealed class LeaderboardFaultsBenchmark : IBenchmark
                         if (status != 200 || !body.SequenceEqual("OK"u8)) return false;
                         acked[c].Add(((int)(i % NamesPerConnection), (int)(run * 10_000_000 + i)));
                         return true;
-                    }, stop.Token);
+                    }, stop: stop.Token);
 
                 await Task.Delay(TimeSpan.FromMilliseconds(random.Next(700, 1500)));
                 service.Kill();
@@ -121,12 +122,6 @@ public sealed class LeaderboardFaultsBenchmark : IBenchmark
             Console.WriteLine(reload.Summary);
             return (ban, reload);
         }
-    }
-
-    private static string? Option(string[] args, string name)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     }
 
     // Opens idle connections until there are FloodConnections of them (those the service refuses count too),

@@ -25,12 +25,12 @@ internal static class LeaderboardLoad
 
     /// <param name="kindOf">Sorts requests into kinds (0, 1, ...) whose latencies are also kept apart, in <see cref="LoadResult.Kinds"/>.</param>
     public static Task<LoadResult> RunAsync(IPEndPoint server, int connections, TimeSpan duration, long maxRequests,
-        NextRequest next, Answered? answered = null, CancellationToken stop = default, Func<long, int>? kindOf = null) =>
-        RunAsync([server], connections, duration, maxRequests, next, answered, stop, kindOf);
+        NextRequest next, Answered? answered = null, Func<long, int>? kindOf = null, CancellationToken stop = default) =>
+        RunAsync([server], connections, duration, maxRequests, next, answered, kindOf, stop);
 
     /// <summary>The same load spread over several servers, as a round-robin balancer would: connection c goes to servers[c % count].</summary>
     public static async Task<LoadResult> RunAsync(IReadOnlyList<IPEndPoint> servers, int connections, TimeSpan duration, long maxRequests,
-        NextRequest next, Answered? answered = null, CancellationToken stop = default, Func<long, int>? kindOf = null)
+        NextRequest next, Answered? answered = null, Func<long, int>? kindOf = null, CancellationToken stop = default)
     {
         var deadline = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
         long issued = 0;
@@ -145,7 +145,7 @@ internal static class LeaderboardLoad
             var length = Header(headers, "content-length: "u8);
             if (!length.IsEmpty)
             {
-                Utf8Parser.TryParse(length, out int size, out _);
+                if (!Utf8Parser.TryParse(length, out int size, out _)) throw new InvalidDataException("no body length");
                 if (filled < bodyStart + size) return 0;
                 Body = _buffer.AsMemory(bodyStart, size);
                 return status;

@@ -125,7 +125,7 @@ internal static class LeaderboardPostgresFaults
                     if (status != 200 || !body.SequenceEqual("OK"u8)) return false;
                     acked.Add($"r{c}-{i}", Score(c, i));
                     return true;
-                }, stop.Token);
+                }, stop: stop.Token);
             clock.Restart();
             for (var reload = 1; reload <= Reloads; reload++)
             {

@@ -24,8 +24,9 @@ public sealed class LeaderboardScaleBenchmark : IBenchmark
 
     public async Task<int> RunAsync(string[] args)
     {
-        var entries = Option(args, "--entries", 1_000_000);
-        var seconds = Option(args, "--seconds", 6);
+        var options = BenchOptions.Parse(Name, args, ["entries", "seconds"]);
+        var entries = options.Int("entries", 1_000_000, least: 1);
+        var seconds = options.Int("seconds", 6, least: 1);
         var phase = TimeSpan.FromSeconds(seconds);
         var warmup = TimeSpan.FromSeconds(1);
         var folder = Directory.CreateTempSubdirectory("brinzo-scale-");
@@ -140,11 +141,5 @@ public sealed class LeaderboardScaleBenchmark : IBenchmark
             insert.ExecuteNonQuery();
         }
         transaction.Commit();
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
     }
 }

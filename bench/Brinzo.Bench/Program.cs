@@ -21,4 +21,12 @@ if (bench is null)
     Console.Error.WriteLine($"unknown benchmark '{args[0]}'; known: {string.Join(", ", benches.Select(b => b.Name))}");
     return 2;
 }
-return await bench.RunAsync(args[1..]);
+try
+{
+    return await bench.RunAsync(args[1..]);
+}
+catch (BenchOptionException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}

@@ -41,11 +41,11 @@ internal sealed class ServiceProcess : IDisposable
     public static async Task<ServiceProcess> StartAsync(BoardCodes codes, IReadOnlyDictionary<string, string> settings,
         int? openFiles = null, string? cores = null)
     {
-        var endPoint = new IPEndPoint(IPAddress.Loopback, FreePort());
+        var endPoint = new IPEndPoint(IPAddress.Loopback, LoopbackPort.Free());
         var command = new List<string>();
         if (openFiles is { } files) command.AddRange(["/bin/sh", "-c", $"ulimit -n {files} && exec \"$0\" \"$@\""]);
         if (cores is not null) command.AddRange(["taskset", "-c", cores]);
-        command.AddRange([DotnetHost(), "exec", Path.Combine(AppContext.BaseDirectory, "Brinzo.Services.dll"), "--urls", $"http://{endPoint}"]);
+        command.AddRange([Dotnet.Host(), "exec", Path.Combine(AppContext.BaseDirectory, "Brinzo.Services.dll"), "--urls", $"http://{endPoint}"]);
 
         var process = Process.Start(StartInfo(codes, settings, command))!;
         var output = new StringBuilder();
@@ -72,7 +72,7 @@ internal sealed class ServiceProcess : IDisposable
         params string[] arguments)
     {
         using var process = Process.Start(StartInfo(codes, settings,
-            [DotnetHost(), "exec", Path.Combine(AppContext.BaseDirectory, "Brinzo.Services.dll"), .. arguments]))!;
+            [Dotnet.Host(), "exec", Path.Combine(AppContext.BaseDirectory, "Brinzo.Services.dll"), .. arguments]))!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         await process.WaitForExitAsync();
@@ -136,16 +136,4 @@ internal sealed class ServiceProcess : IDisposable
         Kill();
         _process.Dispose();
     }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
-        : Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self
-        : "dotnet";
 }

@@ -2,7 +2,6 @@ using Brinzo;
 using Brinzo.Desktop.Ads;
 using Brinzo.Desktop.Audio;
 using Brinzo.Desktop.Cli;
-using Brinzo.Desktop.Demo;
 using Brinzo.Desktop.Input;
 using Brinzo.Desktop.Logging;
 using Brinzo.Desktop.Net;
@@ -20,6 +19,9 @@ using Raylib_cs;
 var parsed = CommandLine.Parse(args, Console.Out, Console.Error);
 #pragma warning restore RS0030
 if (parsed.Options is not { } options) return parsed.ExitCode;
+#pragma warning disable RS0030 // so does a replay's: it opens no window and answers on the command line
+if (options.Replay is { } replay) return ReplayCommand.Run(replay, AssetPaths.Find(), Console.Out, Console.Error);
+#pragma warning restore RS0030
 
 // Files: the log, the saved values, the window's settings, the build's settings.
 var folders = options.DataDir is { } dataDir ? UserFolders.Under(dataDir) : UserFolders.ForUser();
@@ -31,8 +33,8 @@ var desktop = DesktopSettings.Load(folders.Config, log);
 var settings = SettingsFile.Load(SettingsFile.Candidates(folders.Config), log);
 
 // With no leaderboard or no remote settings service named in the settings, the game runs its own service (both
-// under one address) on 127.0.0.1. Its address is fixed now; its web server starts when something first needs it,
-// off this thread, and its remote settings are answered in the game.
+// under one address on 127.0.0.1). Its address is fixed now; the game's own requests are answered in the game, and
+// its web server starts only for the board's page, off this thread.
 var needsLocalService = !settings.NamesLeaderboard || settings.RemoteSettingsUrl.Length == 0;
 using var leaderboard = needsLocalService ? LocalLeaderboard.Prepare(folders, log) : null;
 var leaderboardNamed = settings.NamesLeaderboard;
@@ -62,8 +64,10 @@ var engine = new GameEngine(new EngineOptions
     Input = gameInput, Audio = audio, Prefs = prefs, Platform = platform, Renderer = renderer,
     LogSinks = desktopLog.Sinks, AssetRoot = assets,
 });
-// The score board's and the upload's requests start the local board's web server, and wait for it, when it is not up.
-using var http = new HttpGet(engine.Post, ready: leaderboard is not null && !leaderboardNamed ? () => leaderboard.Start() : null);
+// The score board's and the upload's requests open the local board, and wait for it, when it is not open.
+var ownBoard = leaderboard is not null && !leaderboardNamed;
+using var http = new HttpGet(engine.Post, ready: ownBoard ? () => leaderboard!.Open() : null,
+    handler: ownBoard ? leaderboard!.LeaderboardInGame(HttpGet.Network()) : null);
 using var remoteSettings = new RemoteSettingsClient(
     settings.RemoteSettingsUrl.Length > 0 ? new Uri(settings.RemoteSettingsUrl) : null,
     remoteSettingsNamed ? settings.RemoteSettingsUrl : RemoteSettingsClient.LocalServiceKey,
@@ -71,7 +75,8 @@ using var remoteSettings = new RemoteSettingsClient(
     new SettingsCache(Path.Combine(folders.Cache, SettingsCache.FileName), log),
     engine.Post, log, handler: leaderboard is not null && !remoteSettingsNamed ? leaderboard.RemoteSettingsInGame() : null);
 var links = new DesktopUrlOpener(log, engine.Post, clipboard: Raylib.SetClipboardText);
-IUrlOpener gameLinks = leaderboard is not null && !leaderboardNamed ? new LocalServiceLinks(links, leaderboard, engine.Post, log) : links;
+IUrlOpener gameLinks = ownBoard ? new LocalServiceLinks(links, leaderboard!, engine.Post, log) : links;
+if (ownBoard && options.ServeBoard) _ = leaderboard!.Start();
 
 // Our ad network: it answers on the engine's main thread and holds the game's frames while a full-screen ad is open.
 var adSettings = AdSettingsCheck.Checked(settings, log);
@@ -93,8 +98,8 @@ GameScenes.Register(engine, new GameServices
     Http = http, Ads = ads, HouseAds = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
     RemoteSettings = remoteSettings, Links = gameLinks, ShareSheet = new DesktopShareSheet(engine, new WindowShareTargets(links, log)),
 });
-DemoScene.Register(engine);
-engine.LoadSceneNow(options.Demo ? DemoScene.Name : GameScenes.Splash);
+if (options.Record is { } record) new RunRecordingFile(record, log).Keep(engine.Runs);
+engine.LoadSceneNow(GameScenes.Splash);
 
 using var signals = new QuitSignals();
 var session = new SessionLog(log);

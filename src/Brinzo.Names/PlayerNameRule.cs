@@ -15,6 +15,9 @@ public static class PlayerNameRule
     /// <summary>The most combining marks on one letter: enough for pointed Hebrew, Thai, Tibetan or Vietnamese.</summary>
     public const int MaxMarksOnALetter = 4;
 
+    /// <summary>The longest name the board stores, in UTF-8 bytes.</summary>
+    public const int MaxBytes = 64;
+
     /// <summary>
     /// The name as the board stores and shows it (Unicode NFC, so that the same letters typed two ways are one name),
     /// or null with a one-line reason why it is refused ("name holds '|'").

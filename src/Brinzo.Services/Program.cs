@@ -23,6 +23,7 @@ using Microsoft.Extensions.Options;
 //   RemoteSignInsPerMinute                       anonymous sign-ins per client address (default 30; 0 = off)
 //   RemoteSignInsPerMinuteTotal                  anonymous sign-ins from all addresses together (default 600; 0 = off)
 //   RemotePlayersExpireDays                      players not seen for this long are forgotten (default 365; 0 = never)
+//   Metrics:Enabled / Metrics:Url                 a Prometheus endpoint at /metrics (off by default), on its own address
 // "board remove|ban|unban NAME" and "board list --top N" moderate the board with the same settings.
 try
 {
@@ -30,10 +31,10 @@ try
 
     // Settings files are looked up beside the program, wherever it is started from.
     var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
-    builder.AddLeaderboard().AddRemoteSettings();
+    builder.AddLeaderboard().AddRemoteSettings().AddBoardMetrics();
 
     await using var app = builder.Build();
-    app.MapLeaderboard().MapRemoteSettings();
+    app.MapLeaderboard().MapRemoteSettings().MapBoardMetrics();
     await app.RunAsync();
     return 0;
 }

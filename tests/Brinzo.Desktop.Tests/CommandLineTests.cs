@@ -28,6 +28,7 @@ public class CommandLineTests
 
     [Theory]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--demo" }, "unknown option '--demo'")]
     [InlineData(new[] { "--Fullscreen" }, "unknown option '--Fullscreen'")]
     [InlineData(new[] { "play" }, "unexpected argument 'play'")]
     [InlineData(new[] { "--width" }, "option '--width' needs a value")]
@@ -40,6 +41,9 @@ public class CommandLineTests
     [InlineData(new[] { "--screenshot-after", "3" }, "needs '--screenshot FILE' as well")]
     [InlineData(new[] { "--muted=yes" }, "option '--muted' takes no value")]
     [InlineData(new[] { "--data-dir", "" }, "option '--data-dir' wants a folder")]
+    [InlineData(new[] { "--record", "" }, "option '--record' wants a file name")]
+    [InlineData(new[] { "--replay" }, "option '--replay' needs a value")]
+    [InlineData(new[] { "--record", "a.brzr", "--replay", "b.brzr" }, "'--record' and '--replay' do not go together")]
     public void A_bad_command_line_names_the_fault_prints_the_usage_and_exits_2(string[] args, string message)
     {
         var (result, stdout, stderr) = Parse(args);
@@ -55,7 +59,7 @@ public class CommandLineTests
     public void Options_are_read_in_both_forms()
     {
         var (result, _, stderr) = Parse("--width=1024", "--height", "600", "--fullscreen", "--muted",
-            "--data-dir", "some/dir", "--screenshot", "out/shot.png", "--screenshot-after=2.5", "--demo", "--frame-count");
+            "--data-dir", "some/dir", "--screenshot", "out/shot.png", "--screenshot-after=2.5", "--frame-count", "--serve-board", "--record=runs/last.brzr");
 
         Assert.Equal("", stderr);
         var o = Assert.IsType<DesktopOptions>(result.Options);
@@ -63,11 +67,13 @@ public class CommandLineTests
         Assert.Equal(600, o.Height);
         Assert.True(o.Fullscreen);
         Assert.True(o.Muted);
-        Assert.True(o.Demo);
         Assert.True(o.FrameCount);
+        Assert.True(o.ServeBoard);
         Assert.Equal(Path.GetFullPath("some/dir"), o.DataDir);
         Assert.Equal(Path.GetFullPath("out/shot.png"), o.Screenshot);
         Assert.Equal(2.5, o.ScreenshotAfter);
+        Assert.Equal(Path.GetFullPath("runs/last.brzr"), o.Record);
+        Assert.Equal(Path.GetFullPath("x.brzr"), Assert.IsType<DesktopOptions>(Parse("--replay", "x.brzr").Result.Options).Replay);
     }
 
     [Fact]

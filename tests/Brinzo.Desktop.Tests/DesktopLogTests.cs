@@ -5,7 +5,7 @@ using Brinzo.Engine;
 
 namespace Brinzo.Desktop.Tests;
 
-public class DesktopLogTests : IDisposable
+public sealed class DesktopLogTests : IDisposable
 {
     private readonly TempFolder _dir = new();
 

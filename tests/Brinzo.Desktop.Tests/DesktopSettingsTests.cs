@@ -3,7 +3,7 @@ using Brinzo.Desktop.Tests.Support;
 
 namespace Brinzo.Desktop.Tests;
 
-public class DesktopSettingsTests : IDisposable
+public sealed class DesktopSettingsTests : IDisposable
 {
     private readonly TempFolder _dir = new();
 

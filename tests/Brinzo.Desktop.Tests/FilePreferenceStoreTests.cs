@@ -4,7 +4,7 @@ using Brinzo.Desktop.Tests.Support;
 
 namespace Brinzo.Desktop.Tests;
 
-public class FilePreferenceStoreTests : IDisposable
+public sealed class FilePreferenceStoreTests : IDisposable
 {
     private readonly TempFolder _dir = new();
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brinzo.Desktop.Window;
 
 namespace Brinzo.Desktop.Tests;
@@ -30,7 +31,7 @@ public class FramePacingTests
         {
             "display" => FrameCap.Display,
             "none" => FrameCap.None,
-            _ => FrameCap.PerSecond(int.Parse(cap)),
+            _ => FrameCap.PerSecond(int.Parse(cap, CultureInfo.InvariantCulture)),
         };
 
         Assert.Equal(expected, FramePacing.TargetFps(gameTarget, frameCap, refresh, background));

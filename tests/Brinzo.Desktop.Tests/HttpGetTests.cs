@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -7,7 +8,7 @@ using Brinzo.Host;
 
 namespace Brinzo.Desktop.Tests;
 
-public class HttpGetTests : IDisposable
+public sealed class HttpGetTests : IDisposable
 {
     // The leaderboard's write code rides in the request path; no failure text may show it.
     private const string Secret = "AbCdEfGhIjKlMnOpQrStUvWxYz0123456789-_AbCdEf";
@@ -171,7 +172,7 @@ public class HttpGetTests : IDisposable
 
         Assert.Equal("Connection refused", request.Error);
         Assert.Equal("", request.Text);
-        Assert.DoesNotContain(port.ToString(), request.Error);
+        Assert.DoesNotContain(port.ToString(CultureInfo.InvariantCulture), request.Error);
     }
 
     [Fact]

@@ -93,6 +93,32 @@ public sealed class InGameRemoteSettingsTests : IDisposable
         Assert.DoesNotContain(lines.Lines, l => l.Line.Contains(token, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task The_game_and_its_web_server_answer_with_one_set_of_answers_and_one_limit_on_sign_ins()
+    {
+        var ct = TestContext.Current.CancellationToken;
+        var (log, _) = Logs.Capture();
+        await using var board = LocalLeaderboard.Prepare(UserFolders.Under(_dir.Path), log);
+        Assert.True(await board.Start());
+        using var inGame = new HttpClient(board.RemoteSettingsInGame());
+        using var network = new HttpClient();
+        var signIn = board.Settings.RemoteSettingsUrl + "v1/auth/anonymous";
+
+        // The sign-ins one address may make in a minute, all of them in the game, from this machine.
+        var made = 0;
+        while (true)
+        {
+            using var answer = await inGame.PostAsync(signIn, null, ct);
+            if (answer.StatusCode != HttpStatusCode.OK) break;
+            made++;
+            Assert.True(made <= 1000, "the sign-ins in the game have no limit");
+        }
+        using var atTheWebServer = await network.PostAsync(signIn, null, ct);
+
+        Assert.True(made > 0);
+        Assert.Equal(HttpStatusCode.TooManyRequests, atTheWebServer.StatusCode);
+    }
+
     public static TheoryData<string, string, bool, string?, HttpStatusCode> Requests => new()
     {
         { "GET", "v1/health", false, null, HttpStatusCode.OK },

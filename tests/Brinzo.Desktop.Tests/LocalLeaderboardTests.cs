@@ -6,17 +6,17 @@ using Brinzo.Services.Leaderboard;
 
 namespace Brinzo.Desktop.Tests;
 
-public class LocalLeaderboardTests : IDisposable
+public sealed class LocalLeaderboardTests : IDisposable
 {
     private readonly TempFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
 
-    private static HttpRequest Fetch(string url, Func<Task<bool>>? ready = null)
+    private static HttpRequest Fetch(string url, Func<Task<bool>>? ready = null, HttpMessageHandler? handler = null)
     {
         var done = new ManualResetEventSlim();
         Action? completion = null;
-        using var http = new HttpGet(a => { completion = a; done.Set(); }, ready: ready);
+        using var http = new HttpGet(a => { completion = a; done.Set(); }, ready: ready, handler: handler);
         var request = http.Get(url);
         Assert.True(done.Wait(TimeSpan.FromSeconds(20)), "no answer");
         completion!();
@@ -74,19 +74,19 @@ public class LocalLeaderboardTests : IDisposable
     }
 
     [Fact]
-    public async Task A_board_named_before_it_runs_answers_a_request_that_came_first()
+    public async Task A_board_named_before_it_is_open_answers_a_request_that_came_first_in_the_game()
     {
         var (log, lines) = Logs.Capture();
         await using var board = LocalLeaderboard.Prepare(UserFolders.Under(_dir.Path), log);
         var settings = board.Settings;
-        Assert.Null(board.WhenStarted);
 
-        // Nothing listens yet: the request starts the web server and is held until it runs.
-        var list = Fetch($"{settings.LeaderboardUrl}{settings.LeaderboardPublicCode}/pipe/0/10", ready: () => board.Start());
+        // Nothing is open yet: the request opens the board and is held until it is, and no web server starts for it.
+        var list = Fetch($"{settings.LeaderboardUrl}{settings.LeaderboardPublicCode}/pipe/0/10", ready: () => board.Open(),
+            handler: board.LeaderboardInGame(HttpGet.Network()));
 
         Assert.Equal(("", ""), (list.Error, list.Text));
-        Assert.True(await board.WhenStarted!);
-        Assert.Contains(lines.Lines, l => l.Line.StartsWith($"local leaderboard running at {settings.LeaderboardUrl}"));
+        Assert.Null(board.WhenStarted);
+        Assert.Contains(lines.Lines, l => l.Line.StartsWith("local leaderboard answered in the game from ", StringComparison.Ordinal));
         Assert.Empty(lines.Errors);
     }
 
@@ -115,8 +115,7 @@ public class LocalLeaderboardTests : IDisposable
 
         var page = $"{board.Settings.LeaderboardUrl}{board.Settings.LeaderboardPublicCode}/";
         links.Open(page);
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (DateTime.UtcNow < deadline && opened.Urls.Count < 2) await Task.Delay(10, TestContext.Current.CancellationToken);
+        Assert.True(await Eventually.TrueAsync(() => opened.Urls.Count >= 2, TimeSpan.FromSeconds(20)), "the board's page was not opened");
 
         Assert.Equal((page, true), opened.Urls[1]);
         Assert.Empty(lines.Errors);
@@ -139,8 +138,7 @@ public class LocalLeaderboardTests : IDisposable
 
         links.Open("https://example.org/", _ => told.Enqueue("other"));
         links.Open($"{board.Settings.LeaderboardUrl}{board.Settings.LeaderboardPublicCode}/", _ => told.Enqueue("board"));
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (DateTime.UtcNow < deadline && told.Count < 2) await Task.Delay(10, TestContext.Current.CancellationToken);
+        await Eventually.TrueAsync(() => told.Count >= 2, TimeSpan.FromSeconds(20));
 
         Assert.Equal(["other", "board"], told);
     }
@@ -226,7 +224,7 @@ public class LocalLeaderboardTests : IDisposable
     }
 
     [Fact]
-    public async Task No_request_and_no_page_go_to_the_port_when_the_games_own_service_could_not_start_there()
+    public async Task No_request_and_no_page_go_to_the_port_when_the_games_own_web_server_could_not_start_there()
     {
         var (log, lines) = Logs.Capture();
         await using var board = LocalLeaderboard.Prepare(UserFolders.Under(_dir.Path), log);
@@ -235,11 +233,16 @@ public class LocalLeaderboardTests : IDisposable
         try
         {
             var settings = board.Settings;
-            var add = Fetch($"{settings.LeaderboardUrl}{settings.LeaderboardPrivateCode}/add/Ann/12", ready: () => board.Start());
+            // The game's own requests are answered in the game, whoever holds the port.
+            var add = Fetch($"{settings.LeaderboardUrl}{settings.LeaderboardPrivateCode}/add/Ann/12", ready: () => board.Open(),
+                handler: board.LeaderboardInGame(HttpGet.Network()));
+            Assert.Equal(("OK", ""), (add.Text.Trim(), add.Error));
 
-            Assert.Equal(("", HttpGet.NotRunning), (add.Text, add.Error));
-            Assert.False(await board.WhenStarted!);
-            Assert.Contains(lines.Errors, e => e.StartsWith("the local leaderboard could not start"));
+            // The page's web server cannot start there: the page is not opened, and nothing goes to the port.
+            Assert.False(await board.Start());
+            Assert.Contains(lines.Errors, e => e.StartsWith("the local leaderboard's web server could not start", StringComparison.Ordinal));
+            var direct = Fetch($"{settings.LeaderboardUrl}{settings.LeaderboardPrivateCode}/add/Ann/12", ready: () => board.Start());
+            Assert.Equal(("", HttpGet.NotRunning), (direct.Text, direct.Error));
 
             var opened = new Opened();
             new LocalServiceLinks(opened, board, a => a(), log).Open($"{settings.LeaderboardUrl}{settings.LeaderboardPublicCode}/");

@@ -4,7 +4,7 @@ using Brinzo.Desktop.Tests.Support;
 
 namespace Brinzo.Desktop.Tests;
 
-public class SettingsFileTests : IDisposable
+public sealed class SettingsFileTests : IDisposable
 {
     private const string Read = "0123456789abcdef01234567";
     private const string Write = "AbCdEfGhIjKlMnOpQrStUvWxYz0123456789-_AbCdEf";

@@ -132,7 +132,7 @@ public class StillFrameTests
 
         public GameOverScreen()
         {
-            Host = new HeadlessHost(engine => GameScenes.Register(engine, Offline()));
+            Host = new HeadlessHost(engine => GameScenes.Register(engine, GameServices.Offline()));
             Host.Prefs.SetString(PrefKeys.PlayerName, "Still");
             Host.Prefs.SetFloat(PrefKeys.BestScore, 1000);
             Host.Load(GameScenes.Main);
@@ -183,56 +183,5 @@ public class StillFrameTests
                 default: throw new ArgumentOutOfRangeException(nameof(change), change, null);
             }
         }
-
-        private static GameServices Offline() => new()
-        {
-            Http = new OfflineHttp(), Ads = new NoAds(), Settings = new Settings(), RemoteSettings = new NoRemoteSettings(),
-            Links = new NoLinks(), ShareSheet = new NoShareSheet(),
-        };
-    }
-
-    private sealed class NoAds : IAdNetwork
-    {
-        public bool RaiseAdEventsOnMainThread { get; set; }
-        public void Initialize(Action<InitializationStatus> onInitialized) { }
-        public void LoadInterstitialAd(string adUnitId, AdRequest request, Action<IInterstitialAd?, LoadAdError?> onLoaded) { }
-        public void LoadRewardedAd(string adUnitId, AdRequest request, Action<IRewardedAd?, LoadAdError?> onLoaded) { }
-        public IBannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position) => throw new NotSupportedException("no banner here");
-    }
-
-    private sealed class OfflineHttp : IHttpGet
-    {
-        public HttpRequest Get(string url)
-        {
-            var request = new HttpRequest();
-            request.Complete("", "offline");
-            return request;
-        }
-    }
-
-    private sealed class NoRemoteSettings : IRemoteSettings
-    {
-        public bool IsSignedIn => false;
-        public RemoteOperation<bool> CheckForInternetConnectionAsync()
-        {
-            var test = new RemoteOperation<bool>();
-            test.Complete(false);
-            return test;
-        }
-        public RemoteOperation InitializeAsync() => RemoteOperation.Done();
-        public RemoteOperation SignInAnonymouslyAsync() => RemoteOperation.Done();
-        public void SubscribeFetchCompleted(Action<ConfigResponse> handler) { }
-        public RemoteOperation FetchConfigsAsync(object userAttributes, object appAttributes) => new();
-        public int GetInt(string key, int defaultValue) => defaultValue;
-    }
-
-    private sealed class NoLinks : IUrlOpener
-    {
-        public void Open(string url) { }
-    }
-
-    private sealed class NoShareSheet : IShareSheet
-    {
-        public void StartChooser(ShareIntent intent, string title) { }
     }
 }

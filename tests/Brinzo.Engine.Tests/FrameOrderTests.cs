@@ -114,6 +114,6 @@ public class FrameOrderTests
         host.Step();
 
         Assert.Contains("ball.collision:floor", journal);
-        Assert.Equal(["late.awake", "late.start", "late.fixed", "late.trigger:gate"], journal.Where(j => j.StartsWith("late.")).Take(4));
+        Assert.Equal(["late.awake", "late.start", "late.fixed", "late.trigger:gate"], journal.Where(j => j.StartsWith("late.", StringComparison.Ordinal)).Take(4));
     }
 }

@@ -176,7 +176,7 @@ public class LifecycleTests
         host.Step();
 
         Assert.Equal(["ball2.start", "ball1.fixed", "ball2.fixed", "ball3.fixed", "ball1.update", "ball2.update", "ball3.update"],
-            journal.Where(j => !j.StartsWith("pool")));
+            journal.Where(j => !j.StartsWith("pool", StringComparison.Ordinal)));
     }
 
     [Fact]

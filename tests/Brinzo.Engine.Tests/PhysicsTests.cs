@@ -85,7 +85,7 @@ public class PhysicsTests
         });
         host.StepSeconds(1);
 
-        Assert.Single(journal, j => j.StartsWith("gate.trigger:"));
+        Assert.Single(journal, j => j.StartsWith("gate.trigger:", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -44,8 +44,8 @@ public class SceneLoadTests
         host.Step();
         Assert.Equal("b", host.Engine.Scenes.ActiveSceneName);
         Assert.Equal("b", host.Engine.ActiveScene!.Name);
-        Assert.Equal(["a1.destroy", "caller.destroy", "later.destroy"], journal.Where(j => j.EndsWith(".destroy")).Order());
-        Assert.True(journal.IndexOf("b1.awake") > journal.FindLastIndex(j => j.EndsWith(".destroy")));
+        Assert.Equal(["a1.destroy", "caller.destroy", "later.destroy"], journal.Where(j => j.EndsWith(".destroy", StringComparison.Ordinal)).Order());
+        Assert.True(journal.IndexOf("b1.awake") > journal.FindLastIndex(j => j.EndsWith(".destroy", StringComparison.Ordinal)));
         Assert.DoesNotContain("a1.update", journal);
         Assert.Contains("b1.update", journal);
     }

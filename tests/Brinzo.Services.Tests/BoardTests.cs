@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brinzo.Services.Leaderboard.Storage;
 using Brinzo.Services.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
@@ -110,8 +111,8 @@ public abstract class BoardTests<TStore> : ServiceTest<TStore> where TStore : IS
         // And the second service, though idle, comes to see this one.
         await Service.UploadOkAsync("Cy", 1);
 
-        await Eventually(async () => Assert.Equal(["Bob|20", "Ann|10", "Cy|1"], Scores(await Service.ListAsync())));
-        await Eventually(async () => Assert.Equal(["Bob|20", "Ann|10", "Cy|1"], Scores(await second.ListAsync())));
+        await new TStore().OnceCaughtUpAsync(Service, async () => Assert.Equal(["Bob|20", "Ann|10", "Cy|1"], Scores(await Service.ListAsync())));
+        await new TStore().OnceCaughtUpAsync(second, async () => Assert.Equal(["Bob|20", "Ann|10", "Cy|1"], Scores(await second.ListAsync())));
     }
 
     [Fact]
@@ -122,7 +123,7 @@ public abstract class BoardTests<TStore> : ServiceTest<TStore> where TStore : IS
         // All in flight together, so that they meet in the store's batches: several scores per name, the banned
         // name, and a name of the same spelling on the other board.
         var uploads = Enumerable.Range(0, 120).Select(i => (Name: $"p{i % 6}", Score: i * 37 % 101)).ToList();
-        var answers = await Task.WhenAll(uploads.Select(u => Service.UploadAsync(A, u.Name, u.Score.ToString()))
+        var answers = await Task.WhenAll(uploads.Select(u => Service.UploadAsync(A, u.Name, u.Score.ToString(CultureInfo.InvariantCulture)))
             .Append(Service.UploadAsync(A, "Zed", "500"))
             .Append(Service.UploadAsync(B, "p0", "1000")));
 
@@ -158,6 +159,22 @@ public abstract class BoardTests<TStore> : ServiceTest<TStore> where TStore : IS
     }
 
     [Fact]
+    public async Task Uploads_and_a_ban_of_the_name_sent_at_once_to_one_store_are_settled_in_the_order_they_came()
+    {
+        var store = Service.Server.Services.GetRequiredService<IBoardStore>();
+        await Service.UploadOkAsync("Other", 1);
+
+        var before = Enumerable.Range(0, 50).Select(i => store.SubmitAsync(A.PublicCode, "Victim", i)).ToList();
+        var ban = store.SetBannedAsync(A.PublicCode, "Victim", banned: true);
+        var after = Enumerable.Range(0, 50).Select(i => store.SubmitAsync(A.PublicCode, "Victim", 100 + i)).ToList();
+
+        Assert.All(await Task.WhenAll(before), outcome => Assert.Equal(UploadOutcome.Taken, outcome));
+        await ban;
+        Assert.All(await Task.WhenAll(after), outcome => Assert.Equal(UploadOutcome.Banned, outcome));
+        Assert.Equal(["Other|1"], Scores(await Service.ListAsync()));
+    }
+
+    [Fact]
     public async Task Removals_and_bans_made_by_another_process_on_the_store_reach_this_one_and_survive_a_restart()
     {
         foreach (var (name, score) in new[] { ("Ann", 30), ("Bob", 20), ("Cy", 10) }) await Service.UploadOkAsync(name, score);
@@ -170,7 +187,7 @@ public abstract class BoardTests<TStore> : ServiceTest<TStore> where TStore : IS
             await other.UploadOkAsync("Ann", 3);
         }
 
-        await Eventually(async () => Assert.Equal(["Bob|20", "Ann|3"], Scores(await Service.ListAsync())));
+        await new TStore().OnceCaughtUpAsync(Service, async () => Assert.Equal(["Bob|20", "Ann|3"], Scores(await Service.ListAsync())));
         Assert.Equal(400, (await Service.UploadAsync(A, "Cy", "50")).Status);
 
         await Service.DisposeAsync();
@@ -194,7 +211,7 @@ public abstract class BoardTests<TStore> : ServiceTest<TStore> where TStore : IS
             for (var i = 0; i < 20_000; i++)
             {
                 var afterBan = banDone.Task.IsCompleted;
-                var (status, _) = await Service.UploadAsync(A, "Victim", (uploader * 100_000 + i).ToString());
+                var (status, _) = await Service.UploadAsync(A, "Victim", (uploader * 100_000 + i).ToString(CultureInfo.InvariantCulture));
                 answers.Add((afterBan, status));
                 Interlocked.Increment(ref answered);
                 if (afterBan) break;
@@ -213,7 +230,7 @@ public abstract class BoardTests<TStore> : ServiceTest<TStore> where TStore : IS
         Assert.All(answers.Where(a => a.AfterBan), a => Assert.Equal(400, a.Status));
         Assert.Contains(answers, a => a.AfterBan);
         Assert.Equal("", await other.ListAsync());
-        await Eventually(async () => Assert.Equal("", await Service.ListAsync()));
+        await new TStore().OnceCaughtUpAsync(Service, async () => Assert.Equal("", await Service.ListAsync()));
         // What is stored: the uploading service, started again, reads the board afresh.
         await Service.DisposeAsync();
         Service = await StartAsync();
@@ -225,22 +242,4 @@ public abstract class BoardTests<TStore> : ServiceTest<TStore> where TStore : IS
     private static string[] Names(string body) => Lines(body).Select(l => l.Split('|')[0]).ToArray();
 
     private static string[] Scores(string body) => Lines(body).Select(l => string.Join('|', l.Split('|')[..2])).ToArray();
-
-    // A service notices another's writes within about a second.
-    private static async Task Eventually(Func<Task> check)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (true)
-        {
-            try
-            {
-                await check();
-                return;
-            }
-            catch (Xunit.Sdk.XunitException) when (DateTime.UtcNow < deadline)
-            {
-                await Task.Delay(100);
-            }
-        }
-    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -64,7 +65,7 @@ public abstract class ConnectionTest : ServiceTest<SqliteStoreUnderTest>
             if (read == 0) throw new IOException("closed by the service");
             answer.Append(Encoding.ASCII.GetString(buffer, 0, read));
         }
-        return int.Parse(answer.ToString().Split(' ')[1]);
+        return int.Parse(answer.ToString().Split(' ')[1], CultureInfo.InvariantCulture);
     }
 
     /// <summary>Waits until the service closes the connection (it reads the end of the stream, or a reset).</summary>
@@ -86,6 +87,7 @@ public abstract class ConnectionTest : ServiceTest<SqliteStoreUnderTest>
     {
         foreach (var client in _clients) client.Dispose();
         await base.DisposeAsync();
+        GC.SuppressFinalize(this);
     }
 }
 

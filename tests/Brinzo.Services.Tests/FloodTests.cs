@@ -26,7 +26,7 @@ public sealed class FloodTests : ServiceTest<SqliteStoreUnderTest>
         for (var i = 0; i < count; i += 10) await Task.WhenAll(Enumerable.Range(i, Math.Min(10, count - i)).Select(send));
     }
 
-    private int Lines(string text) => Regex.Matches(Service.Log.Text, Regex.Escape(text)).Count;
+    private int Lines(string text) => Regex.Count(Service.Log.Text, Regex.Escape(text));
 
     [Fact]
     public async Task A_flood_of_refused_requests_writes_one_line_for_each_kind_then_one_with_the_count()
@@ -148,6 +148,10 @@ public sealed class FailedRequestTests : IAsyncLifetime
         public Task<bool> RemoveAsync(string board, string name) => Task.FromResult(false);
 
         public Task SetBannedAsync(string board, string name, bool banned) => Task.CompletedTask;
+
+        public int EntryCount(string board) => 0;
+
+        public Task<StoreTrouble?> CheckAsync(CancellationToken ct) => Task.FromResult<StoreTrouble?>(null);
 
         public ValueTask DisposeAsync() => ValueTask.CompletedTask;
     }

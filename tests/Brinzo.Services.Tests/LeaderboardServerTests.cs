@@ -2,7 +2,7 @@ using System.Net;
 using Brinzo.Services.Leaderboard;
 using Brinzo.Services.Leaderboard.Storage;
 using Brinzo.Services.Tests.Support;
-using Microsoft.AspNetCore.DataProtection.KeyManagement;
+using Microsoft.AspNetCore.DataProtection;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Hosting.Internal;
@@ -59,8 +59,10 @@ public sealed class LeaderboardServerTests : IDisposable
         var page = await http.GetStringAsync(new Uri(server.LeaderboardUrl, $"{codes.PublicCode}/?find=Ann"), TestContext.Current.CancellationToken);
 
         Assert.Contains("<html", page);
-        var keys = server.Services.GetRequiredService<IOptions<KeyManagementOptions>>().Value.XmlRepository!;
-        Assert.Empty(keys.GetAllElements());
+        // The page needs no data protection, so there is none to make a key ring: no provider, and nothing warming one up.
+        Assert.Null(server.Services.GetService<IDataProtectionProvider>());
+        Assert.DoesNotContain(server.Services.GetServices<IHostedService>(),
+            s => s.GetType().Namespace?.StartsWith("Microsoft.AspNetCore.DataProtection", StringComparison.Ordinal) == true);
     }
 
     [Fact]

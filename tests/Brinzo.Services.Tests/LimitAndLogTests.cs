@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brinzo.Services.Tests.Support;
 
 namespace Brinzo.Services.Tests;
@@ -98,10 +99,10 @@ public abstract class BoardLimitTests<TStore> : ServiceTest<TStore> where TStore
     [InlineData(-5, false)]
     public async Task Only_scores_in_the_boards_range_are_stored(int score, bool taken)
     {
-        var (status, body) = await Service.UploadAsync(A, "Ann", score.ToString());
+        var (status, body) = await Service.UploadAsync(A, "Ann", score.ToString(CultureInfo.InvariantCulture));
 
         Assert.Equal(taken ? (200, "OK") : (400, "score is outside this board's range of 10 to 100\n"), (status, body));
-        Assert.Equal(taken, (await Service.RankAsync("Ann")).StartsWith($"Ann|{score}|"));
+        Assert.Equal(taken, (await Service.RankAsync("Ann")).StartsWith($"Ann|{score}|", StringComparison.Ordinal));
     }
 
     [Fact]

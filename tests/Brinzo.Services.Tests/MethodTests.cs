@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
 using Brinzo.Services.Tests.Support;
@@ -58,6 +59,6 @@ public sealed class MethodTests : ServiceTest<SqliteStoreUnderTest>
         var bytes = answer.ToArray();
         var end = bytes.AsSpan().IndexOf("\r\n\r\n"u8);
         var head = Encoding.Latin1.GetString(bytes, 0, end).Split("\r\n");
-        return (int.Parse(head[0].Split(' ')[1]), head, bytes.Length - end - 4);
+        return (int.Parse(head[0].Split(' ')[1], CultureInfo.InvariantCulture), head, bytes.Length - end - 4);
     }
 }

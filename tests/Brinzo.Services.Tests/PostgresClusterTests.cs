@@ -53,15 +53,12 @@ public sealed class PostgresClusterTests : IAsyncLifetime
         await end.ExecuteNonQueryAsync(Ct);
     }
 
+    // The last answer: the one that was awaited, or the one at the end of the patience.
     private static async Task<(int Status, string Body)> UntilAsync(Func<Task<(int Status, string Body)>> ask, Func<(int Status, string Body), bool> done)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
-        while (true)
-        {
-            var answer = await ask();
-            if (done(answer) || DateTime.UtcNow > deadline) return answer;
-            await Task.Delay(20, Ct);
-        }
+        var answer = (Status: 0, Body: "");
+        await Eventually.TrueAsync(async () => done(answer = await ask()), TimeSpan.FromSeconds(15));
+        return answer;
     }
 
     [Fact]
@@ -74,7 +71,7 @@ public sealed class PostgresClusterTests : IAsyncLifetime
         await two.UploadOkAsync("Bo", 20);
         await one.UploadOkAsync("Ann", 30);
 
-        var seen = await UntilAsync(() => two.GetAsync($"{RunningService.A.PublicCode}/pipe/0/25"), a => a.Body.StartsWith("Ann|30|"));
+        var seen = await UntilAsync(() => two.GetAsync($"{RunningService.A.PublicCode}/pipe/0/25"), a => a.Body.StartsWith("Ann|30|", StringComparison.Ordinal));
         Assert.StartsWith("Ann|30|", seen.Body);
         Assert.Contains("Bo|20|", seen.Body);
         Assert.StartsWith("Ann|30|", await one.ListAsync());
@@ -119,6 +116,29 @@ public sealed class PostgresClusterTests : IAsyncLifetime
         Assert.Contains("Ann|10|", back.Body);
         Assert.Equal((200, "OK"), await instance.UploadAsync(RunningService.A, "Bo", "5"));
         Assert.Contains("The board's database is back", instance.Log.Text);
+    }
+
+    [Fact]
+    public async Task Ready_answers_503_with_the_check_and_its_reason_while_the_database_is_cut_off_and_200_once_the_board_has_reloaded()
+    {
+        var instance = await StartAsync();
+        Task<(int Status, string Body)> Health(string kind) => RawHttp.GetAsync(instance.Server.BaseAddress, "/healthz/" + kind);
+        Assert.Equal((200, "Healthy\n"), await Health("ready"));
+
+        await AllowConnectionsAsync(false);
+        var cut = await UntilAsync(() => Health("ready"), a => a.Status == 503);
+
+        Assert.Equal(503, cut.Status);
+        Assert.StartsWith("Unhealthy\nboard-store: the board's database ", cut.Body);
+        var secret = new NpgsqlConnectionStringBuilder(_database);
+        Assert.DoesNotContain(secret.Password!, cut.Body);
+        Assert.DoesNotContain("Password", cut.Body, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal((200, "Healthy\n"), await Health("live"));
+
+        await AllowConnectionsAsync(true);
+        var back = await UntilAsync(() => Health("ready"), a => a.Status == 200);
+        Assert.Equal((200, "Healthy\n"), back);
+        Assert.Equal(200, (await instance.GetAsync($"{RunningService.A.PublicCode}/pipe/0/25")).Status);
     }
 
     // The second instance's listening connection is ended (as by a network fault) and it reloads while the first
@@ -225,7 +245,7 @@ public sealed class PostgresClusterTests : IAsyncLifetime
         Assert.Equal(["Victim"], await NamesAsync("SELECT name FROM brinzo_entries"));
         foreach (var instance in new[] { one, two })
             Assert.StartsWith("Victim|99|", (await UntilAsync(() => instance.GetAsync($"{RunningService.A.PublicCode}/pipe/0/25"),
-                a => a.Body.StartsWith("Victim|99|"))).Body);
+                a => a.Body.StartsWith("Victim|99|", StringComparison.Ordinal))).Body);
     }
 
     private static PostgresBoardStore Store(RunningService instance) =>

@@ -164,6 +164,6 @@ public sealed class RemotePlayersTests : IDisposable
         using var answer = await http.SendAsync(fetch, Ct);
 
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        Assert.False(File.Exists(Path.Combine(_folder.File("one"), RemoteSettingsService.PlayersFileName)));
+        Assert.False(File.Exists(Path.Combine(_folder.File("one"), Brinzo.Services.Leaderboard.LeaderboardPaths.PlayersFileName)));
     }
 }

@@ -3,6 +3,7 @@ using Brinzo.Services.Leaderboard;
 using Brinzo.Services.Leaderboard.Storage;
 using Brinzo.Services.Tests.Support;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Time.Testing;
@@ -63,9 +64,10 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task The_board_command_removes_and_bans_on_the_running_service_which_shows_it_within_its_poll()
+    public async Task The_board_command_removes_and_bans_on_the_running_service_which_shows_it_at_its_next_poll()
     {
-        await using var service = await RunningService.StartAsync(new SqliteStoreUnderTest(), _folder.Path, TimeProvider.System);
+        var clock = new FakeTimeProvider();
+        await using var service = await RunningService.StartAsync(new SqliteStoreUnderTest(), _folder.Path, clock);
         await service.UploadOkAsync("Victim", 50);
         await service.UploadOkAsync("Cheat", 40);
         await service.UploadOkAsync("Ann", 30);
@@ -79,8 +81,14 @@ public sealed class SqliteStoreTests : IDisposable
 
         Assert.Equal(0, await BoardCommand.RunAsync(["remove", "Victim", .. settings], TextWriter.Null, TextWriter.Null));
         Assert.Equal(0, await BoardCommand.RunAsync(["ban", "Cheat", .. settings], TextWriter.Null, TextWriter.Null));
+        var store = (SqliteBoardStore)service.Server.Services.GetRequiredService<IBoardStore>();
+        await store.FlushedAsync();
+        Assert.Equal(["Victim|50", "Cheat|40", "Ann|30"], Scores(await service.ListAsync()));
 
-        await Eventually(async () => Assert.Equal("Ann|30", string.Join('\n', Scores(await service.ListAsync()))));
+        clock.Advance(TimeSpan.FromSeconds(1));
+        await store.FlushedAsync();
+
+        Assert.Equal("Ann|30", string.Join('\n', Scores(await service.ListAsync())));
         Assert.Equal("", await service.RankAsync("Cheat"));
         Assert.Equal((400, "name is banned from this board\n"), await service.UploadAsync(RunningService.A, "Cheat", "60"));
     }
@@ -118,13 +126,13 @@ public sealed class SqliteStoreTests : IDisposable
         await store.SubmitAsync(Board, "Ann", 5);
         File.Delete(DatabasePath);
 
-        clock.Advance(TimeSpan.FromSeconds(1));
+        await store.FlushedAsync();
+        Assert.DoesNotContain("was removed or replaced", _log.Text);
 
-        await Eventually(() =>
-        {
-            Assert.Contains($"The database file {DatabasePath} was removed or replaced while the service ran", _log.Text);
-            return Task.CompletedTask;
-        });
+        clock.Advance(TimeSpan.FromSeconds(1));
+        await store.FlushedAsync();
+
+        Assert.Contains($"The database file {DatabasePath} was removed or replaced while the service ran", _log.Text);
         await Assert.ThrowsAsync<BoardStoreException>(() => store.SubmitAsync(Board, "Bob", 7));
         Assert.Single(Lines(_log.Text), l => l.Contains("was removed or replaced"));
     }
@@ -166,6 +174,48 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.Single(Lines(_log.Text), l => l.Contains("a reader of the database has held an old snapshot"));
     }
 
+    // A full disk fails every batch of uploads until it has room again: the log says so once a minute, with the count.
+    [Fact]
+    public async Task Commits_that_fail_are_logged_a_line_a_minute_with_their_count_and_no_stack_trace()
+    {
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 14, 15, 9, 26, TimeSpan.Zero));
+        SqliteConnection? writer = null;
+        await using var store = SqliteBoardStore.Open(DatabasePath, [Board], clock, _log.CreateLogger("store"), opened: c => writer = c);
+        await store.SubmitAsync(Board, "Ann", 5);
+        // From now on the file may not grow, as on a full disk (the store is idle: its connection is free).
+        using (var limit = writer!.CreateCommand())
+        {
+            limit.CommandText = "PRAGMA max_page_count = 1";
+            limit.ExecuteNonQuery();
+        }
+        var name = new string('n', 1000);
+        var taken = 0;
+        while (await Stored(store.SubmitAsync(Board, $"{taken}-{name}", 1))) Assert.True(++taken < 10, "the file still grows");
+
+        for (var i = 0; i < 50; i++) Assert.False(await Stored(store.SubmitAsync(Board, $"more-{i}-{name}", 1)));
+        Assert.Single(Lines(_log.Text), l => l.Contains("Could not commit"));
+        clock.Advance(RefusalLog.Interval);
+
+        var lines = Lines(_log.Text).Where(l => l.Contains("Could not commit")).ToArray();
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, l => Assert.Contains("Could not commit 1 changes; none of them was stored: SqliteException: SQLite Error 13: 'database or disk is full'", l));
+        Assert.Contains("none of them was stored: SqliteException: SQLite Error 13: 'database or disk is full'. (the last of 50 of this kind since 15:09:26 UTC)", lines[1]);
+        Assert.DoesNotContain("   at ", _log.Text);
+    }
+
+    private static async Task<bool> Stored(Task<UploadOutcome> upload)
+    {
+        try
+        {
+            await upload;
+            return true;
+        }
+        catch (BoardStoreException)
+        {
+            return false;
+        }
+    }
+
     [Fact]
     public async Task A_disk_that_filled_up_after_a_clean_stop_opens_the_board_for_reading_only()
     {
@@ -194,29 +244,11 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     private static string[] Entries(SqliteBoardStore store) =>
-        store.TopAsync(Board, 0, 100, CancellationToken.None).Result.ToArray().Select(e => $"{e.Name}|{e.Score}").ToArray();
+        store.TopAsync(Board, 0, 100, CancellationToken.None).AsTask().Result.ToArray().Select(e => $"{e.Name}|{e.Score}").ToArray();
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
     private static string[] Scores(string body) => Lines(body).Select(l => string.Join('|', l.Split('|')[..2])).ToArray();
-
-    // What another process or a timer brings about is waited for, up to a few of the store's polls.
-    private static async Task Eventually(Func<Task> check)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (true)
-        {
-            try
-            {
-                await check();
-                return;
-            }
-            catch (Xunit.Sdk.XunitException) when (DateTime.UtcNow < deadline)
-            {
-                await Task.Delay(50);
-            }
-        }
-    }
 
     /// <summary>A tmpfs of 1 MiB, so that a test can fill a disk for real; unmounted when disposed.</summary>
     private sealed class SmallDisk : IDisposable

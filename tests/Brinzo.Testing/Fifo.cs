@@ -24,6 +24,8 @@ public static class Fifo
         throw new InvalidOperationException($"opening {fifo} waited for its other end");
     }
 
+#pragma warning disable CA2101 // the path is marshalled as UTF-8, as Linux takes it, and says so on the parameter
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
+#pragma warning restore CA2101
 }

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Microsoft.AspNetCore.WebUtilities;
 
 namespace Brinzo.Testing;
 
@@ -43,7 +42,14 @@ public sealed class FixedAnswerServer : IDisposable
 
     /// <summary>Every path without a route of its own answers with this status and body from now on.</summary>
     public void Answers(int status, string body) =>
-        _answer = new Answer($"HTTP/1.1 {status} {ReasonPhrases.GetReasonPhrase(status)}", body);
+        _answer = new Answer($"HTTP/1.1 {status} {ReasonPhrase(status)}", body);
+
+    // The standard phrase of a status, as the framework's own HTTP client names it.
+    private static string ReasonPhrase(int status)
+    {
+        using var response = new HttpResponseMessage((HttpStatusCode)status);
+        return response.ReasonPhrase ?? "";
+    }
 
     public void ClearTargets()
     {
@@ -79,7 +85,7 @@ public sealed class FixedAnswerServer : IDisposable
             var length = 0;
             for (var header = await reader.ReadLineAsync(); !string.IsNullOrEmpty(header); header = await reader.ReadLineAsync())
             {
-                if (header.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) int.TryParse(header[15..].Trim(), out length);
+                if (header.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase) && !int.TryParse(header[15..].Trim(), out length)) length = 0;
             }
             // The body is read before the answer, so that closing the connection after it resets nothing.
             var body = new char[Math.Clamp(length, 0, 1 << 20)];

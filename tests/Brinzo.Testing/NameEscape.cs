@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Brinzo.Testing;
@@ -12,7 +13,7 @@ public static class NameEscape
         {
             if (b == ' ') text.Append('+');
             else if (char.IsAsciiLetterOrDigit((char)b) || "()*-._~".Contains((char)b)) text.Append((char)b);
-            else text.Append('%').Append(b.ToString("x2"));
+            else text.Append('%').Append(b.ToString("x2", CultureInfo.InvariantCulture));
         }
         return text.ToString();
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
 
@@ -25,7 +26,7 @@ public static class RawHttp
         var headerEnd = bytes.AsSpan().IndexOf("\r\n\r\n"u8);
         if (headerEnd < 0) throw new InvalidDataException("no end of headers in the answer");
         var head = Encoding.Latin1.GetString(bytes, 0, headerEnd).Split("\r\n");
-        var status = int.Parse(head[0].Split(' ')[1]);
+        var status = int.Parse(head[0].Split(' ')[1], CultureInfo.InvariantCulture);
         var body = bytes.AsSpan(headerEnd + 4);
         var chunked = head.Any(h => h.StartsWith("Transfer-Encoding:", StringComparison.OrdinalIgnoreCase) && h.Contains("chunked"));
         return (status, Encoding.UTF8.GetString(chunked ? Unchunk(body) : body.ToArray()));

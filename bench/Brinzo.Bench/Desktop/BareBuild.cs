@@ -5,7 +5,7 @@ public static class BareBuild
 {
     public static string Publish()
     {
-        var root = DesktopBuild.RepositoryRoot();
+        var root = Repository.Root();
         var output = Path.Combine(root, "bench", "Brinzo.Bench", "obj", "bare");
         // A publish over an earlier one can leave the native libraries out: each starts afresh.
         if (Directory.Exists(output)) Directory.Delete(output, recursive: true);

@@ -10,7 +10,7 @@ public static class DesktopBuild
 {
     public static string Publish(string flavour)
     {
-        var root = RepositoryRoot();
+        var root = Repository.Root();
         var output = Path.Combine(root, "bench", "Brinzo.Bench", "obj", "desktop-" + flavour);
         // A publish over an earlier one can leave the native libraries out: each starts afresh.
         if (Directory.Exists(output)) Directory.Delete(output, recursive: true);
@@ -41,13 +41,6 @@ public static class DesktopBuild
     }
 
     /// <summary>The program named by --program, or the one published for --build (r2r by default).</summary>
-    public static string FromArgs(IReadOnlyDictionary<string, string> options) =>
-        options.TryGetValue("program", out var program) ? Path.GetFullPath(program) : Publish(options.GetValueOrDefault("build", "r2r"));
-
-    public static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Brinzo.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("the repository's root (Brinzo.slnx) was not found above the benchmark");
-    }
+    public static string FromArgs(BenchOptions options) =>
+        options.Text("program") is { } program ? Path.GetFullPath(program) : Publish(options.Text("build", "r2r"));
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Brinzo.Bench.Desktop;
 
@@ -101,7 +102,7 @@ public sealed class GameProcess : IDisposable
             var close = stat.LastIndexOf(')');
             var name = stat[(open + 1)..close].TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9').TrimEnd('-', ' ');
             var fields = stat[(close + 2)..].Split(' ');
-            byName[name] = byName.GetValueOrDefault(name) + (long.Parse(fields[11]) + long.Parse(fields[12])) / (double)ClockTicks;
+            byName[name] = byName.GetValueOrDefault(name) + (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / (double)ClockTicks;
         }
         return byName;
     }
@@ -112,7 +113,7 @@ public sealed class GameProcess : IDisposable
         var stat = File.ReadAllText($"/proc/{_process.Id}/stat");
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         // utime and stime are fields 14 and 15 of the line, 12 and 13 after the name.
-        return (long.Parse(fields[11]) + long.Parse(fields[12])) / (double)ClockTicks;
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / (double)ClockTicks;
     }
 
     private const int ClockTicks = 100;
@@ -121,7 +122,7 @@ public sealed class GameProcess : IDisposable
     {
         foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
             if (line.StartsWith(name, StringComparison.Ordinal))
-                return long.Parse(line[name.Length..].Trim().Split(' ')[0]);
+                return long.Parse(line[name.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
         return 0;
     }
 
@@ -133,7 +134,7 @@ public sealed class GameProcess : IDisposable
     {
         if (!_process.HasExited)
         {
-            if (politely) Terminate(_process.Id, 15);
+            if (politely) _ = Terminate(_process.Id, 15); // one that has just ended is waited for all the same
             if (!_process.WaitForExit(timeout)) _process.Kill(entireProcessTree: true);
         }
         _process.WaitForExit();

@@ -1,11 +1,12 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Brinzo.Bench.Desktop;
 
 /// <summary>Clicks, keys and typing sent to a display through xdotool (the X server's XTEST), as a player's would be.</summary>
 public sealed class Pointer(string display)
 {
-    public void Click(int x, int y) => Run("mousemove", x.ToString(), y.ToString(), "click", "1");
+    public void Click(int x, int y) => Run("mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "click", "1");
 
     public void Key(string key) => Run("key", key);
 

@@ -18,8 +18,12 @@ public static class CommandLine
                                      leaderboard under DIR instead of the user's folders
           --screenshot FILE          write a PNG of the window to FILE, then quit
           --screenshot-after SECONDS when to take it (default 4)
-          --demo                     show a test scene of every kind of drawing
           --frame-count              print the frames shown so far, once a second
+          --record FILE              write each game over's run, as played so far, to FILE
+          --replay FILE              play the run recorded in FILE back with no window,
+                                     print its score and whether it ended in game over
+          --serve-board              run the local leaderboard's web server from the start,
+                                     so that its page answers (a bookmark, say) before WEB
           -h, --help                 print this help and exit
         """;
 
@@ -65,13 +69,13 @@ public static class CommandLine
                         NoValue();
                         options = options with { Muted = true };
                         break;
-                    case "--demo":
-                        NoValue();
-                        options = options with { Demo = true };
-                        break;
                     case "--frame-count":
                         NoValue();
                         options = options with { FrameCount = true };
+                        break;
+                    case "--serve-board":
+                        NoValue();
+                        options = options with { ServeBoard = true };
                         break;
                     case "--width":
                         options = options with { Width = WholeNumber(arg, Value(), 320, 7680) };
@@ -84,6 +88,12 @@ public static class CommandLine
                         break;
                     case "--screenshot":
                         options = options with { Screenshot = PngFile(arg, Value()) };
+                        break;
+                    case "--record":
+                        options = options with { Record = RecordingFile(arg, Value()) };
+                        break;
+                    case "--replay":
+                        options = options with { Replay = RecordingFile(arg, Value()) };
                         break;
                     case "--screenshot-after":
                         options = options with { ScreenshotAfter = Seconds(arg, Value()) };
@@ -99,6 +109,8 @@ public static class CommandLine
             }
         }
 
+        if (options.Record is not null && options.Replay is not null)
+            return Refused(stderr, "options '--record' and '--replay' do not go together");
         if (sawAfter && options.Screenshot is null)
             return Refused(stderr, "option '--screenshot-after' needs '--screenshot FILE' as well");
         return new CommandLineResult(options, 0);
@@ -129,6 +141,13 @@ public static class CommandLine
     {
         if (text.Length == 0 || text.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
             throw new UsageException($"option '{option}' wants a folder, not '{text}'");
+        return Path.GetFullPath(text);
+    }
+
+    private static string RecordingFile(string option, string text)
+    {
+        if (text.Length == 0 || text.IndexOfAny(Path.GetInvalidPathChars()) >= 0 || text.EndsWith(Path.DirectorySeparatorChar))
+            throw new UsageException($"option '{option}' wants a file name, not '{text}'");
         return Path.GetFullPath(text);
     }
 

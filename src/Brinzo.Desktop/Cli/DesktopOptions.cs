@@ -22,9 +22,15 @@ public sealed record DesktopOptions
 
     public bool Muted { get; init; }
 
-    /// <summary>Shows a small scene of every kind of drawing in place of the game.</summary>
-    public bool Demo { get; init; }
-
     /// <summary>Prints the frames shown so far once a second (for measurements).</summary>
     public bool FrameCount { get; init; }
+
+    /// <summary>Where each game over writes the run so far; null for nowhere.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>A recording to play back with no window, in place of the game.</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>Runs the local board's web server from the start, so that its page answers without the WEB button.</summary>
+    public bool ServeBoard { get; init; }
 }

@@ -27,26 +27,29 @@ public sealed class HttpGet : IHttpGet, IDisposable
     private readonly Func<Task<bool>>? _ready;
 
     /// <param name="ready">
-    /// Every request waits for it before it goes: the game's own service while it starts. False: the service did
-    /// not start at its address, where another program may listen, so the request (and the write code in its
-    /// path) does not go at all and fails with <see cref="NotRunning"/>.
+    /// Every request waits for it before it goes: the game's own board while it opens. False: the board could not
+    /// open, so the request does not go at all and fails with <see cref="NotRunning"/>.
     /// </param>
-    public HttpGet(Action<Action> post, TimeSpan? timeout = null, Func<Task<bool>>? ready = null)
+    /// <param name="handler">What carries the requests: <see cref="Network"/> unless told otherwise.</param>
+    public HttpGet(Action<Action> post, TimeSpan? timeout = null, Func<Task<bool>>? ready = null, HttpMessageHandler? handler = null)
     {
         _post = post;
         _ready = ready;
-        _client = new HttpClient(new SocketsHttpHandler
-        {
-            ConnectTimeout = timeout ?? DefaultTimeout,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            AllowAutoRedirect = false,
-        })
+        _client = new HttpClient(handler ?? Network(timeout))
         {
             Timeout = timeout ?? DefaultTimeout,
             MaxResponseContentBufferSize = MaxAnswerBytes,
         };
         // The URL carries the whole request: no header of the game's own goes with it.
     }
+
+    /// <summary>The requests' way over the network: no redirect followed, connections renewed every few minutes.</summary>
+    public static SocketsHttpHandler Network(TimeSpan? timeout = null) => new()
+    {
+        ConnectTimeout = timeout ?? DefaultTimeout,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        AllowAutoRedirect = false,
+    };
 
     public HttpRequest Get(string url)
     {

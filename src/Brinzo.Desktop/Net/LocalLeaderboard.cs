@@ -11,14 +11,15 @@ using GameLog = Brinzo.Engine.Log;
 namespace Brinzo.Desktop.Net;
 
 /// <summary>
-/// The leaderboard service run inside the game on 127.0.0.1, used when brinzo.json names no leaderboard: its
-/// database in the user's data folder, its pair of codes made once and kept in the config folder, readable by the
-/// user alone. Its port is chosen free the first time and kept beside the codes, so the board's page keeps its
-/// address (a bookmark) from one start to the next; a new one is taken only when another program holds the kept
-/// one. Its address and codes are fixed when it is prepared, so the game's
-/// settings can name it at once; the web server itself starts only when something needs it (the score board, an
-/// upload, the board's page), off the main thread, and whoever needs it first waits for <see cref="WhenStarted"/>.
-/// Its remote settings, asked for at every launch, are answered in the game (<see cref="RemoteSettingsInGame"/>).
+/// The leaderboard service run inside the game, used when brinzo.json names no leaderboard: its database in the
+/// user's data folder, its pair of codes made once and kept in the config folder, readable by the user alone. Its
+/// address and codes are fixed when it is prepared, so the game's settings can name it at once. The game's own
+/// requests (the score board, an upload, the remote settings at every launch) are answered in the game by the
+/// service's answers (<see cref="LeaderboardInGame"/>, <see cref="RemoteSettingsInGame"/>), the board opened off the
+/// main thread when it is first needed (<see cref="Open"/>). Its web server, on 127.0.0.1, starts only for the
+/// board's page (<see cref="Start"/>), with the same answers on the same files. Its port is chosen free the first
+/// time and kept beside the codes, so the page keeps its address (a bookmark) from one start to the next; a new one
+/// is taken only when another program holds the kept one.
 /// </summary>
 public sealed class LocalLeaderboard : IAsyncDisposable, IDisposable
 {
@@ -34,7 +35,11 @@ public sealed class LocalLeaderboard : IAsyncDisposable, IDisposable
     private readonly GameLog _log;
     private readonly BoardCodes? _codes;
     private readonly Exception? _unprepared;
+    // One set of answers for the board and one for the remote settings, in the game and at the web server alike.
+    private readonly RemoteSettingsAnswers _remoteSettings;
     private readonly object _gate = new();
+    private Task<LeaderboardAnswers?>? _opening;
+    private Task<bool>? _opened;
     private Task<LeaderboardServer?>? _starting;
     private Task<bool>? _started;
 
@@ -44,6 +49,9 @@ public sealed class LocalLeaderboard : IAsyncDisposable, IDisposable
         _log = log;
         _codes = codes;
         _unprepared = unprepared;
+        // Its players file is opened at the first sign-in or check, not now.
+        _remoteSettings = RemoteSettingsAnswers.Open(LeaderboardPaths.PlayersBeside(Path.Combine(folders.Data, DatabaseFileName)),
+            new GameLogProvider(log, LogLevel.Warning).CreateLogger(RemoteSettingsAnswers.LogCategory));
         var address = BaseAddress = $"http://127.0.0.1:{port}/";
         Settings = new Settings
         {
@@ -64,17 +72,39 @@ public sealed class LocalLeaderboard : IAsyncDisposable, IDisposable
     public string BaseAddress { get; }
 
     /// <summary>
-    /// The client side of the service's remote settings, answered in the game by the same routes, on the same players
+    /// The client side of the service's remote settings, answered in the game by the same answers, on the same players
     /// file, as the web server's: for the remote settings client's requests to <c>Settings.RemoteSettingsUrl</c>.
     /// </summary>
-    public HttpMessageHandler RemoteSettingsInGame()
+    public HttpMessageHandler RemoteSettingsInGame() => new InGameRemoteSettings(new Uri(Settings.RemoteSettingsUrl), _remoteSettings, _log);
+
+    /// <summary>
+    /// The client side of the board: the game's requests to <c>Settings.LeaderboardUrl</c> answered in the game (once
+    /// <see cref="Open"/> is true), the board's page at the web server, and every other request through
+    /// <paramref name="network"/>.
+    /// </summary>
+    public HttpMessageHandler LeaderboardInGame(HttpMessageHandler network) => new InGameLeaderboard(this, network);
+
+    /// <summary>The board's answers once <see cref="Open"/> is true; null before, or when it could not open.</summary>
+    internal LeaderboardAnswers? Answers
     {
-        var logger = new GameLogProvider(_log, LogLevel.Warning).CreateLogger(RemoteSettingsService.LogCategory);
-        var answers = RemoteSettingsAnswers.Open(Path.Combine(_folders.Data, RemoteSettingsService.PlayersFileName), logger);
-        return new InGameRemoteSettings(new Uri(Settings.RemoteSettingsUrl), answers, _log);
+        get { lock (_gate) return _opening is { IsCompletedSuccessfully: true } opening ? opening.Result : null; }
     }
 
-    /// <summary>True once the service answers; false when it could not start (logged). Null before <see cref="Start"/>.</summary>
+    /// <summary>
+    /// Opens the board on the thread pool (once; later calls return the same opening). The task is false, with an
+    /// error line, when it cannot open in time (the score board then shows that it is not connected and the game
+    /// goes on).
+    /// </summary>
+    public Task<bool> Open(TimeSpan? timeout = null)
+    {
+        lock (_gate)
+        {
+            _opening ??= Task.Run(() => OpenBoard(timeout ?? StartTimeout));
+            return _opened ??= _opening.ContinueWith(t => t.Result is not null, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>True once the web server answers; false when it could not start (logged). Null before <see cref="Start"/>.</summary>
     public Task<bool>? WhenStarted
     {
         get { lock (_gate) return _started; }
@@ -95,7 +125,7 @@ public sealed class LocalLeaderboard : IAsyncDisposable, IDisposable
         }
     }
 
-    /// <summary>Prepares and starts the service and waits for it; null, with an error line, when it cannot start in time.</summary>
+    /// <summary>Prepares the service, opens the board and starts the web server and waits for them; null, with an error line, when they cannot start in time.</summary>
     public static async Task<LocalLeaderboard?> StartAsync(UserFolders folders, GameLog log, TimeSpan? timeout = null)
     {
         var board = Prepare(folders, log);
@@ -105,9 +135,8 @@ public sealed class LocalLeaderboard : IAsyncDisposable, IDisposable
     }
 
     /// <summary>
-    /// Starts the service on the thread pool (once; later calls return the same start). The task is false, with an
-    /// error line, when it cannot start in time (the score board then shows that it is not connected and the
-    /// game goes on).
+    /// Starts the web server on the thread pool, after the board is open (once; later calls return the same start).
+    /// The task is false, with an error line, when it cannot start in time (the board's page is then not opened).
     /// </summary>
     public Task<bool> Start(TimeSpan? timeout = null)
     {
@@ -118,20 +147,46 @@ public sealed class LocalLeaderboard : IAsyncDisposable, IDisposable
         }
     }
 
-    /// <summary>Blocks until the service has started or failed to; starts it if nobody has.</summary>
+    /// <summary>Blocks until the web server has started or failed to; starts it if nobody has.</summary>
     public bool WaitStarted() => Start().GetAwaiter().GetResult();
 
-    private async Task<LeaderboardServer?> Run(TimeSpan timeout)
+    private async Task<LeaderboardAnswers?> OpenBoard(TimeSpan timeout)
     {
-        Task<LeaderboardServer>? starting = null;
+        Task<LeaderboardAnswers>? opening = null;
         try
         {
             if (_unprepared is not null) throw _unprepared;
-            Directory.CreateDirectory(_folders.Data);
+            var database = Path.Combine(_folders.Data, DatabaseFileName);
+            opening = Task.Run(() =>
+            {
+                Directory.CreateDirectory(_folders.Data);
+                return LeaderboardAnswers.OpenSqlite([_codes!], database,
+                    new GameLogProvider(_log, LogLevel.Warning).CreateLogger(LeaderboardAnswers.LogCategory));
+            });
+            var answers = await opening.WaitAsync(timeout).ConfigureAwait(false);
+            _log.Info($"local leaderboard answered in the game from {database}");
+            return answers;
+        }
+        catch (Exception e)
+        {
+            if (e is TimeoutException && opening is not null) _ = CloseWhenOpen(opening);
+            var reason = e is TimeoutException ? "it did not start in time" : $"{e.GetType().Name}: {e.Message}";
+            _log.Error($"the local leaderboard could not start ({reason}); the score board stays offline");
+            return null;
+        }
+    }
+
+    private async Task<LeaderboardServer?> Run(TimeSpan timeout)
+    {
+        if (!await Open(timeout).ConfigureAwait(false) || Answers is not { } answers) return null;
+        Task<LeaderboardServer>? starting = null;
+        try
+        {
             starting = LeaderboardServer.StartAsync(new LeaderboardServerOptions
             {
                 Boards = [_codes!],
-                DatabasePath = Path.Combine(_folders.Data, DatabaseFileName),
+                Answers = answers,
+                RemoteSettingsAnswers = _remoteSettings,
                 Port = Port,
                 LoggerProvider = new GameLogProvider(_log),
             });
@@ -143,7 +198,7 @@ public sealed class LocalLeaderboard : IAsyncDisposable, IDisposable
         {
             if (e is TimeoutException && starting is not null) _ = StopWhenStarted(starting);
             var reason = e is TimeoutException ? "it did not start in time" : $"{e.GetType().Name}: {e.Message}";
-            _log.Error($"the local leaderboard could not start ({reason}); the score board stays offline");
+            _log.Error($"the local leaderboard's web server could not start ({reason}); the board's page is not served");
             return null;
         }
     }
@@ -204,11 +259,22 @@ public sealed class LocalLeaderboard : IAsyncDisposable, IDisposable
         catch (Exception) { /* it never started: nothing to stop */ }
     }
 
+    // An opening that came too late is not used: close it once it is done.
+    private static async Task CloseWhenOpen(Task<LeaderboardAnswers> opening)
+    {
+        try { await (await opening.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false); }
+        catch (Exception) { /* it never opened: nothing to close */ }
+    }
+
+    /// <summary>Stops the web server, then commits what is queued and closes the board and the players file.</summary>
     public async ValueTask DisposeAsync()
     {
         Task<LeaderboardServer?>? starting;
-        lock (_gate) starting = _starting;
+        Task<LeaderboardAnswers?>? opening;
+        lock (_gate) (starting, opening) = (_starting, _opening);
         if (starting is not null && await starting.ConfigureAwait(false) is { } server) await server.DisposeAsync().ConfigureAwait(false);
+        if (opening is not null && await opening.ConfigureAwait(false) is { } answers) await answers.DisposeAsync().ConfigureAwait(false);
+        _remoteSettings.Dispose();
     }
 
     /// <summary>Stops the service, waiting for it: the game's main thread must stay the window's thread.</summary>

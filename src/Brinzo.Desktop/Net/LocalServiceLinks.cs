@@ -4,8 +4,8 @@ using Brinzo.Host;
 namespace Brinzo.Desktop.Net;
 
 /// <summary>
-/// The game's links, where one to the game's own service (the board's page) first waits for the service's web
-/// server, which starts when something first needs it, so that the browser finds the page there. A service that
+/// The game's links, where one to the game's own service (the board's page) first starts the service's web server,
+/// which runs only for the page, and waits for it, so that the browser finds the page there. A web server that
 /// could not start leaves its address to whatever else listens there: its page is then not opened.
 /// </summary>
 public sealed class LocalServiceLinks(IUrlOpener inner, LocalLeaderboard service, Action<Action> post, Log log) : IUrlOpener

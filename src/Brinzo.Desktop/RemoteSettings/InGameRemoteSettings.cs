@@ -10,7 +10,8 @@ namespace Brinzo.Desktop.RemoteSettings;
 /// The remote settings of the game's own service, answered in the game: the client's requests to the service's
 /// rs/ address go straight to the service's routes, with no web server between. The game asks for its settings at
 /// every launch, and a web server started for that alone would cost the start-up and the memory of one. The same
-/// players file backs the service's own routes once the service runs, so a sign-in made here holds there too.
+/// answers, on the same players file, back the service's own routes once its web server runs, so a sign-in made here
+/// holds there too. The answers belong to the caller.
 /// </summary>
 public sealed class InGameRemoteSettings(Uri root, RemoteSettingsAnswers answers, GameLog log) : HttpMessageHandler
 {
@@ -43,11 +44,5 @@ public sealed class InGameRemoteSettings(Uri root, RemoteSettingsAnswers answers
         if (answer.RetryAfter is { } retry) response.Headers.TryAddWithoutValidation("Retry-After", retry);
         if (answer.Challenge is { } challenge) response.Headers.TryAddWithoutValidation("WWW-Authenticate", challenge);
         return response;
-    }
-
-    protected override void Dispose(bool disposing)
-    {
-        if (disposing) answers.Dispose();
-        base.Dispose(disposing);
     }
 }

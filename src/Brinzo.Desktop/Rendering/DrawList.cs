@@ -138,6 +138,10 @@ public readonly struct DrawCommand : IEquatable<DrawCommand>
 
     public override bool Equals(object? obj) => obj is DrawCommand o && Equals(o);
 
+    public static bool operator ==(DrawCommand left, DrawCommand right) => left.Equals(right);
+
+    public static bool operator !=(DrawCommand left, DrawCommand right) => !left.Equals(right);
+
     public override int GetHashCode() => HashCode.Combine(Op, A.X, A.Y, B.X, B.Y, F, C.R, Text);
 
     private static bool Same(Rectangle a, Rectangle b) => a.X.Equals(b.X) && a.Y.Equals(b.Y) && a.Width.Equals(b.Width) && a.Height.Equals(b.Height);

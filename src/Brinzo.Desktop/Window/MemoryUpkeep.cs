@@ -45,7 +45,7 @@ public sealed partial class MemoryUpkeep
     private static void TrimNative()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { MallocTrim(0); }
+        try { _ = MallocTrim(0); } // 1 if memory went back to the system; either way there is nothing more to do
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { /* not glibc */ }
     }
 

@@ -29,7 +29,7 @@ public abstract class Behaviour : Component
 
     protected SceneManager SceneManager => Engine.Scenes;
 
-    protected Random Random => Engine.Random;
+    protected GameRandom Random => Engine.Random;
 
     /// <summary>The running scene this behaviour's object belongs to.</summary>
     protected Scene Scene => Object.Scene ?? throw new InvalidOperationException("not in a scene");
@@ -85,7 +85,7 @@ public abstract class Behaviour : Component
     /// <summary>Starts a resumable task owned by this behaviour; it runs at once up to its first wait.</summary>
     public TaskHandle StartTask(IEnumerator routine) => Engine.Tasks.Start(this, routine);
 
-    public void StopTask(TaskHandle handle) => Engine.Tasks.Stop(handle);
+    public void StopTask(TaskHandle handle) => TaskRunner.Stop(handle);
 
     /// <summary>Finds an active object by tag in the running scenes, or null.</summary>
     protected SceneObject? FindWithTag(string tag) => Engine.FindWithTag(tag);

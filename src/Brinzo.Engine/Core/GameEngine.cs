@@ -15,7 +15,11 @@ public sealed class EngineOptions
     /// <summary>The local date and time; the host's clock by default.</summary>
     public Func<DateTime>? Now { get; init; }
 
+    /// <summary>The seed of the draws before any run; with it, the seeds of the runs follow from it too.</summary>
     public int? RandomSeed { get; init; }
+
+    /// <summary>Where each run's seed comes from; by default from <see cref="RandomSeed"/>, or the system's randomness.</summary>
+    public Func<uint>? RunSeeds { get; init; }
 
     /// <summary>The folder that holds sounds/, sprites/ and fonts/.</summary>
     public string AssetRoot { get; init; } = "assets";
@@ -44,7 +48,7 @@ public sealed class GameEngine
     private readonly Func<DateTime> _now;
     private readonly Scene _persistent;
     private readonly List<(InputAction Action, Action Handler)> _hostActions = new();
-    private double _accumulator;
+    private long _accumulator; // clock ticks of game time not yet stepped by physics
 
     public GameEngine(EngineOptions? options = null)
     {
@@ -56,7 +60,10 @@ public sealed class GameEngine
         Audio = options.Audio ?? new RecordingAudioBackend();
         Platform = options.Platform ?? new HeadlessPlatform();
         AssetRoot = options.AssetRoot;
-        Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
+        var seeds = options.RandomSeed is { } seed ? new GameRandom(unchecked((uint)seed)) : null;
+        Random = new GameRandom(seeds?.NextUInt() ?? (uint)System.Random.Shared.NextInt64(0, 1L << 32));
+        var runSeeds = options.RunSeeds ?? (seeds is not null ? seeds.NextUInt : () => (uint)System.Random.Shared.NextInt64(0, 1L << 32));
+        Runs = new RunRecorder(this, runSeeds);
         _input = options.Input;
         _renderer = options.Renderer;
 #pragma warning disable RS0030 // the engine's clock is where the machine's local time enters the game
@@ -86,7 +93,11 @@ public sealed class GameEngine
     public SceneManager Scenes { get; }
     public PhysicsWorld Physics { get; }
     public UISystem UI { get; }
-    public Random Random { get; }
+    /// <summary>The game's one source of random draws; each run reseeds it.</summary>
+    public GameRandom Random { get; }
+
+    /// <summary>The run under way, as it is recorded.</summary>
+    public RunRecorder Runs { get; }
     public string AssetRoot { get; }
 
     internal Scheduler Scheduler { get; }
@@ -102,7 +113,16 @@ public sealed class GameEngine
     public DateTime Now => _now();
 
     /// <summary>How far game time is between the last two physics steps, 0..1, for drawing motion smoothly.</summary>
-    public float Interpolation => Time.FixedDeltaTime <= 0 ? 1 : (float)Math.Clamp(_accumulator / Time.FixedDeltaTime, 0, 1);
+    public float Interpolation => StepTicks <= 0 ? 1 : (float)Math.Clamp((double)_accumulator / StepTicks, 0, 1);
+
+    private long StepTicks => GameTime.ToTicks(Time.FixedDeltaTime);
+
+    /// <summary>Game time not yet stepped by physics, in clock ticks: part of a step carried to the next frame.</summary>
+    public long PhysicsCarry
+    {
+        get => _accumulator;
+        set => _accumulator = Math.Max(0, value);
+    }
 
     /// <summary>The most physics steps one frame may take; a slower frame lets game time lag rather than spiral.</summary>
     public int MaxStepsPerFrame { get; set; } = 10;
@@ -129,23 +149,40 @@ public sealed class GameEngine
     {
         if (FrameHold?.HoldsFrame(realDelta) == true)
         {
+            var held = !(realDelta >= 0) ? 0 : (int)Math.Min(RunRecording.MaxFrameMilliseconds, Math.Round(realDelta * 1000.0));
+            Runs.FrameHeld(held);
             RunHeldFrame();
             return;
         }
+        RunFrameTaken(Time.Quantise(realDelta));
+    }
+
+    /// <summary>Runs one frame held by a full-screen ad, as a replay plays one back: only drawing goes on.</summary>
+    public void RunHeldFrameTaken(int milliseconds)
+    {
+        Runs.FrameHeld(milliseconds);
+        RunHeldFrame();
+    }
+
+    /// <summary>Runs one frame taken as exactly <paramref name="milliseconds"/> of real time.</summary>
+    public void RunFrameTaken(int milliseconds)
+    {
         Tasks.InFrame = true;
         ApplyPendingLoad();
-        Time.BeginFrame(realDelta);
+        Time.BeginFrameTaken(milliseconds);
 
         Input.BeginFrame();
         _input?.Poll(Input);
         RunHostActions();
+        Runs.FrameTaken(milliseconds, Input);
         UI.UpdatePointer();
 
         RunStarts();
         var dt = Time.FixedDeltaTime;
-        _accumulator += Time.FrameDeltaTime;
+        var step = StepTicks;
+        _accumulator += Time.FrameDeltaTicks;
         var steps = 0;
-        while (_accumulator >= dt && dt > 0)
+        while (step > 0 && _accumulator >= step)
         {
             if (steps == MaxStepsPerFrame) { _accumulator = 0; break; }
             // An object shown by the last step's contact handlers starts before this step, so that it hears
@@ -156,7 +193,7 @@ public sealed class GameEngine
             Physics.Step(dt);
             Physics.Dispatch();
             FlushDestroys();
-            _accumulator -= dt;
+            _accumulator -= step;
             steps++;
         }
         Time.DeltaTime = Time.FrameDeltaTime;
@@ -184,6 +221,7 @@ public sealed class GameEngine
         FlushDestroys();
         Behaviours.Compact();
         Time.FrameCount++;
+        Runs.FrameEnded();
         Tasks.InFrame = false;
     }
 
@@ -266,11 +304,12 @@ public sealed class GameEngine
         ActiveScene?.DestroyAll();
         FlushDestroys();
         Behaviours.Compact();
+        Physics.StartAfresh();
         var scene = new Scene(this, name);
         ActiveScene = scene;
         Scenes.PreviousSceneName = Scenes.ActiveSceneName;
         Scenes.ActiveSceneName = name;
-        Time.LevelLoadTime = Time.Time;
+        Time.LevelLoadTicks = Time.Ticks;
         Scenes.Builder(name)(scene);
         scene.Run();
     }

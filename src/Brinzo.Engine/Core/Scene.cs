@@ -81,7 +81,7 @@ public sealed class Scene
         _roots.Clear();
     }
 
-    internal void FindWithTag(SceneObject obj, string tag, List<SceneObject> into, bool firstOnly)
+    internal static void FindWithTag(SceneObject obj, string tag, List<SceneObject> into, bool firstOnly)
     {
         if (!obj.ActiveInHierarchy) return;
         if (obj.Tag == tag) { into.Add(obj); if (firstOnly) return; }

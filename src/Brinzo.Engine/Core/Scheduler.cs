@@ -10,8 +10,8 @@ internal sealed class Scheduler
     {
         public Behaviour Owner = null!;
         public Action Method = null!;
-        public double Due;
-        public float Period; // below 0: once
+        public long Due; // in clock ticks, so a call falls due on the same frame whatever the clock read before
+        public long Period; // below 0: once
         public bool Cancelled;
         public bool RanThisFrame;
         public bool RealTime;
@@ -33,8 +33,8 @@ internal sealed class Scheduler
         e.Owner = owner;
         e.Method = method;
         e.RealTime = realTime;
-        e.Due = Now(e) + MathF.Max(delay, 0f);
-        e.Period = period;
+        e.Due = Now(e) + GameTime.ToTicks(MathF.Max(delay, 0f));
+        e.Period = period < 0 ? -1 : GameTime.ToTicks(period);
         e.Cancelled = false;
         e.RanThisFrame = false;
         e.Seq = _seq++;
@@ -80,7 +80,7 @@ internal sealed class Scheduler
             if (next is null) break;
             next.RanThisFrame = true;
             if (next.Period < 0) next.Cancelled = true;
-            else next.Due += next.Period > 0 ? next.Period : _time.FixedDeltaTime;
+            else next.Due += next.Period > 0 ? next.Period : Math.Max(1, GameTime.ToTicks(_time.FixedDeltaTime));
             if (next.Owner.Removed) { next.Cancelled = true; continue; }
             try { next.Method(); }
             catch (Exception ex) { log.Error($"{next.Owner.GetType().Name}.{next.Method.Method.Name}: {ex}"); }
@@ -90,7 +90,7 @@ internal sealed class Scheduler
         Compact();
     }
 
-    private double Now(Entry e) => e.RealTime ? _time.UnscaledTime : _time.Time;
+    private long Now(Entry e) => e.RealTime ? _time.UnscaledTicks : _time.Ticks;
 
     private void Compact()
     {

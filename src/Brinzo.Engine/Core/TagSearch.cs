@@ -41,7 +41,7 @@ internal sealed class TagSearch
         var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
-            scene.FindWithTag(roots[i], tag, _results, firstOnly);
+            Scene.FindWithTag(roots[i], tag, _results, firstOnly);
             if (firstOnly && _results.Count > 0) return;
         }
     }

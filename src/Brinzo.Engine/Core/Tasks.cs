@@ -32,7 +32,7 @@ public sealed class TaskHandle
     internal Behaviour? Owner { get; }
     internal readonly Stack<IEnumerator> Stack = new();
     internal object? Waiting;
-    internal double WakeAt;
+    internal long WakeAt;
     internal long LastFrame = -1;
 
     public bool IsRunning { get; internal set; } = true;
@@ -69,7 +69,7 @@ internal sealed class TaskRunner
         return task;
     }
 
-    public void Stop(TaskHandle task) => task.IsRunning = false;
+    public static void Stop(TaskHandle task) => task.IsRunning = false;
 
     public void StopOwnedBy(Behaviour owner)
     {
@@ -109,7 +109,7 @@ internal sealed class TaskRunner
     private bool Ready(TaskHandle t) => t.Waiting switch
     {
         null => true,
-        WaitForSeconds => _time.Time >= t.WakeAt,
+        WaitForSeconds => _time.Ticks >= t.WakeAt,
         IOperation op => op.IsDone,
         _ => true,
     };
@@ -134,7 +134,7 @@ internal sealed class TaskRunner
                     continue;
                 }
                 t.Waiting = y;
-                if (y is WaitForSeconds w) t.WakeAt = _time.Time + w.Seconds;
+                if (y is WaitForSeconds w) t.WakeAt = _time.Ticks + GameTime.ToTicks(w.Seconds);
                 return;
             }
             t.IsRunning = false;

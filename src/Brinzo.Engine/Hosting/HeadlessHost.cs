@@ -12,7 +12,7 @@ public sealed class HeadlessHost
     private readonly Queue<Action<InputState>> _pending = new();
 
     public HeadlessHost(Action<GameEngine> registerScenes, float frameTime = 1f / 60f, IPreferenceStore? prefs = null,
-        int? randomSeed = 1234, string? assetRoot = null, Func<DateTime>? now = null)
+        int? randomSeed = 1234, string? assetRoot = null, Func<DateTime>? now = null, Func<uint>? runSeeds = null)
     {
         FrameTime = frameTime;
         Prefs = prefs ?? new MemoryPreferenceStore();
@@ -24,6 +24,7 @@ public sealed class HeadlessHost
             Platform = Platform,
             LogSinks = [Log],
             RandomSeed = randomSeed,
+            RunSeeds = runSeeds,
             AssetRoot = assetRoot ?? AssetPaths.Find(),
             Now = now,
         });
@@ -73,6 +74,9 @@ public sealed class HeadlessHost
         var el = obj.GetComponent<UIElement>() ?? throw new InvalidOperationException($"'{objectName}' is not a widget");
         Tap(Engine.UI.ScreenRect(el).Center);
     }
+
+    /// <summary>A whole frame's input, as a recording holds it, in the next frame.</summary>
+    public void Feed(FrameInput input) => _pending.Enqueue(input.ApplyTo);
 
     /// <summary>A press of a text field's key in the next frame.</summary>
     public void PressKey(Key key) => _pending.Enqueue(s => s.PressKey(key));

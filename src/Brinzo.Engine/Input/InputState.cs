@@ -37,6 +37,20 @@ public sealed class InputState
     /// <summary>A text field's key went down this frame.</summary>
     public bool KeyDown(Key key) => _down.Contains(key);
 
+    /// <summary>The text field's keys that went down this frame, in ascending order.</summary>
+    public Key[] KeysDown() => Sorted(_down);
+
+    /// <summary>The actions asked for this frame and not taken, in ascending order: those a typing key asked for apart.</summary>
+    public (InputAction[] Plain, InputAction[] Typing) ActionsAsked() => (Sorted(_actions), Sorted(_typingActions));
+
+    private static T[] Sorted<T>(HashSet<T> set)
+    {
+        if (set.Count == 0) return [];
+        var all = set.ToArray();
+        Array.Sort(all);
+        return all;
+    }
+
     /// <summary>Whether a text field has the typing now; set by the engine, whose UI knows.</summary>
     internal Func<bool>? TextFieldTyping { get; set; }
 

@@ -26,13 +26,26 @@ public sealed class PhysicsWorld
     private ContactEvent[] _events = new ContactEvent[64];
     private int _eventCount;
 
-    internal PhysicsWorld()
+    internal PhysicsWorld() => World = NewWorld();
+
+    internal World World { get; private set; }
+
+    private World NewWorld()
     {
-        World = new World(new nkast.Aether.Physics2D.Common.Vector2(0, 0));
-        World.ContactManager.BeginContact = OnBeginContact;
+        var world = new World(new nkast.Aether.Physics2D.Common.Vector2(0, 0));
+        world.ContactManager.BeginContact = OnBeginContact;
+        return world;
     }
 
-    internal World World { get; }
+    /// <summary>
+    /// With no body left (the last scene's are gone), a new world: the old one's search tree and contact lists
+    /// still hold the order its bodies came and went in, which the solver's order, and so a run, would follow.
+    /// </summary>
+    internal void StartAfresh()
+    {
+        if (World.BodyList.Count > 0) return;
+        World = NewWorld();
+    }
 
     /// <summary>World gravity in metres per second squared.</summary>
     public Vector2 Gravity { get; set; } = new(0, -9.81f);

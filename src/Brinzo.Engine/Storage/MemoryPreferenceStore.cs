@@ -3,7 +3,7 @@ namespace Brinzo.Engine;
 /// <summary>A preference store held in memory; the base of the file store and the store of tests.</summary>
 public class MemoryPreferenceStore : IPreferenceStore
 {
-    protected readonly Dictionary<string, PreferenceValue> Entries = new(StringComparer.Ordinal);
+    protected Dictionary<string, PreferenceValue> Entries { get; } = new(StringComparer.Ordinal);
 
     public IReadOnlyDictionary<string, PreferenceValue> Snapshot => new Dictionary<string, PreferenceValue>(Entries);
 

@@ -1,5 +1,6 @@
 using System.Buffers.Text;
 using System.Security.Cryptography;
+using Brinzo.Names;
 
 namespace Brinzo.Services.Leaderboard;
 
@@ -9,7 +10,7 @@ namespace Brinzo.Services.Leaderboard;
 /// </summary>
 public sealed class BoardCodes
 {
-    public const int PublicCodeLength = 24;
+    public const int PublicCodeLength = PublicCodeRule.Length;
     public const int PrivateCodeLength = 44;
 
     // Settable so that configuration binding can fill it; the form is checked when the service starts.
@@ -38,13 +39,7 @@ public sealed class BoardCodes
         return new BoardCodes(read, write);
     }
 
-    public static bool IsPublicCode(ReadOnlySpan<char> code)
-    {
-        if (code.Length != PublicCodeLength) return false;
-        foreach (var c in code)
-            if (!char.IsAsciiDigit(c) && c is not (>= 'a' and <= 'f')) return false;
-        return true;
-    }
+    public static bool IsPublicCode(ReadOnlySpan<char> code) => PublicCodeRule.Holds(code);
 
     public static bool IsPrivateCode(ReadOnlySpan<char> code)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.Extensions.Logging;
 
 namespace Brinzo.Services.Leaderboard;
@@ -48,6 +49,8 @@ internal static class LeaderboardLog
         log.Note(nameof(UploadNotStored), LogLevel.Error, $"Upload not stored: {error.Message}" + (error.InnerException is { } inner ? $" ({inner.GetType().Name}: {inner.Message})" : ""));
 
     // The type and the method that threw find the fault; the message could quote the request, the trace is long.
+    // Trimming may leave a method's metadata out: the line then names less, and says nothing wrong.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "TargetSite only names the method in a log line.")]
     public static void RequestFailed(RefusalLog log, Exception error) =>
         log.Note(nameof(RequestFailed), LogLevel.Error,
             $"Request failed: {error.GetType().Name} in {error.TargetSite?.DeclaringType?.Name}.{error.TargetSite?.Name}");

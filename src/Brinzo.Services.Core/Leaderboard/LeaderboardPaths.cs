@@ -9,6 +9,13 @@ public static class LeaderboardPaths
     /// <summary>The file name of an embedded board's codes, for <see cref="BoardCodesFile.LoadOrCreate"/>.</summary>
     public const string CodesFileName = "leaderboard-codes.json";
 
+    /// <summary>The remote settings' players file's name.</summary>
+    public const string PlayersFileName = "remote-players.db";
+
+    /// <summary>The remote settings' players file when nothing else is said: beside the board's database.</summary>
+    public static string PlayersBeside(string boardDatabase) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(boardDatabase))!, PlayersFileName);
+
     /// <summary>The user's data folder for Brinzo: $XDG_DATA_HOME/brinzo or ~/.local/share/brinzo on Linux.</summary>
     public static string DataFolder() =>
         OperatingSystem.IsLinux()

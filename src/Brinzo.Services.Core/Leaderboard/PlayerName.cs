@@ -12,7 +12,7 @@ namespace Brinzo.Services.Leaderboard;
 /// </summary>
 internal static class PlayerName
 {
-    public const int MaxBytes = 64;
+    public const int MaxBytes = PlayerNameRule.MaxBytes;
 
     /// <summary>The decoded name, or null with a one-line reason why the name is refused.</summary>
     public static string? Decode(ReadOnlySpan<char> raw, out string reason)

@@ -32,6 +32,7 @@ internal sealed partial class RefusalLog : IDisposable
     /// </summary>
     public void Note(string kind, LogLevel level, string line)
     {
+        BoardMetrics.Refusals.Add(1, new KeyValuePair<string, object?>("kind", kind));
         if (!_logger.IsEnabled(level)) return;
         string? write = null;
         lock (_gate)

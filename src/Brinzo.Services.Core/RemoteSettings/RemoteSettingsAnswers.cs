@@ -25,8 +25,11 @@ public sealed record RemoteAnswer(int Status, string ContentType, byte[] Body)
 /// own process, so that no web server has to start for the settings it asks for at every launch. Tokens are never
 /// logged.
 /// </summary>
-public sealed class RemoteSettingsAnswers : IDisposable
+public sealed partial class RemoteSettingsAnswers : IDisposable
 {
+    /// <summary>The category of the answers' log lines.</summary>
+    public const string LogCategory = "Brinzo.RemoteSettings";
+
     public const string JsonType = "application/json; charset=utf-8";
     public const string TextType = "text/plain; charset=utf-8";
 
@@ -105,7 +108,7 @@ public sealed class RemoteSettingsAnswers : IDisposable
         {
             return StoreFailure("anonymous sign-in", e);
         }
-        _logger.LogInformation("anonymous player {PlayerId} signed in", playerId);
+        LogSignedIn(_logger, playerId);
         return Json(writer =>
         {
             writer.WriteString("playerId", playerId);
@@ -176,7 +179,7 @@ public sealed class RemoteSettingsAnswers : IDisposable
             _nextSweep = now + ExpirySweep;
         }
         var gone = _players.Expire(now - _expireAfter);
-        if (gone > 0) _logger.LogInformation("{Count} anonymous players not seen for {Days} days forgotten", gone, (int)_expireAfter.TotalDays);
+        if (gone > 0) LogForgotten(_logger, gone, (int)_expireAfter.TotalDays);
     }
 
     private static bool IsStoreFailure(Exception e) => e is SqliteException or Npgsql.NpgsqlException or IOException or UnauthorizedAccessException;
@@ -242,4 +245,10 @@ public sealed class RemoteSettingsAnswers : IDisposable
     }
 
     private static RemoteAnswer Text(int status, string reason) => new(status, TextType, Encoding.UTF8.GetBytes(reason + "\n"));
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "anonymous player {PlayerId} signed in")]
+    private static partial void LogSignedIn(ILogger logger, string playerId);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "{Count} anonymous players not seen for {Days} days forgotten")]
+    private static partial void LogForgotten(ILogger logger, int count, int days);
 }

@@ -24,8 +24,9 @@ internal static class KestrelLimits
             kestrel.Limits.KeepAliveTimeout = DefaultKeepAlive;
             kestrel.Limits.RequestHeadersTimeout = DefaultRequestHeadersTimeout;
         });
-        // Registered after the defaults, so that whatever the settings say wins.
-        services.Configure<KestrelServerOptions>(configuration.GetSection("Kestrel"));
+        // Registered after the defaults, so that whatever the settings say wins. The limits alone: the rest of the
+        // section (endpoints, certificates) is the web server's own to read.
+        services.Configure<KestrelServerOptions>(kestrel => configuration.GetSection("Kestrel:Limits").Bind(kestrel.Limits));
         services.AddSingleton(sp => new ConnectionGate(sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value,
             sp.GetRequiredService<IOptions<KestrelServerOptions>>().Value.Limits.MaxConcurrentConnections,
             sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<RefusalLog>()));

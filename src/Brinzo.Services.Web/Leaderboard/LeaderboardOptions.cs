@@ -9,7 +9,7 @@ internal sealed class LeaderboardOptions
     public List<BoardSettings> Boards { get; set; } = [];
 
     /// <summary>The most lines one list answers (the game asks for 25).</summary>
-    public int MaxPageSize { get; set; } = 1000;
+    public int MaxPageSize { get; set; } = LeaderboardAnswers.DefaultMaxPageSize;
 
     /// <summary>The SQLite file; empty for the default in the user's data folder.</summary>
     public string? Database { get; set; }

@@ -65,6 +65,17 @@ public sealed class LeaderboardServer : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         if (options.Clock is { } clock) builder.Services.AddSingleton(clock);
         if (options.Store is { } store) builder.Services.AddSingleton<IBoardStore>(store);
+        if (options.Answers is { } answers)
+        {
+            if (!answers.Boards.Boards.SequenceEqual(options.Boards.Select(b => b.PublicCode)))
+                throw new ArgumentException("the answers given are not of the boards given", nameof(options));
+            // Instances, not factories: the server neither makes nor closes what the caller keeps.
+            builder.Services.AddSingleton(answers);
+            builder.Services.AddSingleton(answers.Boards);
+            builder.Services.AddSingleton(answers.Store);
+            builder.Services.AddSingleton(answers.Log);
+        }
+        if (options.RemoteSettingsAnswers is { } remote) builder.Services.AddSingleton(remote);
         builder.AddLeaderboard().AddRemoteSettings();
         // After the service's own Kestrel settings, so that the connection gate they set for every endpoint is on this one.
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(options.Address, options.Port));
@@ -104,8 +115,7 @@ public sealed class LeaderboardServer : IAsyncDisposable
             ["RateLimit:ReadsPerMinute"] = options.ReadsPerMinute.ToString(CultureInfo.InvariantCulture),
             ["Storage"] = options.Storage.ToString(),
             ["ConnectionStrings:Postgres"] = options.PostgresConnectionString,
-            ["RemotePlayersDatabase"] = options.RemotePlayersDatabase
-                ?? (options.DatabasePath is { } board ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(board))!, RemoteSettingsService.PlayersFileName) : null),
+            ["RemotePlayersDatabase"] = options.RemotePlayersDatabase,
         };
         foreach (var (key, value) in options.RemoteSettings ?? new Dictionary<string, int>())
             settings[$"RemoteSettings:{key}"] = value.ToString(CultureInfo.InvariantCulture);

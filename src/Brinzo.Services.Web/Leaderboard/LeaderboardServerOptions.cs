@@ -1,5 +1,6 @@
 using System.Net;
 using Brinzo.Services.Leaderboard.Storage;
+using Brinzo.Services.RemoteSettings;
 using Microsoft.Extensions.Logging;
 
 namespace Brinzo.Services.Leaderboard;
@@ -24,6 +25,16 @@ public sealed record LeaderboardServerOptions
 
     /// <summary>The remote settings' players file; null for one beside <see cref="DatabasePath"/>.</summary>
     public string? RemotePlayersDatabase { get; init; }
+
+    /// <summary>
+    /// The board's answers, already open, for a program that also answers the board itself: the routes answer with
+    /// them, on their store, in place of a store of the server's own. The caller keeps them and closes them after the
+    /// server. <see cref="Boards"/> must be the boards they answer.
+    /// </summary>
+    public LeaderboardAnswers? Answers { get; init; }
+
+    /// <summary>The remote settings' answers, in the same way: the routes under rs/ answer with them, on their players.</summary>
+    public RemoteSettingsAnswers? RemoteSettingsAnswers { get; init; }
 
     /// <summary>Uploads per client address and minute; 0 turns the limit off.</summary>
     public int WritesPerMinute { get; init; } = 60;

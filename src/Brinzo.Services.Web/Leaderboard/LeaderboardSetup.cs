@@ -1,8 +1,7 @@
 using Brinzo.Services.Leaderboard.Logging;
 using Brinzo.Services.Leaderboard.Storage;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.DataProtection;
-using Microsoft.AspNetCore.DataProtection.KeyManagement;
+using Microsoft.AspNetCore.Components.Web;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -24,7 +23,7 @@ internal static class LeaderboardSetup
             .ValidateOnStart();
         services.AddSingleton<IValidateOptions<LeaderboardOptions>, LeaderboardOptionsValidator>();
         services.TryAddSingleton(TimeProvider.System);
-        services.AddSingleton(sp => new BoardDirectory(sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value.Boards));
+        services.TryAddSingleton(sp => new BoardDirectory(sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value.Boards));
         services.TryAddSingleton<IBoardStore>(sp =>
         {
             var options = sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value;
@@ -35,24 +34,19 @@ internal static class LeaderboardSetup
                 ? PostgresBoardStore.Open(options.Postgres, boards, clock, logger)
                 : SqliteBoardStore.Open(options.DatabasePath, boards, clock, logger);
         });
-        services.AddSingleton(sp => new RefusalLog(sp.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category),
+        services.TryAddSingleton(sp => new RefusalLog(sp.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category),
             sp.GetRequiredService<TimeProvider>()));
+        services.AddBoardHealth();
+        services.TryAddSingleton(sp => new LeaderboardAnswers(sp.GetRequiredService<BoardDirectory>(), sp.GetRequiredService<IBoardStore>(),
+            sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value.MaxPageSize, sp.GetRequiredService<RefusalLog>()));
         services.AddWriteRateLimit();
         services.AddKestrelLimits(builder.Configuration);
         // A flood logs a line per refused connection; a console that cannot keep up drops lines rather than
         // holding up the web server, which must close those connections to stay within its files.
         services.Configure<ConsoleLoggerOptions>(console => console.QueueFullMode = ConsoleLoggerQueueFullMode.DropWrite);
-        // The board's web page is a server-rendered component.
-        services.AddRazorComponents();
-        // Nothing the service answers is protected by ASP.NET's data protection (no cookies, no form posts back), so
-        // its keys live in memory rather than in a folder of the user's home.
-        services.AddDataProtection();
-        services.Configure<KeyManagementOptions>(o => o.XmlRepository = new KeysInMemory());
-        // Nor is its key ring made at start, as the web host would (an XML document and its ciphers, ~2 MiB of a
-        // game's memory): made when first needed, which is never.
-        if (services.FirstOrDefault(d => d.ServiceType == typeof(IHostedService) && d.ImplementationType?.Name == "DataProtectionHostedService") is { } warmUp)
-            services.Remove(warmUp);
-        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
+        // The board's web page is a component rendered to HTML on the server, with nothing interactive: no forms
+        // posted back and no cookies, so neither antiforgery nor data protection (and its key ring) is set up for it.
+        services.AddSingleton(sp => new HtmlRenderer(sp, sp.GetRequiredService<ILoggerFactory>()));
         services.AddRedactedLogging(builder.Configuration);
         return builder;
     }
@@ -60,11 +54,17 @@ internal static class LeaderboardSetup
     public static WebApplication MapLeaderboard(this WebApplication app)
     {
         // Open the database now, so that a bad path or a broken file stops the start, not the first upload.
-        app.Services.GetRequiredService<IBoardStore>();
+        var store = app.Services.GetRequiredService<IBoardStore>();
+        var boards = app.Services.GetRequiredService<BoardDirectory>().Boards;
+        var observed = BoardMetrics.ObserveBoards(() => boards.Select((board, i) =>
+            new System.Diagnostics.Metrics.Measurement<long>(store.EntryCount(board), new KeyValuePair<string, object?>("board", i))));
+        app.Lifetime.ApplicationStopping.Register(observed.Dispose);
+        app.UseBoardRequestMetrics();
         app.UseRequestFailures();
         app.UseForwardedClient();
         app.UseRateLimiter();
         app.MapGroup("/lb").MapLeaderboardRoutes();
+        app.MapBoardHealth();
         return app;
     }
 

@@ -11,8 +11,6 @@ namespace Brinzo.Services.Leaderboard;
 /// </summary>
 internal static class RequestFailures
 {
-    private static readonly byte[] Failed = "the service could not answer this request\n"u8.ToArray();
-
     public static WebApplication UseRequestFailures(this WebApplication app)
     {
         var log = app.Services.GetRequiredService<RefusalLog>();
@@ -37,10 +35,7 @@ internal static class RequestFailures
                     return;
                 }
                 context.Response.Clear();
-                context.Response.StatusCode = StatusCodes.Status500InternalServerError;
-                context.Response.ContentType = EntryLine.ContentType;
-                context.Response.ContentLength = Failed.Length;
-                await context.Response.Body.WriteAsync(Failed);
+                await BoardAnswerResponse.WriteAsync(context, BoardAnswer.Failed);
             }
         });
         return app;

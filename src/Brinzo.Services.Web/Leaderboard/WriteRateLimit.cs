@@ -66,10 +66,10 @@ internal static class WriteRateLimit
     private static Allowance Classify(HttpContext context)
     {
         Span<Range> segments = stackalloc Range[2];
-        var request = RawPath.Read(context, segments);
+        var request = RawTarget.Read(context, segments);
         var boards = context.RequestServices.GetRequiredService<BoardDirectory>();
         // The board's web page and its files are reads by the read code, as the lists are.
-        if (Web.BoardWebPage.Serves(request)) return boards.ByReadCode(request.Code) is null ? Allowance.WrongCode : Allowance.Read;
+        if (LeaderboardAnswers.IsPage(request)) return boards.ByReadCode(request.Code) is null ? Allowance.WrongCode : Allowance.Read;
         return request.Operation switch
         {
             "add" => boards.ByWriteCode(request.Code) is null ? Allowance.WrongCode : Allowance.Write,

@@ -3,6 +3,7 @@ using Brinzo.Services.Leaderboard;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
@@ -14,9 +15,6 @@ namespace Brinzo.Services.RemoteSettings;
 /// </summary>
 public static class RemoteSettingsService
 {
-    public const string LogCategory = "Brinzo.RemoteSettings";
-    public const string PlayersFileName = "remote-players.db";
-
     public static WebApplicationBuilder AddRemoteSettings(this WebApplicationBuilder builder)
     {
         builder.Services.AddOptions<RemoteSettingsOptions>()
@@ -30,11 +28,11 @@ public static class RemoteSettingsService
             })
             .ValidateOnStart();
         builder.Services.AddSingleton<IValidateOptions<RemoteSettingsOptions>, RemoteSettingsOptionsValidator>();
-        builder.Services.AddSingleton(sp =>
+        builder.Services.TryAddSingleton(sp =>
         {
             var options = sp.GetRequiredService<IOptions<RemoteSettingsOptions>>().Value;
             return new RemoteSettingsAnswers(Players(sp, options), ownsPlayers: true, options.Integers(), options.Rules(),
-                sp.GetService<TimeProvider>() ?? TimeProvider.System, sp.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory));
+                sp.GetService<TimeProvider>() ?? TimeProvider.System, sp.GetRequiredService<ILoggerFactory>().CreateLogger(RemoteSettingsAnswers.LogCategory));
         });
         return builder;
     }
@@ -45,7 +43,9 @@ public static class RemoteSettingsService
     {
         var board = services.GetService<IOptions<LeaderboardOptions>>()?.Value;
         if (board is { Storage: BoardStorage.Postgres }) return PostgresPlayers.Open(board.Postgres.ConnectionString);
-        var path = string.IsNullOrWhiteSpace(options.PlayersDatabase) ? Path.Combine(LeaderboardPaths.DataFolder(), PlayersFileName) : options.PlayersDatabase;
+        var path = string.IsNullOrWhiteSpace(options.PlayersDatabase)
+            ? LeaderboardPaths.PlayersBeside(board?.DatabasePath ?? LeaderboardPaths.DefaultDatabase())
+            : options.PlayersDatabase;
         return new SqlitePlayers(path);
     }
 
@@ -57,12 +57,14 @@ public static class RemoteSettingsService
     {
         // Made now, so that a players' table that cannot be made stops the start rather than the first sign-in.
         var answers = app.Services.GetRequiredService<RemoteSettingsAnswers>();
-        var group = app.MapGroup("/rs/v1");
-        group.MapGet("health", context => WriteAsync(context, RemoteSettingsAnswers.Health()));
-        group.MapPost("auth/anonymous", context =>
-            WriteAsync(context, answers.SignIn(context.Connection.RemoteIpAddress?.ToString() ?? "")));
-        group.MapPost("config", async context =>
-            await WriteAsync(context, await answers.ConfigAsync(context.Request.Headers.Authorization.ToString(), context.Request.ContentLength, context.Request.Body)));
+        // Every method and path below rs/ goes to the answers' own table, the one the game answers itself with.
+        app.MapGroup("/rs").Map("{**path}", async context =>
+        {
+            var request = context.Request;
+            var answer = await answers.AnswerAsync(request.Method, context.GetRouteValue("path") as string ?? "",
+                context.Connection.RemoteIpAddress?.ToString() ?? "", request.Headers.Authorization.ToString(), request.ContentLength, request.Body);
+            await WriteAsync(context, answer);
+        });
         return app;
     }
 

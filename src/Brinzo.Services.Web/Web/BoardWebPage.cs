@@ -1,7 +1,8 @@
 using Brinzo.Services.Leaderboard;
 using Brinzo.Services.Leaderboard.Storage;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Components;
+using Microsoft.AspNetCore.Components.Web;
 using Microsoft.Extensions.Options;
 
 namespace Brinzo.Services.Web;
@@ -11,7 +12,7 @@ namespace Brinzo.Services.Web;
 /// It reads with the read code only, as the game's list and rank do; a write code never reaches the page.
 /// </summary>
 internal sealed class BoardWebPage(BoardDirectory boards, IBoardStore store, IReadOnlyDictionary<string, string> titles,
-    TimeProvider clock, RefusalLog logger)
+    TimeProvider clock, RefusalLog logger, HtmlRenderer renderer)
 {
     // Only the page's own files, no inline script or style, and nothing from elsewhere.
     private const string Policy = "default-src 'none'; script-src 'self'; style-src 'self'; connect-src 'self'; img-src 'self'; "
@@ -21,12 +22,9 @@ internal sealed class BoardWebPage(BoardDirectory boards, IBoardStore store, IRe
     private static readonly StaticFile Style = StaticFile.Load("board.css", "text/css; charset=utf-8");
     private static readonly StaticFile Icon = StaticFile.Load("board.svg", "image/svg+xml");
 
-    public static BoardWebPage Create(BoardDirectory boards, IBoardStore store, IOptions<LeaderboardOptions> options, TimeProvider clock, RefusalLog logger) =>
-        new(boards, store, options.Value.Boards.ToDictionary(b => b.PublicCode, b => b.Title, StringComparer.Ordinal), clock, logger);
-
-    /// <summary>True when the request is one of the page's: the code alone, with or without a final '/', or a file of the page.</summary>
-    public static bool Serves(RawRequest request) =>
-        request.Count == 1 || (request.Count == 2 && (request.Operation.IsEmpty || request.Operation is "board.js" or "board.css" or "board.svg"));
+    public static BoardWebPage Create(BoardDirectory boards, IBoardStore store, IOptions<LeaderboardOptions> options, TimeProvider clock, RefusalLog logger,
+        HtmlRenderer renderer) =>
+        new(boards, store, options.Value.Boards.ToDictionary(b => b.PublicCode, b => b.Title, StringComparer.Ordinal), clock, logger, renderer);
 
     public Task HandleAsync(HttpContext context, RawRequest request)
     {
@@ -34,7 +32,7 @@ internal sealed class BoardWebPage(BoardDirectory boards, IBoardStore store, IRe
         if (board is null)
         {
             LeaderboardLog.UnknownReadCode(logger);
-            return Answer.NotFoundAsync(context);
+            return BoardAnswerResponse.WriteAsync(context, BoardAnswer.NotFound);
         }
 
         SetSafetyHeaders(context.Response);
@@ -71,7 +69,7 @@ internal sealed class BoardWebPage(BoardDirectory boards, IBoardStore store, IRe
         catch (BoardStoreException e)
         {
             LeaderboardLog.BoardUnavailable(logger, e.Message);
-            await Answer.UnavailableAsync(context, e.Message);
+            await BoardAnswerResponse.WriteAsync(context, BoardAnswer.Unavailable(e.Message));
             return;
         }
 
@@ -87,10 +85,17 @@ internal sealed class BoardWebPage(BoardDirectory boards, IBoardStore store, IRe
             Now = clock.GetUtcNow(),
         };
         context.Response.Headers.CacheControl = "no-store";
-        await new RazorComponentResult<BoardPage>(new Dictionary<string, object?> { [nameof(BoardPage.View)] = view })
+        var html = await renderer.Dispatcher.InvokeAsync(async () =>
         {
-            ContentType = "text/html; charset=utf-8",
-        }.ExecuteAsync(context);
+            var output = await renderer.RenderComponentAsync<BoardPage>(
+                ParameterView.FromDictionary(new Dictionary<string, object?> { [nameof(BoardPage.View)] = view }));
+            return output.ToHtmlString();
+        });
+        var bytes = System.Text.Encoding.UTF8.GetBytes(html);
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "text/html; charset=utf-8";
+        context.Response.ContentLength = bytes.Length;
+        await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
     }
 
     private static PageRow[] Rows(ReadOnlySpan<BoardEntry> entries, int start)

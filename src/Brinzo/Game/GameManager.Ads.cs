@@ -1,4 +1,5 @@
 using Brinzo.Ads;
+using Brinzo.Runs;
 
 namespace Brinzo.Game;
 
@@ -56,7 +57,11 @@ public partial class GameManager
     }
 
     /// <summary>A rewarded ad paid out: the scene loads again, going on from the carried stage and score.</summary>
-    public void ContinueRewarded() => SceneManager.LoadScene(SceneManager.ActiveSceneName);
+    public void ContinueRewarded()
+    {
+        Engine.Runs.Note(RunEvents.RewardedContinue);
+        SceneManager.LoadScene(SceneManager.ActiveSceneName);
+    }
 
     // Looked up on every call, never kept: the manager is rebuilt with the scene.
     private TolvAdsManager? FindAdsManager(string consequence)

@@ -38,6 +38,7 @@ public partial class GameManager
         if (Shown(panelEnterName) || Shown(panelExitMenu) || Shown(panelSettings) || Shown(panelResetConfirm)) return;
         Time.TimeScale = 0;
         panelExitMenu?.SetActive(true);
+        Engine.Runs.Note(Runs.RunEvents.FocusPause);
     }
 
     /// <summary>Opens the question before the stored values are erased, in place of the game-over panel.</summary>

@@ -1,4 +1,5 @@
 using Brinzo.Engine;
+using Brinzo.Runs;
 using Brinzo.LeaderboardClient;
 
 namespace Brinzo.Game;
@@ -57,6 +58,7 @@ public partial class GameManager
         SetText(BestScoreResult, BestScoreText?.Text ?? "");
         panelGameOver?.SetActive(true);
         AudioScript.Instance?.PlaySound("finish");
+        Engine.Runs.NoteGameOver(RunEvents.GameOver);
         ShowInterstitial();
     }
 }

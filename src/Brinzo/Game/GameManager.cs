@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brinzo.Engine;
+using Brinzo.Runs;
 using Brinzo.LeaderboardClient;
 
 namespace Brinzo.Game;
@@ -189,11 +190,16 @@ public partial class GameManager : Behaviour
     protected override void Awake()
     {
         instance = this;
+        // A game from stage 1 with score 0 is a new run, except when the scene loads again to go on after a rewarded ad.
+        if (MainManager.Instance is { stageno: 1, lastlevelscore: 0 } && !GoesOnAfterReward(Engine.Runs)) Engine.Runs.Begin(RunEvents.StoredAtStart);
         badwords = BadWordList.Load();
         nameFilter = new NameFilter(badwords);
         Application.VSyncCount = 0;
         Application.TargetFrameRate = 300;
     }
+
+    private static bool GoesOnAfterReward(RunRecorder runs) =>
+        runs.InRun && runs.Events.Count > 0 && runs.Events[^1].Kind == RunEvents.RewardedContinue;
 
     protected override void OnCloned()
     {

@@ -107,6 +107,8 @@ public sealed class Timer : Behaviour
         if (Prefs.GetInt(PrefKeys.Power) < 1) return;
         var game = GameManager.Instance;
         if (game is null) return;
+        // The energy came from outside the run (the rating link), so the run's recording notes where it was spent.
+        Engine.Runs.Note(Runs.RunEvents.EnergyContinue);
         game.powercount = Prefs.GetInt(PrefKeys.Power);
         game.panelGameOver?.SetActive(false);
         AddTimeValue();

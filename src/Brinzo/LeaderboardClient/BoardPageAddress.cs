@@ -1,3 +1,5 @@
+using Brinzo.Names;
+
 namespace Brinzo.LeaderboardClient;
 
 /// <summary>
@@ -9,7 +11,7 @@ public static class BoardPageAddress
     /// <summary>The page's address, or null when there is no board or the address would not be a web one.</summary>
     public static string? For(string leaderboardUrl, string publicCode)
     {
-        if (string.IsNullOrEmpty(publicCode) || !publicCode.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f')) return null;
+        if (!PublicCodeRule.Holds(publicCode)) return null;
         var folder = leaderboardUrl.EndsWith('/') ? leaderboardUrl : leaderboardUrl + "/";
         if (!Uri.TryCreate(folder, UriKind.Absolute, out var board)) return null;
         if (board.Scheme != Uri.UriSchemeHttp && board.Scheme != Uri.UriSchemeHttps) return null;

@@ -4,6 +4,7 @@ using System.Text;
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
+using Brinzo.Names;
 
 namespace Brinzo.LeaderboardClient;
 
@@ -45,7 +46,7 @@ public sealed class HighScores : Behaviour
     private const string RequestNotStarted = "request could not be started";
 
     /// <summary>The longest name the service stores, in UTF-8 bytes; an answer with a longer one is not the service's.</summary>
-    internal const int MaxNameBytes = 64;
+    internal const int MaxNameBytes = PlayerNameRule.MaxBytes;
 
     /// <summary>The largest list or rank answer read; 25 lines of the longest names fit in a fraction of it.</summary>
     internal const int MaxAnswerBytes = 64 * 1024;

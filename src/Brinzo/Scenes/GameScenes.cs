@@ -16,6 +16,8 @@ public static class GameScenes
     public static void Register(GameEngine engine, GameServices services)
     {
         services.HouseAds?.Advertise(BallAds.All);
+        // The runs are this build's: a recording says which build can play it back.
+        engine.Runs.BuildId = Runs.GameBuild.Id;
         engine.Scenes.Register(Splash, scene => SplashScene.Build(scene, services));
         engine.Scenes.Register(Main, scene => MainScene.Build(scene, services));
         // The player's own settings answer in every scene, and under a full-screen ad too.

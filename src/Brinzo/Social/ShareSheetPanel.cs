@@ -77,5 +77,12 @@ public static class ShareSheetPanel
     }
 
     /// <summary>Whether a sheet is open in <paramref name="scene"/>.</summary>
-    public static bool IsOpen(Scene scene) => scene.Find(Name) is not null;
+    public static bool IsOpen(Scene scene)
+    {
+        // Asked every frame: the sheet is always a root of its own, so the roots alone are looked at, not every ball.
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            if (roots[i].Name == Name && !roots[i].IsDestroyed) return true;
+        return false;
+    }
 }

@@ -1,10 +1,10 @@
-using Brinzo.Desktop.Demo;
+using Brinzo.Desktop.SceneHost;
 using Brinzo.EndToEnd.Tests.Support;
 using Brinzo.Testing;
 
 namespace Brinzo.EndToEnd.Tests.Desktop;
 
-/// <summary>The real program draws score board rows with names in their own letters, not as "?".</summary>
+/// <summary>The program's renderer draws score board rows with names in their own letters, not as "?".</summary>
 public sealed class BoardTextScreenshotTests : IDisposable
 {
     private readonly TempFolder _dir = new();
@@ -17,9 +17,8 @@ public sealed class BoardTextScreenshotTests : IDisposable
         using var display = XDisplay.Find(out var reason, ownServer: true);
         Assert.SkipWhen(display is null, reason);
         var shot = _dir.File("rows.png");
-        var (code, stdout, stderr) = DesktopProgram.Run(
-            ["--demo", "--data-dir", _dir.Path, "--screenshot", shot, "--screenshot-after", "1.5", "--muted"],
-            TimeSpan.FromSeconds(60), new Dictionary<string, string> { ["DISPLAY"] = display!.Name });
+        var (code, stdout, stderr) = SceneHostProgram.Screenshot(shot, 1.5, TimeSpan.FromSeconds(60),
+            new Dictionary<string, string> { ["DISPLAY"] = display!.Name });
         Assert.True(code == 0, $"exit code {code}\n{stdout}\n{stderr}");
         var png = Png.Read(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));

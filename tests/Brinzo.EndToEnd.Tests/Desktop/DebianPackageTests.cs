@@ -75,21 +75,7 @@ public sealed class DebianPackageTests : IDisposable
             try
             {
                 var server = new Uri($"http://127.0.0.1:{port}/");
-                var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-                (int Status, string Body) added = (0, "");
-                while (DateTime.UtcNow < deadline && !running.HasExited)
-                {
-                    try
-                    {
-                        added = await RawHttp.GetAsync(server, $"/lb/{write}/add/Packaged/9");
-                        break;
-                    }
-                    catch (System.Net.Sockets.SocketException)
-                    {
-                        await Task.Delay(100, TestContext.Current.CancellationToken);
-                    }
-                }
-                Assert.Equal((200, "OK"), added);
+                Assert.Equal((200, "OK"), await FirstAnswer.GetAsync(running, server, $"/lb/{write}/add/Packaged/9", TimeSpan.FromSeconds(30)));
                 Assert.StartsWith("Packaged|9|", (await RawHttp.GetAsync(server, $"/lb/{read}/pipe/0/25")).Body);
             }
             finally

@@ -57,7 +57,8 @@ public sealed partial class PublishedProgramTests : IDisposable
             WorkingDirectory = _dir.Path,
         };
         // Long enough for the checks below to end while it runs, even on a busy machine; then it quits by itself.
-        foreach (var a in new[] { "--data-dir", _dir.Path, "--screenshot", shot, "--screenshot-after", "10", "--muted" }) start.ArgumentList.Add(a);
+        // Its web server, which otherwise starts only for the board's page, from the start.
+        foreach (var a in new[] { "--data-dir", _dir.Path, "--screenshot", shot, "--screenshot-after", "10", "--muted", "--serve-board" }) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display!.Name;
 
 #pragma warning disable RS0030 // the test runs the published program
@@ -77,7 +78,9 @@ public sealed partial class PublishedProgramTests : IDisposable
         {
             var line = await serviceLine.Task.WaitAsync(Patience, ct);
             var board = new Uri(ServiceAddress().Match(line).Groups["lb"].Value);
-            await Eventually(() => Log().Contains("INFO  Remote Config: RemoteConfigVal: 3") && Log().Contains("INFO  Upload Successful"), ct);
+            Assert.True(await Eventually.TrueAsync(() => Log().Contains("INFO  Remote Config: RemoteConfigVal: 3") && Log().Contains("INFO  Upload Successful"), Patience),
+                $"not within {Patience.TotalSeconds} s; the log holds:\n{Log()}");
+            Assert.Contains("local leaderboard answered in the game from ", Log());
 
             using var codes = JsonDocument.Parse(File.ReadAllText(Config("leaderboard-codes.json")));
             var read = codes.RootElement.GetProperty("PublicCode").GetString()!;
@@ -113,6 +116,8 @@ public sealed partial class PublishedProgramTests : IDisposable
         Assert.DoesNotContain(" ERROR ", log);
         Assert.Contains("leaderboard codes given without LeaderboardUrl; using the local leaderboard", log);
         Assert.Contains("INFO  Ads Initialised !!", log);
+        // The network fills with the balls the game advertised to it (of the many units asked for, some fill by now).
+        Assert.Matches("ad loaded !!\\{.*\"Network\": \"Brinzo house ads\", \"Creative\": \"The [A-Za-z]+ ball\"", log);
         using (var prefs = JsonDocument.Parse(File.ReadAllText(Config("prefs.json"))))
             Assert.Equal(3, prefs.RootElement.GetProperty("interstitialLevelCount").GetProperty("value").GetInt32());
         Assert.False(File.Exists(Config("pending-score.json")), "the sent score is still kept");
@@ -125,16 +130,6 @@ public sealed partial class PublishedProgramTests : IDisposable
             for (var x = 0; x < png.Width; x += 4)
                 colours.Add(png.Rgb(x, y));
         Assert.True(colours.Count >= 16, $"only {colours.Count} colours");
-    }
-
-    private async Task Eventually(Func<bool> condition, CancellationToken ct)
-    {
-        var deadline = DateTime.UtcNow + Patience;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) Assert.Fail($"not within {Patience.TotalSeconds} s; the log holds:\n{Log()}");
-            await Task.Delay(100, ct);
-        }
     }
 
     [GeneratedRegex(@"^local leaderboard running at (?<lb>http://127\.0\.0\.1:\d+/lb/),")]

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using Brinzo.EndToEnd.Tests.Support;
 using Brinzo.Testing;
@@ -25,13 +24,8 @@ public sealed class RemoteSettingsLaunchTests : IDisposable
         // The game's own service answered in the game: nothing needed its web server in this launch.
         Assert.DoesNotContain("local leaderboard running", Log());
 
-        using (var nobody = new TcpListener(IPAddress.Loopback, 0))
-        {
-            nobody.Start();
-            var port = ((IPEndPoint)nobody.LocalEndpoint).Port;
-            nobody.Stop();
-            File.WriteAllText(Path.Combine(_dir.Path, "config", "brinzo.json"), $$"""{ "RemoteSettingsUrl": "http://127.0.0.1:{{port}}/rs/" }""");
-        }
+        File.WriteAllText(Path.Combine(_dir.Path, "config", "brinzo.json"),
+            $$"""{ "RemoteSettingsUrl": "http://127.0.0.1:{{LoopbackPort.Free()}}/rs/" }""");
         var before = Log().Length;
         Launch(display.Name, "second.png");
 

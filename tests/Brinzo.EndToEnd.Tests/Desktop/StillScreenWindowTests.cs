@@ -9,7 +9,7 @@ namespace Brinzo.EndToEnd.Tests.Desktop;
 /// The real program on a virtual display of the test's own, its window read back from the X server: a screen where
 /// nothing moves is left undrawn, and what the window shows then is what a full drawing of it shows.
 /// </summary>
-public class StillScreenWindowTests : IDisposable
+public sealed class StillScreenWindowTests : IDisposable
 {
     private const int EscapeKeysym = 0xff1b;
     private readonly TempFolder _dir = new();

@@ -3,7 +3,7 @@ using Brinzo.EndToEnd.Tests.Support;
 namespace Brinzo.EndToEnd.Tests.Desktop;
 
 /// <summary>The real program in a real window (under Xvfb when there is no display).</summary>
-public class WindowSmokeTests : IDisposable
+public sealed class WindowSmokeTests : IDisposable
 {
     private readonly TempFolder _dir = new();
 

@@ -132,15 +132,12 @@ public sealed class BalancerTests : IAsyncLifetime
         }
     }
 
-    private static async Task UntilAsync(Func<Task<bool>> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!await done() && DateTime.UtcNow < deadline) await Task.Delay(50, Ct);
-    }
+    // What the instances and nginx do in their own time; each step's checks follow the wait.
+    private static Task<bool> UntilAsync(Func<Task<bool>> done) => Eventually.TrueAsync(done, TimeSpan.FromSeconds(30));
 
     private async Task<Process> StartInstanceAsync(int index)
     {
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(Dotnet.Host())
         {
             WorkingDirectory = _folder.Path,
             RedirectStandardOutput = true,
@@ -225,9 +222,4 @@ public sealed class BalancerTests : IAsyncLifetime
     private static string? Nginx() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Append("/usr/sbin")
             .Select(dir => Path.Combine(dir, "nginx")).FirstOrDefault(File.Exists);
-
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
-        : Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self
-        : "dotnet";
 }

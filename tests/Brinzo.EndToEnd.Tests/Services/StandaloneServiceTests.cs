@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Sockets;
+using Brinzo.EndToEnd.Tests.Support;
 using Brinzo.Services.Leaderboard;
 using Brinzo.Services.Leaderboard.Storage;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -29,11 +31,14 @@ public sealed class StandaloneServiceTests : IDisposable
         try
         {
             var server = new Uri($"http://127.0.0.1:{port}/");
-            Assert.Equal((200, "OK"), await FirstAnswerAsync(service, server, $"/lb/{codes.PrivateCode}/add/a%2fb/3"));
+            Assert.Equal((200, "OK"), await FirstAnswer.GetAsync(service, server, $"/lb/{codes.PrivateCode}/add/a%2fb/3"));
             var (status, body) = await RawHttp.GetAsync(server, $"/lb/{codes.PublicCode}/pipe-get/a%2fb");
             Assert.Equal(200, status);
             Assert.Matches(@"^a/b\|3\|0\|\|\d{4}-\d\d-\d\dT\d\d:\d\d:\d\dZ\|0\n$", body);
             Assert.Equal(200, (await RawHttp.GetAsync(server, $"/lb/{codes.PublicCode}/")).Status);
+            using var http = new HttpClient();
+            using var signIn = await http.PostAsync(new Uri(server, "rs/v1/auth/anonymous"), null, TestContext.Current.CancellationToken);
+            Assert.Equal(System.Net.HttpStatusCode.OK, signIn.StatusCode);
         }
         finally
         {
@@ -41,8 +46,56 @@ public sealed class StandaloneServiceTests : IDisposable
             await service.WaitForExitAsync(TestContext.Current.CancellationToken);
         }
         Assert.DoesNotContain(codes.PrivateCode, await service.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken));
+        // The remote settings' players, with no file named for them, live beside the board's database.
+        Assert.True(File.Exists(_folder.File(LeaderboardPaths.PlayersFileName)));
         // Web servers keep data protection keys in ~/.aspnet; this one protects nothing that outlives it.
         Assert.Empty(Directory.EnumerateFileSystemEntries(home));
+    }
+
+    [Fact]
+    public async Task With_the_json_console_formatter_each_event_is_one_line_of_json_with_the_codes_taken_out()
+    {
+        var codes = BoardCodes.Generate();
+        var port = LoopbackPort.Free();
+        var start = Command(new()
+        {
+            ["Boards__0__PublicCode"] = codes.PublicCode,
+            ["Boards__0__PrivateCode"] = codes.PrivateCode,
+            ["Database"] = _folder.File("standalone.db"),
+            ["Logging__Console__FormatterName"] = "json",
+            ["Logging__Console__FormatterOptions__IncludeScopes"] = "true",
+            // The web server's own request lines name the request's path, write code and all.
+            ["Logging__LogLevel__Microsoft.AspNetCore.Hosting"] = "Information",
+        }, ["--urls", $"http://127.0.0.1:{port}"]);
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+#pragma warning disable RS0030 // the test runs the service program
+        using var service = Process.Start(start)!;
+#pragma warning restore RS0030
+        service.OutputDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line) lines.Enqueue(line); };
+        service.BeginOutputReadLine();
+        try
+        {
+            var server = new Uri($"http://127.0.0.1:{port}/");
+            Assert.Equal((200, "OK"), await FirstAnswer.GetAsync(service, server, $"/lb/{codes.PrivateCode}/add/Ann/3"));
+            Assert.True(await Eventually.TrueAsync(() => lines.Any(l => l.Contains("Request finished", StringComparison.Ordinal))),
+                "no request line in: " + string.Join("\n", lines));
+        }
+        finally
+        {
+            service.Kill();
+            await service.WaitForExitAsync(TestContext.Current.CancellationToken);
+        }
+
+        Assert.All(lines, line =>
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(line);
+            Assert.True(json.RootElement.TryGetProperty("LogLevel", out _), line);
+            Assert.True(json.RootElement.TryGetProperty("Category", out _), line);
+            Assert.True(json.RootElement.TryGetProperty("Message", out _), line);
+        });
+        var request = lines.First(l => l.Contains("Request starting", StringComparison.Ordinal));
+        Assert.Contains("/add/Ann/3", request);
+        Assert.DoesNotContain(lines, l => l.Contains(codes.PrivateCode, StringComparison.Ordinal));
     }
 
     // The limit set in the environment, or by default half of what 512 files leave of the open-file limit the
@@ -61,23 +114,23 @@ public sealed class StandaloneServiceTests : IDisposable
             ["Boards__0__PrivateCode"] = codes.PrivateCode,
             ["Database"] = _folder.File("standalone.db"),
         };
-        if (openFiles is null) environment["Kestrel__Limits__MaxConcurrentConnections"] = connections.ToString();
+        if (openFiles is null) environment["Kestrel__Limits__MaxConcurrentConnections"] = connections.ToString(CultureInfo.InvariantCulture);
         using var service = Start(port, environment, openFiles);
         var server = new Uri($"http://127.0.0.1:{port}/");
         var list = $"/lb/{codes.PublicCode}/pipe/0/25";
         try
         {
-            Assert.Equal((200, ""), await FirstAnswerAsync(service, server, list));
+            Assert.Equal((200, ""), await FirstAnswer.GetAsync(service, server, list));
             // Each has had an answer and is kept open, so the service counts them all. Three to an address, as many
             // players would open them: one address alone may hold only its share.
             var idle = new List<TcpClient>();
             for (var i = 0; i < connections; i++)
                 idle.Add(await KeptConnectionAsync(server, list, System.Net.IPAddress.Parse($"127.0.1.{1 + i / 3}")));
 
-            await Eventually(async () => await Assert.ThrowsAnyAsync<Exception>(() => RawHttp.GetAsync(server, list)));
+            await Eventually.PassesAsync(async () => await Assert.ThrowsAnyAsync<Exception>(() => RawHttp.GetAsync(server, list)));
 
             foreach (var client in idle) client.Dispose();
-            await Eventually(async () => Assert.Equal((200, ""), await RawHttp.GetAsync(server, list)));
+            await Eventually.PassesAsync(async () => Assert.Equal((200, ""), await RawHttp.GetAsync(server, list)));
         }
         finally
         {
@@ -131,7 +184,7 @@ public sealed class StandaloneServiceTests : IDisposable
         Assert.Equal((0, "removed Ann from board 0\n", ""), await BoardCommandAsync(settings, "remove", "Ann"));
         Assert.Equal((1, "", "Zed is not on board 0\n"), await BoardCommandAsync(settings, "remove", "Zed"));
 
-        await Eventually(async () => Assert.Matches(@"^Cy\|10\|[^\n]*\n$", (await RawHttp.GetAsync(server.BaseAddress, list)).Body));
+        await Eventually.PassesAsync(async () => Assert.Matches(@"^Cy\|10\|[^\n]*\n$", (await RawHttp.GetAsync(server.BaseAddress, list)).Body));
         Assert.Equal((400, "name is banned from this board\n"), await RawHttp.GetAsync(server.BaseAddress, $"/lb/{codes.PrivateCode}/add/Bob/99"));
         var (exit, output, _) = await BoardCommandAsync(settings, "list", "--top", "50");
         Assert.Equal(0, exit);
@@ -241,7 +294,7 @@ public sealed class StandaloneServiceTests : IDisposable
         });
         try
         {
-            Assert.Equal((200, "OK\n"), await FirstAnswerAsync(service, new Uri($"http://127.0.0.1:{port}/"), "/rs/v1/health"));
+            Assert.Equal((200, "OK\n"), await FirstAnswer.GetAsync(service, new Uri($"http://127.0.0.1:{port}/"), "/rs/v1/health"));
             using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/rs/") };
             using var signIn = await http.PostAsync("v1/auth/anonymous", null, TestContext.Current.CancellationToken);
             using var json = System.Text.Json.JsonDocument.Parse(await signIn.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
@@ -318,40 +371,6 @@ public sealed class StandaloneServiceTests : IDisposable
         }
     }
 
-    // The first answer of a service that is still starting.
-    private static async Task<(int Status, string Body)> FirstAnswerAsync(Process service, Uri server, string target)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (true)
-        {
-            try
-            {
-                return await RawHttp.GetAsync(server, target);
-            }
-            catch (SocketException) when (DateTime.UtcNow < deadline && !service.HasExited)
-            {
-                await Task.Delay(100);
-            }
-        }
-    }
-
-    private static async Task Eventually(Func<Task> check)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (true)
-        {
-            try
-            {
-                await check();
-                return;
-            }
-            catch (Exception e) when (e is Xunit.Sdk.XunitException or IOException or SocketException or InvalidDataException && DateTime.UtcNow < deadline)
-            {
-                await Task.Delay(100);
-            }
-        }
-    }
-
     /// <param name="openFiles">The open-file limit to start it with (through the shell's ulimit), or null for ours.</param>
     private Process Start(int port, Dictionary<string, string> environment, int? openFiles = null) =>
 #pragma warning disable RS0030 // the test runs the service program
@@ -360,7 +379,7 @@ public sealed class StandaloneServiceTests : IDisposable
 
     private ProcessStartInfo Command(Dictionary<string, string> environment, string[] args, int? openFiles = null)
     {
-        var start = new ProcessStartInfo(openFiles is null ? DotnetHost() : "/bin/sh")
+        var start = new ProcessStartInfo(openFiles is null ? Dotnet.Host() : "/bin/sh")
         {
             WorkingDirectory = _folder.Path,
             RedirectStandardOutput = true,
@@ -370,19 +389,14 @@ public sealed class StandaloneServiceTests : IDisposable
         {
             start.ArgumentList.Add("-c");
             start.ArgumentList.Add($"ulimit -n {files} && exec \"$0\" \"$@\"");
-            start.ArgumentList.Add(DotnetHost());
+            start.ArgumentList.Add(Dotnet.Host());
         }
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brinzo.Services.dll"));
         foreach (var arg in args) start.ArgumentList.Add(arg);
-        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("Boards", StringComparison.OrdinalIgnoreCase) || k.StartsWith("Remote", StringComparison.OrdinalIgnoreCase) || k.StartsWith("ASPNETCORE_")).ToList())
+        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("Boards", StringComparison.OrdinalIgnoreCase) || k.StartsWith("Remote", StringComparison.OrdinalIgnoreCase) || k.StartsWith("ASPNETCORE_", StringComparison.Ordinal)).ToList())
             start.Environment.Remove(key);
         foreach (var (key, value) in environment) start.Environment[key] = value;
         return start;
     }
-
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
-        : Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self
-        : "dotnet";
 }

@@ -82,7 +82,7 @@ public sealed class XDisplay : IDisposable
     private static void KeepDescriptorsFromChildren()
     {
         foreach (var entry in Directory.GetFiles("/proc/self/fd"))
-            if (int.TryParse(Path.GetFileName(entry), out var fd) && fd > 2) SetDescriptorFlags(fd, 2 /* F_SETFD */, 1 /* FD_CLOEXEC */);
+            if (int.TryParse(Path.GetFileName(entry), out var fd) && fd > 2) _ = SetDescriptorFlags(fd, 2 /* F_SETFD */, 1 /* FD_CLOEXEC */);
     }
 
     [DllImport("libc", EntryPoint = "fcntl")]

@@ -5,13 +5,19 @@ using Microsoft.Extensions.Logging;
 namespace Brinzo.Services.Tests.Logging;
 
 /// <summary>Refusals are logged a line a minute for each kind: the first as it comes, then the count of the rest.</summary>
-public sealed class RefusalLogTests
+public sealed class RefusalLogTests : IDisposable
 {
     private readonly TimerClock _clock = new(new DateTimeOffset(2026, 3, 14, 15, 9, 26, TimeSpan.Zero));
     private readonly CapturedLog _captured = new();
     private readonly RefusalLog _log;
 
     public RefusalLogTests() => _log = new RefusalLog(_captured.CreateLogger("test"), _clock);
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _captured.Dispose();
+    }
 
     private string[] Lines => _captured.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l[..l.IndexOf(" [Line=", StringComparison.Ordinal)]).ToArray();
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Text;
 using Microsoft.Extensions.Logging;
 
@@ -29,13 +30,13 @@ public sealed class CapturedLog : ILoggerProvider, ISupportExternalScope
         {
             var line = new StringBuilder($"{logLevel} {category}: {formatter(state, exception)}");
             if (state is IEnumerable<KeyValuePair<string, object?>> fields)
-                foreach (var (key, value) in fields) line.Append($" [{key}={value}]");
+                foreach (var (key, value) in fields) line.Append(CultureInfo.InvariantCulture, $" [{key}={value}]");
             if (exception is not null) line.Append(' ').Append(exception);
             log._scopes?.ForEachScope((scope, text) =>
             {
                 text.Append(" => ").Append(scope);
                 if (scope is IEnumerable<KeyValuePair<string, object?>> pairs)
-                    foreach (var (key, value) in pairs) text.Append($" [{key}={value}]");
+                    foreach (var (key, value) in pairs) text.Append(CultureInfo.InvariantCulture, $" [{key}={value}]");
             }, line);
             log._lines.Enqueue(line.ToString());
         }

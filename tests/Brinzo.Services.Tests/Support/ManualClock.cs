@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Brinzo.Services.Tests.Support;
 
 /// <summary>A clock the test moves by hand, so dates in answers are known exactly.</summary>
@@ -9,5 +10,5 @@ public sealed class ManualClock(DateTimeOffset start) : TimeProvider
 
     public void Advance(TimeSpan by) => Now += by;
 
-    public string Iso => Now.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'");
+    public string Iso => Now.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brinzo.Services.Leaderboard;
 using Microsoft.Extensions.Logging;
 
@@ -45,7 +46,7 @@ public sealed class RunningService : IAsyncDisposable
 
     public async Task UploadOkAsync(string name, int score, BoardCodes? board = null)
     {
-        var (status, body) = await UploadAsync(board ?? A, NameEscape.Escape(name), score.ToString());
+        var (status, body) = await UploadAsync(board ?? A, NameEscape.Escape(name), score.ToString(CultureInfo.InvariantCulture));
         Assert.Equal((200, "OK"), (status, body));
     }
 
@@ -69,9 +70,9 @@ public sealed class RunningService : IAsyncDisposable
 /// <summary>Each test gets its own service, store folder and clock.</summary>
 public abstract class ServiceTest<TStore> : IAsyncLifetime where TStore : IStoreUnderTest, new()
 {
-    protected readonly TempFolder Folder = new();
-    protected readonly ManualClock Clock = new(new DateTimeOffset(2026, 3, 14, 15, 9, 26, TimeSpan.Zero));
-    protected RunningService Service = null!;
+    protected TempFolder Folder { get; } = new();
+    protected ManualClock Clock { get; } = new(new DateTimeOffset(2026, 3, 14, 15, 9, 26, TimeSpan.Zero));
+    protected RunningService Service { get; set; } = null!;
 
     protected virtual int WritesPerMinute => 0;
 
@@ -89,5 +90,6 @@ public abstract class ServiceTest<TStore> : IAsyncLifetime where TStore : IStore
     {
         await Service.DisposeAsync();
         Folder.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

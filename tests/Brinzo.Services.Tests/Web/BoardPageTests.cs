@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using AngleSharp.Dom;
 using AngleSharp.Html.Parser;
@@ -42,8 +43,8 @@ public abstract class BoardPageTests<TStore> : ServiceTest<TStore> where TStore 
             [["1", "Ярослав", "30", "3 hours ago"], ["2", "Ann", "10", "3 hours ago"]],
             Rows(page));
         var annTime = page.QuerySelectorAll("#board tbody tr")[1].QuerySelector("time")!;
-        Assert.Equal(annSet.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss") + " UTC", annTime.GetAttribute("title"));
-        Assert.Equal(annSet.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'"), annTime.GetAttribute("datetime"));
+        Assert.Equal(annSet.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC", annTime.GetAttribute("title"));
+        Assert.Equal(annSet.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture), annTime.GetAttribute("datetime"));
         Assert.Null(page.QuerySelector("#next"));
         Assert.Null(page.QuerySelector("#previous"));
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brinzo.Ads;
 using Brinzo.Engine;
 using Brinzo.Tests.Scenes;
@@ -31,7 +32,7 @@ internal static class AdScene
     {
         var word = kind == AdKind.Interstitial ? InterstitialWord : RewardedWord;
         return ads.Of(kind).Select(l => l.Keyword).Where(k => k.StartsWith(word, StringComparison.Ordinal) && int.TryParse(k[word.Length..], out _))
-            .Select(k => int.Parse(k[word.Length..])).ToList();
+            .Select(k => int.Parse(k[word.Length..], CultureInfo.InvariantCulture)).ToList();
     }
 
     /// <summary>The tiered loader's loads, as tier names in order.</summary>

@@ -61,7 +61,7 @@ public class BadWordListTests
     {
         var blankEnded = Words.Where(w => w.EndsWith(' ')).ToArray();
         Assert.Contains("farted ", blankEnded);
-        Assert.All(blankEnded, w => Assert.False(w.EndsWith("  "), $"'{w}' ends in two blanks"));
+        Assert.All(blankEnded, w => Assert.False(w.EndsWith("  ", StringComparison.Ordinal), $"'{w}' ends in two blanks"));
         Assert.DoesNotContain(Words, w => w.StartsWith(' ') || w.TrimEnd(' ').Contains(' '));
     }
 

@@ -19,6 +19,8 @@ public sealed class BoardPageAddressTests
     [InlineData("http://127.0.0.1:41873/lb/", "", null)]
     [InlineData("http://127.0.0.1:41873/lb/", "0123456789ABCDEF01234567", null)]
     [InlineData("http://127.0.0.1:41873/lb/", "../../etc", null)]
+    [InlineData("http://127.0.0.1:41873/lb/", "0123456789abcdef", null)]
+    [InlineData("http://127.0.0.1:41873/lb/", Code + "0", null)]
     public void The_page_is_the_boards_read_code_under_the_leaderboard_address(string url, string code, string? page) =>
         Assert.Equal(page, BoardPageAddress.For(url, code));
 

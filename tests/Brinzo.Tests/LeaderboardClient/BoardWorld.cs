@@ -11,7 +11,7 @@ namespace Brinzo.Tests.LeaderboardClient;
 /// The real main scene set up for the score board: the leaderboard client talks to the test's HTTP stand-in
 /// with the given settings, and the time bar is long enough that no game ends while a test looks at the board.
 /// </summary>
-internal sealed class BoardWorld
+internal sealed class BoardWorld : IDisposable
 {
     public const string SceneName = GameScenes.Main;
 
@@ -67,6 +67,8 @@ internal sealed class BoardWorld
 
     /// <summary>Steps until every request of the loopback client has been answered on the main thread.</summary>
     public void PumpUntilIdle() => ((LoopbackHttp)Http).PumpUntilIdle(Host);
+
+    public void Dispose() => _game.Dispose();
 
     /// <summary>Every log line so far, for checks that a code never appears.</summary>
     public string AllLines => string.Join("\n", Host.Log.Lines.Select(l => l.Line));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brinzo.Game;
 using Brinzo.LeaderboardClient;
 using Brinzo.Services.Leaderboard;
@@ -83,8 +84,8 @@ public sealed class ClientServiceTests : IClassFixture<ServiceFixture>
 
         ReadRank(world);
 
-        Assert.Equal((index + 1).ToString(), world.Client.playerRank);
-        Assert.Equal(score.ToString(), world.Client.playerBestScore);
+        Assert.Equal((index + 1).ToString(CultureInfo.InvariantCulture), world.Client.playerRank);
+        Assert.Equal(score.ToString(CultureInfo.InvariantCulture), world.Client.playerBestScore);
         Assert.Empty(world.Errors);
         Assert.DoesNotContain(_service.Codes.PrivateCode, world.AllLines);
     }
@@ -168,7 +169,7 @@ public sealed class ClientServiceTests : IClassFixture<ServiceFixture>
         Assert.True(rank >= 1);
         Assert.Equal("Board Walker", world.RowName(rank));
         Assert.Equal("5000", world.RowScore(rank));
-        Assert.Equal(rank.ToString(), world.Rank);
+        Assert.Equal(rank.ToString(CultureInfo.InvariantCulture), world.Rank);
         Assert.Equal("5000", world.Best);
         Assert.Equal("Board Walker", world.Name);
     }

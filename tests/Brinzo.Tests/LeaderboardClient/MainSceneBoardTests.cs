@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
@@ -31,13 +32,13 @@ public sealed class MainSceneBoardTests : IClassFixture<ServiceFixture>
         _host.Step(2);
     }
 
-    private GameManager Game => GameManager.Instance!;
+    private static GameManager Game => GameManager.Instance!;
 
     private HighScores Client => _host.Find(ScoreBoardPanel.ClientName)!.GetComponent<HighScores>()!;
 
     private void EndGameWith(int score)
     {
-        _host.Find(SceneNames.ScoreText)!.GetComponent<Label>()!.Text = score.ToString();
+        _host.Find(SceneNames.ScoreText)!.GetComponent<Label>()!.Text = score.ToString(CultureInfo.InvariantCulture);
         Game.GameOver();
     }
 
@@ -63,7 +64,7 @@ public sealed class MainSceneBoardTests : IClassFixture<ServiceFixture>
         Assert.True(rank >= 1, "the player is not in the list");
         Assert.Equal("Court Star", _host.LabelText(ScoreBoardPanel.RowNameLabel(rank)));
         Assert.Equal("98765", _host.LabelText(ScoreBoardPanel.RowScoreLabel(rank)));
-        Assert.Equal(rank.ToString(), _host.LabelText(ScoreBoardPanel.RankName));
+        Assert.Equal(rank.ToString(CultureInfo.InvariantCulture), _host.LabelText(ScoreBoardPanel.RankName));
         Assert.Equal("Court Star", _host.LabelText(ScoreBoardPanel.PlayerName));
         Assert.DoesNotContain(_service.Codes.PrivateCode, string.Join("\n", _host.Log.Lines.Select(l => l.Line)));
 

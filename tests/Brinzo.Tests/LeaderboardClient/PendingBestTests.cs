@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
@@ -39,7 +40,7 @@ public sealed class PendingBestTests : IClassFixture<ServiceFixture>
 
     private static void EndGameWith(HeadlessHost host, int score)
     {
-        host.Find(SceneNames.ScoreText)!.GetComponent<Label>()!.Text = score.ToString();
+        host.Find(SceneNames.ScoreText)!.GetComponent<Label>()!.Text = score.ToString(CultureInfo.InvariantCulture);
         GameManager.Instance!.GameOver();
     }
 

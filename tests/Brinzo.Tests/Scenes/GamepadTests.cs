@@ -4,7 +4,7 @@ using Brinzo.Scenes;
 
 namespace Brinzo.Tests.Scenes;
 
-/// <summary>A gamepad through the engine's input: the fake pad of the headless host.</summary>
+/// <summary>A gamepad on the real scene, through the actions its buttons ask for (the desktop binds them in DesktopControls).</summary>
 public class GamepadTests
 {
     // As the pad's buttons ask for them (the desktop binds South to the tap, Start to the back key, the D-pad to the focus).

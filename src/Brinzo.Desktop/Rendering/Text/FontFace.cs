@@ -18,6 +18,9 @@ public sealed class FontFace : IDisposable
     /// <summary>The fewest code points an atlas is made with.</summary>
     private const int AtlasFloor = 24;
 
+    // The tables that hold glyph outlines: TrueType's, then CFF's two versions.
+    private static readonly string[] OutlineTables = ["glyf", "CFF ", "CFF2"];
+
     private readonly Blob _blob;
     private IntPtr _data;
     private readonly int _length;
@@ -46,7 +49,7 @@ public sealed class FontFace : IDisposable
         _font.SetFunctionsOpenType();
         UnitsPerEm = _face.UnitsPerEm;
         // A font of pictures alone (colour emoji bitmaps) has nothing raylib can draw.
-        HasOutlines = new[] { "glyf", "CFF ", "CFF2" }.Any(t => { using var table = _face.ReferenceTable(Tag.Parse(t)); return table.Length > 0; });
+        HasOutlines = OutlineTables.Any(t => { using var table = _face.ReferenceTable(Tag.Parse(t)); return table.Length > 0; });
         // raylib rasterises a font so that hhea's ascender less its descender fills the size asked for.
         using (var hhea = _face.ReferenceTable(Tag.Parse("hhea")))
         {

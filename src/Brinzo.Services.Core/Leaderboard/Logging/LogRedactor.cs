@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.Configuration;
 
@@ -12,13 +13,21 @@ internal sealed partial class LogRedactor
 {
     public const string Mask = "***";
 
+    private static readonly SearchValues<char> DigitsOrDash = SearchValues.Create("0123456789-");
+    private static readonly SearchValues<char> DigitsUnderscoreOrDash = SearchValues.Create("0123456789_-");
+    private static readonly SearchValues<char> CapitalsUnderscoreOrDash = SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZ_-");
+
     private readonly string[] _codes;
 
+    // Read straight from configuration: the redactor must work even when the settings are invalid.
     public LogRedactor(IConfiguration configuration)
+        : this(configuration.GetSection("Boards").GetChildren().SelectMany(board => new[] { board["PublicCode"], board["PrivateCode"] }))
     {
-        // Read straight from configuration: the redactor must work even when the settings are invalid.
-        _codes = configuration.GetSection("Boards").GetChildren()
-            .SelectMany(board => new[] { board["PublicCode"], board["PrivateCode"] })
+    }
+
+    public LogRedactor(IEnumerable<string?> codes)
+    {
+        _codes = codes
             .OfType<string>()
             .Where(code => code.Length >= 8)
             .Distinct(StringComparer.Ordinal)
@@ -62,9 +71,9 @@ internal sealed partial class LogRedactor
         var value = run.ValueSpan;
         var before = run.Index > 0 ? text[run.Index - 1] : ' ';
         var after = run.Index + run.Length < text.Length ? text[run.Index + run.Length] : ' ';
-        if ((before == '.' || after is '.' or '(' or '`' or '<' or '>' or '[') && !value.ContainsAny("0123456789-")) return false;
-        if (value.Length <= 28) return value.Length - Count(value, char.IsAsciiHexDigit) <= 2 || value.ContainsAny("0123456789_-");
-        return value.ContainsAny("ABCDEFGHIJKLMNOPQRSTUVWXYZ_-");
+        if ((before == '.' || after is '.' or '(' or '`' or '<' or '>' or '[') && !value.ContainsAny(DigitsOrDash)) return false;
+        if (value.Length <= 28) return value.Length - Count(value, char.IsAsciiHexDigit) <= 2 || value.ContainsAny(DigitsUnderscoreOrDash);
+        return value.ContainsAny(CapitalsUnderscoreOrDash);
     }
 
     private static int Count(ReadOnlySpan<char> text, Func<char, bool> which)

@@ -13,6 +13,9 @@ internal sealed class RedactingLoggerFactory(ILoggerFactory inner, LogRedactor r
 
     public void AddProvider(ILoggerProvider provider) => inner.AddProvider(provider);
 
+    /// <summary>One logger behind the redactor, for a part of the service that runs without the host's factory.</summary>
+    public static ILogger Redacting(ILogger logger, LogRedactor redactor) => new RedactingLogger(logger, redactor);
+
     public void Dispose() => inner.Dispose();
 
     private sealed class RedactingLogger(ILogger inner, LogRedactor redactor) : ILogger

@@ -23,7 +23,19 @@ internal interface IBoardStore : IAsyncDisposable
 
     /// <summary>Takes the name's entry off the board and refuses its uploads from now on, or again takes them.</summary>
     Task SetBannedAsync(string board, string name, bool banned);
+
+    /// <summary>How many entries the board holds now.</summary>
+    int EntryCount(string board);
+
+    /// <summary>
+    /// Why the store cannot take everything asked of it now (its database out of reach, a board still loading, its
+    /// file gone, open for reading only), or null when it can. Asks its database, briefly, and never names a secret.
+    /// </summary>
+    Task<StoreTrouble?> CheckAsync(CancellationToken ct);
 }
+
+/// <summary>What keeps a store from serving: <paramref name="Reads"/> says whether it still serves the boards as it has them.</summary>
+internal sealed record StoreTrouble(string Reason, bool Reads);
 
 /// <summary>What became of an upload.</summary>
 internal enum UploadOutcome

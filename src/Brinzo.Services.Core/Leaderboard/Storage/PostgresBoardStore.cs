@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 using NpgsqlTypes;
@@ -7,21 +6,14 @@ namespace Brinzo.Services.Leaderboard.Storage;
 
 /// <summary>
 /// Boards in PostgreSQL, shared by any number of service instances. Each instance keeps every board's order in
-/// memory, as the SQLite store does; an upload is one statement that keeps the higher score and, in the same
-/// transaction, notifies every instance listening, so the others put the entry into their order as soon as it
-/// is committed. An instance that loses its listening connection stops serving (callers answer 503), reconnects
-/// with back-off, and reloads its boards before it serves again, so it never answers from a board that missed writes.
+/// memory, as the SQLite store does; uploads and the board owner's changes go through one <see cref="WriteQueue"/>,
+/// whose committer writes a run of uploads as one statement that keeps the higher score and, in the same
+/// transaction, notifies every instance listening, and each removal or ban in a transaction of its own. What the
+/// others write reaches this instance through the <see cref="PostgresChangeFeed"/>, which also says when the
+/// boards cannot be served.
 /// </summary>
-internal sealed partial class PostgresBoardStore : IBoardStore
+internal sealed class PostgresBoardStore : IBoardStore, IWriteCommitter
 {
-    public const string Channel = "brinzo_board";
-
-    private const int SchemaVersion = 1;
-    private static readonly TimeSpan FirstRetry = TimeSpan.FromMilliseconds(100);
-    private static readonly TimeSpan LastRetry = TimeSpan.FromSeconds(5);
-    // Between notifications the listening connection is checked this often, so a silent loss is found.
-    private static readonly TimeSpan ListenCheck = TimeSpan.FromSeconds(2);
-
     // A batch of uploads and their notices in one statement: the notices go out with the commit, or not at all.
     // PostgreSQL commits transactions that notify one at a time, so uploads share statements rather than each
     // paying a commit. Banned names store nothing. Each name comes once (a row can change once per statement).
@@ -47,10 +39,9 @@ internal sealed partial class PostgresBoardStore : IBoardStore
         UNION ALL
         SELECT false, board, name, score, reached, seq FROM noticed
         """;
-    // One batch at a time per instance: the database takes notifying commits one by one anyway, so more
-    // statements at once only split the same commits into smaller batches (two instances with four each
-    // stored fewer uploads than one instance alone). And the most uploads in one batch.
-    private const int UploadWriters = 1;
+    // The most changes in one batch. One batch at a time per instance (the queue's one committer): the database takes
+    // notifying commits one by one anyway, so more statements at once only split the same commits into smaller
+    // batches (two instances with four each stored fewer uploads than one instance alone).
     private const int MaxBatch = 256;
 
     // A removal takes a sequence number too, so a notice of an older write that arrives after it cannot bring the entry back.
@@ -72,31 +63,18 @@ internal sealed partial class PostgresBoardStore : IBoardStore
 
     private readonly NpgsqlDataSource _source;
     private readonly Dictionary<string, BoardOrder> _boards;
-    private readonly TimeProvider _clock;
-    private readonly ILogger _logger;
-    private readonly CancellationTokenSource _stopping = new();
-    private readonly Lock _applying = new();
-    // When each removed name was removed (a sequence number); only writes after that bring it back.
-    private readonly Dictionary<(BoardOrder, string), long> _removedAt = [];
-    private readonly TaskCompletionSource _firstLoad = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly UploadBatcher _uploads;
-    // From LISTEN until the boards are loaded, the notices that arrive wait here, in the order they came, to be
-    // applied over what the load read; null while notices are applied as they come.
-    private List<string>? _heldNotices;
-    private Task _listener = Task.CompletedTask;
-    private volatile int _listenerProcessId;
-
-    // Null while the boards are current; otherwise why they are not served.
-    private volatile string? _outOfService = "the board is loading";
+    private readonly PostgresChangeFeed _feed;
+    private readonly RefusalLog _failures;
+    private readonly WriteQueue _queue;
     private int _disposed;
 
     private PostgresBoardStore(NpgsqlDataSource source, IEnumerable<string> boardCodes, TimeProvider clock, ILogger logger)
     {
         _source = source;
-        _clock = clock;
-        _logger = logger;
         _boards = boardCodes.Distinct(StringComparer.Ordinal).ToDictionary(b => b, _ => new BoardOrder(), StringComparer.Ordinal);
-        _uploads = new UploadBatcher(StoreAsync, UploadWriters, MaxBatch);
+        _failures = new RefusalLog(logger, clock);
+        _feed = new PostgresChangeFeed(source, _boards, clock, logger, _failures);
+        _queue = new WriteQueue(this, clock, MaxBatch);
     }
 
     /// <summary>
@@ -109,10 +87,10 @@ internal sealed partial class PostgresBoardStore : IBoardStore
         var store = new PostgresBoardStore(source, boardCodes, clock, logger);
         try
         {
-            store.MigrateAsync().GetAwaiter().GetResult();
-            store._listener = Task.Run(store.ListenAsync);
+            PostgresSchema.MigrateAsync(source, CancellationToken.None).GetAwaiter().GetResult();
+            store._feed.Start();
             // The first load either succeeds or throws its error here.
-            store._firstLoad.Task.GetAwaiter().GetResult();
+            store._feed.FirstLoad.GetAwaiter().GetResult();
             return store;
         }
         catch (Exception e)
@@ -133,14 +111,107 @@ internal sealed partial class PostgresBoardStore : IBoardStore
         return cause == e || e.Message.Contains(cause.Message, StringComparison.Ordinal) ? e.Message : $"{e.Message} ({cause.Message})";
     }
 
+    /// <summary>For the tests: runs, with the board's code, once a board's load has begun to answer, before its rows are read.</summary>
+    internal Func<string, Task>? WhileLoading
+    {
+        get => _feed.WhileLoading;
+        set => _feed.WhileLoading = value;
+    }
+
+    /// <summary>For the tests: the server process of the connection this instance listens on.</summary>
+    internal int ListenerProcessId => _feed.ListenerProcessId;
+
+    /// <summary>For the tests: runs inside a ban's or a removal's transaction once its changes are made, before it commits.</summary>
+    internal Func<Task>? BeforeModerationCommits { get; set; }
+
     public Task<UploadOutcome> SubmitAsync(string board, string name, int score)
     {
         Known(board);
-        if (_outOfService is { } reason) throw new BoardStoreException(reason);
-        return _uploads.SubmitAsync(board, name, score, _clock.GetUtcNow().ToUnixTimeMilliseconds());
+        if (_feed.OutOfService is { } reason) throw new BoardStoreException(reason);
+        return _queue.SubmitAsync(board, name, score);
     }
 
-    private async Task StoreAsync(IReadOnlyList<QueuedUpload> batch)
+    public Task<bool> RemoveAsync(string board, string name)
+    {
+        Known(board);
+        return _queue.RemoveAsync(board, name);
+    }
+
+    public Task SetBannedAsync(string board, string name, bool banned)
+    {
+        Known(board);
+        return _queue.SetBannedAsync(board, name, banned);
+    }
+
+    public int EntryCount(string board) => _boards[board].Current.Count;
+
+    // Out of service (loading, reconnecting) says why; otherwise the database must answer a trivial query in time.
+    public async Task<StoreTrouble?> CheckAsync(CancellationToken ct)
+    {
+        if (_feed.OutOfService is { } reason) return new StoreTrouble(reason, Reads: false);
+        if (_queue.Depth > WriteQueue.Backlog) return new StoreTrouble("the write queue is full: the database does not keep up", Reads: true);
+        try
+        {
+            await using var ping = _source.CreateCommand("SELECT 1");
+            await ping.ExecuteScalarAsync(ct);
+            return null;
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            return new StoreTrouble("the board's database does not answer", Reads: false);
+        }
+    }
+
+    public ValueTask<ReadOnlyMemory<BoardEntry>> TopAsync(string board, int start, int count, CancellationToken ct) =>
+        ValueTask.FromResult(Serving(board).Current.Range(start, count));
+
+    public ValueTask<RankedEntry?> GetAsync(string board, string name, CancellationToken ct) =>
+        ValueTask.FromResult(Serving(board).Current.Find(name));
+
+    private BoardOrder Known(string board)
+    {
+        if (!_boards.TryGetValue(board, out var order)) throw new ArgumentException("unknown board", nameof(board));
+        ObjectDisposedException.ThrowIf(_disposed != 0, this);
+        return order;
+    }
+
+    private BoardOrder Serving(string board)
+    {
+        if (_feed.OutOfService is { } reason) throw new BoardStoreException(reason);
+        return _boards[board];
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        // The committer writes what is still queued before it ends.
+        await _queue.DisposeAsync();
+        await _feed.DisposeAsync();
+        await _source.DisposeAsync();
+        _failures.Dispose();
+    }
+
+    // A run of uploads shares a statement; a removal or a ban is a transaction of its own, in its place in the batch.
+    async ValueTask IWriteCommitter.CommitAsync(IReadOnlyList<WriteWork> batch)
+    {
+        var uploads = new List<UploadWork>();
+        foreach (var work in batch)
+        {
+            if (work is UploadWork upload)
+            {
+                uploads.Add(upload);
+                continue;
+            }
+            if (uploads.Count > 0) await StoreAsync(uploads);
+            uploads.Clear();
+            await ModerateAsync((ModerationWork)work);
+        }
+        if (uploads.Count > 0) await StoreAsync(uploads);
+    }
+
+    ValueTask IWriteCommitter.TickAsync() => ValueTask.CompletedTask;
+
+    private async Task StoreAsync(List<UploadWork> batch)
     {
         // One row per name, the higher score; every upload of that name gets the answer of the row.
         var rows = batch.GroupBy(u => (u.Board, u.Name)).Select(g => g.MaxBy(u => u.Score)!).ToList();
@@ -156,7 +227,7 @@ internal sealed partial class PostgresBoardStore : IBoardStore
             upsert.Parameters.Add(Array(rows.Select(r => r.Board), NpgsqlDbType.Text));
             upsert.Parameters.Add(Array(rows.Select(r => r.Name), NpgsqlDbType.Text));
             upsert.Parameters.Add(Array(rows.Select(r => r.Score), NpgsqlDbType.Integer));
-            upsert.Parameters.Add(Array(rows.Select(r => r.Reached), NpgsqlDbType.Bigint));
+            upsert.Parameters.Add(Array(rows.Select(r => r.Reached.ToUnixTimeMilliseconds()), NpgsqlDbType.Bigint));
             command.BatchCommands.Add(upsert);
             // Not tied to any request: a client that hangs up does not take back a score it sent.
             await using var reader = await command.ExecuteReaderAsync(CancellationToken.None);
@@ -172,78 +243,54 @@ internal sealed partial class PostgresBoardStore : IBoardStore
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
         {
             var failure = new BoardStoreException("the score could not be stored", e);
-            foreach (var upload in batch) upload.Done.TrySetException(failure);
+            foreach (var upload in batch) upload.Fail(failure);
             return;
         }
 
         // Committed: this instance's order shows the changes at once; the notices bring them to the others.
-        foreach (var (order, entry) in stored) Put(order, entry);
+        foreach (var (order, entry) in stored) _feed.Put(order, entry);
         foreach (var upload in batch)
-            upload.Done.TrySetResult(banned.Contains((upload.Board, upload.Name)) ? UploadOutcome.Banned : UploadOutcome.Taken);
+        {
+            if (banned.Contains((upload.Board, upload.Name))) upload.Outcome = UploadOutcome.Banned;
+            upload.Succeed();
+        }
     }
 
     private static NpgsqlParameter<T[]> Array<T>(IEnumerable<T> values, NpgsqlDbType type) =>
         new() { TypedValue = values.ToArray(), NpgsqlDbType = NpgsqlDbType.Array | type };
 
-    /// <summary>For the tests: runs, with the board's code, once a board's load has begun to answer, before its rows are read.</summary>
-    internal Func<string, Task>? WhileLoading { get; set; }
-
-    /// <summary>For the tests: the server process of the connection this instance listens on.</summary>
-    internal int ListenerProcessId => _listenerProcessId;
-
-    /// <summary>For the tests: runs inside a ban's or a removal's transaction once its changes are made, before it commits.</summary>
-    internal Func<Task>? BeforeModerationCommits { get; set; }
-
-    public async Task<bool> RemoveAsync(string board, string name)
+    private async Task ModerateAsync(ModerationWork work)
     {
-        var order = Known(board);
-        long? removed;
-        try
-        {
-            await using var connection = await _source.OpenConnectionAsync();
-            await using var transaction = await connection.BeginTransactionAsync();
-            await Execute(connection, transaction, ModerationLock);
-            removed = await DeleteAsync(connection, transaction, board, name);
-            if (BeforeModerationCommits is { } hook) await hook();
-            await transaction.CommitAsync();
-        }
-        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
-        {
-            throw new BoardStoreException("the entry could not be removed", e);
-        }
-        if (removed is not { } at) return false;
-        Removed(order, name, at);
-        return true;
-    }
-
-    public async Task SetBannedAsync(string board, string name, bool banned)
-    {
-        var order = Known(board);
+        var order = _boards[work.Board];
         long? removed = null;
         try
         {
             await using var connection = await _source.OpenConnectionAsync();
             await using var transaction = await connection.BeginTransactionAsync();
             // Lifting a ban needs no lock: an upload that still saw the ban was sent before it was lifted.
-            if (banned) await Execute(connection, transaction, ModerationLock);
-            await using (var change = new NpgsqlCommand(banned
-                ? "INSERT INTO brinzo_bans (board, name) VALUES ($1, $2) ON CONFLICT DO NOTHING"
-                : "DELETE FROM brinzo_bans WHERE board = $1 AND name = $2", connection, transaction))
+            if (work.Kind != Moderation.Unban) await Execute(connection, transaction, ModerationLock);
+            if (work.Kind != Moderation.Remove)
             {
-                change.Parameters.Add(Text(board));
-                change.Parameters.Add(Text(name));
+                await using var change = new NpgsqlCommand(work.Kind == Moderation.Ban
+                    ? "INSERT INTO brinzo_bans (board, name) VALUES ($1, $2) ON CONFLICT DO NOTHING"
+                    : "DELETE FROM brinzo_bans WHERE board = $1 AND name = $2", connection, transaction);
+                change.Parameters.Add(Text(work.Board));
+                change.Parameters.Add(Text(work.Name));
                 await change.ExecuteNonQueryAsync();
             }
-            if (banned) removed = await DeleteAsync(connection, transaction, board, name);
+            if (work.Kind != Moderation.Unban) removed = await DeleteAsync(connection, transaction, work.Board, work.Name);
             if (BeforeModerationCommits is { } hook) await hook();
             await transaction.CommitAsync();
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
         {
-            throw new BoardStoreException("the ban could not be stored", e);
+            work.Fail(new BoardStoreException(work.Kind == Moderation.Remove ? "the entry could not be removed" : "the ban could not be stored", e));
+            return;
         }
-        if (removed is { } at) Removed(order, name, at);
-        else if (banned) lock (_applying) order.Remove([name]);
+        if (removed is { } at) _feed.Removed(order, work.Name, at);
+        else if (work.Kind == Moderation.Ban) _feed.Banned(order, work.Name);
+        work.Removed = removed is not null;
+        work.Succeed();
     }
 
     // The removal's sequence number, or null when the name had no entry.
@@ -256,227 +303,11 @@ internal sealed partial class PostgresBoardStore : IBoardStore
         return await reader.ReadAsync() ? reader.GetInt64(0) : null;
     }
 
-    private BoardOrder Known(string board)
-    {
-        if (!_boards.TryGetValue(board, out var order)) throw new ArgumentException("unknown board", nameof(board));
-        ObjectDisposedException.ThrowIf(_disposed != 0, this);
-        return order;
-    }
-
     private static NpgsqlParameter<string> Text(string value) => new() { TypedValue = value, NpgsqlDbType = NpgsqlDbType.Text };
-
-    public ValueTask<ReadOnlyMemory<BoardEntry>> TopAsync(string board, int start, int count, CancellationToken ct) =>
-        ValueTask.FromResult(Serving(board).Current.Range(start, count));
-
-    public ValueTask<RankedEntry?> GetAsync(string board, string name, CancellationToken ct) =>
-        ValueTask.FromResult(Serving(board).Current.Find(name));
-
-    private BoardOrder Serving(string board)
-    {
-        if (_outOfService is { } reason) throw new BoardStoreException(reason);
-        return _boards[board];
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
-        await _uploads.DisposeAsync();
-        await _stopping.CancelAsync();
-        try
-        {
-            await _listener;
-        }
-        catch (OperationCanceledException)
-        {
-        }
-        await _source.DisposeAsync();
-        _stopping.Dispose();
-    }
-
-    // Puts an entry unless the order already holds the same or a later one of that name, or the name was removed
-    // after it was written: an instance sees its own writes twice (from the statement and from the notice), and
-    // the statement's answer can come after the notice of a removal that followed it.
-    private void Put(BoardOrder order, BoardEntry entry)
-    {
-        lock (_applying)
-        {
-            if (order.Current.Find(entry.Name) is { } held && held.Entry.Sequence >= entry.Sequence) return;
-            if (_removedAt.TryGetValue((order, entry.Name), out var removed) && removed > entry.Sequence) return;
-            order.Put([entry]);
-        }
-    }
-
-    private void Removed(BoardOrder order, string name, long at)
-    {
-        lock (_applying)
-        {
-            _removedAt[(order, name)] = Math.Max(at, _removedAt.GetValueOrDefault((order, name)));
-            if (order.Current.Find(name) is { } held && held.Entry.Sequence < at) order.Remove([name]);
-        }
-    }
-
-    private async Task MigrateAsync()
-    {
-        await using var connection = await _source.OpenConnectionAsync(_stopping.Token);
-        await using var transaction = await connection.BeginTransactionAsync(_stopping.Token);
-        await Execute(connection, transaction, "SELECT pg_advisory_xact_lock(727274)");
-        await Execute(connection, transaction, """
-            CREATE TABLE IF NOT EXISTS brinzo_schema (version integer NOT NULL);
-            CREATE SEQUENCE IF NOT EXISTS brinzo_entry_seq;
-            CREATE TABLE IF NOT EXISTS brinzo_entries (
-                board   text    NOT NULL,
-                name    text    NOT NULL,
-                score   integer NOT NULL,
-                reached bigint  NOT NULL,
-                seq     bigint  NOT NULL,
-                PRIMARY KEY (board, name)
-            );
-            CREATE TABLE IF NOT EXISTS brinzo_bans (
-                board text NOT NULL,
-                name  text NOT NULL,
-                PRIMARY KEY (board, name)
-            );
-            """);
-        await using (var read = new NpgsqlCommand("SELECT max(version) FROM brinzo_schema", connection, transaction))
-        {
-            var found = await read.ExecuteScalarAsync(_stopping.Token);
-            var version = found is int v ? v : 0;
-            if (version > SchemaVersion)
-                throw new InvalidOperationException($"the database's schema is version {version}, newer than this service's {SchemaVersion}");
-            if (version < SchemaVersion)
-            {
-                // Migrations from older versions go here, each one step up.
-                await Execute(connection, transaction, $"DELETE FROM brinzo_schema; INSERT INTO brinzo_schema VALUES ({SchemaVersion})");
-            }
-        }
-        await transaction.CommitAsync(_stopping.Token);
-    }
-
-    private async Task ListenAsync()
-    {
-        var retry = FirstRetry;
-        var stop = _stopping.Token;
-        while (!stop.IsCancellationRequested)
-        {
-            try
-            {
-                await using var connection = await _source.OpenConnectionAsync(stop);
-                lock (_applying) _heldNotices = [];
-                connection.Notification += (_, notice) => OnNotice(notice.Payload);
-                await Execute(connection, null, "LISTEN " + Channel);
-                _listenerProcessId = connection.ProcessID;
-                // Loading after LISTEN: whatever commits meanwhile is in what the load reads, or among the held
-                // notices, or both. The notices of what commits while the load's query runs come in the middle of
-                // its answer; applied at once, they would go to the board the load then replaces.
-                var loaded = await LoadAsync(connection, stop);
-                lock (_applying)
-                {
-                    foreach (var (order, entries) in loaded) order.Reset(entries);
-                    // What was removed before the load is not in it; what was removed since is among the notices.
-                    _removedAt.Clear();
-                    var held = _heldNotices;
-                    _heldNotices = null;
-                    // An entry the load read already and its notice are put once: a notice is applied only over
-                    // an older entry of its name.
-                    foreach (var payload in held) Apply(payload);
-                }
-                _outOfService = null;
-                if (!_firstLoad.TrySetResult()) LogBackInService(_logger);
-                retry = FirstRetry;
-
-                while (true)
-                {
-                    if (!await connection.WaitAsync(ListenCheck, stop))
-                        await Execute(connection, null, "SELECT 1");
-                }
-            }
-            catch (OperationCanceledException) when (stop.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (Exception e)
-            {
-                if (!_firstLoad.Task.IsCompleted)
-                {
-                    _firstLoad.TrySetException(e);
-                    return;
-                }
-                if (_outOfService is null) LogOutOfService(_logger, e.Message);
-                _outOfService = "the board's database is out of reach; the service is reconnecting";
-            }
-
-            try
-            {
-                await Task.Delay(retry, stop);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            retry = TimeSpan.FromTicks(Math.Min(retry.Ticks * 2, LastRetry.Ticks));
-        }
-    }
-
-    private async Task<List<(BoardOrder Order, List<BoardEntry> Entries)>> LoadAsync(NpgsqlConnection connection, CancellationToken stop)
-    {
-        await using var select = new NpgsqlCommand("SELECT name, score, reached, seq FROM brinzo_entries WHERE board = $1", connection);
-        var board = new NpgsqlParameter<string> { NpgsqlDbType = NpgsqlDbType.Text };
-        select.Parameters.Add(board);
-        var loaded = new List<(BoardOrder, List<BoardEntry>)>();
-        foreach (var (code, order) in _boards)
-        {
-            board.TypedValue = code;
-            var entries = new List<BoardEntry>();
-            await using (var reader = await select.ExecuteReaderAsync(stop))
-            {
-                if (WhileLoading is { } hook) await hook(code);
-                while (await reader.ReadAsync(stop))
-                    entries.Add(new BoardEntry(reader.GetString(0), reader.GetInt32(1),
-                        DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)), reader.GetInt64(3)));
-            }
-            loaded.Add((order, entries));
-        }
-        return loaded;
-    }
-
-    // A notice is "put|board|score|reached|seq|name" or "del|board|seq|name"; the name comes last, so whatever it
-    // holds it is read whole. Notices of boards this instance does not serve are not its business.
-    private void OnNotice(string payload)
-    {
-        lock (_applying)
-        {
-            if (_heldNotices is { } held) held.Add(payload);
-            else Apply(payload);
-        }
-    }
-
-    private void Apply(string payload)
-    {
-        var kind = payload.Split('|', 2)[0];
-        var parts = payload.Split('|', kind == "put" ? 6 : 4);
-        if (parts.Length < 4 || !_boards.TryGetValue(parts[1], out var order)) return;
-        if (kind == "put" && parts.Length == 6
-            && int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var score)
-            && long.TryParse(parts[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var reached)
-            && long.TryParse(parts[4], NumberStyles.None, CultureInfo.InvariantCulture, out var seq))
-            Put(order, new BoardEntry(parts[5], score, DateTimeOffset.FromUnixTimeMilliseconds(reached), seq));
-        else if (kind == "del" && long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var at))
-            Removed(order, parts[3], at);
-        else LogBadNotice(_logger);
-    }
 
     private static async Task Execute(NpgsqlConnection connection, NpgsqlTransaction? transaction, string sql)
     {
         await using var command = new NpgsqlCommand(sql, connection, transaction);
         await command.ExecuteNonQueryAsync();
     }
-
-    [LoggerMessage(Level = LogLevel.Error, Message = "The board's database is out of reach ({Reason}); answering 503 until it is back")]
-    private static partial void LogOutOfService(ILogger logger, string reason);
-
-    [LoggerMessage(Level = LogLevel.Information, Message = "The board's database is back; the boards are reloaded and served again")]
-    private static partial void LogBackInService(ILogger logger);
-
-    [LoggerMessage(Level = LogLevel.Warning, Message = "A board notice could not be read; it is ignored")]
-    private static partial void LogBadNotice(ILogger logger);
 }

@@ -26,17 +26,19 @@ internal sealed partial class WalCheckpointer : IDisposable
     private readonly string _logPath;
     private readonly TimeProvider _clock;
     private readonly ILogger _logger;
+    private readonly RefusalLog _failures;
     private readonly ITimer _timer;
     private readonly Lock _round = new();
     private bool _disposed;
-    private bool _failing;
     private DateTimeOffset? _heldSince;
     private bool _saidHeld;
 
-    public WalCheckpointer(string path, TimeProvider clock, ILogger logger)
+    /// <param name="failures">Where a failed round is said, a line a minute at most (a full disk fails every round).</param>
+    public WalCheckpointer(string path, TimeProvider clock, ILogger logger, RefusalLog failures)
     {
         _clock = clock;
         _logger = logger;
+        _failures = failures;
         _logPath = path + "-wal";
         _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
         _connection.Open();
@@ -62,13 +64,12 @@ internal sealed partial class WalCheckpointer : IDisposable
             try
             {
                 Checkpoint();
-                _failing = false;
             }
             catch (SqliteException e)
             {
-                // Said once per run of failures (a full disk, say); the next round tries again.
-                if (!_failing) LogCheckpointFailed(_logger, e);
-                _failing = true;
+                // The next round tries again.
+                _failures.Note("CheckpointFailed", LogLevel.Warning,
+                    $"Could not copy the write-ahead log into the database; trying again: {e.GetType().Name}: {e.Message}");
             }
             // One round at a time, each a while after the last one ended.
             _timer.Change(Every, Timeout.InfiniteTimeSpan);
@@ -97,7 +98,9 @@ internal sealed partial class WalCheckpointer : IDisposable
         {
             // All of it is in the database: start the log over at no length, unless someone is in it right now.
             if (Run(_truncate).Busy) return;
+#pragma warning disable CA1873 // one line after a held reader let go, rare and cheap to word
             if (_saidHeld) LogCutBack(_logger, Megabytes(bytes));
+#pragma warning restore CA1873
         }
         _saidHeld = false;
     }
@@ -136,9 +139,6 @@ internal sealed partial class WalCheckpointer : IDisposable
             _connection.Dispose();
         }
     }
-
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Could not copy the write-ahead log into the database; trying again")]
-    private static partial void LogCheckpointFailed(ILogger logger, Exception error);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "For {Seconds} s a reader of the database has held an old snapshot, so the write-ahead log cannot be copied back into it: the log is {Megabytes} MB and grows until that reader ends its transaction")]
     private static partial void LogHeld(ILogger logger, int seconds, string megabytes);

@@ -1,0 +1,70 @@
+using System.Diagnostics.Metrics;
+
+namespace Brinzo.Services.Leaderboard;
+
+/// <summary>
+/// The service's own measurements, through .NET's metrics: whatever listens (the Prometheus endpoint when it is on)
+/// reads them; nobody listening, they cost next to nothing. No instrument is tagged with a code or a name.
+/// </summary>
+internal static class BoardMetrics
+{
+    public const string MeterName = "Brinzo.Board";
+
+    private static readonly Meter Meter = new(MeterName);
+
+    /// <summary>Board requests answered, by operation (add, pipe, pipe-get, page) and status code.</summary>
+    public static readonly Counter<long> Requests =
+        Meter.CreateCounter<long>("brinzo.requests", "{request}", "Board requests answered, by operation and status");
+
+    /// <summary>How long an upload took to be answered (committed), and a list or a rank.</summary>
+    public static readonly Histogram<double> UploadDuration =
+        Meter.CreateHistogram<double>("brinzo.upload.duration", "s", "Time to answer an upload, its commit included");
+
+    public static readonly Histogram<double> ReadDuration =
+        Meter.CreateHistogram<double>("brinzo.read.duration", "s", "Time to answer a list or a rank");
+
+    /// <summary>Requests and connections refused or failed, by the kind of their log line (an upload's bad name, a limit...).</summary>
+    public static readonly Counter<long> Refusals =
+        Meter.CreateCounter<long>("brinzo.refusals", "{refusal}", "Requests and connections refused or failed, by kind");
+
+    // Each running service adds what it measures when asked; one gauge reads them all.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<object, Func<IEnumerable<Measurement<long>>>> BoardSources = new();
+    private static readonly ObservableGauge<long> BoardEntries =
+        Meter.CreateObservableGauge("brinzo.board.entries", () => BoardSources.Values.SelectMany(read => read()), "{entry}", "Entries on each board");
+
+    /// <summary>Entries on each board, tagged by its place in the settings (never its codes), until the returned handle goes.</summary>
+    public static IDisposable ObserveBoards(Func<IEnumerable<Measurement<long>>> entries)
+    {
+        _ = BoardEntries;
+        var key = new object();
+        BoardSources[key] = entries;
+        return new Forget(key);
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<object, Func<int>> QueueSources = new();
+    private static readonly ObservableGauge<int> QueueDepth =
+        Meter.CreateObservableGauge("brinzo.write_queue.depth", () => QueueSources.Values.Sum(depth => depth()), "{change}",
+            "Uploads and moderation waiting to be written");
+
+    /// <summary>Reconnections of an instance to its PostgreSQL database after losing it.</summary>
+    public static readonly Counter<long> PostgresReconnects =
+        Meter.CreateCounter<long>("brinzo.postgres.reconnects", "{reconnect}", "Times the board's PostgreSQL database was lost and reconnected to");
+
+    /// <summary>A write queue's depth, counted until the returned handle goes.</summary>
+    public static IDisposable ObserveQueue(Func<int> depth)
+    {
+        _ = QueueDepth;
+        var key = new object();
+        QueueSources[key] = depth;
+        return new Forget(key);
+    }
+
+    private sealed class Forget(object key) : IDisposable
+    {
+        public void Dispose()
+        {
+            BoardSources.TryRemove(key, out _);
+            QueueSources.TryRemove(key, out _);
+        }
+    }
+}

@@ -1,0 +1,58 @@
+using Npgsql;
+
+namespace Brinzo.Services.Leaderboard.Storage;
+
+/// <summary>
+/// The board's tables in PostgreSQL, made or brought up to this service's version at start. Instances that start
+/// together take turns (an advisory lock), and one that finds a newer schema than its own refuses to start.
+/// </summary>
+internal static class PostgresSchema
+{
+    public const int Version = 1;
+
+    // The advisory lock the migration holds; the store's uploads and moderation hold the next number.
+    private const long MigrationLock = 727274;
+
+    public static async Task MigrateAsync(NpgsqlDataSource source, CancellationToken ct)
+    {
+        await using var connection = await source.OpenConnectionAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        await ExecuteAsync(connection, transaction, $"SELECT pg_advisory_xact_lock({MigrationLock})", ct);
+        await ExecuteAsync(connection, transaction, """
+            CREATE TABLE IF NOT EXISTS brinzo_schema (version integer NOT NULL);
+            CREATE SEQUENCE IF NOT EXISTS brinzo_entry_seq;
+            CREATE TABLE IF NOT EXISTS brinzo_entries (
+                board   text    NOT NULL,
+                name    text    NOT NULL,
+                score   integer NOT NULL,
+                reached bigint  NOT NULL,
+                seq     bigint  NOT NULL,
+                PRIMARY KEY (board, name)
+            );
+            CREATE TABLE IF NOT EXISTS brinzo_bans (
+                board text NOT NULL,
+                name  text NOT NULL,
+                PRIMARY KEY (board, name)
+            );
+            """, ct);
+        await using (var read = new NpgsqlCommand("SELECT max(version) FROM brinzo_schema", connection, transaction))
+        {
+            var found = await read.ExecuteScalarAsync(ct);
+            var version = found is int v ? v : 0;
+            if (version > Version)
+                throw new InvalidOperationException($"the database's schema is version {version}, newer than this service's {Version}");
+            if (version < Version)
+            {
+                // Migrations from older versions go here, each one step up.
+                await ExecuteAsync(connection, transaction, $"DELETE FROM brinzo_schema; INSERT INTO brinzo_schema VALUES ({Version})", ct);
+            }
+        }
+        await transaction.CommitAsync(ct);
+    }
+
+    private static async Task ExecuteAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, string sql, CancellationToken ct)
+    {
+        await using var command = new NpgsqlCommand(sql, connection, transaction);
+        await command.ExecuteNonQueryAsync(ct);
+    }
+}

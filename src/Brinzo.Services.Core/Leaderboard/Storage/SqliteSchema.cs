@@ -1,0 +1,69 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Brinzo.Services.Leaderboard.Storage;
+
+/// <summary>
+/// The board file's tables and the settings its writer runs with: made when missing, so that a file from an
+/// earlier version gets the tables it lacks. A file opened for reading only is never changed: what it lacks is
+/// stood in for by empty tables of the connection's own.
+/// </summary>
+internal static class SqliteSchema
+{
+    /// <summary>Sets the writer's connection up and makes the tables that are missing.</summary>
+    public static void Prepare(SqliteConnection connection, string path)
+    {
+        var mode = Scalar(connection, "PRAGMA journal_mode = WAL");
+        if (!string.Equals(mode as string, "wal", StringComparison.OrdinalIgnoreCase))
+            throw new InvalidOperationException($"the database {path} cannot use WAL mode (journal mode is {mode})");
+        Execute(connection, "PRAGMA synchronous = FULL");
+        // The checkpointer does it, off the path of the uploads.
+        Execute(connection, "PRAGMA wal_autocheckpoint = 0");
+        // A log that grew while a reader held an old snapshot is cut back when it next starts over.
+        Execute(connection, $"PRAGMA journal_size_limit = {WalCheckpointer.KeptLogBytes}");
+        Execute(connection, """
+            CREATE TABLE IF NOT EXISTS entries (
+                board   TEXT    NOT NULL,
+                name    TEXT    NOT NULL,
+                score   INTEGER NOT NULL,
+                reached INTEGER NOT NULL,
+                seq     INTEGER NOT NULL,
+                PRIMARY KEY (board, name)
+            ) WITHOUT ROWID;
+            CREATE INDEX IF NOT EXISTS entries_seq ON entries (seq);
+            CREATE TABLE IF NOT EXISTS removals (
+                seq   INTEGER PRIMARY KEY,
+                board TEXT    NOT NULL,
+                name  TEXT    NOT NULL
+            );
+            CREATE TABLE IF NOT EXISTS bans (
+                board TEXT NOT NULL,
+                name  TEXT NOT NULL,
+                PRIMARY KEY (board, name)
+            ) WITHOUT ROWID;
+            """);
+    }
+
+    /// <summary>A file from before removals and bans, opened read-only, reads as one with none of them.</summary>
+    public static void StandInForMissingTables(SqliteConnection connection)
+    {
+        foreach (var (table, columns) in new[] { ("removals", "seq INTEGER PRIMARY KEY, board TEXT, name TEXT"), ("bans", "board TEXT, name TEXT") })
+            if (Convert.ToInt64(Scalar(connection, $"SELECT count(*) FROM main.sqlite_master WHERE type = 'table' AND name = '{table}'"), CultureInfo.InvariantCulture) == 0)
+                Execute(connection, $"CREATE TEMP TABLE {table} ({columns})");
+    }
+
+    public static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    public static object? Scalar(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+}
