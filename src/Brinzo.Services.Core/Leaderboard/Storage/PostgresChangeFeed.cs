@@ -62,6 +62,11 @@ internal sealed partial class PostgresChangeFeed : IAsyncDisposable
     /// <summary>For the tests: the server process of the connection this instance listens on.</summary>
     public int ListenerProcessId => _listenerProcessId;
 
+    /// <summary>Whether a first load that fails ends the feed (the start then fails with it), rather than being tried again.</summary>
+    public bool FirstLoadFailsStart { get; set; } = true;
+
+    private bool _firstLoadFailureSaid;
+
     public void Start() => _listener = Task.Run(ListenAsync);
 
     // Puts an entry unless the order already holds the same or a later one of that name, or the name was removed
@@ -146,13 +151,15 @@ internal sealed partial class PostgresChangeFeed : IAsyncDisposable
             }
             catch (Exception e)
             {
-                if (!_firstLoad.Task.IsCompleted)
+                if (!_firstLoad.Task.IsCompleted && FirstLoadFailsStart)
                 {
                     _firstLoad.TrySetException(e);
                     return;
                 }
-                if (_outOfService is null)
+                // Said once for a loss, and once for a first load that fails (it is tried again, as a loss is).
+                if (_outOfService is null || (!_firstLoad.Task.IsCompleted && !_firstLoadFailureSaid))
                 {
+                    _firstLoadFailureSaid = !_firstLoad.Task.IsCompleted;
                     LogOutOfService(_logger, e.Message);
                     BoardMetrics.PostgresReconnects.Add(1);
                 }
