@@ -19,11 +19,12 @@ public sealed class LeaderboardGrowthBenchmark : IBenchmark
     private const int FreshSeed = 10_000;
 
     public string Name => "leaderboard-growth";
-    public string Description => "a board grown by uploads of new names (--entries N, default 1,500,000), then 20% new-name uploads 60% list 20% rank against a fresh board (--seconds N)";
+    public string Description => "a board grown by uploads of new names (--entries N, default 1,500,000), then 20% new-name uploads 60% list 20% rank against a fresh board (--seconds N; --no-collections: no /metrics)";
 
     public async Task<int> RunAsync(string[] args)
     {
-        var options = BenchOptions.Parse(Name, args, ["entries", "seconds"]);
+        var options = BenchOptions.Parse(Name, args, ["entries", "seconds"], ["no-collections"]);
+        var collections = !options.Has("no-collections");
         var entries = options.Int("entries", 1_500_000, least: FreshSeed);
         var seconds = options.Number("seconds", 8, least: 0.5);
         var round = TimeSpan.FromSeconds(seconds / Rounds);
@@ -32,19 +33,23 @@ public sealed class LeaderboardGrowthBenchmark : IBenchmark
         {
             Console.WriteLine($"load average before: {LoadAverage()}");
             var codes = BoardCodes.Generate();
-            using var fresh = await ServiceProcess.StartAsync(codes, Settings(folder, "fresh.db"));
-            using var grown = await ServiceProcess.StartAsync(codes, Settings(folder, "grown.db"));
+            using var fresh = await ServiceProcess.StartAsync(codes, Settings(folder, "fresh.db", collections));
+            using var grown = await ServiceProcess.StartAsync(codes, Settings(folder, "grown.db", collections));
             var freshBoard = new Board("f", fresh.EndPoint, codes);
             var grownBoard = new Board("g", grown.EndPoint, codes);
 
             await freshBoard.GrowAsync(FreshSeed);
             var clock = System.Diagnostics.Stopwatch.StartNew();
+            var grownGcStart = await GcFigures.ReadAsync(grown.EndPoint);
             var growth = await grownBoard.GrowAsync(entries);
             Console.WriteLine($"grew a board to {grownBoard.Stored:N0} entries through the service in {clock.Elapsed.TotalSeconds:F1} s: {growth}");
+            Console.WriteLine($"  collections while it grew: {(await GcFigures.ReadAsync(grown.EndPoint)).Since(grownGcStart)}");
             Console.WriteLine($"  resident: grown {grown.ResidentBytes / 1048576.0:F0} MB, fresh {fresh.ResidentBytes / 1048576.0:F0} MB; load average {LoadAverage()}");
 
             await freshBoard.MixedAsync(TimeSpan.FromSeconds(1));
             await grownBoard.MixedAsync(TimeSpan.FromSeconds(1));
+            var freshGcBefore = await GcFigures.ReadAsync(fresh.EndPoint);
+            var grownGcBefore = await GcFigures.ReadAsync(grown.EndPoint);
             // Short rounds taken in turn, so that other work on the machine weighs on both alike.
             var freshRounds = new List<LoadResult>();
             var grownRounds = new List<LoadResult>();
@@ -53,6 +58,7 @@ public sealed class LeaderboardGrowthBenchmark : IBenchmark
                 freshRounds.Add(await freshBoard.MixedAsync(round));
                 grownRounds.Add(await grownBoard.MixedAsync(round));
             }
+            Console.WriteLine($"collections during the rounds: grown {(await GcFigures.ReadAsync(grown.EndPoint)).Since(grownGcBefore)}; fresh {(await GcFigures.ReadAsync(fresh.EndPoint)).Since(freshGcBefore)}");
             var freshAll = Combine(freshRounds);
             var grownAll = Combine(grownRounds);
             Console.WriteLine($"load average after: {LoadAverage()}; resident: grown {grown.ResidentBytes / 1048576.0:F0} MB, fresh {fresh.ResidentBytes / 1048576.0:F0} MB");
@@ -76,7 +82,12 @@ public sealed class LeaderboardGrowthBenchmark : IBenchmark
         }
     }
 
-    private static Dictionary<string, string> Settings(DirectoryInfo folder, string file) => new() { ["Database"] = Path.Combine(folder.FullName, file) };
+    private static Dictionary<string, string> Settings(DirectoryInfo folder, string file, bool collections) => new()
+    {
+        ["Database"] = Path.Combine(folder.FullName, file),
+        // For the runtime's collection counts and pause time, read before and after the rounds.
+        ["Metrics:Enabled"] = collections ? "true" : "false",
+    };
 
     // The rounds as one load, its kinds kept apart.
     private static LoadResult Combine(List<LoadResult> rounds) => LoadResult.Combine(rounds) with
@@ -143,5 +154,33 @@ public sealed class LeaderboardGrowthBenchmark : IBenchmark
             Interlocked.Increment(ref _stored);
             return true;
         }
+    }
+
+    /// <summary>The runtime's collections so far, by generation, and the time the process was paused for them, from /metrics.</summary>
+    private sealed record GcFigures(double Gen0, double Gen1, double Gen2, double PauseSeconds)
+    {
+        public static async Task<GcFigures> ReadAsync(IPEndPoint server)
+        {
+            var (status, body) = await LeaderboardLoad.GetOnceAsync(server, "/metrics");
+            if (status != 200) return new GcFigures(double.NaN, double.NaN, double.NaN, double.NaN);
+            double gen0 = 0, gen1 = 0, gen2 = 0, pause = 0;
+            foreach (var line in System.Text.Encoding.UTF8.GetString(body).Split('\n'))
+            {
+                var space = line.LastIndexOf(' ');
+                if (line.StartsWith('#') || space < 0) continue;
+                if (!double.TryParse(line[(space + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var value)) continue;
+                if (line.StartsWith("dotnet_gc_pause_time", StringComparison.Ordinal)) pause += value;
+                else if (line.StartsWith("dotnet_gc_collections", StringComparison.Ordinal))
+                {
+                    if (line.Contains("gen0", StringComparison.Ordinal)) gen0 += value;
+                    else if (line.Contains("gen1", StringComparison.Ordinal)) gen1 += value;
+                    else if (line.Contains("gen2", StringComparison.Ordinal)) gen2 += value;
+                }
+            }
+            return new GcFigures(gen0, gen1, gen2, pause);
+        }
+
+        public string Since(GcFigures before) => double.IsNaN(PauseSeconds + before.PauseSeconds) ? "not read" : string.Create(CultureInfo.InvariantCulture,
+            $"gen0 {Gen0 - before.Gen0:F0} gen1 {Gen1 - before.Gen1:F0} gen2 {Gen2 - before.Gen2:F0}, paused {(PauseSeconds - before.PauseSeconds) * 1000:F0} ms");
     }
 }
