@@ -15,7 +15,9 @@ namespace Brinzo.Services.Leaderboard;
 /// <summary>Wires the leaderboard into an ASP.NET Core application, standalone or embedded.</summary>
 internal static class LeaderboardSetup
 {
-    public static WebApplicationBuilder AddLeaderboard(this WebApplicationBuilder builder)
+    /// <param name="serveWhileLoading">Listen while a PostgreSQL board loads (its reads, uploads and ready check answer
+    /// 503 meanwhile), as a service behind a balancer should; the board commands and the embedded service wait for it.</param>
+    public static WebApplicationBuilder AddLeaderboard(this WebApplicationBuilder builder, bool serveWhileLoading = false)
     {
         var services = builder.Services;
         services.AddOptions<LeaderboardOptions>().Bind(builder.Configuration)
@@ -31,7 +33,7 @@ internal static class LeaderboardSetup
             var clock = sp.GetRequiredService<TimeProvider>();
             var logger = sp.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category);
             return options.Storage == BoardStorage.Postgres
-                ? PostgresBoardStore.Open(options.Postgres, boards, clock, logger)
+                ? PostgresBoardStore.Open(options.Postgres, boards, clock, logger, serveWhileLoading)
                 : SqliteBoardStore.Open(options.DatabasePath, boards, clock, logger);
         });
         services.TryAddSingleton(sp => new RefusalLog(sp.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category),
