@@ -19,7 +19,9 @@ public sealed class DebianPackageTests : IDisposable
 
     public void Dispose()
     {
-        Run("apt-get", ["purge", "-y", "-qq", "brinzo", "brinzo-board"], allowFailure: true);
+        // dpkg, not apt-get: apt refuses the whole command for a name it cannot find, and the game is gone by now.
+        if (Environment.GetEnvironmentVariable("BRINZO_TEST_PACKAGES") == "1" && OnPath("dpkg") is not null)
+            Run("dpkg", ["--purge", "brinzo", "brinzo-board"], allowFailure: true);
         _dir.Dispose();
     }
 
@@ -109,8 +111,12 @@ public sealed class DebianPackageTests : IDisposable
         Assert.False(File.Exists("/usr/lib/brinzo/Brinzo.Desktop"));
         Assert.False(File.Exists("/usr/bin/brinzo"));
         Assert.True(File.Exists(prefs), "removing the game took the player's saved values");
-        // The board's settings (a conffile) stay until the package is purged.
+        // The board's settings (a conffile) stay until the package is purged, and then go.
         Assert.True(File.Exists("/etc/brinzo-board/board.env"));
+        Run("dpkg", ["--purge", "brinzo", "brinzo-board"]);
+        Assert.False(File.Exists("/etc/brinzo-board/board.env"));
+        Assert.Empty(Run("dpkg-query", ["-W", "-f", "${Package} ${Status}\n", "brinzo*"], allowFailure: true)
+            .Split('\n').Where(l => l.Contains(" installed", StringComparison.Ordinal) || l.Contains("config-files", StringComparison.Ordinal)));
     }
 
     private static string Run(string program, string[] args, bool allowFailure = false)
