@@ -115,8 +115,8 @@ public sealed class DebianPackageTests : IDisposable
         Assert.True(File.Exists("/etc/brinzo-board/board.env"));
         Run("dpkg", ["--purge", "brinzo", "brinzo-board"]);
         Assert.False(File.Exists("/etc/brinzo-board/board.env"));
-        Assert.Empty(Run("dpkg-query", ["-W", "-f", "${Package} ${Status}\n", "brinzo*"], allowFailure: true)
-            .Split('\n').Where(l => l.Contains(" installed", StringComparison.Ordinal) || l.Contains("config-files", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Run("dpkg-query", ["-W", "-f", "${Package} ${Status}\n", "brinzo*"], allowFailure: true).Split('\n'),
+            l => l.Contains(" installed", StringComparison.Ordinal) || l.Contains("config-files", StringComparison.Ordinal));
     }
 
     private static string Run(string program, string[] args, bool allowFailure = false)
