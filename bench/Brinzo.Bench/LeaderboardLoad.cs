@@ -26,11 +26,13 @@ internal static class LeaderboardLoad
     /// <param name="kindOf">Sorts requests into kinds (0, 1, ...) whose latencies are also kept apart, in <see cref="LoadResult.Kinds"/>.</param>
     public static Task<LoadResult> RunAsync(IPEndPoint server, int connections, TimeSpan duration, long maxRequests,
         NextRequest next, Answered? answered = null, Func<long, int>? kindOf = null, CancellationToken stop = default) =>
-        RunAsync([server], connections, duration, maxRequests, next, answered, kindOf, stop);
+        RunAsync([server], connections, duration, maxRequests, next, answered, kindOf, stop: stop);
 
     /// <summary>The same load spread over several servers, as a round-robin balancer would: connection c goes to servers[c % count].</summary>
+    /// <param name="connect">Makes each connection; HTTP by default (another protocol's client answers in the same terms).</param>
     public static async Task<LoadResult> RunAsync(IReadOnlyList<IPEndPoint> servers, int connections, TimeSpan duration, long maxRequests,
-        NextRequest next, Answered? answered = null, Func<long, int>? kindOf = null, CancellationToken stop = default)
+        NextRequest next, Answered? answered = null, Func<long, int>? kindOf = null, Func<ILoadConnection>? connect = null,
+        CancellationToken stop = default)
     {
         var deadline = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
         long issued = 0;
@@ -44,7 +46,7 @@ internal static class LeaderboardLoad
         {
             var mine = latencies[c] = new List<long>(1 << 16);
             var myKinds = kinds[c] = new List<int>(kindOf is null ? 0 : 1 << 16);
-            using var connection = new HttpConnection();
+            using var connection = connect?.Invoke() ?? new HttpConnection();
             try
             {
                 await connection.OpenAsync(servers[c % servers.Count], stop);
@@ -106,8 +108,20 @@ internal static class LeaderboardLoad
         }
     }
 
+    /// <summary>One connection of a load: a request sent, its whole answer read, one at a time.</summary>
+    internal interface ILoadConnection : IDisposable
+    {
+        /// <summary>The body of the last answer, valid until the next request.</summary>
+        ReadOnlyMemory<byte> Body { get; }
+
+        Task OpenAsync(IPEndPoint server, CancellationToken ct);
+
+        /// <summary>Sends the request and reads its answer; returns its status (200 for a good one).</summary>
+        ValueTask<int> GetAsync(byte[] request, CancellationToken ct);
+    }
+
     /// <summary>A keep-alive connection that reads answers with a Content-Length or chunked bodies.</summary>
-    internal sealed class HttpConnection : IDisposable
+    internal sealed class HttpConnection : ILoadConnection
     {
         private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         private byte[] _buffer = new byte[64 * 1024];

@@ -113,9 +113,15 @@ public sealed class LeaderboardScaleBenchmark : IBenchmark
     private static Task<LoadResult> MeasureAsync(IPEndPoint server, LeaderboardLoad.NextRequest next, TimeSpan duration) =>
         LeaderboardLoad.RunAsync(server, Connections, duration, MaxRequests, next);
 
-    // Writes the board straight into the file, the way the service keeps it: one name per entry, scores spread
-    // over twice the count so that ties are rare but happen.
-    private static void Fill(string database, string board, int entries)
+    /// <summary>The board the benchmarks load: one name per entry, scores spread over the count so that ties happen but are few.</summary>
+    internal static IEnumerable<(string Name, int Score)> Board(int entries)
+    {
+        var random = new Random(7);
+        for (var i = 0; i < entries; i++) yield return ($"p{i}", random.Next(entries));
+    }
+
+    /// <summary>Writes <see cref="Board"/> straight into the file, the way the service keeps it.</summary>
+    internal static void Fill(string database, string board, int entries)
     {
         // The store makes the file and its schema.
         SqliteBoardStore.Open(database, [board], TimeProvider.System, NullLogger.Instance).DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -130,14 +136,14 @@ public sealed class LeaderboardScaleBenchmark : IBenchmark
         var score = insert.Parameters.Add("$score", SqliteType.Integer);
         var reached = insert.Parameters.Add("$reached", SqliteType.Integer);
         var sequence = insert.Parameters.Add("$seq", SqliteType.Integer);
-        var random = new Random(7);
         var start = DateTimeOffset.UtcNow.AddDays(-30).ToUnixTimeMilliseconds();
-        for (var i = 0; i < entries; i++)
+        var i = 0;
+        foreach (var entry in Board(entries))
         {
-            name.Value = $"p{i}";
-            score.Value = random.Next(entries);
+            name.Value = entry.Name;
+            score.Value = entry.Score;
             reached.Value = start + i;
-            sequence.Value = i + 1;
+            sequence.Value = ++i;
             insert.ExecuteNonQuery();
         }
         transaction.Commit();

@@ -29,6 +29,9 @@ internal sealed class ServiceProcess : IDisposable
     /// <summary>The processor time the program has used so far.</summary>
     public TimeSpan ProcessorTime => _process.HasExited ? TimeSpan.Zero : _process.TotalProcessorTime;
 
+    /// <summary>The program's resident memory now, from /proc (Linux only; the shell and taskset exec into it, so the id is the program's).</summary>
+    public long ResidentBytes => ProcStatus.ResidentBytes(_process.Id);
+
     /// <summary>What the program has written so far.</summary>
     public string Output
     {
@@ -38,8 +41,9 @@ internal sealed class ServiceProcess : IDisposable
     /// <param name="settings">The service's settings besides the board's codes, as configuration keys (in the environment).</param>
     /// <param name="openFiles">The open-file limit to start it with (through the shell's ulimit), or null for ours.</param>
     /// <param name="cores">The processors it may run on, in taskset's list form ("0-1"), or null for any.</param>
+    /// <param name="serveWithin">How long it may take to serve (a large board takes its time to load); 30 s by default.</param>
     public static async Task<ServiceProcess> StartAsync(BoardCodes codes, IReadOnlyDictionary<string, string> settings,
-        int? openFiles = null, string? cores = null)
+        int? openFiles = null, string? cores = null, TimeSpan? serveWithin = null)
     {
         var endPoint = new IPEndPoint(IPAddress.Loopback, LoopbackPort.Free());
         var command = new List<string>();
@@ -57,7 +61,7 @@ internal sealed class ServiceProcess : IDisposable
         var child = new ServiceProcess(process, endPoint, output);
         try
         {
-            await child.WaitUntilServingAsync(codes, TimeSpan.FromSeconds(30));
+            await child.WaitUntilServingAsync(codes, serveWithin ?? TimeSpan.FromSeconds(30));
             return child;
         }
         catch

@@ -123,5 +123,5 @@ while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !sign
 }
 
 engine.Shutdown(); // every behaviour hears OnApplicationQuit
-session.End();
+session.End(renderer.Frames.Drawn);
 return renderer.Screenshot is { Written: false } ? 1 : 0;

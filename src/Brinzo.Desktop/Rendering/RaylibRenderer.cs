@@ -33,7 +33,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public Screenshot? Screenshot { get; }
 
-    /// <summary>Drawn over the game every frame (the ad network's banner and full-screen ads), with the game's pictures and font.</summary>
+    /// <summary>Drawn over the game every frame (the ad network's banner and full-screen ads), with the game's pictures, into the frame's list.</summary>
     public Action<DrawList, SpriteCache>? DrawOver { get; set; }
 
     /// <summary>

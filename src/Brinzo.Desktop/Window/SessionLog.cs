@@ -26,13 +26,13 @@ public sealed class SessionLog(Log log)
         if (_scenesSeen.Add(scene.Name)) log.Info($"first frame of {scene.Name} shown after {SinceStart():0.000} s");
     }
 
-    /// <summary>The summary at the end of the session.</summary>
-    public void End()
+    /// <summary>The summary at the end of the session; <paramref name="drawn"/>: how many of its frames were drawn (the others showed a still picture).</summary>
+    public void End(long drawn)
     {
         var heap = GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0);
         var perFrame = _frames == 0 ? 0 : GC.GetTotalAllocatedBytes() / _frames;
         log.Info($"session: {_frames} frames, {_loads} scene loads; garbage collections gen0 {GC.CollectionCount(0)}, " +
-                 $"gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}; managed heap {heap:0.0} MiB; {perFrame} bytes allocated a frame");
+                 $"gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}; managed heap {heap:0.0} MiB; {perFrame} bytes allocated a frame; {drawn} frames drawn");
     }
 
     private static double SinceStart()

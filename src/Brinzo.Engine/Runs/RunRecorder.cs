@@ -101,7 +101,10 @@ public sealed class RunRecorder
             : new RunEvent(_frames.Count, (byte)(kind & 0x7F), BeforeFrame: true));
     }
 
-    /// <summary>The run ended in game over in this frame, noted as <paramref name="kind"/>; the run so far is handed out.</summary>
+    /// <summary>
+    /// The run ended in game over in this frame, noted as <paramref name="kind"/>; the run so far, this frame with it, is
+    /// handed out. Called inside a frame, as a game over comes: between frames it would belong to a frame not yet taken.
+    /// </summary>
     public void NoteGameOver(byte kind)
     {
         Note(kind);
