@@ -14,7 +14,9 @@ namespace Brinzo.Services.Leaderboard;
 /// <summary>Wires the leaderboard into an ASP.NET Core application, standalone or embedded.</summary>
 internal static class LeaderboardSetup
 {
-    public static WebApplicationBuilder AddLeaderboard(this WebApplicationBuilder builder)
+    /// <param name="serveWhileLoading">Listen while a PostgreSQL board loads (its reads, uploads and ready check answer
+    /// 503 meanwhile), as a service behind a balancer should; the board commands and the embedded service wait for it.</param>
+    public static WebApplicationBuilder AddLeaderboard(this WebApplicationBuilder builder, bool serveWhileLoading = false)
     {
         var services = builder.Services;
         services.AddOptions<LeaderboardOptions>().Bind(builder.Configuration)
@@ -30,14 +32,16 @@ internal static class LeaderboardSetup
             var clock = sp.GetRequiredService<TimeProvider>();
             var logger = sp.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category);
             return options.Storage == BoardStorage.Postgres
-                ? PostgresBoardStore.Open(options.Postgres, boards, clock, logger)
+                ? PostgresBoardStore.Open(options.Postgres, boards, clock, logger, serveWhileLoading)
                 : SqliteBoardStore.Open(options.DatabasePath, boards, clock, logger);
         });
         services.TryAddSingleton(sp => new RefusalLog(sp.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category),
             sp.GetRequiredService<TimeProvider>()));
         services.AddBoardHealth();
+        services.TryAddSingleton(sp => new ProofTickets(ProofKey(sp), sp.GetRequiredService<TimeProvider>()));
         services.TryAddSingleton(sp => new LeaderboardAnswers(sp.GetRequiredService<BoardDirectory>(), sp.GetRequiredService<IBoardStore>(),
-            sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value.MaxPageSize, sp.GetRequiredService<RefusalLog>()));
+            sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value.MaxPageSize, sp.GetRequiredService<RefusalLog>(),
+            tickets: sp.GetRequiredService<ProofTickets>()));
         services.AddWriteRateLimit();
         services.AddKestrelLimits(builder.Configuration);
         // A flood logs a line per refused connection; a console that cannot keep up drops lines rather than
@@ -47,10 +51,22 @@ internal static class LeaderboardSetup
         return builder;
     }
 
+    // The setting, or the key kept beside the database (made there the first time).
+    private static byte[] ProofKey(IServiceProvider sp)
+    {
+        var options = sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value;
+        if (ProofTickets.ReadKey(options.ProofKey) is { } configured) return configured;
+        var path = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.DatabasePath))!, ProofKeyFile.FileName);
+        var (key, error) = ProofKeyFile.LoadOrCreate(path);
+        if (error is not null) sp.GetRequiredService<RefusalLog>().Note("ProofKeyFile", LogLevel.Warning, error);
+        return key;
+    }
+
     public static WebApplication MapLeaderboard(this WebApplication app)
     {
         // Open the database now, so that a bad path or a broken file stops the start, not the first upload.
         var store = app.Services.GetRequiredService<IBoardStore>();
+        app.Services.GetRequiredService<ProofTickets>();
         var boards = app.Services.GetRequiredService<BoardDirectory>().Boards;
         var observed = BoardMetrics.ObserveBoards(() => boards.Select((board, i) =>
             new System.Diagnostics.Metrics.Measurement<long>(store.EntryCount(board), new KeyValuePair<string, object?>("board", i))));

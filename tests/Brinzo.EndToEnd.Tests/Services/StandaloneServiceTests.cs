@@ -52,6 +52,70 @@ public sealed class StandaloneServiceTests : IDisposable
         Assert.Empty(Directory.EnumerateFileSystemEntries(home));
     }
 
+    // A board that takes a while to load: the service listens meanwhile, live at once, ready only once the board is in.
+    [Fact]
+    public async Task On_postgres_it_is_live_while_its_board_loads_and_ready_once_the_board_is_in()
+    {
+        Brinzo.Services.Tests.Support.PostgresCluster.SkipWhenAbsent();
+        var codes = BoardCodes.Generate();
+        var database = Brinzo.Services.Tests.Support.PostgresCluster.DatabaseFor(_folder.Path);
+        const int rows = 2_000_000;
+        await using (var direct = new Npgsql.NpgsqlConnection(database))
+        {
+            await direct.OpenAsync(TestContext.Current.CancellationToken);
+            // The schema as the service makes it, then rows straight into the table.
+            var migrate = BoardCommandEnvironment(codes, database);
+            Assert.Equal(0, (await RunToEndAsync(Command(migrate, ["board", "list", "--top", "1"]))).Exit);
+            await using var fill = new Npgsql.NpgsqlCommand(
+                "INSERT INTO brinzo_entries (board, name, score, reached, seq) " +
+                "SELECT $1, 'p' || i, i, 0, nextval('brinzo_entry_seq') FROM generate_series(1, $2) AS i", direct)
+            {
+                Parameters = { new() { Value = codes.PublicCode }, new() { Value = rows } },
+                CommandTimeout = 120,
+            };
+            await fill.ExecuteNonQueryAsync(TestContext.Current.CancellationToken);
+        }
+        var port = LoopbackPort.Free();
+        using var service = Start(port, BoardCommandEnvironment(codes, database));
+        try
+        {
+            var server = new Uri($"http://127.0.0.1:{port}/");
+            var live = await FirstAnswer.GetAsync(service, server, "/healthz/live");
+            var loading = await RawHttp.GetAsync(server, "/healthz/ready");
+
+            Assert.Equal((200, "Healthy\n"), live);
+            Assert.Equal((503, "Unhealthy\nboard-store: the board is loading\n"), loading);
+            Assert.Equal(503, (await RawHttp.GetAsync(server, $"/lb/{codes.PublicCode}/pipe/0/1")).Status);
+            Assert.True(await Eventually.TrueAsync(async () => (await RawHttp.GetAsync(server, "/healthz/ready")).Status == 200, TimeSpan.FromSeconds(120)));
+            Assert.StartsWith($"p{rows}|{rows}|", (await RawHttp.GetAsync(server, $"/lb/{codes.PublicCode}/pipe/0/1")).Body);
+        }
+        finally
+        {
+            service.Kill();
+            await service.WaitForExitAsync(TestContext.Current.CancellationToken);
+        }
+    }
+
+    private Dictionary<string, string> BoardCommandEnvironment(BoardCodes codes, string database) => new()
+    {
+        ["Boards__0__PublicCode"] = codes.PublicCode,
+        ["Boards__0__PrivateCode"] = codes.PrivateCode,
+        ["Storage"] = "Postgres",
+        ["ConnectionStrings__Postgres"] = database,
+        ["Database"] = _folder.File("unused.db"),
+    };
+
+    private static async Task<(int Exit, string Output)> RunToEndAsync(ProcessStartInfo start)
+    {
+#pragma warning disable RS0030 // the test runs the service program
+        using var process = Process.Start(start)!;
+#pragma warning restore RS0030
+        var output = process.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var errors = process.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        await process.WaitForExitAsync(TestContext.Current.CancellationToken);
+        return (process.ExitCode, await output + await errors);
+    }
+
     [Fact]
     public async Task With_the_json_console_formatter_each_event_is_one_line_of_json_with_the_codes_taken_out()
     {

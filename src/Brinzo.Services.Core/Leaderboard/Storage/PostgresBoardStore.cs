@@ -81,16 +81,21 @@ internal sealed class PostgresBoardStore : IBoardStore, IWriteCommitter
     /// Connects, creates or migrates the schema, loads the boards and starts listening. Throws when the database
     /// cannot be reached or set up, so that a bad connection string stops the start, not the first request.
     /// </summary>
-    public static PostgresBoardStore Open(PostgresStoreOptions options, IEnumerable<string> boardCodes, TimeProvider clock, ILogger logger)
+    /// <param name="serveWhileLoading">Return once the schema is in place and load the boards meanwhile: reads and
+    /// uploads answer 503 ("the board is loading") until the load is done, and a load that fails is tried again as a
+    /// lost connection is. Without it the load is done (or has thrown) before this returns.</param>
+    public static PostgresBoardStore Open(PostgresStoreOptions options, IEnumerable<string> boardCodes, TimeProvider clock, ILogger logger,
+        bool serveWhileLoading = false)
     {
         var source = options.BuildDataSource();
         var store = new PostgresBoardStore(source, boardCodes, clock, logger);
         try
         {
             PostgresSchema.MigrateAsync(source, CancellationToken.None).GetAwaiter().GetResult();
+            store._feed.FirstLoadFailsStart = !serveWhileLoading;
             store._feed.Start();
             // The first load either succeeds or throws its error here.
-            store._feed.FirstLoad.GetAwaiter().GetResult();
+            if (!serveWhileLoading) store._feed.FirstLoad.GetAwaiter().GetResult();
             return store;
         }
         catch (Exception e)

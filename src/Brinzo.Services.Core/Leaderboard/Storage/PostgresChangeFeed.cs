@@ -62,6 +62,11 @@ internal sealed partial class PostgresChangeFeed : IAsyncDisposable
     /// <summary>For the tests: the server process of the connection this instance listens on.</summary>
     public int ListenerProcessId => _listenerProcessId;
 
+    /// <summary>Whether a first load that fails ends the feed (the start then fails with it), rather than being tried again.</summary>
+    public bool FirstLoadFailsStart { get; set; } = true;
+
+    private bool _firstLoadFailureSaid;
+
     public void Start() => _listener = Task.Run(ListenAsync);
 
     // Puts an entry unless the order already holds the same or a later one of that name, or the name was removed
@@ -132,7 +137,7 @@ internal sealed partial class PostgresChangeFeed : IAsyncDisposable
                     _heldNotices = null;
                     // An entry the load read already and its notice are put once: a notice is applied only over
                     // an older entry of its name.
-                    foreach (var payload in held) Apply(payload);
+                    foreach (var payload in held) Apply(payload, live: false);
                 }
                 _outOfService = null;
                 if (!_firstLoad.TrySetResult()) LogBackInService(_logger);
@@ -146,13 +151,15 @@ internal sealed partial class PostgresChangeFeed : IAsyncDisposable
             }
             catch (Exception e)
             {
-                if (!_firstLoad.Task.IsCompleted)
+                if (!_firstLoad.Task.IsCompleted && FirstLoadFailsStart)
                 {
                     _firstLoad.TrySetException(e);
                     return;
                 }
-                if (_outOfService is null)
+                // Said once for a loss, and once for a first load that fails (it is tried again, as a loss is).
+                if (_outOfService is null || (!_firstLoad.Task.IsCompleted && !_firstLoadFailureSaid))
                 {
+                    _firstLoadFailureSaid = !_firstLoad.Task.IsCompleted;
                     LogOutOfService(_logger, e.Message);
                     BoardMetrics.PostgresReconnects.Add(1);
                 }
@@ -220,11 +227,13 @@ internal sealed partial class PostgresChangeFeed : IAsyncDisposable
         lock (_applying)
         {
             if (_heldNotices is { } held) held.Add(payload);
-            else Apply(payload);
+            else Apply(payload, live: true);
         }
     }
 
-    private void Apply(string payload)
+    // A live notice of an upload also says how long the upload took to reach this instance's board, from its arrival
+    // at whichever instance took it (held notices, applied after a load, would only measure the load).
+    private void Apply(string payload, bool live)
     {
         var kind = payload.Split('|', 2)[0];
         var parts = payload.Split('|', kind == "put" ? 6 : 4);
@@ -233,7 +242,10 @@ internal sealed partial class PostgresChangeFeed : IAsyncDisposable
             && int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var score)
             && long.TryParse(parts[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var reached)
             && long.TryParse(parts[4], NumberStyles.None, CultureInfo.InvariantCulture, out var seq))
+        {
             Put(order, new BoardEntry(parts[5], score, DateTimeOffset.FromUnixTimeMilliseconds(reached), seq));
+            if (live) BoardMetrics.NotificationLag.Record(Math.Max(0, _clock.GetUtcNow().ToUnixTimeMilliseconds() - reached) / 1000.0);
+        }
         else if (kind == "del" && long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var at))
             Removed(order, parts[3], at);
         else _failures.Note("BadNotice", LogLevel.Warning, "A board notice could not be read; it is ignored");
