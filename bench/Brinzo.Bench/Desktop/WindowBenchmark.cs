@@ -124,9 +124,9 @@ public sealed class WindowBenchmark : IBenchmark
     // Each round starts the game twice, as a returning player (a name, a best score: no name to type, no hint over
     // the court): once for the start, the memory and play with balls, once for the idle court. A game's time runs
     // out about thirteen seconds in without a basket, so one start could not hold both before its game-over panel.
-    // The second start has a best score an earlier run could not send: sent at once, it starts the local board's web
-    // server (which otherwise waits until something needs it), so that start also gives the memory with it running
-    // and the idle court is measured with it. Left alone, that game runs out of time: its game-over panel is measured
+    // The second start has a best score an earlier run could not send, sent at once (the game answers it itself), and
+    // runs the local board's web server from the start (--serve-board; otherwise it waits until the board's page is
+    // asked for), so that start also gives the memory with it running and the idle court is measured with it. Left alone, that game runs out of time: its game-over panel is measured
     // next, then the pause menu opened over it.
     private static Run MeasureGame(string program, string work, TimeSpan gameOver)
     {
@@ -156,7 +156,7 @@ public sealed class WindowBenchmark : IBenchmark
         {
             // A build whose web server cannot start is measured all the same, without that figure.
             var running = WaitForEither(game.Process, "local leaderboard running at", "the local leaderboard could not start", TimeSpan.FromSeconds(30))
-                ?? throw new InvalidOperationException(Failed(game.Process, "the kept score did not start the local board"));
+                ?? throw new InvalidOperationException(Failed(game.Process, "the local board's web server did not start"));
             Thread.Sleep(Settle);
             var rss = running ? game.Process.ResidentBytes() : -1;
             var court = CpuOver(game.Process);
@@ -203,7 +203,8 @@ public sealed class WindowBenchmark : IBenchmark
         if (keptScore)
             File.WriteAllText(Path.Combine(config, "pending-score.json"), string.Create(CultureInfo.InvariantCulture,
                 $$"""{"Name": "{{FrameRecorder.PlayerName}}", "Score": {{FrameRecorder.BestScore}}}"""));
-        using var game = GameProcess.Start(program, ["--data-dir", data, "--muted", "--frame-count"], display.Name);
+        using var game = GameProcess.Start(program, keptScore ? ["--data-dir", data, "--muted", "--frame-count", "--serve-board"]
+            : ["--data-dir", data, "--muted", "--frame-count"], display.Name);
         var first = game.WaitForLine("first frame shown", TimeSpan.FromSeconds(60)) ?? throw new InvalidOperationException(Failed(game, "no first frame"));
         var main = game.WaitForLine("first frame of MainScene", TimeSpan.FromSeconds(60)) ?? throw new InvalidOperationException(Failed(game, "no main scene"));
         var (rss, cpu) = measure(new Started(game, display.Name, main));
