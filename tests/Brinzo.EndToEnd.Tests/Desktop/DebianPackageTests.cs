@@ -51,6 +51,7 @@ public sealed class DebianPackageTests : IDisposable
 
         Run("apt-get", ["install", "-y", "-qq", .. packages]);
         Assert.True(File.Exists("/usr/lib/brinzo/Brinzo.Desktop"));
+        Assert.Empty(Directory.GetFiles("/usr/lib/brinzo", "*.dbg"));
         Assert.True(File.Exists("/usr/share/applications/brinzo.desktop"));
         Run("systemd-analyze", ["verify", "/lib/systemd/system/brinzo-board.service"]);
 
