@@ -1,7 +1,6 @@
 using Brinzo.Services.Leaderboard.Logging;
 using Brinzo.Services.Leaderboard.Storage;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Components.Web;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -50,9 +49,6 @@ internal static class LeaderboardSetup
         // A flood logs a line per refused connection; a console that cannot keep up drops lines rather than
         // holding up the web server, which must close those connections to stay within its files.
         services.Configure<ConsoleLoggerOptions>(console => console.QueueFullMode = ConsoleLoggerQueueFullMode.DropWrite);
-        // The board's web page is a component rendered to HTML on the server, with nothing interactive: no forms
-        // posted back and no cookies, so neither antiforgery nor data protection (and its key ring) is set up for it.
-        services.AddSingleton(sp => new HtmlRenderer(sp, sp.GetRequiredService<ILoggerFactory>()));
         services.AddRedactedLogging(builder.Configuration);
         return builder;
     }
