@@ -1,7 +1,6 @@
 using Brinzo.Services.Leaderboard.Logging;
 using Brinzo.Services.Leaderboard.Storage;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Components.Web;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -42,15 +41,14 @@ internal static class LeaderboardSetup
         services.TryAddSingleton(sp => new ProofTickets(ProofKey(sp), sp.GetRequiredService<TimeProvider>()));
         services.TryAddSingleton(sp => new LeaderboardAnswers(sp.GetRequiredService<BoardDirectory>(), sp.GetRequiredService<IBoardStore>(),
             sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value.MaxPageSize, sp.GetRequiredService<RefusalLog>(),
-            tickets: sp.GetRequiredService<ProofTickets>()));
+            tickets: sp.GetRequiredService<ProofTickets>(), verifier: sp.GetRequiredService<ProofVerifier>(),
+            proofs: sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value.Proofs, clock: sp.GetRequiredService<TimeProvider>()));
+        services.TryAddSingleton(sp => new ProofVerifier(sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value.ProofQueueLength));
         services.AddWriteRateLimit();
         services.AddKestrelLimits(builder.Configuration);
         // A flood logs a line per refused connection; a console that cannot keep up drops lines rather than
         // holding up the web server, which must close those connections to stay within its files.
         services.Configure<ConsoleLoggerOptions>(console => console.QueueFullMode = ConsoleLoggerQueueFullMode.DropWrite);
-        // The board's web page is a component rendered to HTML on the server, with nothing interactive: no forms
-        // posted back and no cookies, so neither antiforgery nor data protection (and its key ring) is set up for it.
-        services.AddSingleton(sp => new HtmlRenderer(sp, sp.GetRequiredService<ILoggerFactory>()));
         services.AddRedactedLogging(builder.Configuration);
         return builder;
     }
