@@ -54,6 +54,20 @@ internal static class BoardMetrics
     public static readonly Histogram<double> NotificationLag =
         Meter.CreateHistogram<double>("brinzo.postgres.notification.lag", "s", "Time from an upload's arrival to its notice on this instance's board");
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<object, Func<int>> ProofSources = new();
+    private static readonly ObservableGauge<int> ProofQueueDepth =
+        Meter.CreateObservableGauge("brinzo.proof_queue.depth", () => ProofSources.Values.Sum(depth => depth()), "{proof}",
+            "Proofs waiting for their replay");
+
+    /// <summary>A proof verifier's queue, counted until the returned handle goes.</summary>
+    public static IDisposable ObserveProofQueue(Func<int> depth)
+    {
+        _ = ProofQueueDepth;
+        var key = new object();
+        ProofSources[key] = depth;
+        return new Forget(key);
+    }
+
     /// <summary>A write queue's depth, counted until the returned handle goes.</summary>
     public static IDisposable ObserveQueue(Func<int> depth)
     {
@@ -69,6 +83,7 @@ internal static class BoardMetrics
         {
             BoardSources.TryRemove(key, out _);
             QueueSources.TryRemove(key, out _);
+            ProofSources.TryRemove(key, out _);
         }
     }
 }

@@ -29,7 +29,10 @@ public sealed class ProofVerifier : IAsyncDisposable
         _replay = replay;
         _queue = Channel.CreateBounded<Job>(new BoundedChannelOptions(queueLength) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
         _worker = Task.Factory.StartNew(Work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        _observed = BoardMetrics.ObserveProofQueue(() => Waiting);
     }
+
+    private readonly IDisposable _observed;
 
     /// <summary>Proofs in the queue, not yet being replayed.</summary>
     internal int Waiting => _queue.Reader.Count;
@@ -57,6 +60,7 @@ public sealed class ProofVerifier : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        _observed.Dispose();
         _queue.Writer.TryComplete();
         await _worker.ConfigureAwait(false);
     }
