@@ -50,6 +50,8 @@ staging=$program_dir.new
 rm -rf "$staging"
 mkdir -p "$(dirname "$program_dir")"
 cp -R "$published" "$staging"
+# The native program's debug symbols, published beside it, are not the player's.
+rm -f "$staging"/*.dbg
 rm -rf "$program_dir"
 mv "$staging" "$program_dir"
 

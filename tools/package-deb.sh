@@ -88,6 +88,8 @@ pkg=$work/brinzo
 mkdir -p "$pkg/DEBIAN" "$pkg/usr/lib/brinzo" "$pkg/usr/bin" "$pkg/usr/share/applications" \
   "$pkg/usr/share/icons/hicolor/256x256/apps" "$pkg/usr/share/doc/brinzo"
 cp -R "$game"/. "$pkg/usr/lib/brinzo/"
+# The native program's debug symbols lie beside it when published; a player's package goes without them.
+rm -f "$pkg"/usr/lib/brinzo/*.dbg
 rm -f "$pkg"/usr/lib/brinzo/*.pdb "$pkg"/usr/lib/brinzo/*.dbg
 cp "$game/assets/sprites/icon.png" "$pkg/usr/share/icons/hicolor/256x256/apps/brinzo.png"
 cat > "$pkg/usr/share/applications/brinzo.desktop" <<EOF

@@ -98,6 +98,7 @@ public sealed class LeaderboardRedisBenchmark : IBenchmark
             // Short rounds taken in turn, every other one backwards, so that other work on the machine weighs on all alike.
             var rounds = kinds.Select(_ => new List<LoadResult>()).ToArray();
             var busy = kinds.Select(_ => new List<double>()).ToArray();
+            var spentInAll = new TimeSpan[kinds.Length];
             for (var r = 0; r < Rounds; r++)
                 foreach (var k in r % 2 == 0 ? Enumerable.Range(0, kinds.Length) : Enumerable.Range(0, kinds.Length).Reverse())
                 {
@@ -105,11 +106,12 @@ public sealed class LeaderboardRedisBenchmark : IBenchmark
                     var result = await kinds[k].RunAsync(phase / Rounds);
                     var spent = (k % 2 == 0 ? service.ProcessorTime : redis.ProcessorTime) - before;
                     rounds[k].Add(result);
+                    spentInAll[k] += spent;
                     busy[k].Add(spent.TotalSeconds / result.Elapsed.TotalSeconds);
                 }
             var results = rounds.Select(LoadResult.Combine).ToArray();
             for (var k = 0; k < kinds.Length; k++)
-                Console.WriteLine($"{kinds[k].Name}  {results[k]}  rounds {string.Join(" ", rounds[k].Select(r => r.PerSecond.ToString("N0", CultureInfo.InvariantCulture)))}  processors busy {Statistics.Median(busy[k]):F2}");
+                Console.WriteLine($"{kinds[k].Name}  {results[k]}  rounds {string.Join(" ", rounds[k].Select(r => r.PerSecond.ToString("N0", CultureInfo.InvariantCulture)))}  processors busy {Statistics.Median(busy[k]):F2}, {spentInAll[k].TotalMicroseconds / results[k].Answered:F1} us of processor a request");
 
             // Memory once both have served: what a board costs while it is in use.
             var resident = service.ResidentBytes;

@@ -73,6 +73,38 @@ public sealed class BoardOrderTests
         Assert.Null(order.Current.Find("Ann"));
     }
 
+    [Fact]
+    public void A_loaded_board_keeps_the_last_entry_of_a_name_and_orders_full_ties_by_name()
+    {
+        var order = new BoardOrder();
+        // Scores of either sign, a tie on score settled by the sequence, and two entries equal in both.
+        order.Reset([
+            new("Cy", 5, At, 7), new("Ann", -3, At, 1), new("Bob", 5, At, 7), new("Ann", 40, At, 9),
+            new("Dee", 5, At, 2), new("Eve", int.MinValue, At, 3), new("Fay", int.MaxValue, At, long.MaxValue),
+        ]);
+
+        var board = order.Current;
+        Assert.Equal(["Fay", "Ann", "Dee", "Bob", "Cy", "Eve"], board.Range(0, 10).ToArray().Select(e => e.Name));
+        Assert.Equal(new RankedEntry(board.Range(1, 1).Span[0], 1), board.Find("Ann"));
+        Assert.Equal(40, board.Find("Ann")?.Entry.Score);
+    }
+
+    [Fact]
+    public void A_loaded_name_taken_off_and_uploaded_again_is_found_at_its_new_place()
+    {
+        var order = new BoardOrder();
+        order.Reset([new("Ann", 10, At, 1), new("Bob", 5, At, 2)]);
+
+        order.Remove(["Ann"]);
+        Assert.Null(order.Current.Find("Ann"));
+        Assert.Equal(1, order.Current.Count);
+        order.Put([new BoardEntry("Ann", 1, At, 3)]);
+        order.Remove(["Nobody"]);
+
+        Assert.Equal(1, order.Current.Find("Ann")?.Index);
+        Assert.Equal(["Bob", "Ann"], order.Current.Range(0, 10).ToArray().Select(e => e.Name));
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(-1, 5)]

@@ -119,6 +119,27 @@ public sealed class PostgresClusterTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_upload_heard_through_the_database_records_how_long_it_took_to_reach_the_other_instance()
+    {
+        var lags = new System.Collections.Concurrent.ConcurrentQueue<double>();
+        using var listener = new System.Diagnostics.Metrics.MeterListener();
+        listener.InstrumentPublished = (instrument, l) =>
+        {
+            if (instrument.Meter.Name == "Brinzo.Board" && instrument.Name == "brinzo.postgres.notification.lag") l.EnableMeasurementEvents(instrument);
+        };
+        listener.SetMeasurementEventCallback<double>((_, value, _, _) => lags.Enqueue(value));
+        listener.Start();
+        var one = await StartAsync();
+        var two = await StartAsync();
+
+        await one.UploadOkAsync("Lag", 12);
+        await UntilAsync(() => two.GetAsync($"{RunningService.A.PublicCode}/pipe/0/25"), a => a.Body.StartsWith("Lag|12|", StringComparison.Ordinal));
+
+        Assert.NotEmpty(lags);
+        Assert.All(lags, lag => Assert.InRange(lag, 0, 60));
+    }
+
+    [Fact]
     public async Task Ready_answers_503_with_the_check_and_its_reason_while_the_database_is_cut_off_and_200_once_the_board_has_reloaded()
     {
         var instance = await StartAsync();

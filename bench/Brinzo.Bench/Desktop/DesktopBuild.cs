@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Brinzo.Bench.Desktop;
 
 /// <summary>
-/// The desktop program as a player gets it: published for linux-x64 into the benchmark's own folder, ReadyToRun
-/// (as shipped) or NativeAOT (to compare). <c>--program PATH</c> measures a build made elsewhere.
+/// The desktop program as a player gets it: published for linux-x64 into the benchmark's own folder, NativeAOT (as
+/// shipped) or ReadyToRun (as the Windows and macOS programs are, to compare). <c>--program PATH</c> measures a build
+/// made elsewhere.
 /// </summary>
 public static class DesktopBuild
 {
@@ -15,14 +16,8 @@ public static class DesktopBuild
         // A publish over an earlier one can leave the native libraries out: each starts afresh.
         if (Directory.Exists(output)) Directory.Delete(output, recursive: true);
         var args = new List<string> { "publish", Path.Combine(root, "src", "Brinzo.Desktop"), "-c", "Release", "-r", "linux-x64", "-o", output };
-        // NativeAOT builds only with its trimming warnings allowed and the configuration binding generator off (the
-        // generated binder trips over an obsolete Kestrel option); the embedded service then does not start.
-        // Its compiler packages are not in the committed lock files: it restores for linux-x64 alone, into lock
-        // files of its own beside each project's build output.
-        if (flavour == "aot")
-            args.AddRange(["-p:PublishAot=true", "-p:PublishSingleFile=false", "-p:PublishReadyToRun=false",
-                "-p:TreatWarningsAsErrors=false", "-p:EnableConfigurationBindingGenerator=false",
-                "-p:RuntimeIdentifiers=linux-x64", "-p:NuGetLockFilePath=obj/packages.aot.lock.json", "-p:RestoreLockedMode=false"]);
+        if (flavour == "r2r") args.Add("-p:BrinzoReadyToRun=true");
+        else if (flavour != "aot") throw new ArgumentException($"--build is aot or r2r, not '{flavour}'");
         Run(args, $"the desktop program ({flavour})");
         return Path.Combine(output, "Brinzo.Desktop");
     }
@@ -40,7 +35,13 @@ public static class DesktopBuild
         if (process.ExitCode != 0) throw new InvalidOperationException($"publishing {what} failed:\n{stdout.Result}\n{stderr}");
     }
 
-    /// <summary>The program named by --program, or the one published for --build (r2r by default).</summary>
+    /// <summary>The program named by --program, or the one published for --build (aot by default).</summary>
     public static string FromArgs(BenchOptions options) =>
-        options.Text("program") is { } program ? Path.GetFullPath(program) : Publish(options.Text("build", "r2r"));
+        options.Text("program") is { } program ? Path.GetFullPath(program) : Publish(options.Text("build", "aot"));
+
+    /// <summary>The size of the program's folder, in megabytes of 10^6 bytes, without its debug symbols: what a player downloads.</summary>
+    public static double SizeMegabytes(string program) =>
+        new DirectoryInfo(Path.GetDirectoryName(program)!).EnumerateFiles("*", SearchOption.AllDirectories)
+            .Where(f => f.Extension is not (".dbg" or ".pdb"))
+            .Sum(f => f.Length) / 1e6;
 }

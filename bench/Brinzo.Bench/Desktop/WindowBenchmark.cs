@@ -103,7 +103,8 @@ public sealed class WindowBenchmark : IBenchmark
         var overRounds = gameRuns.Select(g => g.OverCpuPerSecond / g.BallsCpuPerSecond).ToArray();
         var pausedRounds = gameRuns.Select(g => g.PausedCpuPerSecond / g.BallsCpuPerSecond).ToArray();
         var idleCpuRatio = Median(overRounds);
-        Console.WriteLine($"program: {game}");
+        var size = DesktopBuild.SizeMegabytes(game);
+        Console.WriteLine($"program: {game} ({size:0.0} MB with its libraries and assets, without debug symbols)");
         Console.WriteLine($"first frame on screen: game {Median(gameRuns.Select(g => g.FirstFrame)):0.000} s, bare {Median(bareRuns.Select(b => b.FirstFrame)):0.000} s (x{firstFrameRatio:0.00})");
         Console.WriteLine($"first main-scene frame less the splash: game {Median(gameRuns.Select(g => g.MainFrame - SplashSeconds)):0.000} s (x{startRatio:0.00} of the bare first frame)");
         Console.WriteLine($"CPU per frame, idle court: game {Median(gameRuns.Select(g => g.IdleCpuPerFrame)) * 1000:0.00} ms, bare {Median(bareRuns.Select(b => b.IdleCpuPerFrame)) * 1000:0.00} ms " +
@@ -116,16 +117,16 @@ public sealed class WindowBenchmark : IBenchmark
         Console.WriteLine($"resident memory after start: game {Median(gameRuns.Select(g => g.Rss)) / 1048576:0.0} MiB, bare {Median(bareRuns.Select(b => b.Rss)) / 1048576:0.0} MiB (x{rssRatio:0.00})");
         Console.WriteLine($"resident memory with the local board's web server running: game {Median(gameRuns.Select(g => g.RssWithBoard)) / 1048576:0.0} MiB (x{rssBoardRatio:0.00} of the bare)");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"window frame-cpu-ratio={Math.Max(idleRatio, ballsRatio):0.00} start-ratio={startRatio:0.00} window-ratio={firstFrameRatio:0.00} rss-ratio={rssRatio:0.00} rss-board-ratio={rssBoardRatio:0.00} idle-cpu-ratio={idleCpuRatio:0.00} crashes={crashes}/{launches}"));
+            $"window frame-cpu-ratio={Math.Max(idleRatio, ballsRatio):0.00} start-ratio={startRatio:0.00} window-ratio={firstFrameRatio:0.00} rss-ratio={rssRatio:0.00} rss-board-ratio={rssBoardRatio:0.00} idle-cpu-ratio={idleCpuRatio:0.00} size-mb={size:0.0} crashes={crashes}/{launches}"));
         return Task.FromResult(crashes == 0 ? 0 : 1);
     }
 
     // Each round starts the game twice, as a returning player (a name, a best score: no name to type, no hint over
     // the court): once for the start, the memory and play with balls, once for the idle court. A game's time runs
     // out about thirteen seconds in without a basket, so one start could not hold both before its game-over panel.
-    // The second start has a best score an earlier run could not send: sent at once, it starts the local board's web
-    // server (which otherwise waits until something needs it), so that start also gives the memory with it running
-    // and the idle court is measured with it. Left alone, that game runs out of time: its game-over panel is measured
+    // The second start has a best score an earlier run could not send, sent at once (the game answers it itself), and
+    // runs the local board's web server from the start (--serve-board; otherwise it waits until the board's page is
+    // asked for), so that start also gives the memory with it running and the idle court is measured with it. Left alone, that game runs out of time: its game-over panel is measured
     // next, then the pause menu opened over it.
     private static Run MeasureGame(string program, string work, TimeSpan gameOver)
     {
@@ -153,9 +154,9 @@ public sealed class WindowBenchmark : IBenchmark
         Cpu? over = null, paused = null;
         var (_, _, rssWithBoard, idle) = Launch(program, work, game =>
         {
-            // A build whose web server cannot start (NativeAOT) is measured all the same, without that figure.
+            // A build whose web server cannot start is measured all the same, without that figure.
             var running = WaitForEither(game.Process, "local leaderboard running at", "the local leaderboard could not start", TimeSpan.FromSeconds(30))
-                ?? throw new InvalidOperationException(Failed(game.Process, "the kept score did not start the local board"));
+                ?? throw new InvalidOperationException(Failed(game.Process, "the local board's web server did not start"));
             Thread.Sleep(Settle);
             var rss = running ? game.Process.ResidentBytes() : -1;
             var court = CpuOver(game.Process);
@@ -202,7 +203,8 @@ public sealed class WindowBenchmark : IBenchmark
         if (keptScore)
             File.WriteAllText(Path.Combine(config, "pending-score.json"), string.Create(CultureInfo.InvariantCulture,
                 $$"""{"Name": "{{FrameRecorder.PlayerName}}", "Score": {{FrameRecorder.BestScore}}}"""));
-        using var game = GameProcess.Start(program, ["--data-dir", data, "--muted", "--frame-count"], display.Name);
+        using var game = GameProcess.Start(program, keptScore ? ["--data-dir", data, "--muted", "--frame-count", "--serve-board"]
+            : ["--data-dir", data, "--muted", "--frame-count"], display.Name);
         var first = game.WaitForLine("first frame shown", TimeSpan.FromSeconds(60)) ?? throw new InvalidOperationException(Failed(game, "no first frame"));
         var main = game.WaitForLine("first frame of MainScene", TimeSpan.FromSeconds(60)) ?? throw new InvalidOperationException(Failed(game, "no main scene"));
         var (rss, cpu) = measure(new Started(game, display.Name, main));

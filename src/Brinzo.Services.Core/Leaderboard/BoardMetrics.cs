@@ -50,6 +50,10 @@ internal static class BoardMetrics
     public static readonly Counter<long> PostgresReconnects =
         Meter.CreateCounter<long>("brinzo.postgres.reconnects", "{reconnect}", "Times the board's PostgreSQL database was lost and reconnected to");
 
+    /// <summary>From an upload's arrival at an instance to its notice applied to this instance's board (PostgreSQL).</summary>
+    public static readonly Histogram<double> NotificationLag =
+        Meter.CreateHistogram<double>("brinzo.postgres.notification.lag", "s", "Time from an upload's arrival to its notice on this instance's board");
+
     /// <summary>A write queue's depth, counted until the returned handle goes.</summary>
     public static IDisposable ObserveQueue(Func<int> depth)
     {

@@ -21,8 +21,10 @@ public sealed class LeaderboardAnswers : IAsyncDisposable
     private readonly GetScore _get;
     private readonly bool _ownsStore;
 
-    internal LeaderboardAnswers(BoardDirectory boards, IBoardStore store, int maxPageSize, RefusalLog log, bool ownsStore = false)
+    internal LeaderboardAnswers(BoardDirectory boards, IBoardStore store, int maxPageSize, RefusalLog log, bool ownsStore = false,
+        ProofTickets? tickets = null)
     {
+        Tickets = tickets ?? new ProofTickets(ProofTickets.NewKey(), TimeProvider.System);
         Boards = boards;
         Store = store;
         Log = log;
@@ -57,6 +59,9 @@ public sealed class LeaderboardAnswers : IAsyncDisposable
     internal BoardDirectory Boards { get; }
 
     internal IBoardStore Store { get; }
+
+    /// <summary>What signs and checks the tickets of proven runs.</summary>
+    internal ProofTickets Tickets { get; }
 
     internal RefusalLog Log { get; }
 
@@ -106,6 +111,7 @@ public sealed class LeaderboardAnswers : IAsyncDisposable
             return request.Operation switch
             {
                 "add" => _add.AnswerAsync(request),
+                "ticket" => ValueTask.FromResult(Ticket(request)),
                 "pipe" => _list.AnswerAsync(request, ct),
                 "pipe-get" => _get.AnswerAsync(request, ct),
                 _ => ValueTask.FromResult(BoardAnswer.NotFound),
@@ -117,6 +123,20 @@ public sealed class LeaderboardAnswers : IAsyncDisposable
             LeaderboardLog.BoardUnavailable(Log, e.Message);
             return ValueTask.FromResult(BoardAnswer.Unavailable(e.Message));
         }
+    }
+
+    // {privateCode}/ticket: a seed for the run about to start and the service's time, signed. A GET that changes
+    // nothing kept: a ticket is only checked when its proof comes.
+    private BoardAnswer Ticket(RawRequest request)
+    {
+        var board = Boards.ByWriteCode(request.Code);
+        if (board is null)
+        {
+            LeaderboardLog.UnknownWriteCode(Log);
+            return BoardAnswer.NotFound;
+        }
+        if (request.Count != 2) return BoardAnswer.BadRequest("the path is not {code}/ticket");
+        return BoardAnswer.Lines(System.Text.Encoding.ASCII.GetBytes(Tickets.Issue(board.PublicCode).Text));
     }
 
     /// <summary>Commits what is queued and closes the database, when these answers opened it.</summary>

@@ -27,6 +27,12 @@ internal sealed class LeaderboardOptions
     /// <summary>The connections one client address may hold, and how soon a new one must send its request.</summary>
     public ConnectionOptions Connections { get; set; } = new();
 
+    /// <summary>
+    /// The key that signs the tickets of proven runs, base64 of at least 32 bytes; empty for one made once and kept in
+    /// <see cref="ProofKeyFile.FileName"/> beside the database. Every instance of one board must share it.
+    /// </summary>
+    public string? ProofKey { get; set; }
+
     public string DatabasePath => string.IsNullOrWhiteSpace(Database) ? LeaderboardPaths.DefaultDatabase() : Database;
 }
 
@@ -103,6 +109,8 @@ internal sealed class LeaderboardOptionsValidator : IValidateOptions<Leaderboard
         for (var i = 0; i < options.ForwardedHeaders.KnownProxies.Count; i++)
             if (!System.Net.IPAddress.TryParse(options.ForwardedHeaders.KnownProxies[i], out _))
                 failures.Add($"ForwardedHeaders:KnownProxies:{i} is not an IP address");
+        if (!string.IsNullOrWhiteSpace(options.ProofKey) && ProofTickets.ReadKey(options.ProofKey) is null)
+            failures.Add($"ProofKey is not base64 of at least {ProofTickets.KeyBytes} bytes");
         if (options.MaxPageSize < 1) failures.Add("MaxPageSize is below 1");
         if (options.Connections.PerAddress < 0) failures.Add("Connections:PerAddress is below 0 (0 turns the limit off)");
         if (!(options.Connections.FirstRequestSeconds >= 0)) failures.Add("Connections:FirstRequestSeconds is below 0 (0 turns the limit off)");

@@ -19,7 +19,7 @@ internal static class LeaderboardRoutes
         var services = ((IEndpointRouteBuilder)group).ServiceProvider;
         var answers = services.GetRequiredService<LeaderboardAnswers>();
         var page = BoardWebPage.Create(answers.Boards, answers.Store, services.GetRequiredService<IOptions<LeaderboardOptions>>(),
-            services.GetRequiredService<TimeProvider>(), answers.Log, services.GetRequiredService<Microsoft.AspNetCore.Components.Web.HtmlRenderer>());
+            services.GetRequiredService<TimeProvider>(), answers.Log);
 
         // HEAD is answered as GET, and the web server sends no body with it.
         group.MapMethods("{**path}", [HttpMethods.Get, HttpMethods.Head], context =>

@@ -1,7 +1,6 @@
 using Brinzo.Services.Leaderboard.Logging;
 using Brinzo.Services.Leaderboard.Storage;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Components.Web;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -39,24 +38,35 @@ internal static class LeaderboardSetup
         services.TryAddSingleton(sp => new RefusalLog(sp.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category),
             sp.GetRequiredService<TimeProvider>()));
         services.AddBoardHealth();
+        services.TryAddSingleton(sp => new ProofTickets(ProofKey(sp), sp.GetRequiredService<TimeProvider>()));
         services.TryAddSingleton(sp => new LeaderboardAnswers(sp.GetRequiredService<BoardDirectory>(), sp.GetRequiredService<IBoardStore>(),
-            sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value.MaxPageSize, sp.GetRequiredService<RefusalLog>()));
+            sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value.MaxPageSize, sp.GetRequiredService<RefusalLog>(),
+            tickets: sp.GetRequiredService<ProofTickets>()));
         services.AddWriteRateLimit();
         services.AddKestrelLimits(builder.Configuration);
         // A flood logs a line per refused connection; a console that cannot keep up drops lines rather than
         // holding up the web server, which must close those connections to stay within its files.
         services.Configure<ConsoleLoggerOptions>(console => console.QueueFullMode = ConsoleLoggerQueueFullMode.DropWrite);
-        // The board's web page is a component rendered to HTML on the server, with nothing interactive: no forms
-        // posted back and no cookies, so neither antiforgery nor data protection (and its key ring) is set up for it.
-        services.AddSingleton(sp => new HtmlRenderer(sp, sp.GetRequiredService<ILoggerFactory>()));
         services.AddRedactedLogging(builder.Configuration);
         return builder;
+    }
+
+    // The setting, or the key kept beside the database (made there the first time).
+    private static byte[] ProofKey(IServiceProvider sp)
+    {
+        var options = sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value;
+        if (ProofTickets.ReadKey(options.ProofKey) is { } configured) return configured;
+        var path = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.DatabasePath))!, ProofKeyFile.FileName);
+        var (key, error) = ProofKeyFile.LoadOrCreate(path);
+        if (error is not null) sp.GetRequiredService<RefusalLog>().Note("ProofKeyFile", LogLevel.Warning, error);
+        return key;
     }
 
     public static WebApplication MapLeaderboard(this WebApplication app)
     {
         // Open the database now, so that a bad path or a broken file stops the start, not the first upload.
         var store = app.Services.GetRequiredService<IBoardStore>();
+        app.Services.GetRequiredService<ProofTickets>();
         var boards = app.Services.GetRequiredService<BoardDirectory>().Boards;
         var observed = BoardMetrics.ObserveBoards(() => boards.Select((board, i) =>
             new System.Diagnostics.Metrics.Measurement<long>(store.EntryCount(board), new KeyValuePair<string, object?>("board", i))));

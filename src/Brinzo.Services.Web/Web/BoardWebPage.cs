@@ -1,8 +1,6 @@
 using Brinzo.Services.Leaderboard;
 using Brinzo.Services.Leaderboard.Storage;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Components;
-using Microsoft.AspNetCore.Components.Web;
 using Microsoft.Extensions.Options;
 
 namespace Brinzo.Services.Web;
@@ -12,7 +10,7 @@ namespace Brinzo.Services.Web;
 /// It reads with the read code only, as the game's list and rank do; a write code never reaches the page.
 /// </summary>
 internal sealed class BoardWebPage(BoardDirectory boards, IBoardStore store, IReadOnlyDictionary<string, string> titles,
-    TimeProvider clock, RefusalLog logger, HtmlRenderer renderer)
+    TimeProvider clock, RefusalLog logger)
 {
     // Only the page's own files, no inline script or style, and nothing from elsewhere.
     private const string Policy = "default-src 'none'; script-src 'self'; style-src 'self'; connect-src 'self'; img-src 'self'; "
@@ -22,9 +20,8 @@ internal sealed class BoardWebPage(BoardDirectory boards, IBoardStore store, IRe
     private static readonly StaticFile Style = StaticFile.Load("board.css", "text/css; charset=utf-8");
     private static readonly StaticFile Icon = StaticFile.Load("board.svg", "image/svg+xml");
 
-    public static BoardWebPage Create(BoardDirectory boards, IBoardStore store, IOptions<LeaderboardOptions> options, TimeProvider clock, RefusalLog logger,
-        HtmlRenderer renderer) =>
-        new(boards, store, options.Value.Boards.ToDictionary(b => b.PublicCode, b => b.Title, StringComparer.Ordinal), clock, logger, renderer);
+    public static BoardWebPage Create(BoardDirectory boards, IBoardStore store, IOptions<LeaderboardOptions> options, TimeProvider clock, RefusalLog logger) =>
+        new(boards, store, options.Value.Boards.ToDictionary(b => b.PublicCode, b => b.Title, StringComparer.Ordinal), clock, logger);
 
     public Task HandleAsync(HttpContext context, RawRequest request)
     {
@@ -85,12 +82,7 @@ internal sealed class BoardWebPage(BoardDirectory boards, IBoardStore store, IRe
             Now = clock.GetUtcNow(),
         };
         context.Response.Headers.CacheControl = "no-store";
-        var html = await renderer.Dispatcher.InvokeAsync(async () =>
-        {
-            var output = await renderer.RenderComponentAsync<BoardPage>(
-                ParameterView.FromDictionary(new Dictionary<string, object?> { [nameof(BoardPage.View)] = view }));
-            return output.ToHtmlString();
-        });
+        var html = BoardPage.Render(view);
         var bytes = System.Text.Encoding.UTF8.GetBytes(html);
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "text/html; charset=utf-8";

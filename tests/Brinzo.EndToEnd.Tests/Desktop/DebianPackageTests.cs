@@ -19,7 +19,9 @@ public sealed class DebianPackageTests : IDisposable
 
     public void Dispose()
     {
-        Run("apt-get", ["purge", "-y", "-qq", "brinzo", "brinzo-board"], allowFailure: true);
+        // dpkg, not apt-get: apt refuses the whole command for a name it cannot find, and the game is gone by now.
+        if (Environment.GetEnvironmentVariable("BRINZO_TEST_PACKAGES") == "1" && OnPath("dpkg") is not null)
+            Run("dpkg", ["--purge", "brinzo", "brinzo-board"], allowFailure: true);
         _dir.Dispose();
     }
 
@@ -49,6 +51,7 @@ public sealed class DebianPackageTests : IDisposable
 
         Run("apt-get", ["install", "-y", "-qq", .. packages]);
         Assert.True(File.Exists("/usr/lib/brinzo/Brinzo.Desktop"));
+        Assert.Empty(Directory.GetFiles("/usr/lib/brinzo", "*.dbg"));
         Assert.True(File.Exists("/usr/share/applications/brinzo.desktop"));
         Run("systemd-analyze", ["verify", "/lib/systemd/system/brinzo-board.service"]);
 
@@ -109,8 +112,12 @@ public sealed class DebianPackageTests : IDisposable
         Assert.False(File.Exists("/usr/lib/brinzo/Brinzo.Desktop"));
         Assert.False(File.Exists("/usr/bin/brinzo"));
         Assert.True(File.Exists(prefs), "removing the game took the player's saved values");
-        // The board's settings (a conffile) stay until the package is purged.
+        // The board's settings (a conffile) stay until the package is purged, and then go.
         Assert.True(File.Exists("/etc/brinzo-board/board.env"));
+        Run("dpkg", ["--purge", "brinzo", "brinzo-board"]);
+        Assert.False(File.Exists("/etc/brinzo-board/board.env"));
+        Assert.DoesNotContain(Run("dpkg-query", ["-W", "-f", "${Package} ${Status}\n", "brinzo*"], allowFailure: true).Split('\n'),
+            l => l.Contains(" installed", StringComparison.Ordinal) || l.Contains("config-files", StringComparison.Ordinal));
     }
 
     private static string Run(string program, string[] args, bool allowFailure = false)

@@ -8,9 +8,10 @@ using Brinzo.EndToEnd.Tests.Support;
 namespace Brinzo.EndToEnd.Tests.Desktop;
 
 /// <summary>
-/// The program as published for players, trimmed, in a window of its own: what trimming could break (JSON, bound
-/// settings, the web server, its page, native libraries) works there as it does in the build the other tests run.
-/// Publishing costs a minute or so, so one launch is checked for all of it.
+/// The program as published for players, compiled ahead of time to native code, in a window of its own: what trimming
+/// and precompiling could break (JSON, bound settings, the web server, its page, native libraries, a run's replay)
+/// works there as it does in the build the other tests run. Publishing costs a minute or so, so one publish is
+/// checked for all of it.
 /// </summary>
 public sealed partial class PublishedProgramTests : IDisposable
 {
@@ -31,13 +32,18 @@ public sealed partial class PublishedProgramTests : IDisposable
 
     [Fact]
     [SupportedOSPlatform("linux")]
-    public async Task The_published_program_runs_its_service_fetches_remote_settings_uploads_and_serves_the_board_page()
+    public async Task The_published_program_is_native_runs_its_service_fetches_remote_settings_uploads_serves_the_board_page_and_records_a_run_it_replays()
     {
         Assert.SkipUnless(OperatingSystem.IsLinux(), "the published program is built for linux-x64 here");
         using var display = XDisplay.Find(out var reason, ownServer: true);
         Assert.SkipWhen(display is null, reason);
         var ct = TestContext.Current.CancellationToken;
         var program = PublishedDesktop.Publish(_build.Path, TimeSpan.FromMinutes(5));
+
+        // Native code, not a runtime with the program's assemblies bundled into one file: no bundle marker in it, and
+        // nothing beside it but native libraries, assets and the symbols.
+        Assert.Equal(-1, IndexOf(File.ReadAllBytes(program), BundleSignature));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(program)!, "*.dll"));
 
         // Each file the program reads at start, in the form it expects: a best score an earlier run could not send,
         // the window's settings, and game settings that name codes but no address (so the local board stays).
@@ -130,7 +136,42 @@ public sealed partial class PublishedProgramTests : IDisposable
             for (var x = 0; x < png.Width; x += 4)
                 colours.Add(png.Rgb(x, y));
         Assert.True(colours.Count >= 16, $"only {colours.Count} colours");
+
+        // A returning player's run, left to run out of time, recorded by the program and replayed by it to the same end.
+        var run = _dir.File("run.brzr");
+        var replayed = RecordAndReplay(program, display.Name, run);
+        var recording = Brinzo.Engine.RunRecording.Decode(File.ReadAllBytes(run));
+        Assert.Equal($"replay score=0 game-over=yes frames={recording.FrameCount}", string.Join(' ', replayed.Trim().Split(' ').Take(4)));
     }
+
+    private static string RecordAndReplay(string program, string display, string run)
+    {
+        using var data = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(data.Path, "config"));
+        File.WriteAllText(Path.Combine(data.Path, "config", "prefs.json"), """{ "PlayerName": { "type": "string", "value": "Returning" } }""");
+        var record = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // The stage's time runs out some thirteen seconds in; the screenshot ends the program well after that.
+        foreach (var a in new[] { "--data-dir", data.Path, "--muted", "--record", run, "--screenshot", data.File("shot.png"), "--screenshot-after", "30" })
+            record.ArgumentList.Add(a);
+        record.Environment["DISPLAY"] = display;
+        var (recorded, recordOut, recordErrors) = ProcessOutput.Collect(record, Patience, "the recording launch");
+        Assert.True(recorded == 0 && File.Exists(run), $"exit code {recorded}, recording kept: {File.Exists(run)}\n{recordOut}\n{recordErrors}");
+
+        var replay = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--data-dir", data.Path, "--replay", run }) replay.ArgumentList.Add(a);
+        var (code, replayed, replayErrors) = ProcessOutput.Collect(replay, Patience, "the replay");
+        Assert.True(code == 0, replayErrors);
+        return replayed;
+    }
+
+    // What the .NET host writes into a program whose assemblies are bundled into its one file.
+    private static readonly byte[] BundleSignature =
+    [
+        0x8b, 0x12, 0x02, 0xb9, 0x6a, 0x61, 0x20, 0x38, 0x72, 0x7b, 0x93, 0x02, 0x14, 0xd7, 0xa0, 0x32,
+        0x13, 0xf5, 0xb9, 0xe6, 0xef, 0xae, 0x33, 0x18, 0xee, 0x3b, 0x2d, 0xce, 0x24, 0xb3, 0x6a, 0xae,
+    ];
+
+    private static int IndexOf(byte[] haystack, byte[] needle) => haystack.AsSpan().IndexOf(needle);
 
     [GeneratedRegex(@"^local leaderboard running at (?<lb>http://127\.0\.0\.1:\d+/lb/),")]
     private static partial Regex ServiceAddress();

@@ -35,21 +35,9 @@ public sealed partial class SetUpTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         var home = Directory.CreateDirectory(_dir.File("home")).FullName;
-        var published = Directory.CreateDirectory(_dir.File("published")).FullName;
-        Directory.CreateDirectory(Path.Combine(published, "assets", "sprites"));
-        File.WriteAllBytes(Path.Combine(published, "assets", "sprites", "icon.png"), [0x89, 0x50, 0x4E, 0x47]);
-        var program = Path.Combine(published, "Brinzo.Desktop");
-        File.WriteAllText(program, "#!/bin/sh\n");
-        File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var bin = Path.Combine(home, ".local", "bin");
 
-        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(Repository.Root(), "tools", "install-linux.sh"));
-        start.ArgumentList.Add(published);
-        start.Environment["HOME"] = home;
-        start.Environment.Remove("XDG_DATA_HOME");
-        start.Environment["PATH"] = (onPath ? bin + ":" : "") + "/usr/local/bin:/usr/bin:/bin";
-        var (code, stdout, stderr) = ProcessOutput.Collect(start, TimeSpan.FromMinutes(1), "the installer");
+        var (code, stdout, stderr) = Install(home, FakePublished(), (onPath ? bin + ":" : "") + "/usr/local/bin:/usr/bin:/bin");
 
         Assert.True(code == 0, stderr);
         Assert.True(File.Exists(Path.Combine(bin, "brinzo")));
@@ -64,5 +52,46 @@ public sealed partial class SetUpTests : IDisposable
             Assert.Contains($"'brinzo' alone works once {bin} is on your PATH", stdout);
             Assert.Contains("echo 'export PATH=\"$HOME/.local/bin:$PATH\"' >> ~/.profile", stdout);
         }
+    }
+
+    [Fact]
+    public void The_installer_copies_the_program_its_libraries_and_assets_but_not_its_debug_symbols()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var home = Directory.CreateDirectory(_dir.File("home")).FullName;
+        var published = FakePublished();
+        File.WriteAllText(Path.Combine(published, "libraylib.so"), "library");
+        File.WriteAllText(Path.Combine(published, "Brinzo.Desktop.dbg"), "symbols");
+
+        var (code, _, stderr) = Install(home, published, "/usr/local/bin:/usr/bin:/bin");
+
+        Assert.True(code == 0, stderr);
+        var installed = Path.Combine(home, ".local", "lib", "brinzo");
+        Assert.Equal(["Brinzo.Desktop", "assets/sprites/icon.png", "libraylib.so"],
+            Directory.GetFiles(installed, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(installed, f)).Order(StringComparer.Ordinal));
+    }
+
+    // A published folder as the installer checks it: the program and the icon.
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    private string FakePublished()
+    {
+        var published = Directory.CreateDirectory(_dir.File("published")).FullName;
+        Directory.CreateDirectory(Path.Combine(published, "assets", "sprites"));
+        File.WriteAllBytes(Path.Combine(published, "assets", "sprites", "icon.png"), [0x89, 0x50, 0x4E, 0x47]);
+        var program = Path.Combine(published, "Brinzo.Desktop");
+        File.WriteAllText(program, "#!/bin/sh\n");
+        File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return published;
+    }
+
+    private static (int ExitCode, string Stdout, string Stderr) Install(string home, string published, string path)
+    {
+        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(Repository.Root(), "tools", "install-linux.sh"));
+        start.ArgumentList.Add(published);
+        start.Environment["HOME"] = home;
+        start.Environment.Remove("XDG_DATA_HOME");
+        start.Environment["PATH"] = path;
+        return ProcessOutput.Collect(start, TimeSpan.FromMinutes(1), "the installer");
     }
 }

@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace Brinzo.EndToEnd.Tests.Support;
 
 /// <summary>
-/// The desktop program published as players get it (dotnet publish -c Release -r linux-x64: self-contained, single
-/// file, precompiled, trimmed), from the repository's sources into a folder of the caller's.
+/// The desktop program published as players get it (dotnet publish -c Release -r linux-x64: trimmed and compiled
+/// ahead of time to one native program), from the repository's sources into a folder of the caller's.
 /// </summary>
 public static class PublishedDesktop
 {

@@ -5,7 +5,7 @@ using Microsoft.Extensions.Configuration;
 namespace Brinzo.Services.Leaderboard.Logging;
 
 /// <summary>
-/// Takes board codes out of log text: the segment after "/lb/" of any path (a right code or a wrong one
+/// Takes board codes (and the configured proof key) out of log text: the segment after "/lb/" of any path (a right code or a wrong one
 /// that is nearly right), every configured code wherever else it shows up, and any run of code characters
 /// long enough to be most of a code (a near miss inside a request target the web server refused, say).
 /// </summary>
@@ -21,7 +21,8 @@ internal sealed partial class LogRedactor
 
     // Read straight from configuration: the redactor must work even when the settings are invalid.
     public LogRedactor(IConfiguration configuration)
-        : this(configuration.GetSection("Boards").GetChildren().SelectMany(board => new[] { board["PublicCode"], board["PrivateCode"] }))
+        : this(configuration.GetSection("Boards").GetChildren().SelectMany(board => new[] { board["PublicCode"], board["PrivateCode"] })
+            .Append(configuration["ProofKey"]))
     {
     }
 

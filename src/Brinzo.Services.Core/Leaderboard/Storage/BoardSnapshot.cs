@@ -6,18 +6,27 @@ namespace Brinzo.Services.Leaderboard.Storage;
 /// A board at one moment: its entries in rank order and by name. Immutable, so any number of readers use
 /// it while the writer makes the next one; the two views always agree because they change together.
 /// </summary>
+/// <remarks>
+/// By name, the board is the table it was loaded with (a plain dictionary, never written again: quick to build
+/// for millions of entries and half the size of an immutable one) under what changed since (a name's newer
+/// entry, or null for taken off). An entry replaced since the load stays held by the table until the next
+/// load: at most one per loaded name.
+/// </remarks>
 internal sealed class BoardSnapshot
 {
-    public static readonly BoardSnapshot Empty = new(RankTree.Empty, ImmutableDictionary.Create<string, BoardEntry>(StringComparer.Ordinal));
+    public static readonly BoardSnapshot Empty = new(RankTree.Empty, new Dictionary<string, BoardEntry>(StringComparer.Ordinal),
+        ImmutableDictionary.Create<string, BoardEntry?>(StringComparer.Ordinal));
 
     private readonly RankTree _order;
-    private readonly ImmutableDictionary<string, BoardEntry> _byName;
+    private readonly Dictionary<string, BoardEntry> _loaded;
+    private readonly ImmutableDictionary<string, BoardEntry?> _changed;
     private Page? _lastPage;
 
-    private BoardSnapshot(RankTree order, ImmutableDictionary<string, BoardEntry> byName)
+    private BoardSnapshot(RankTree order, Dictionary<string, BoardEntry> loaded, ImmutableDictionary<string, BoardEntry?> changed)
     {
         _order = order;
-        _byName = byName;
+        _loaded = loaded;
+        _changed = changed;
     }
 
     public int Count => _order.Count;
@@ -25,39 +34,42 @@ internal sealed class BoardSnapshot
     /// <summary>A snapshot of these entries, one per name (a later entry of a name replaces an earlier one).</summary>
     public static BoardSnapshot Of(IEnumerable<BoardEntry> entries)
     {
-        var byName = Empty._byName.ToBuilder();
-        foreach (var entry in entries) byName[entry.Name] = entry;
-        var ordered = byName.Values.ToArray();
-        Array.Sort(ordered, BoardEntry.CompareRank);
-        return new BoardSnapshot(RankTree.FromOrdered(ordered), byName.ToImmutable());
+        var loaded = entries is IReadOnlyCollection<BoardEntry> known
+            ? new Dictionary<string, BoardEntry>(known.Count, StringComparer.Ordinal)
+            : new Dictionary<string, BoardEntry>(StringComparer.Ordinal);
+        foreach (var entry in entries) loaded[entry.Name] = entry;
+        var ordered = loaded.Values.ToArray();
+        SortByRank(ordered);
+        return new BoardSnapshot(RankTree.FromOrdered(ordered), loaded, Empty._changed);
     }
 
     /// <summary>This board with each entry in place of its name's current one.</summary>
     public BoardSnapshot With(IEnumerable<BoardEntry> entries)
     {
         var order = _order;
-        var byName = _byName;
+        var changed = _changed;
         foreach (var entry in entries)
         {
-            if (byName.TryGetValue(entry.Name, out var old)) order = order.Without(old);
+            if (Current(changed, entry.Name) is { } old) order = order.Without(old);
             order = order.With(entry);
-            byName = byName.SetItem(entry.Name, entry);
+            changed = changed.SetItem(entry.Name, entry);
         }
-        return new BoardSnapshot(order, byName);
+        return new BoardSnapshot(order, _loaded, changed);
     }
 
     /// <summary>This board without the entries of these names.</summary>
     public BoardSnapshot Without(IEnumerable<string> names)
     {
         var order = _order;
-        var byName = _byName;
+        var changed = _changed;
         foreach (var name in names)
         {
-            if (!byName.TryGetValue(name, out var old)) continue;
+            if (Current(changed, name) is not { } old) continue;
             order = order.Without(old);
-            byName = byName.Remove(name);
+            // A loaded name needs its removal noted over the table; any other is simply forgotten.
+            changed = _loaded.ContainsKey(name) ? changed.SetItem(name, null) : changed.Remove(name);
         }
-        return new BoardSnapshot(order, byName);
+        return new BoardSnapshot(order, _loaded, changed);
     }
 
     /// <summary>
@@ -74,7 +86,33 @@ internal sealed class BoardSnapshot
     }
 
     public RankedEntry? Find(string name) =>
-        _byName.TryGetValue(name, out var entry) ? new RankedEntry(entry, _order.IndexOf(entry)) : null;
+        Current(_changed, name) is { } entry ? new RankedEntry(entry, _order.IndexOf(entry)) : null;
+
+    private BoardEntry? Current(ImmutableDictionary<string, BoardEntry?> changed, string name) =>
+        changed.TryGetValue(name, out var entry) ? entry : _loaded.GetValueOrDefault(name);
+
+    // In the order of BoardEntry.CompareRank. Sorting on a key that holds the score and the submission order is
+    // several times quicker for millions of entries than comparing the entries themselves; the name settles
+    // what the key leaves equal.
+    private static void SortByRank(BoardEntry[] entries)
+    {
+        var keys = new UInt128[entries.Length];
+        for (var i = 0; i < entries.Length; i++)
+        {
+            // Higher scores first, then lower sequences; both flipped into unsigned order.
+            var score = ~((uint)entries[i].Score ^ 0x8000_0000u);
+            var sequence = (ulong)entries[i].Sequence ^ 0x8000_0000_0000_0000UL;
+            keys[i] = ((UInt128)score << 64) | sequence;
+        }
+        Array.Sort(keys, entries);
+        for (var start = 0; start < keys.Length;)
+        {
+            var end = start + 1;
+            while (end < keys.Length && keys[end] == keys[start]) end++;
+            if (end - start > 1) Array.Sort(entries, start, end - start, Comparer<BoardEntry>.Create(BoardEntry.CompareRank));
+            start = end;
+        }
+    }
 
     private sealed record Page(int Start, int Count, BoardEntry[] Entries);
 }

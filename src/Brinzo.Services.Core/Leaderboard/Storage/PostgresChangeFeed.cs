@@ -137,7 +137,7 @@ internal sealed partial class PostgresChangeFeed : IAsyncDisposable
                     _heldNotices = null;
                     // An entry the load read already and its notice are put once: a notice is applied only over
                     // an older entry of its name.
-                    foreach (var payload in held) Apply(payload);
+                    foreach (var payload in held) Apply(payload, live: false);
                 }
                 _outOfService = null;
                 if (!_firstLoad.TrySetResult()) LogBackInService(_logger);
@@ -227,11 +227,13 @@ internal sealed partial class PostgresChangeFeed : IAsyncDisposable
         lock (_applying)
         {
             if (_heldNotices is { } held) held.Add(payload);
-            else Apply(payload);
+            else Apply(payload, live: true);
         }
     }
 
-    private void Apply(string payload)
+    // A live notice of an upload also says how long the upload took to reach this instance's board, from its arrival
+    // at whichever instance took it (held notices, applied after a load, would only measure the load).
+    private void Apply(string payload, bool live)
     {
         var kind = payload.Split('|', 2)[0];
         var parts = payload.Split('|', kind == "put" ? 6 : 4);
@@ -240,7 +242,10 @@ internal sealed partial class PostgresChangeFeed : IAsyncDisposable
             && int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var score)
             && long.TryParse(parts[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var reached)
             && long.TryParse(parts[4], NumberStyles.None, CultureInfo.InvariantCulture, out var seq))
+        {
             Put(order, new BoardEntry(parts[5], score, DateTimeOffset.FromUnixTimeMilliseconds(reached), seq));
+            if (live) BoardMetrics.NotificationLag.Record(Math.Max(0, _clock.GetUtcNow().ToUnixTimeMilliseconds() - reached) / 1000.0);
+        }
         else if (kind == "del" && long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var at))
             Removed(order, parts[3], at);
         else _failures.Note("BadNotice", LogLevel.Warning, "A board notice could not be read; it is ignored");
