@@ -65,7 +65,7 @@ public sealed class SceneGame : IDisposable
     public SceneGame(string? playerName = "Tester", int power = 0, bool startAtSplash = false, float frameTime = 1f / 60f,
         int seed = 1234, IPreferenceStore? prefs = null, IHttpGet? http = null, Settings? settings = null,
         Func<DateTime>? now = null, Action<Scene>? adjust = null, Func<GameEngine, IAdNetwork>? adNetwork = null,
-        ScriptedRemoteSettings? remote = null)
+        ScriptedRemoteSettings? remote = null, Func<uint>? runSeeds = null)
     {
         Remote = remote ?? new ScriptedRemoteSettings();
         prefs ??= new MemoryPreferenceStore();
@@ -84,7 +84,7 @@ public sealed class SceneGame : IDisposable
             };
             GameScenes.Register(engine, services);
             if (adjust is not null) engine.Scenes.Register(GameScenes.Main, Build(services));
-        }, frameTime: frameTime, prefs: prefs, randomSeed: seed, now: now);
+        }, frameTime: frameTime, prefs: prefs, randomSeed: seed, now: now, runSeeds: runSeeds);
         Host.Load(startAtSplash ? GameScenes.Splash : GameScenes.Main);
         Host.Step();
     }

@@ -5,7 +5,8 @@ namespace Brinzo.Services.Leaderboard;
 /// <summary><c>{privateCode}/add/{name}/{score}</c>: keeps the higher score of a name; "OK" once it is on disk.</summary>
 internal sealed class AddScore(BoardDirectory boards, IBoardStore store, RefusalLog logger)
 {
-    private const string BannedReason = "name is banned from this board";
+    internal const string RequireProofReason = "this board takes proven runs only: send the run's proof";
+    internal const string BannedReason = "name is banned from this board";
 
     public ValueTask<BoardAnswer> AnswerAsync(RawRequest request)
     {
@@ -15,8 +16,10 @@ internal sealed class AddScore(BoardDirectory boards, IBoardStore store, Refusal
             LeaderboardLog.UnknownWriteCode(logger);
             return ValueTask.FromResult(BoardAnswer.NotFound);
         }
+        string name = "";
+        var score = 0;
 
-        var reason = Read(request, board, out var name, out var score);
+        var reason = board.RequireProof ? RequireProofReason : Read(request, board, "add", out name, out score);
         if (reason is not null)
         {
             LeaderboardLog.RefusedUpload(logger, reason);
@@ -45,11 +48,11 @@ internal sealed class AddScore(BoardDirectory boards, IBoardStore store, Refusal
     }
 
     // The reason the upload is refused, or null with its name and score.
-    private static string? Read(RawRequest request, BoardSettings board, out string name, out int score)
+    internal static string? Read(RawRequest request, BoardSettings board, string operation, out string name, out int score)
     {
         name = "";
         score = 0;
-        if (request.Count != 4) return "the path is not {code}/add/{name}/{score} (a '/' in a name is sent as %2f)";
+        if (request.Count != 4) return $"the path is not {{code}}/{operation}/{{name}}/{{score}} (a '/' in a name is sent as %2f)";
         var decoded = PlayerName.Decode(request[2], out var reason);
         if (decoded is null) return reason;
         name = decoded;

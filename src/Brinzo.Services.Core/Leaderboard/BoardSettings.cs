@@ -14,6 +14,12 @@ internal sealed class BoardSettings
     /// <summary>The board's name on its web page.</summary>
     public string Title { get; set; } = BoardCodes.DefaultTitle;
 
+    /// <summary>The board takes proven runs only: a plain upload is refused.</summary>
+    public bool RequireProof { get; set; }
+
+    /// <summary>The most continues a proven run may have used; null for no limit.</summary>
+    public int? MaxContinues { get; set; }
+
     public bool Takes(int score) => score >= MinScore && score <= MaxScore;
 
     // The write code never goes into a text that might be logged.

@@ -19,12 +19,15 @@ public sealed class LeaderboardAnswers : IAsyncDisposable
     private readonly AddScore _add;
     private readonly ListScores _list;
     private readonly GetScore _get;
+    private readonly SubmitProof? _proof;
     private readonly bool _ownsStore;
 
     internal LeaderboardAnswers(BoardDirectory boards, IBoardStore store, int maxPageSize, RefusalLog log, bool ownsStore = false,
-        ProofTickets? tickets = null)
+        ProofTickets? tickets = null, ProofVerifier? verifier = null, ProofSettings? proofs = null, TimeProvider? clock = null)
     {
         Tickets = tickets ?? new ProofTickets(ProofTickets.NewKey(), TimeProvider.System);
+        // Proofs are checked by a service of its own alone: a replay inside the game would share the game's controller.
+        if (verifier is not null) _proof = new SubmitProof(boards, store, log, Tickets, verifier, proofs ?? new ProofSettings(), clock ?? TimeProvider.System);
         Boards = boards;
         Store = store;
         Log = log;
@@ -124,6 +127,34 @@ public sealed class LeaderboardAnswers : IAsyncDisposable
             return ValueTask.FromResult(BoardAnswer.Unavailable(e.Message));
         }
     }
+
+    /// <summary>The answer to a POST of <paramref name="request"/> with <paramref name="body"/>: a run's proof, the one thing posted.</summary>
+    internal ValueTask<BoardAnswer> PostAsync(RawRequest request, ReadOnlyMemory<byte> body)
+    {
+        try
+        {
+            if (request.Operation is not "proof") return ValueTask.FromResult(BoardAnswer.ReadOnly);
+            return _proof is null ? ValueTask.FromResult(BoardAnswer.NotFound) : _proof.AnswerAsync(request, body);
+        }
+        catch (BoardStoreException e)
+        {
+            LeaderboardLog.BoardUnavailable(Log, e.Message);
+            return ValueTask.FromResult(BoardAnswer.Unavailable(e.Message));
+        }
+    }
+
+    /// <summary>The answer to a POST whose body is over <see cref="MaxPostBytes"/>.</summary>
+    internal BoardAnswer PostTooLarge(RawRequest request)
+    {
+        if (request.Operation is not "proof") return BoardAnswer.ReadOnly;
+        if (_proof is null || Boards.ByWriteCode(request.Code) is null) return BoardAnswer.NotFound;
+        var reason = $"the proof is over {MaxPostBytes} bytes";
+        LeaderboardLog.RefusedUpload(Log, reason);
+        return BoardAnswer.BadRequest(reason);
+    }
+
+    /// <summary>The most bytes a POST's body may have.</summary>
+    internal const int MaxPostBytes = SubmitProof.MaxBodyBytes;
 
     // {privateCode}/ticket: a seed for the run about to start and the service's time, signed. A GET that changes
     // nothing kept: a ticket is only checked when its proof comes.

@@ -33,6 +33,14 @@ internal sealed class LeaderboardOptions
     /// </summary>
     public string? ProofKey { get; set; }
 
+    /// <summary>Proofs waiting for their replay; one more is answered 503.</summary>
+    public int ProofQueueLength { get; set; } = ProofVerifier.DefaultQueueLength;
+
+    /// <summary>Real seconds a proof may come later than its run's frames say, counted from its ticket.</summary>
+    public double ProofSlackSeconds { get; set; } = new ProofSettings().SlackSeconds;
+
+    internal ProofSettings Proofs => new() { SlackSeconds = ProofSlackSeconds };
+
     public string DatabasePath => string.IsNullOrWhiteSpace(Database) ? LeaderboardPaths.DefaultDatabase() : Database;
 }
 
@@ -88,6 +96,7 @@ internal sealed class LeaderboardOptionsValidator : IValidateOptions<Leaderboard
             else if (!writeCodes.TryAdd(board.PrivateCode, i))
                 failures.Add($"Boards:{i}:PrivateCode is the same as Boards:{writeCodes[board.PrivateCode]}:PrivateCode");
 
+            if (board.MaxContinues < 0) failures.Add($"Boards:{i}:MaxContinues is below 0");
             if (board.MinScore > board.MaxScore) failures.Add($"Boards:{i}:MinScore is above Boards:{i}:MaxScore");
         }
 
@@ -111,6 +120,8 @@ internal sealed class LeaderboardOptionsValidator : IValidateOptions<Leaderboard
                 failures.Add($"ForwardedHeaders:KnownProxies:{i} is not an IP address");
         if (!string.IsNullOrWhiteSpace(options.ProofKey) && ProofTickets.ReadKey(options.ProofKey) is null)
             failures.Add($"ProofKey is not base64 of at least {ProofTickets.KeyBytes} bytes");
+        if (options.ProofQueueLength < 1) failures.Add("ProofQueueLength is below 1");
+        if (!(options.ProofSlackSeconds >= 0)) failures.Add("ProofSlackSeconds is below 0");
         if (options.MaxPageSize < 1) failures.Add("MaxPageSize is below 1");
         if (options.Connections.PerAddress < 0) failures.Add("Connections:PerAddress is below 0 (0 turns the limit off)");
         if (!(options.Connections.FirstRequestSeconds >= 0)) failures.Add("Connections:FirstRequestSeconds is below 0 (0 turns the limit off)");

@@ -65,6 +65,7 @@ public sealed class LeaderboardServer : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         if (options.Clock is { } clock) builder.Services.AddSingleton(clock);
         if (options.Store is { } store) builder.Services.AddSingleton<IBoardStore>(store);
+        if (options.Verifier is { } verifier) builder.Services.AddSingleton(verifier);
         if (options.Answers is { } answers)
         {
             if (!answers.Boards.Boards.SequenceEqual(options.Boards.Select(b => b.PublicCode)))

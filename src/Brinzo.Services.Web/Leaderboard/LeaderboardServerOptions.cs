@@ -57,6 +57,7 @@ public sealed record LeaderboardServerOptions
     // Seams for the tests: another store behind the same routes, and a clock they move.
     internal Func<IServiceProvider, IBoardStore>? Store { get; init; }
     internal TimeProvider? Clock { get; init; }
+    internal ProofVerifier? Verifier { get; init; }
 
     // Further service settings by their configuration keys, such as "Boards:0:MaxScore".
     internal IReadOnlyDictionary<string, string?> MoreSettings { get; init; } = new Dictionary<string, string?>();

@@ -41,7 +41,9 @@ internal static class LeaderboardSetup
         services.TryAddSingleton(sp => new ProofTickets(ProofKey(sp), sp.GetRequiredService<TimeProvider>()));
         services.TryAddSingleton(sp => new LeaderboardAnswers(sp.GetRequiredService<BoardDirectory>(), sp.GetRequiredService<IBoardStore>(),
             sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value.MaxPageSize, sp.GetRequiredService<RefusalLog>(),
-            tickets: sp.GetRequiredService<ProofTickets>()));
+            tickets: sp.GetRequiredService<ProofTickets>(), verifier: sp.GetRequiredService<ProofVerifier>(),
+            proofs: sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value.Proofs, clock: sp.GetRequiredService<TimeProvider>()));
+        services.TryAddSingleton(sp => new ProofVerifier(sp.GetRequiredService<IOptions<LeaderboardOptions>>().Value.ProofQueueLength));
         services.AddWriteRateLimit();
         services.AddKestrelLimits(builder.Configuration);
         // A flood logs a line per refused connection; a console that cannot keep up drops lines rather than

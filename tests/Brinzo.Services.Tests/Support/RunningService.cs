@@ -20,7 +20,7 @@ public sealed class RunningService : IAsyncDisposable
     public CapturedLog Log { get; }
 
     public static async Task<RunningService> StartAsync(IStoreUnderTest store, string folder, TimeProvider clock, int writesPerMinute = 0,
-        IReadOnlyDictionary<string, string?>? settings = null)
+        IReadOnlyDictionary<string, string?>? settings = null, ProofVerifier? verifier = null)
     {
         var log = new CapturedLog();
         var options = store.Use(new LeaderboardServerOptions
@@ -30,6 +30,7 @@ public sealed class RunningService : IAsyncDisposable
             LoggerProvider = log,
             MinimumLogLevel = LogLevel.Trace,
             Clock = clock,
+            Verifier = verifier,
             // One client sends every request of a test, many at once where a test needs it: held to one address's
             // share of the connections only where the test says so.
             MoreSettings = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>()) { ["Connections:PerAddress"] =

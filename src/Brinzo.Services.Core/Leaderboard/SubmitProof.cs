@@ -1,0 +1,137 @@
+using System.Collections.Concurrent;
+using Brinzo.Engine;
+using Brinzo.Runs;
+using Brinzo.Services.Leaderboard.Storage;
+
+namespace Brinzo.Services.Leaderboard;
+
+/// <summary>How proofs are checked.</summary>
+public sealed record ProofSettings
+{
+    /// <summary>
+    /// The most real time, in seconds, between a ticket and its proof beyond the seconds its run's frames took: the wait
+    /// before the run began, the upload's own time. A run played slower than real time runs past it.
+    /// </summary>
+    public double SlackSeconds { get; init; } = 300;
+
+    /// <summary>How long a ticket is good for, whatever its run.</summary>
+    public TimeSpan TicketLifetime { get; init; } = TimeSpan.FromHours(24);
+
+    /// <summary>How far the run's frames may run ahead of the service's clock (the two clocks' grain).</summary>
+    public double AheadSeconds { get; init; } = 2;
+}
+
+/// <summary>
+/// <c>POST {privateCode}/proof/{name}/{score}</c>, its body the ticket's line and the run's recording: the run is played
+/// again and its score taken only when the replay ends in game over with exactly that score. Each ticket gives one score.
+/// </summary>
+internal sealed class SubmitProof(BoardDirectory boards, IBoardStore store, RefusalLog logger, ProofTickets tickets,
+    ProofVerifier verifier, ProofSettings settings, TimeProvider clock)
+{
+    /// <summary>The largest body taken: a ticket's line and a recording at its limit.</summary>
+    public const int MaxBodyBytes = ProofTickets.MaxTicketLength + 1 + RunRecording.MaxBytes;
+
+    private const string QueueFull = "the service is checking too many proofs now; send it again later";
+
+    // Tickets whose proof was taken or is being checked, with their time; forgotten once past their lifetime.
+    private readonly ConcurrentDictionary<string, long> _used = new(StringComparer.Ordinal);
+    private int _sincePrune;
+
+    public ValueTask<BoardAnswer> AnswerAsync(RawRequest request, ReadOnlyMemory<byte> body)
+    {
+        var board = boards.ByWriteCode(request.Code);
+        if (board is null)
+        {
+            LeaderboardLog.UnknownWriteCode(logger);
+            return ValueTask.FromResult(BoardAnswer.NotFound);
+        }
+        ProofTicket ticket = default;
+        RunRecording recording = null!;
+        var reason = AddScore.Read(request, board, "proof", out var name, out var score)
+            ?? Read(board, body, out ticket, out recording);
+        if (reason is not null) return ValueTask.FromResult(Refused(reason));
+        return CheckAsync(board, name, score, ticket, recording);
+    }
+
+    private async ValueTask<BoardAnswer> CheckAsync(BoardSettings board, string name, int score, ProofTicket ticket, RunRecording recording)
+    {
+        if (!_used.TryAdd(ticket.Text, ticket.IssuedAtMs)) return Refused("the ticket was used before: one score for each ticket");
+        var taken = false;
+        try
+        {
+            if (verifier.TryVerify(recording) is not { } verifying)
+            {
+                LeaderboardLog.RefusedUpload(logger, QueueFull);
+                return BoardAnswer.Unavailable(QueueFull);
+            }
+            var result = await verifying.ConfigureAwait(false);
+            if (!result.Verified) return Refused($"the replay refuses the run: {result.Refusal ?? "it did not end in game over"}");
+            if (result.Score != score) return Refused($"the replay comes to a score of {result.Score}, not {score}");
+            taken = true;
+        }
+        finally
+        {
+            // A proof refused leaves its ticket for the right one; a score taken keeps it used.
+            if (!taken) _used.TryRemove(ticket.Text, out _);
+            else Prune();
+        }
+
+        try
+        {
+            if (await store.SubmitAsync(board.PublicCode, name, score).ConfigureAwait(false) == UploadOutcome.Banned)
+                return Refused(AddScore.BannedReason);
+        }
+        catch (Exception e) when (e is BoardStoreException or ObjectDisposedException)
+        {
+            _used.TryRemove(ticket.Text, out _);
+            LeaderboardLog.UploadNotStored(logger, e);
+            return BoardAnswer.NotWritable;
+        }
+        return BoardAnswer.Ok;
+    }
+
+    private BoardAnswer Refused(string reason)
+    {
+        LeaderboardLog.RefusedUpload(logger, reason);
+        return BoardAnswer.BadRequest(reason);
+    }
+
+    // What is wrong with the ticket or the run before any replay, or null.
+    private string? Read(BoardSettings board, ReadOnlyMemory<byte> body, out ProofTicket ticket, out RunRecording recording)
+    {
+        ticket = default;
+        recording = null!;
+        if (body.Length > MaxBodyBytes) return $"the proof is over {MaxBodyBytes} bytes";
+        var line = body.Span[..Math.Min(body.Length, ProofTickets.MaxTicketLength + 1)].IndexOf((byte)'\n');
+        if (line < 0) return "the proof does not start with its ticket on a line of its own";
+        var text = System.Text.Encoding.ASCII.GetString(body.Span[..line]);
+        if (tickets.Read(board.PublicCode, text, out var reason) is not { } read) return reason;
+        ticket = read;
+
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        if (now - ticket.IssuedAtMs > settings.TicketLifetime.TotalMilliseconds) return "the ticket has expired";
+        try { recording = RunRecording.Decode(body.Span[(line + 1)..]); }
+        catch (RecordingRefusedException refused) { return refused.Reason; }
+        if (recording.Seed != ticket.Seed) return "the run was not played from the ticket's seed";
+        if (!recording.BuildId.AsSpan().SequenceEqual(GameBuild.Id)) return "the recording was made by another build of the game";
+
+        // The run's frames against the service's own clock between the ticket and now.
+        var played = recording.Seconds * 1000;
+        var elapsed = now - ticket.IssuedAtMs;
+        if (played > elapsed + settings.AheadSeconds * 1000) return "the run's frames take longer than the time since its ticket";
+        if (elapsed - played > settings.SlackSeconds * 1000)
+            return "the run took longer in real time than its frames say: played slower than real time, or sent too late";
+
+        var continues = recording.Events.Count(e => e.Kind is RunEvents.EnergyContinue or RunEvents.RewardedContinue);
+        if (board.MaxContinues is { } max && continues > max) return $"the run used {continues} continues; this board takes at most {max}";
+        return null;
+    }
+
+    private void Prune()
+    {
+        if (Interlocked.Increment(ref _sincePrune) % 1024 != 0) return;
+        var oldest = clock.GetUtcNow().ToUnixTimeMilliseconds() - (long)settings.TicketLifetime.TotalMilliseconds;
+        foreach (var (text, at) in _used)
+            if (at < oldest) _used.TryRemove(text, out _);
+    }
+}
