@@ -196,8 +196,8 @@ public sealed class ProofBenchmark : IBenchmark
             yield return ("the last basket's shot a frame sooner", Changed(r, inputs: l => l[at] = input with { Frame = input.Frame - 1 }), run.Score);
             var f = input.Frame - 1;
             yield return ("a frame's time altered", Changed(r, frames: a => a[f] = RunRecording.FrameCode(r.FrameMilliseconds(f) + 40, held: false)), run.Score);
-            yield return ("an extra continue by energy", Changed(r, events: l => l.Insert(0, new RunEvent(input.Frame, RunEvents.EnergyContinue, BeforeFrame: false))), run.Score);
-            yield return ("an extra continue by a rewarded ad", Changed(r, events: l => l.Insert(0, new RunEvent(input.Frame + 30, RunEvents.RewardedContinue, BeforeFrame: false))), run.Score);
+            yield return ("an extra continue by energy", Changed(r, events: l => InOrder(l, new RunEvent(input.Frame, RunEvents.EnergyContinue, BeforeFrame: false))), run.Score);
+            yield return ("an extra continue by a rewarded ad", Changed(r, events: l => InOrder(l, new RunEvent(input.Frame + 30, RunEvents.RewardedContinue, BeforeFrame: false))), run.Score);
         }
 
         // Cut short: the end of the run gone (its last game over with it), claiming the score it had.
@@ -211,6 +211,13 @@ public sealed class ProofBenchmark : IBenchmark
         foreign[0] ^= 1;
         yield return ("another build", Changed(r, buildId: foreign), run.Score);
         yield return ("cut through its bytes", run.Bytes[..^7], run.Score);
+    }
+
+    // An added event goes where a forger would put it: in the order of frames, which the packed form needs.
+    private static void InOrder(List<RunEvent> events, RunEvent added)
+    {
+        var after = events.FindIndex(e => e.Frame > added.Frame);
+        events.Insert(after < 0 ? events.Count : after, added);
     }
 
     private static byte[] Changed(RunRecording r, Action<ushort[]>? frames = null, Action<List<InputFrame>>? inputs = null,
