@@ -99,6 +99,8 @@ public sealed class LeaderboardRedisBenchmark : IBenchmark
             var rounds = kinds.Select(_ => new List<LoadResult>()).ToArray();
             var busy = kinds.Select(_ => new List<double>()).ToArray();
             var spentInAll = new TimeSpan[kinds.Length];
+            // The service's resident set moves with its collections; taken after every round, its median is the board's.
+            var residents = new List<double>();
             for (var r = 0; r < Rounds; r++)
                 foreach (var k in r % 2 == 0 ? Enumerable.Range(0, kinds.Length) : Enumerable.Range(0, kinds.Length).Reverse())
                 {
@@ -107,20 +109,21 @@ public sealed class LeaderboardRedisBenchmark : IBenchmark
                     var spent = (k % 2 == 0 ? service.ProcessorTime : redis.ProcessorTime) - before;
                     rounds[k].Add(result);
                     spentInAll[k] += spent;
+                    residents.Add(service.ResidentBytes);
                     busy[k].Add(spent.TotalSeconds / result.Elapsed.TotalSeconds);
                 }
             var results = rounds.Select(LoadResult.Combine).ToArray();
             for (var k = 0; k < kinds.Length; k++)
                 Console.WriteLine($"{kinds[k].Name}  {results[k]}  rounds {string.Join(" ", rounds[k].Select(r => r.PerSecond.ToString("N0", CultureInfo.InvariantCulture)))}  processors busy {Statistics.Median(busy[k]):F2}, {spentInAll[k].TotalMicroseconds / results[k].Answered:F1} us of processor a request");
 
-            // Memory once both have served: what a board costs while it is in use.
-            var resident = service.ResidentBytes;
+            // Memory while both serve: what a board costs while it is in use.
+            var resident = (long)Statistics.Median(residents);
             var used = await redis.InfoAsync("memory", "used_memory");
             var redisResident = await redis.InfoAsync("memory", "used_memory_rss");
             var bytesPerEntry = (double)(resident - emptyResident) / entries;
             var redisBytesPerEntry = (double)(used - emptyUsed) / entries;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"memory: service resident {resident / 1e6:F0} MB ({emptyResident / 1e6:F0} MB empty), {resident / (double)entries:F0} bytes per entry in all; redis used_memory {used / 1e6:F0} MB ({emptyUsed / 1e6:F1} MB empty), resident {redisResident / 1e6:F0} MB"));
+                $"memory: service resident {resident / 1e6:F0} MB (median of the rounds, {residents.Min() / 1e6:F0}-{residents.Max() / 1e6:F0}; {emptyResident / 1e6:F0} MB empty), {resident / (double)entries:F0} bytes per entry in all; redis used_memory {used / 1e6:F0} MB ({emptyUsed / 1e6:F1} MB empty), resident {redisResident / 1e6:F0} MB"));
             Console.WriteLine($"load average after: {LoadAverage()}");
 
             var errors = results.Sum(r => r.Errors + r.BrokenConnections);
