@@ -73,7 +73,7 @@ public sealed class LeaderboardGrowthBenchmark : IBenchmark
             var errors = growth.Errors + freshAll.Errors + grownAll.Errors;
             if (errors > 0) Console.WriteLine($"{errors} answers were not 200");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"leaderboard-growth growth-entries={grownBoard.Stored} growth-rate-ratio={grownAll.PerSecond / freshAll.PerSecond:F2} growth-p99-ms={grownAll.PercentileMs(99):F1} fresh-p99-ms={freshAll.PercentileMs(99):F1} growth-rps={grownAll.PerSecond:F0} fresh-rps={freshAll.PerSecond:F0}"));
+                $"leaderboard-growth growth-entries={grownBoard.Stored} growth-rate-ratio={grownAll.PerSecond / freshAll.PerSecond:F2} growth-p99-ms={grownAll.PercentileMs(99):F1} fresh-p99-ms={freshAll.PercentileMs(99):F1} growth-p999-ms={grownAll.PercentileMs(99.9):F1} fresh-p999-ms={freshAll.PercentileMs(99.9):F1} growth-rps={grownAll.PerSecond:F0} fresh-rps={freshAll.PerSecond:F0}"));
             return errors == 0 ? 0 : 1;
         }
         finally
