@@ -20,6 +20,12 @@ public sealed record Settings
     /// <summary>The board's write code: 44 letters, digits, '-' or '_'. Never logged or shown.</summary>
     public string LeaderboardPrivateCode { get; set; } = "";
 
+    /// <summary>
+    /// The board gives tickets (<c>{write code}/ticket</c>): each run asks for one ahead and plays from its seed, so that
+    /// its recording proves its score. Off, the game sends the board's three requests alone.
+    /// </summary>
+    public bool LeaderboardTickets { get; set; }
+
     /// <summary>The remote settings service's address, ending in "/rs/"; empty for the one the game runs itself.</summary>
     [StringLength(2048)]
     public string RemoteSettingsUrl { get; set; } = "";

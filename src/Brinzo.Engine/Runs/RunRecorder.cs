@@ -44,6 +44,12 @@ public sealed class RunRecorder
     /// <summary>Whether the frames and their input are kept (a replay that only compares events needs neither).</summary>
     public bool KeepsFrames { get; set; } = true;
 
+    /// <summary>
+    /// Asked for the seed of each run as it begins: a seed given from outside (a board's ticket), or null for one of
+    /// the recorder's own.
+    /// </summary>
+    public Func<uint?>? SeedFrom { get; set; }
+
     /// <summary>Told at each game over with the run up to it.</summary>
     public event Action<RunRecording>? GameOver;
 
@@ -57,7 +63,7 @@ public sealed class RunRecorder
     /// </summary>
     public void Begin(IReadOnlyList<(string Key, PreferenceType Type)> storedKeys)
     {
-        Seed = _seeds();
+        Seed = SeedFrom?.Invoke() ?? _seeds();
         _engine.Random.Reseed(Seed);
         _startCarry = _engine.PhysicsCarry;
         _frames.Clear();

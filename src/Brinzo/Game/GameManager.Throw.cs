@@ -26,6 +26,7 @@ public partial class GameManager
     internal void TapCourt()
     {
         if (gameFinished) return;
+        Engine.Runs.Note(Runs.RunEvents.Throw);
         if (isFirst) Launch();
         else Shoot();
     }

@@ -7,6 +7,7 @@ namespace Brinzo.Host;
 public sealed class GameServices
 {
     private PendingBest? _pendingBest;
+    private RunTickets? _tickets;
 
     public required IHttpGet Http { get; init; }
 
@@ -37,6 +38,9 @@ public sealed class GameServices
 
     /// <summary>The kept best score of this run, over <see cref="PendingScores"/>.</summary>
     internal PendingBest PendingBest => _pendingBest ??= new PendingBest(PendingScores);
+
+    /// <summary>The board's ticket for the next run, kept across reloads.</summary>
+    internal RunTickets Tickets => _tickets ??= new RunTickets();
 
     /// <summary>
     /// The services of a host with no outside world (tests, benchmarks): no network, an ad network that never

@@ -30,6 +30,9 @@ public sealed class HighScores : Behaviour
     /// <summary>Where a best score that could not be sent waits for the next try; set by the scene.</summary>
     public PendingBest? pending;
 
+    /// <summary>The board's ticket for the next run, kept across reloads; set by the scene.</summary>
+    public RunTickets? tickets;
+
     /// <summary>The last list read, in answer order; null until a list has been read in this scene.</summary>
     public PlayerScore[]? scoreList;
 
@@ -65,9 +68,30 @@ public sealed class HighScores : Behaviour
     // A best score a failed upload left is sent once at the start of a run (and after every game over).
     protected override void Start()
     {
+        AskForTicket();
         if (pending is not { SentAtStart: false } kept) return;
         kept.SentAtStart = true;
         SendPending();
+    }
+
+    /// <summary>
+    /// Asks the board for the next run's ticket, when none is at hand or on its way, and lets the runs begin from it.
+    /// The request runs in the background as the others do; a board out of reach leaves the next run its own seed.
+    /// </summary>
+    private void AskForTicket()
+    {
+        if (tickets is not { } kept || EngineOrNull is not { } engine || webURL.Length == 0 || privateCode.Length == 0) return;
+        engine.Runs.SeedFrom ??= () => kept.Take(engine.Now);
+        if (kept.Asking || kept.Holding(engine.Now)) return;
+        kept.Asking = true;
+        var log = Log;
+        var ask = Request(webURL + privateCode + "/ticket", log, body =>
+        {
+            kept.Asking = false;
+            if (!kept.Keep(body, engine.Now)) log.Info("HighScores: the board's ticket answer is not a ticket");
+        }, _ => kept.Asking = false);
+        // Not the scene's: a reload while it is on its way must not leave it asking for ever.
+        engine.StartDetachedTask(ask);
     }
 
     /// <summary>

@@ -17,6 +17,9 @@ public static class RunEvents
     /// <summary>The window lost its focus and the game paused.</summary>
     public const byte FocusPause = 4;
 
+    /// <summary>A tap on the court launched or shot a ball: each throw is pinned to the frame the game took it in.</summary>
+    public const byte Throw = 5;
+
     /// <summary>What the set-up of a run reads from the store: the name (none opens the name entry) and the best (the first game's hint).</summary>
     public static readonly IReadOnlyList<(string Key, PreferenceType Type)> StoredAtStart =
     [
@@ -30,6 +33,7 @@ public static class RunEvents
         EnergyContinue => "continue by energy",
         RewardedContinue => "continue by a rewarded ad",
         FocusPause => "pause on losing focus",
+        Throw => "throw",
         _ => $"event {kind}",
     };
 }

@@ -132,6 +132,7 @@ public static class RunReplay
             {
                 case RunEvents.GameOver:
                 case RunEvents.EnergyContinue:
+                case RunEvents.Throw:
                     return; // the game's own doing; the energy was put in the store above
                 case RunEvents.RewardedContinue:
                     At(e, () =>

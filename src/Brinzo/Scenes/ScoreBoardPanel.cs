@@ -127,6 +127,7 @@ public static class ScoreBoardPanel
             privateCode = settings.LeaderboardPrivateCode,
             http = services.Http,
             pending = services.PendingBest,
+            tickets = settings.LeaderboardTickets ? services.Tickets : null,
         });
         holder.AddComponent(new DisplayHighscores
         {

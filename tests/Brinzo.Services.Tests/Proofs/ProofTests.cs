@@ -93,7 +93,9 @@ public abstract class ProofTests<TStore> : ServiceTest<TStore> where TStore : IS
                 break;
             case "an extra continue":
                 var events = r.Events.ToList();
-                events.Insert(0, new RunEvent(run.Shots[0], RunEvents.EnergyContinue, BeforeFrame: false));
+                // Where a forger would put it: in the events' order of frames, which their packed form needs.
+                var after = events.FindIndex(e => e.Frame > run.Shots[0]);
+                events.Insert(after < 0 ? events.Count : after, new RunEvent(run.Shots[0], RunEvents.EnergyContinue, BeforeFrame: false));
                 bytes = With(r, events: events);
                 break;
             case "a replayed ticket":

@@ -58,6 +58,13 @@ public class ForgedRecordingTests(HonestRun honest) : IClassFixture<HonestRun>
         Assert.DoesNotContain('\n', result.Refusal);
     }
 
+    // An added event goes where a forger would put it: in the order of frames, which the packed form needs.
+    private static void InOrder(List<RunEvent> events, RunEvent added)
+    {
+        var after = events.FindIndex(e => e.Frame > added.Frame);
+        events.Insert(after < 0 ? events.Count : after, added);
+    }
+
     private byte[] Forge(string forgery)
     {
         var r = honest.Recording;
@@ -82,10 +89,10 @@ public class ForgedRecordingTests(HonestRun honest) : IClassFixture<HonestRun>
                 frames[f] = RunRecording.FrameCode(r.FrameMilliseconds(f) + 40, held: false);
                 break;
             case "an extra continue by energy":
-                events.Insert(0, new RunEvent(shot.x.Frame, RunEvents.EnergyContinue, BeforeFrame: false));
+                InOrder(events, new RunEvent(shot.x.Frame, RunEvents.EnergyContinue, BeforeFrame: false));
                 break;
             case "an extra continue by a rewarded ad":
-                events.Insert(0, new RunEvent(shot.x.Frame + 30, RunEvents.RewardedContinue, BeforeFrame: false));
+                InOrder(events, new RunEvent(shot.x.Frame + 30, RunEvents.RewardedContinue, BeforeFrame: false));
                 break;
             case "cut short":
                 frames = frames[..^120];

@@ -67,7 +67,7 @@ public class OutsideEventReplayTests
         play.PlayUntilOver(Offsets);
         Assert.True(play.Until(() => play.GameOvers == 3));
         var recording = play.Recording!;
-        var kinds = recording.Events.Select(e => e.Kind).ToList();
+        var kinds = recording.Events.Select(e => e.Kind).Where(k => k != RunEvents.Throw).ToList();
         Assert.Equal(
             [RunEvents.GameOver, RunEvents.EnergyContinue, RunEvents.GameOver, RunEvents.RewardedContinue, RunEvents.GameOver], kinds);
         Assert.Contains(Enumerable.Range(0, recording.FrameCount), recording.Held);
@@ -78,5 +78,29 @@ public class OutsideEventReplayTests
         Assert.True(result.EndedInGameOver);
         Assert.Equal(play.Score, result.Score);
         Assert.True(play.StagesCompleted > 0);
+    }
+}
+
+public class DivergenceReplayTests
+{
+    // At 144 frames a second a shot a frame later can fall before the same physics step: the game plays on exactly as it did.
+    [Fact]
+    public void A_shot_moved_by_a_frame_is_refused_even_when_the_run_ends_with_the_same_score_on_the_same_frame()
+    {
+        using var play = new RecordedPlay(ReplayTests.Hz144);
+        play.WarmUpGame();
+        play.PlayUntilOver([-25, 20, 0, 300, 8]);
+        Assert.True(play.Until(() => play.GameOvers > 0));
+        var r = play.Recording!;
+        var at = r.Inputs.ToList().FindIndex(i => i.Frame == play.LastBasketShot);
+        var inputs = r.Inputs.ToList();
+        inputs[at] = inputs[at] with { Frame = inputs[at].Frame + 1 };
+        var moved = new RunRecording(r.BuildId, r.Seed, r.StartTimeScale, r.StartWidth, r.StartHeight, r.Stored, r.CopyFrames(),
+            inputs, r.Screens, r.Events) { StartPhysicsCarry = r.StartPhysicsCarry };
+
+        var result = RunReplay.Play(moved.Encode());
+
+        Assert.False(result.Verified, $"the moved shot was taken with score {result.Score} (the run's {play.Score})");
+        Assert.Contains("throw", result.Refusal);
     }
 }

@@ -1,14 +1,14 @@
 using Brinzo.Engine;
 using Brinzo.Host;
 
-namespace Brinzo.Tests.Runs;
+namespace Brinzo.Testing.Game;
 
 /// <summary>
 /// An ad network that fills every request and plays its full-screen ads as the window's does: a shown ad holds
 /// the game's frames for <see cref="HoldFrames"/> frames, and a rewarded one then pays out through the engine's
 /// posted work, on the main thread, in the first frame the game runs again.
 /// </summary>
-internal sealed class HoldingAds(GameEngine engine) : IAdNetwork, IFrameHold
+public sealed class HoldingAds(GameEngine engine) : IAdNetwork, IFrameHold
 {
     private int _holding;
     private Action? _payOut;

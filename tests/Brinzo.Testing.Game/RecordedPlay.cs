@@ -1,16 +1,15 @@
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Scenes;
-using Brinzo.Tests.Ads;
 
-namespace Brinzo.Tests.Runs;
+namespace Brinzo.Testing.Game;
 
 /// <summary>
 /// The real game in the headless host with the desktop's own ad network, played as a player would: taps at
 /// moments of its own, frames of the length the script gives, the buttons of the panels pressed. Every game over
 /// hands out the run so far; the last one is the run's recording.
 /// </summary>
-internal sealed class RecordedPlay : IDisposable
+public sealed class RecordedPlay : IDisposable
 {
     // The middle of each skin's widest scoring window (the throw-sweep table), in ms after the launching tap.
     private static readonly int[] ScoringDelay = [921, 867, 821, 385, 1016, 857, 778, 943, 873, 1046];
@@ -159,7 +158,7 @@ internal sealed class RecordedPlay : IDisposable
     /// <summary>WATCH AD once a rewarded ad is ready, then the ad watched to its reward and closed.</summary>
     public void ContinueWithRewardedAd()
     {
-        Until(() => Game.Manager().MaxAdR > 0, 5000);
+        Until(() => Game.Engine.FindWithTag("AdsManager")?.GetComponent<Brinzo.Ads.TolvAdsManager>() is { MaxAdR: > 0 }, 5000);
         var shown = Network.Shown;
         Game.Host.TapOn(SceneNames.WatchAdButton);
         Frame();
