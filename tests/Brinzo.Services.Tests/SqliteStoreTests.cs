@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Brinzo.Services.Leaderboard;
 using Brinzo.Services.Leaderboard.Storage;
 using Brinzo.Services.Tests.Support;
@@ -263,7 +262,7 @@ public sealed class SqliteStoreTests : IDisposable
         {
             if (!OperatingSystem.IsLinux() || Environment.UserName != "root") return null;
             Directory.CreateDirectory(path);
-            return Run("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", path) ? new SmallDisk(path) : null;
+            return Mount("tmpfs", path, "tmpfs", 0, "size=1m") == 0 ? new SmallDisk(path) : null;
         }
 
         public void Fill()
@@ -285,20 +284,24 @@ public sealed class SqliteStoreTests : IDisposable
 
         public void Empty() => File.Delete(Filler);
 
+        // Lazily, should a file of it still be open.
         public void Dispose()
         {
-            if (!Run("umount", Path)) Run("umount", "-l", Path);
+            if (Unmount(Path, 0) != 0) _ = Unmount(Path, MountDetach);
         }
 
-        private static bool Run(string program, params string[] arguments)
-        {
-            var start = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var argument in arguments) start.ArgumentList.Add(argument);
-#pragma warning disable RS0030 // the test runs a second process on the same database
-            using var process = Process.Start(start)!;
-#pragma warning restore RS0030
-            process.WaitForExit();
-            return process.ExitCode == 0;
-        }
+        // The system calls themselves, as mount(8) and umount(8) make them: no program is started for them.
+        private const int MountDetach = 2;
+
+#pragma warning disable CA2101 // the strings are marshalled as UTF-8, as Linux takes them, and say so on each parameter
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mount", SetLastError = true)]
+        private static extern int Mount([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string source,
+            [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string target,
+            [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string type, ulong flags,
+            [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string data);
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "umount2", SetLastError = true)]
+        private static extern int Unmount([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string target, int flags);
+#pragma warning restore CA2101
     }
 }
