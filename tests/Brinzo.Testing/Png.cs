@@ -27,6 +27,16 @@ public sealed class Png
         return (uint)(Pixels[i] << 16 | Pixels[i + 1] << 8 | Pixels[i + 2]);
     }
 
+    /// <summary>The distinct colours of every <paramref name="step"/>-th pixel of every <paramref name="step"/>-th row.</summary>
+    public int Colours(int step)
+    {
+        var colours = new HashSet<uint>();
+        for (var y = 0; y < Height; y += step)
+            for (var x = 0; x < Width; x += step)
+                colours.Add(Rgb(x, y));
+        return colours.Count;
+    }
+
     public static Png Read(string path)
     {
         var bytes = File.ReadAllBytes(path);

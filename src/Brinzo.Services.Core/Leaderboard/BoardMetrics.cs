@@ -27,24 +27,18 @@ internal static class BoardMetrics
     public static readonly Counter<long> Refusals =
         Meter.CreateCounter<long>("brinzo.refusals", "{refusal}", "Requests and connections refused or failed, by kind");
 
-    // Each running service adds what it measures when asked; one gauge reads them all.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<object, Func<IEnumerable<Measurement<long>>>> BoardSources = new();
+    // Each running service, queue and verifier adds what it measures while it lives; one gauge of each kind reads them all.
+    private static readonly Sources<IEnumerable<Measurement<long>>> BoardSources = new();
+    private static readonly Sources<int> QueueSources = new();
+    private static readonly Sources<int> ProofSources = new();
+
     private static readonly ObservableGauge<long> BoardEntries =
-        Meter.CreateObservableGauge("brinzo.board.entries", () => BoardSources.Values.SelectMany(read => read()), "{entry}", "Entries on each board");
-
-    /// <summary>Entries on each board, tagged by its place in the settings (never its codes), until the returned handle goes.</summary>
-    public static IDisposable ObserveBoards(Func<IEnumerable<Measurement<long>>> entries)
-    {
-        _ = BoardEntries;
-        var key = new object();
-        BoardSources[key] = entries;
-        return new Forget(key);
-    }
-
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<object, Func<int>> QueueSources = new();
+        Meter.CreateObservableGauge("brinzo.board.entries", () => BoardSources.Read().SelectMany(entries => entries), "{entry}", "Entries on each board");
     private static readonly ObservableGauge<int> QueueDepth =
-        Meter.CreateObservableGauge("brinzo.write_queue.depth", () => QueueSources.Values.Sum(depth => depth()), "{change}",
+        Meter.CreateObservableGauge("brinzo.write_queue.depth", () => QueueSources.Read().Sum(), "{change}",
             "Uploads and moderation waiting to be written");
+    private static readonly ObservableGauge<int> ProofQueueDepth =
+        Meter.CreateObservableGauge("brinzo.proof_queue.depth", () => ProofSources.Read().Sum(), "{proof}", "Proofs waiting for their replay");
 
     /// <summary>Reconnections of an instance to its PostgreSQL database after losing it.</summary>
     public static readonly Counter<long> PostgresReconnects =
@@ -54,36 +48,31 @@ internal static class BoardMetrics
     public static readonly Histogram<double> NotificationLag =
         Meter.CreateHistogram<double>("brinzo.postgres.notification.lag", "s", "Time from an upload's arrival to its notice on this instance's board");
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<object, Func<int>> ProofSources = new();
-    private static readonly ObservableGauge<int> ProofQueueDepth =
-        Meter.CreateObservableGauge("brinzo.proof_queue.depth", () => ProofSources.Values.Sum(depth => depth()), "{proof}",
-            "Proofs waiting for their replay");
-
-    /// <summary>A proof verifier's queue, counted until the returned handle goes.</summary>
-    public static IDisposable ObserveProofQueue(Func<int> depth)
-    {
-        _ = ProofQueueDepth;
-        var key = new object();
-        ProofSources[key] = depth;
-        return new Forget(key);
-    }
+    /// <summary>Entries on each board, tagged by its place in the settings (never its codes), until the returned handle goes.</summary>
+    public static IDisposable ObserveBoards(Func<IEnumerable<Measurement<long>>> entries) => BoardSources.Add(entries);
 
     /// <summary>A write queue's depth, counted until the returned handle goes.</summary>
-    public static IDisposable ObserveQueue(Func<int> depth)
+    public static IDisposable ObserveQueue(Func<int> depth) => QueueSources.Add(depth);
+
+    /// <summary>A proof verifier's queue, counted until the returned handle goes.</summary>
+    public static IDisposable ObserveProofQueue(Func<int> depth) => ProofSources.Add(depth);
+
+    private sealed class Sources<T>
     {
-        _ = QueueDepth;
-        var key = new object();
-        QueueSources[key] = depth;
-        return new Forget(key);
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<object, Func<T>> _reads = new();
+
+        public IEnumerable<T> Read() => _reads.Values.Select(read => read());
+
+        public Forget Add(Func<T> read)
+        {
+            var key = new object();
+            _reads[key] = read;
+            return new Forget(() => _reads.TryRemove(key, out _));
+        }
     }
 
-    private sealed class Forget(object key) : IDisposable
+    private sealed class Forget(Action forget) : IDisposable
     {
-        public void Dispose()
-        {
-            BoardSources.TryRemove(key, out _);
-            QueueSources.TryRemove(key, out _);
-            ProofSources.TryRemove(key, out _);
-        }
+        public void Dispose() => forget();
     }
 }

@@ -20,7 +20,7 @@ public sealed class DebianPackageTests : IDisposable
     public void Dispose()
     {
         // dpkg, not apt-get: apt refuses the whole command for a name it cannot find, and the game is gone by now.
-        if (Environment.GetEnvironmentVariable("BRINZO_TEST_PACKAGES") == "1" && OnPath("dpkg") is not null)
+        if (Environment.GetEnvironmentVariable("BRINZO_TEST_PACKAGES") == "1" && ProgramPath.Find("dpkg") is not null)
             Run("dpkg", ["--purge", "brinzo", "brinzo-board"], allowFailure: true);
         _dir.Dispose();
     }
@@ -32,7 +32,7 @@ public sealed class DebianPackageTests : IDisposable
             "installs packages on this machine: set BRINZO_TEST_PACKAGES=1 (as root) to run it");
         Assert.SkipUnless(Environment.UserName == "root", "apt-get install needs root");
         foreach (var tool in (string[])["apt-get", "dpkg-deb", "lintian", "systemd-analyze"])
-            Assert.SkipWhen(OnPath(tool) is null, $"{tool} is not installed (apt-get install lintian systemd)");
+            Assert.SkipWhen(ProgramPath.Find(tool, "/usr/sbin", "/sbin") is null, $"{tool} is not installed (apt-get install lintian systemd)");
         using var display = XDisplay.Find(out var reason, ownServer: true);
         Assert.SkipWhen(display is null, reason);
 
@@ -100,11 +100,8 @@ public sealed class DebianPackageTests : IDisposable
         Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
         Assert.Contains("first frame of MainScene shown", stdout);
         var png = Png.Read(shot);
-        var colours = new HashSet<uint>();
-        for (var y = 0; y < png.Height; y += 4)
-            for (var x = 0; x < png.Width; x += 4)
-                colours.Add(png.Rgb(x, y));
-        Assert.True(colours.Count >= 16, $"only {colours.Count} colours");
+        var colours = png.Colours(step: 4);
+        Assert.True(colours >= 16, $"only {colours} colours");
         var prefs = Path.Combine(home, ".config", "brinzo", "prefs.json");
         Assert.True(File.Exists(prefs));
 
@@ -132,7 +129,4 @@ public sealed class DebianPackageTests : IDisposable
         return stdout + stderr;
     }
 
-    private static string? OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Append("/usr/sbin").Append("/sbin")
-            .Select(dir => Path.Combine(dir, tool)).FirstOrDefault(File.Exists);
 }

@@ -131,11 +131,8 @@ public sealed partial class PublishedProgramTests : IDisposable
 
         // A drawn picture (sprites and shaped text), not one flat colour.
         var png = Png.Read(shot);
-        var colours = new HashSet<uint>();
-        for (var y = 0; y < png.Height; y += 4)
-            for (var x = 0; x < png.Width; x += 4)
-                colours.Add(png.Rgb(x, y));
-        Assert.True(colours.Count >= 16, $"only {colours.Count} colours");
+        var colours = png.Colours(step: 4);
+        Assert.True(colours >= 16, $"only {colours} colours");
 
         // A returning player's run, left to run out of time, recorded by the program and replayed by it to the same end.
         var run = _dir.File("run.brzr");

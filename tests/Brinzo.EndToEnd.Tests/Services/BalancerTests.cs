@@ -26,7 +26,7 @@ public sealed class BalancerTests : IAsyncLifetime
     public async ValueTask InitializeAsync()
     {
         PostgresCluster.SkipWhenAbsent();
-        if (Nginx() is not { } nginx)
+        if (ProgramPath.Find("nginx", "/usr/sbin") is not { } nginx)
         {
             Assert.Skip("no nginx on this machine (apt-get install nginx)");
             return;
@@ -219,7 +219,4 @@ public sealed class BalancerTests : IAsyncLifetime
         return process;
     }
 
-    private static string? Nginx() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Append("/usr/sbin")
-            .Select(dir => Path.Combine(dir, "nginx")).FirstOrDefault(File.Exists);
 }

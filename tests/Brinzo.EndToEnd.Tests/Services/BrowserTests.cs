@@ -98,10 +98,8 @@ public sealed class BrowserTests : IAsyncLifetime
         Assert.Empty(errors);
 
         var picture = Png.Read(screenshot);
-        var colours = new HashSet<uint>();
-        for (var y = 0; y < picture.Height; y += 7)
-            for (var x = 0; x < picture.Width; x += 7) colours.Add(picture.Rgb(x, y));
-        Assert.True(colours.Count > 20, $"the screenshot holds {colours.Count} colours");
+        var colours = picture.Colours(step: 7);
+        Assert.True(colours > 20, $"the screenshot holds {colours} colours");
     }
 
     /// <summary>Chromium and its driver, from the settings CHROMIUM and CHROMEDRIVER or the PATH.</summary>
@@ -109,16 +107,12 @@ public sealed class BrowserTests : IAsyncLifetime
     {
         public static Chromium? Find()
         {
-            var browser = Setting("CHROMIUM") ?? OnPath("chromium", "chromium-browser", "google-chrome");
-            var driver = Setting("CHROMEDRIVER") ?? OnPath("chromedriver");
+            var browser = Setting("CHROMIUM") ?? ProgramPath.Find(["chromium", "chromium-browser", "google-chrome"]);
+            var driver = Setting("CHROMEDRIVER") ?? ProgramPath.Find(["chromedriver"]);
             return browser is null || driver is null ? null : new Chromium(browser, driver);
         }
 
         private static string? Setting(string name) => Environment.GetEnvironmentVariable(name) is { Length: > 0 } path && File.Exists(path) ? path : null;
 
-        private static string? OnPath(params string[] names) =>
-            (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-                .SelectMany(folder => names.Select(name => Path.Combine(folder, name)))
-                .FirstOrDefault(File.Exists);
     }
 }

@@ -37,7 +37,7 @@ public sealed class MetricsTests : IAsyncLifetime
     [Fact]
     public async Task Prometheus_scrapes_the_metrics_address_and_reads_back_the_uploads_by_operation_and_status_and_the_board_size()
     {
-        var prometheus = OnPath("prometheus");
+        var prometheus = ProgramPath.Find("prometheus", "/usr/bin");
         Assert.SkipWhen(prometheus is null, "no Prometheus server on this machine (apt-get install prometheus)");
         var service = StartService();
         var server = new Uri($"http://127.0.0.1:{_port}/");
@@ -135,7 +135,4 @@ public sealed class MetricsTests : IAsyncLifetime
         return process;
     }
 
-    private static string? OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Append("/usr/bin")
-            .Select(dir => Path.Combine(dir, tool)).FirstOrDefault(File.Exists);
 }

@@ -27,7 +27,7 @@ public sealed class XDisplay : IDisposable
         reason = "";
         if (!ownServer && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } current) return new XDisplay(current, null);
         if (!OperatingSystem.IsLinux()) { reason = "no DISPLAY and not on Linux"; return null; }
-        var xvfb = OnPath("Xvfb");
+        var xvfb = ProgramPath.Find("Xvfb");
         if (xvfb is null) { reason = "no DISPLAY is set and Xvfb is not installed"; return null; }
 
         for (var n = FreeNumber(90 + Random.Shared.Next(200)); n < 400; n = FreeNumber(n + 1))
@@ -39,7 +39,7 @@ public sealed class XDisplay : IDisposable
     /// <summary>A virtual display started on number <paramref name="n"/>, or null when it could not be ours.</summary>
     public static XDisplay? StartOn(int n, string? xvfb = null)
     {
-        xvfb ??= OnPath("Xvfb");
+        xvfb ??= ProgramPath.Find("Xvfb");
         if (xvfb is null) return null;
         KeepDescriptorsFromChildren();
         var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
@@ -68,7 +68,7 @@ public sealed class XDisplay : IDisposable
     }
 
     /// <summary>Whether Xvfb can be started here.</summary>
-    public static bool XvfbInstalled => OperatingSystem.IsLinux() && OnPath("Xvfb") is not null;
+    public static bool XvfbInstalled => OperatingSystem.IsLinux() && ProgramPath.Find("Xvfb") is not null;
 
     private static int LockHolder(int display)
     {
@@ -91,10 +91,6 @@ public sealed class XDisplay : IDisposable
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Terminate(int pid, int signal);
 
-    private static string? OnPath(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Select(dir => Path.Combine(dir, program))
-            .FirstOrDefault(File.Exists);
 
     public void Dispose()
     {
