@@ -3,7 +3,6 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
 using System.Reflection;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Brinzo.Engine;
@@ -108,7 +107,7 @@ public sealed class RunRecording
     {
         var ids = new byte[assemblies.Length * 16];
         for (var i = 0; i < assemblies.Length; i++) assemblies[i].ManifestModule.ModuleVersionId.TryWriteBytes(ids.AsSpan(i * 16, 16));
-        return SHA256.HashData(ids)[..BuildIdLength];
+        return Sha256.HashData(ids)[..BuildIdLength];
     }
 
     public byte[] Encode()
