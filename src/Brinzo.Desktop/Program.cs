@@ -95,7 +95,8 @@ var focusWatch = new FocusWatch();
 GameScenes.Register(engine, new GameServices
 {
     PlayerSettings = playerSettings, WindowFocus = windowFocus,
-    Http = http, Ads = ads, HouseAds = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
+    Http = http, HttpPost = http, Ads = ads, HouseAds = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
+    ProofStore = new RunProofFile(folders.Config, log),
     RemoteSettings = remoteSettings, Links = gameLinks, ShareSheet = new DesktopShareSheet(engine, new WindowShareTargets(links, log)),
 });
 if (options.Record is { } record) new RunRecordingFile(record, log).Keep(engine.Runs);
