@@ -118,7 +118,7 @@ public abstract class ProofTests<TStore> : ServiceTest<TStore> where TStore : IS
             case "another board's ticket": ticket = await TicketAsync(A); break;
             case "another seed": ticket = await TicketAsync(B); break;
             case "a broken recording": bytes = bytes[..^5]; break;
-            case "over the cap": bytes = new byte[RunRecording.MaxBytes + ProofTickets.MaxTicketLength + 2]; break;
+            case "over the cap": bytes = new byte[ProofForgeries.MaxBody]; break;
             case "played at half speed": Clock.Advance(TimeSpan.FromSeconds(r.Seconds + 301)); break;
             case "frames longer than the time since the ticket": Clock.Advance(-TimeSpan.FromSeconds(r.Seconds / 2)); break;
             case "no ticket line": ticket = new string('x', ProofTickets.MaxTicketLength + 5); break;
@@ -181,7 +181,8 @@ public abstract class ProofTests<TStore> : ServiceTest<TStore> where TStore : IS
 
 public static class ProofForgeries
 {
-    private const int MaxBody = ProofTickets.MaxTicketLength + 1 + RunRecording.MaxBytes;
+    // A ticket's line, a seal's line and a recording, each at its limit.
+    internal const int MaxBody = ProofTickets.MaxTicketLength + 1 + ProofTickets.MaxSealLength + 1 + RunRecording.MaxBytes;
 
     public static TheoryData<string, string> All => new()
     {
