@@ -79,7 +79,9 @@ internal sealed class SubmitProof(BoardDirectory boards, IBoardStore store, Refu
 
         try
         {
-            if (await store.SubmitAsync(board.PublicCode, name, score).ConfigureAwait(false) == UploadOutcome.Banned)
+            // The recording kept is the one replayed, in its own encoding.
+            var proof = new ProvenRun(Continues(recording), recording.Encode());
+            if (await store.SubmitAsync(board.PublicCode, name, score, proof).ConfigureAwait(false) == UploadOutcome.Banned)
                 return Refused(AddScore.BannedReason);
         }
         catch (Exception e) when (e is BoardStoreException or ObjectDisposedException)
@@ -126,10 +128,13 @@ internal sealed class SubmitProof(BoardDirectory boards, IBoardStore store, Refu
         if (elapsed - played > settings.SlackSeconds * 1000)
             return "the run took longer in real time than its frames say: played slower than real time, or sent too late";
 
-        var continues = recording.Events.Count(e => e.Kind is RunEvents.EnergyContinue or RunEvents.RewardedContinue);
+        var continues = Continues(recording);
         if (board.MaxContinues is { } max && continues > max) return $"the run used {continues} continues; this board takes at most {max}";
         return null;
     }
+
+    private static int Continues(RunRecording recording) =>
+        recording.Events.Count(e => e.Kind is RunEvents.EnergyContinue or RunEvents.RewardedContinue);
 
     // The seal line at the start of rest, when there is one, with its length and line feed; or the reason it is no
     // seal of this ticket's run. A recording starts with its mark; what is neither is left to the recording's reading.

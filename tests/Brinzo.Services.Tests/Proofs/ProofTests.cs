@@ -58,7 +58,8 @@ public abstract class ProofTests<TStore> : ServiceTest<TStore> where TStore : IS
         Assert.True(run.Score > 0, "the honest run scored nothing: its forgeries would prove little");
 
         Assert.Equal((200, "OK"), await ProveAsync(B, ticket, "Ann", run.Score, run.Bytes));
-        Assert.StartsWith($"Ann|{run.Score}|", await Service.ListAsync(B));
+        Assert.StartsWith($"Ann|{run.Score}|0|proven|", await Service.ListAsync(B));
+        Assert.StartsWith($"Ann|{run.Score}|0|proven|", await Service.RankAsync("Ann", B));
     }
 
     [Fact]
@@ -71,7 +72,10 @@ public abstract class ProofTests<TStore> : ServiceTest<TStore> where TStore : IS
         await Service.UploadOkAsync("Ann", 0);
         var (ticket, run) = await PlayAsync(A);
         Assert.Equal((200, "OK"), await ProveAsync(A, ticket, "Ann", run.Score, run.Bytes));
-        Assert.StartsWith($"Ann|{run.Score}|", await Service.ListAsync(A));
+        Assert.StartsWith($"Ann|{run.Score}|0|proven|", await Service.ListAsync(A));
+        // A plain upload that raises the score is no proven score.
+        await Service.UploadOkAsync("Ann", run.Score + 1);
+        Assert.StartsWith($"Ann|{run.Score + 1}|0||", await Service.ListAsync(A));
     }
 
     [Theory]
