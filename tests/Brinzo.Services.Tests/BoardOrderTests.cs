@@ -18,7 +18,8 @@ public sealed class BoardOrderTests
         var naive = new Dictionary<string, BoardEntry>();
         long sequence = 0;
         // Scores from a narrow range, so that ties (settled by the earlier submission) are common.
-        BoardEntry Fresh(string name) => new(name, random.Next(-20, 60), At, ++sequence);
+        // Some of them proven, with the continues their runs used.
+        BoardEntry Fresh(string name) => new(name, random.Next(-20, 60), At, ++sequence, random.Next(4) == 0, random.Next(3));
 
         for (var step = 0; step < 3000; step++)
         {

@@ -43,6 +43,9 @@ public sealed class RunRecording
     internal const int MaxStoredBytes = 256;
     internal const int BuildIdLength = 16;
     private static readonly byte[] Mark = "BRZR"u8.ToArray();
+
+    /// <summary>True when <paramref name="data"/> begins as a recording does, with its mark.</summary>
+    public static bool StartsWithMark(ReadOnlySpan<byte> data) => data.StartsWith(Mark);
     private const int HeaderLength = 4 + 1 + BuildIdLength;
 
     private readonly ushort[] _frames; // milliseconds << 1 | held

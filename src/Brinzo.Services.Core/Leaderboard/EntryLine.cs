@@ -5,14 +5,17 @@ using Brinzo.Services.Leaderboard.Storage;
 
 namespace Brinzo.Services.Leaderboard;
 
-/// <summary>The answer line of an entry: <c>name|score|0||date|index</c> and a line feed, the date in ISO 8601 UTC.</summary>
+/// <summary>
+/// The answer line of an entry: <c>name|score|0|proof|date|index</c> and a line feed, the date in ISO 8601 UTC; the proof
+/// field is <c>proven</c> for a proven entry and empty for any other.
+/// </summary>
 /// <remarks>Rendered as it is written, straight into the answer's buffer: a board of millions keeps no line per entry.</remarks>
 internal static class EntryLine
 {
     public const string ContentType = "text/plain; charset=utf-8";
 
-    // "|" score "|0||" date "|" index "\n": the most that is not the name.
-    private const int MostBesideName = 1 + 11 + 4 + 20 + 1 + 11 + 1;
+    // "|" score "|0|proven|" date "|" index "\n": the most that is not the name.
+    private const int MostBesideName = 1 + 11 + 10 + 20 + 1 + 11 + 1;
 
     /// <summary>The lines of entries whose first has the index <paramref name="firstIndex"/>, as bytes.</summary>
     public static byte[] Render(ReadOnlySpan<BoardEntry> entries, int firstIndex)
@@ -30,8 +33,9 @@ internal static class EntryLine
         span[at++] = (byte)'|';
         Utf8Formatter.TryFormat(entry.Score, span[at..], out var written);
         at += written;
-        "|0||"u8.CopyTo(span[at..]);
-        at += 4;
+        var proof = entry.Proven ? "|0|proven|"u8 : "|0||"u8;
+        proof.CopyTo(span[at..]);
+        at += proof.Length;
         at += WriteDate(entry.Reached.UtcDateTime, span[at..]);
         span[at++] = (byte)'|';
         Utf8Formatter.TryFormat(index, span[at..], out written);
@@ -49,7 +53,8 @@ internal static class EntryLine
         {
             var entry = entries[i];
             var score = entry.Score < 0 ? 1 + Digits(-(long)entry.Score) : Digits(entry.Score);
-            length += Encoding.UTF8.GetByteCount(entry.Name) + 1 + score + 4 + DateLength + 1 + Digits(firstIndex + i) + 1;
+            var proof = entry.Proven ? 10 : 4;
+            length += Encoding.UTF8.GetByteCount(entry.Name) + 1 + score + proof + DateLength + 1 + Digits(firstIndex + i) + 1;
         }
         return length;
     }

@@ -33,6 +33,9 @@ public sealed class GameServices
     /// <summary>Where the window's loss of focus is told; a host without a window never tells it.</summary>
     public IWindowFocus WindowFocus { get; init; } = new WindowFocusSignal();
 
+    /// <summary>Where a proven run from the score board is played back; none: the board offers no playback.</summary>
+    public IRunPlayer? RunPlayer { get; init; }
+
     /// <summary>The ad controllers' last log lines, kept for the ad inspector across reloads.</summary>
     internal AdLines AdLines { get; } = new();
 

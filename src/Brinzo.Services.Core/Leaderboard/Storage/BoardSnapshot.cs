@@ -38,7 +38,7 @@ internal sealed class BoardSnapshot
     {
         var builder = new BoardBuilder(entries is IReadOnlyCollection<BoardEntry> known ? known.Count : 0);
         foreach (var entry in entries)
-            if (!builder.Add(entry.Name, entry.Score, entry.Reached, entry.Sequence))
+            if (!builder.Add(entry.Name, entry.Score, entry.Reached, entry.Sequence, entry.Proven, entry.Continues))
                 throw new ArgumentException($"a board name is well-formed text of at most {EntryTable.MaxNameBytes} bytes of UTF-8", nameof(entries));
         return builder.Build();
     }
@@ -175,7 +175,7 @@ internal sealed class BoardBuilder(int expected = 0)
     private readonly EntryTable _table = new(expected);
 
     /// <summary>Takes an entry; false (and nothing taken) when its name cannot be a board's (not well-formed, too long).</summary>
-    public bool Add(string name, int score, DateTimeOffset reached, long sequence)
+    public bool Add(string name, int score, DateTimeOffset reached, long sequence, bool proven = false, int continues = 0)
     {
         Span<byte> bytes = stackalloc byte[EntryTable.MaxNameBytes + 1];
         if (!EntryTable.TryEncode(name, bytes, out var length)) return false;
@@ -188,6 +188,7 @@ internal sealed class BoardBuilder(int expected = 0)
             NameAt = nameAt,
             NameLength = (byte)length,
             Previous = -1,
+            Proof = proven ? Math.Clamp(continues, 0, int.MaxValue - 1) + 1 : 0,
         });
         return true;
     }

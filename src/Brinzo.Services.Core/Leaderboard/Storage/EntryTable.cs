@@ -197,11 +197,12 @@ internal sealed class EntryTable
     public BoardEntry EntryOf(int slot, string? name = null)
     {
         ref readonly var record = ref this[slot];
-        return new BoardEntry(name ?? NameString(record), record.Score, new DateTimeOffset(record.ReachedTicks, TimeSpan.Zero), record.Sequence);
+        return BoardEntry.FromProof(name ?? NameString(record), record.Score, new DateTimeOffset(record.ReachedTicks, TimeSpan.Zero), record.Sequence,
+            record.Proof);
     }
 }
 
-/// <summary>One entry as the table holds it (32 bytes).</summary>
+/// <summary>One entry as the table holds it (36 bytes).</summary>
 [StructLayout(LayoutKind.Sequential, Pack = 4)]
 internal struct Record
 {
@@ -213,9 +214,11 @@ internal struct Record
     /// <summary>The record of the same name this one replaced, or -1.</summary>
     public int Previous;
 
+    /// <summary>As <see cref="BoardEntry.Proof"/>: 0 unproven, n + 1 proven with n continues.</summary>
+    public int Proof;
+
     public byte NameLength;
     public RecordFlags Flags;
-    public short Reserved;
 
     public static Record Of(BoardEntry entry, int nameAt, int nameLength, int previous) => new()
     {
@@ -225,6 +228,7 @@ internal struct Record
         NameAt = nameAt,
         NameLength = (byte)nameLength,
         Previous = previous,
+        Proof = entry.Proof,
     };
 
     public readonly bool Removed => (Flags & RecordFlags.Removed) != 0;
