@@ -65,7 +65,7 @@ public sealed class SceneGame : IDisposable
     public SceneGame(string? playerName = "Tester", int power = 0, bool startAtSplash = false, float frameTime = 1f / 60f,
         int seed = 1234, IPreferenceStore? prefs = null, IHttpGet? http = null, Settings? settings = null,
         Func<DateTime>? now = null, Action<Scene>? adjust = null, Func<GameEngine, IAdNetwork>? adNetwork = null,
-        ScriptedRemoteSettings? remote = null, Func<uint>? runSeeds = null)
+        ScriptedRemoteSettings? remote = null, Func<uint>? runSeeds = null, IRunPlayer? runPlayer = null)
     {
         Remote = remote ?? new ScriptedRemoteSettings();
         prefs ??= new MemoryPreferenceStore();
@@ -80,7 +80,7 @@ public sealed class SceneGame : IDisposable
             var services = new GameServices
             {
                 Http = Http, Ads = ads, HouseAds = ads as IHouseAds, Settings = settings ?? OfflineSettings, RemoteSettings = Remote, Links = Links, ShareSheet = ShareSheet,
-                PlayerSettings = PlayerSettings, WindowFocus = WindowFocus,
+                PlayerSettings = PlayerSettings, WindowFocus = WindowFocus, RunPlayer = runPlayer,
             };
             GameScenes.Register(engine, services);
             if (adjust is not null) engine.Scenes.Register(GameScenes.Main, Build(services));

@@ -70,6 +70,7 @@ public sealed class HttpGet : IHttpGet, IDisposable
     {
         var text = "";
         var error = "";
+        byte[]? bytes = null;
         try
         {
             if (_ready is not null && !await _ready().ConfigureAwait(false))
@@ -78,15 +79,18 @@ public sealed class HttpGet : IHttpGet, IDisposable
                 return;
             }
             using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            // The body is read in full first (ResponseContentRead), so both readings are of the same buffer.
+            bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
             text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
             if ((int)response.StatusCode >= 300) error = StatusLine(response);
         }
         catch (Exception e)
         {
             text = "";
+            bytes = null;
             error = FailureText(e);
         }
-        _post(() => request.Complete(text, error));
+        _post(() => request.Complete(text, error, bytes));
     }
 
     /// <summary>"HTTP/1.1 404 Not Found": the answer's version, status code and reason phrase.</summary>

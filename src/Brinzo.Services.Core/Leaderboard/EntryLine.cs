@@ -6,13 +6,16 @@ using Brinzo.Services.Leaderboard.Storage;
 
 namespace Brinzo.Services.Leaderboard;
 
-/// <summary>The answer line of an entry: <c>name|score|0||date|index</c> and a line feed, the date in ISO 8601 UTC.</summary>
+/// <summary>
+/// The answer line of an entry: <c>name|score|0|proof|date|index</c> and a line feed, the date in ISO 8601 UTC; the proof
+/// field is <c>proven</c> for a proven entry and empty for any other.
+/// </summary>
 internal static class EntryLine
 {
     public const string ContentType = "text/plain; charset=utf-8";
 
     public static byte[] RenderPrefix(BoardEntry entry) => Encoding.UTF8.GetBytes(string.Create(
-        CultureInfo.InvariantCulture, $"{entry.Name}|{entry.Score}|0||{entry.Reached.UtcDateTime:yyyy-MM-dd'T'HH:mm:ss'Z'}|"));
+        CultureInfo.InvariantCulture, $"{entry.Name}|{entry.Score}|0|{(entry.Proven ? "proven" : "")}|{entry.Reached.UtcDateTime:yyyy-MM-dd'T'HH:mm:ss'Z'}|"));
 
     /// <summary>The lines of entries whose first has the index <paramref name="firstIndex"/>, as bytes.</summary>
     public static byte[] Render(ReadOnlySpan<BoardEntry> entries, int firstIndex)

@@ -33,6 +33,9 @@ public sealed class GameServices
     /// <summary>Where the window's loss of focus is told; a host without a window never tells it.</summary>
     public IWindowFocus WindowFocus { get; init; } = new WindowFocusSignal();
 
+    /// <summary>Where a proven run from the score board is played back; none: the board offers no playback.</summary>
+    public IRunPlayer? RunPlayer { get; init; }
+
     /// <summary>The ad controllers' last log lines, kept for the ad inspector across reloads.</summary>
     internal AdLines AdLines { get; } = new();
 
@@ -41,6 +44,9 @@ public sealed class GameServices
 
     /// <summary>The board's ticket for the next run, kept across reloads.</summary>
     internal RunTickets Tickets => _tickets ??= new RunTickets();
+
+    /// <summary>The board's ticket the run under way began from, or null for a run of its own seed.</summary>
+    public string? RunTicket => _tickets?.Current;
 
     /// <summary>
     /// The services of a host with no outside world (tests, benchmarks): no network, an ad network that never

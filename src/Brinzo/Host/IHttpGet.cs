@@ -21,11 +21,16 @@ public sealed class HttpRequest : IOperation
 
     public string Text { get; private set; } = "";
 
+    /// <summary>The answer's body as it came, for an answer that is not text (a run's recording).</summary>
+    public byte[] Bytes { get; private set; } = [];
+
     /// <summary>Called on the main thread by the HTTP implementation when the answer is in.</summary>
-    public void Complete(string text, string error)
+    /// <param name="bytes">the body as it came; without it, the text's UTF-8</param>
+    public void Complete(string text, string error, byte[]? bytes = null)
     {
         Text = text ?? "";
         Error = error ?? "";
+        Bytes = bytes ?? System.Text.Encoding.UTF8.GetBytes(Text);
         IsDone = true;
     }
 }

@@ -36,6 +36,12 @@ public sealed class HighScores : Behaviour
     /// <summary>The last list read, in answer order; null until a list has been read in this scene.</summary>
     public PlayerScore[]? scoreList;
 
+    /// <summary>
+    /// Beside <see cref="scoreList"/>, entry for entry: whether the board holds a proven run for it (its line's fourth
+    /// field reads "proven"), which the score board offers to play back.
+    /// </summary>
+    public bool[]? provenList;
+
     private DisplayHighscores? myDisplay;
 
     /// <summary>The player's rank ("1" for the top), "-" after an unreadable answer, "" while none was read.</summary>
@@ -214,6 +220,7 @@ public sealed class HighScores : Behaviour
         }
         var lines = rawData.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var entries = new PlayerScore[lines.Length];
+        var proven = new bool[lines.Length];
         for (var i = 0; i < lines.Length; i++)
         {
             var fields = lines[i].Split('|');
@@ -228,9 +235,43 @@ public sealed class HighScores : Behaviour
                 return false;
             }
             entries[i] = new PlayerScore(fields[0], value);
+            proven[i] = fields.Length > 3 && fields[3] == ProvenMark;
         }
         scoreList = entries;
+        provenList = proven;
         return true;
+    }
+
+    /// <summary>The fourth field of a list line whose entry has a proven run.</summary>
+    internal const string ProvenMark = "proven";
+
+    /// <summary>Whether entry <paramref name="index"/> (from 0) of <see cref="scoreList"/> has a proven run to watch.</summary>
+    public bool IsProven(int index) => provenList is { } marks && index >= 0 && index < marks.Length && marks[index];
+
+    /// <summary>
+    /// Fetches the recording of <paramref name="username"/>'s proven run (a read: the board's public code), then hands
+    /// its bytes to <paramref name="fetched"/> or the failure's text to <paramref name="failed"/>; the task is this
+    /// object's, so a reload of the scene drops a late answer.
+    /// </summary>
+    public void DownloadRun(string username, Action<byte[]> fetched, Action<string> failed) => StartTask(RunDownload(username, fetched, failed));
+
+    private IEnumerator RunDownload(string username, Action<byte[]> fetched, Action<string> failed)
+    {
+        var request = Send(webURL + publicCode + "/run/" + Escape(username));
+        if (request is null)
+        {
+            Log.Info("HighScores: the run's recording: " + RequestNotStarted);
+            failed(RequestNotStarted);
+            yield break;
+        }
+        yield return request;
+        if (request.Error.Length != 0)
+        {
+            Log.Info("HighScores: the run's recording could not be read: " + request.Error);
+            failed(request.Error);
+            yield break;
+        }
+        fetched(request.Bytes);
     }
 
     private static bool TooLarge(string body) => body.Length > MaxAnswerBytes || Encoding.UTF8.GetByteCount(body) > MaxAnswerBytes;

@@ -14,6 +14,9 @@ namespace Brinzo.Services.Leaderboard.Storage;
 internal sealed class SqliteChangeFeed(SqliteConnection connection, Dictionary<string, BoardOrder> boards, HashSet<(string Board, string Name)> banned,
     RefusalLog refusals)
 {
+    // What an entry's row is read as (the file's version decides).
+    private readonly string _columns = SqliteSchema.EntryColumns(connection);
+
     private long _dataVersion;
     private long _lastSequence;
 
@@ -24,7 +27,7 @@ internal sealed class SqliteChangeFeed(SqliteConnection connection, Dictionary<s
         foreach (var (code, order) in boards)
         {
             var entries = new List<BoardEntry>();
-            ForEachRow(transaction, "SELECT name, score, reached, seq FROM entries WHERE board = $board", row => entries.Add(ReadEntry(row, 0)), code);
+            ForEachRow(transaction, $"SELECT {_columns} FROM entries WHERE board = $board", row => entries.Add(ReadEntry(row, 0)), code);
             order.Reset(entries);
         }
         LoadBans(transaction);
@@ -82,7 +85,7 @@ internal sealed class SqliteChangeFeed(SqliteConnection connection, Dictionary<s
         {
             if (boards.ContainsKey(row.GetString(0))) changes[(row.GetString(0), row.GetString(1))] = null;
         });
-        ForEachRow(transaction, "SELECT board, name, score, reached, seq FROM entries WHERE seq > $last", row =>
+        ForEachRow(transaction, $"SELECT board, {_columns} FROM entries WHERE seq > $last", row =>
         {
             if (boards.ContainsKey(row.GetString(0))) changes[(row.GetString(0), row.GetString(1))] = ReadEntry(row, 1);
         });
@@ -110,7 +113,8 @@ internal sealed class SqliteChangeFeed(SqliteConnection connection, Dictionary<s
     }
 
     private static BoardEntry ReadEntry(SqliteDataReader reader, int first) =>
-        new(reader.GetString(first), reader.GetInt32(first + 1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(first + 2)), reader.GetInt64(first + 3));
+        new(reader.GetString(first), reader.GetInt32(first + 1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(first + 2)), reader.GetInt64(first + 3),
+            proven: reader.GetInt64(first + 4) != 0, continues: reader.GetInt32(first + 5));
 
     // Changes when another connection commits to the file; our own commits leave it as it is.
     private long CurrentDataVersion(SqliteTransaction transaction) =>
