@@ -45,6 +45,9 @@ public sealed class GameServices
     /// <summary>The board's ticket for the next run, kept across reloads.</summary>
     internal RunTickets Tickets => _tickets ??= new RunTickets();
 
+    /// <summary>The board's ticket the run under way began from, or null for a run of its own seed.</summary>
+    public string? RunTicket => _tickets?.Current;
+
     /// <summary>
     /// The services of a host with no outside world (tests, benchmarks): no network, an ad network that never
     /// answers, no remote settings service, links and the share sheet doing nothing, and the default settings.
