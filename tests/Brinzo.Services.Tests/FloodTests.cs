@@ -138,7 +138,7 @@ public sealed class FailedRequestTests : IAsyncLifetime
 
     private sealed class FailingStore : IBoardStore
     {
-        public Task<UploadOutcome> SubmitAsync(string board, string name, int score) => Task.FromResult(UploadOutcome.Taken);
+        public Task<UploadOutcome> SubmitAsync(string board, string name, int score, ProvenRun? proof = null) => Task.FromResult(UploadOutcome.Taken);
 
         public ValueTask<ReadOnlyMemory<BoardEntry>> TopAsync(string board, int start, int count, CancellationToken ct) =>
             throw new InvalidOperationException("the board is in a state it should never be in");

@@ -5,9 +5,8 @@ namespace Brinzo.Engine;
 
 /// <summary>
 /// SHA-256 (FIPS 180-4) and HMAC-SHA-256 (RFC 2104) in managed code. The platform's own hashes run through OpenSSL
-/// on Linux, and loading it for a few short hashes (a recording's build, a player's token, a ticket's signature)
-/// cost the game some 4 MiB of resident memory and its start a few milliseconds. The inputs hashed here are short;
-/// the platform's hashes remain the choice for long ones.
+/// on Linux, and loading it for a few small hashes (a player's token, a ticket's signature, a run's recording of some
+/// kilobytes) cost the game some 4 MiB of resident memory and its start a few milliseconds.
 /// </summary>
 public static class Sha256
 {

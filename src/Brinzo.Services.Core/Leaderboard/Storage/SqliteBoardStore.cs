@@ -42,17 +42,21 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
         _boards = boardCodes.Distinct(StringComparer.Ordinal).ToDictionary(b => b, _ => new BoardOrder(), StringComparer.Ordinal);
         _feed = new SqliteChangeFeed(connection, _boards, _banned, _failures);
         _upsert = connection.CreateCommand();
-        // The WHERE keeps the higher score and, on a tie, the time it was first reached.
+        // The WHERE keeps the higher score and, on a tie, the time it was first reached; a proof of an equal score
+        // makes the entry the proven one.
         _upsert.CommandText = """
-            INSERT INTO entries (board, name, score, reached, seq) VALUES ($board, $name, $score, $reached, $seq)
-            ON CONFLICT (board, name) DO UPDATE SET score = excluded.score, reached = excluded.reached, seq = excluded.seq
-            WHERE excluded.score > entries.score
+            INSERT INTO entries (board, name, score, reached, seq, proven, continues) VALUES ($board, $name, $score, $reached, $seq, $proven, $continues)
+            ON CONFLICT (board, name) DO UPDATE SET score = excluded.score, reached = excluded.reached, seq = excluded.seq,
+                proven = excluded.proven, continues = excluded.continues
+            WHERE excluded.score > entries.score OR (excluded.proven <> 0 AND excluded.score >= entries.score)
             """;
         _upsert.Parameters.Add("$board", SqliteType.Text);
         _upsert.Parameters.Add("$name", SqliteType.Text);
         _upsert.Parameters.Add("$score", SqliteType.Integer);
         _upsert.Parameters.Add("$reached", SqliteType.Integer);
         _upsert.Parameters.Add("$seq", SqliteType.Integer);
+        _upsert.Parameters.Add("$proven", SqliteType.Integer);
+        _upsert.Parameters.Add("$continues", SqliteType.Integer);
     }
 
     /// <summary>
@@ -158,7 +162,8 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
         }
     }
 
-    public Task<UploadOutcome> SubmitAsync(string board, string name, int score) => Queue.SubmitAsync(Known(board), name, score);
+    public Task<UploadOutcome> SubmitAsync(string board, string name, int score, ProvenRun? proof = null) =>
+        Queue.SubmitAsync(Known(board), name, score, proof);
 
     public Task<bool> RemoveAsync(string board, string name) => Queue.RemoveAsync(Known(board), name);
 
@@ -290,12 +295,14 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
             upload.Outcome = UploadOutcome.Banned;
             return false;
         }
-        var entry = new BoardEntry(upload.Name, upload.Score, upload.Reached, sequence);
+        var entry = new BoardEntry(upload.Name, upload.Score, upload.Reached, sequence, upload.Proof is not null, upload.Proof?.Continues ?? 0);
         _upsert.Parameters[0].Value = upload.Board;
         _upsert.Parameters[1].Value = entry.Name;
         _upsert.Parameters[2].Value = entry.Score;
         _upsert.Parameters[3].Value = entry.Reached.ToUnixTimeMilliseconds();
         _upsert.Parameters[4].Value = entry.Sequence;
+        _upsert.Parameters[5].Value = entry.Proven ? 1 : 0;
+        _upsert.Parameters[6].Value = entry.Continues;
         if (_upsert.ExecuteNonQuery() == 0) return false;
         changes[(upload.Board, upload.Name)] = entry;
         return true;
