@@ -92,13 +92,15 @@ var playerSettings = new DesktopPlayerSettings(desktop, audio, window);
 if (desktop.FullScreen && !window.IsFullscreen) window.ToggleFullscreen();
 var windowFocus = new WindowFocusSignal();
 var focusWatch = new FocusWatch();
-GameScenes.Register(engine, new GameServices
+var services = new GameServices
 {
     PlayerSettings = playerSettings, WindowFocus = windowFocus,
-    Http = http, Ads = ads, HouseAds = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
+    Http = http, HttpPost = http, Ads = ads, HouseAds = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
+    ProofStore = new RunProofFile(folders.Config, log),
     RemoteSettings = remoteSettings, Links = gameLinks, ShareSheet = new DesktopShareSheet(engine, new WindowShareTargets(links, log)),
-});
-if (options.Record is { } record) new RunRecordingFile(record, log).Keep(engine.Runs);
+};
+GameScenes.Register(engine, services);
+if (options.Record is { } record) new RunRecordingFile(record, log, Brinzo.Runs.RunScore.Shown, () => services.RunTicket).Keep(engine.Runs);
 engine.LoadSceneNow(GameScenes.Splash);
 
 using var signals = new QuitSignals();

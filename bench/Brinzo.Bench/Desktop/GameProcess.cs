@@ -86,6 +86,12 @@ public sealed class GameProcess : IDisposable
     /// <summary>Resident memory in bytes (VmRSS).</summary>
     public long ResidentBytes() => StatusField("VmRSS:") * 1024;
 
+    /// <summary>The program's threads now.</summary>
+    public long Threads() => StatusField("Threads:");
+
+    /// <summary>The program's open file descriptors now (files, sockets, pipes, the display's connection).</summary>
+    public int OpenFiles() => Directory.EnumerateFileSystemEntries($"/proc/{_process.Id}/fd").Count();
+
     /// <summary>
     /// CPU seconds used so far by each kind of thread, by thread name with any trailing number dropped (the
     /// renderer's "llvmpipe-3" counts as "llvmpipe"); a thread that ended is not counted.

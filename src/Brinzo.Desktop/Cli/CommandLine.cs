@@ -20,7 +20,8 @@ public static class CommandLine
           --screenshot-after SECONDS when to take it (default 4)
           --frame-count              print the frames shown so far, once a second
           --frame-times FILE         write when each frame was shown to FILE (for measurements)
-          --record FILE              write each game over's run, as played so far, to FILE
+          --record FILE              write each game over's run, as played so far, to FILE,
+                                     its score to FILE.score, its board's ticket to FILE.ticket
           --replay FILE              play the run recorded in FILE back with no window,
                                      print its score and whether it ended in game over
           --serve-board              run the local leaderboard's web server from the start,

@@ -11,6 +11,12 @@ public sealed class Dialog : Component
     /// <summary>What the back key does to this dialog when it is on top: close it, or say why it stays.</summary>
     public Action? OnBack { get; set; }
 
+    /// <summary>
+    /// The button the keyboard's focus lands on when it comes to this dialog without a button of its own: the safe
+    /// answer of a question whose other answer cannot be undone. Null: the first button.
+    /// </summary>
+    public Button? DefaultButton { get; set; }
+
     protected override void OnCloned() => _ui = null;
 
     internal override void OnLive()

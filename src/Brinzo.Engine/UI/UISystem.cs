@@ -128,7 +128,7 @@ public sealed class UISystem
     {
         var buttons = ReachableButtons();
         if (buttons.Count == 0) { _buttonFocus = null; return; }
-        if (ButtonFocus is not { } current) { _buttonFocus = buttons[0]; return; }
+        if (ButtonFocus is not { } current) { _buttonFocus = FirstFocus(buttons); return; }
         var from = ScreenRect(current);
         Button? best = null;
         var bestScore = float.MaxValue;
@@ -173,8 +173,12 @@ public sealed class UISystem
     {
         if (_buttonFocus is null || ButtonFocus is not null) return;
         var buttons = ReachableButtons();
-        if (buttons.Count > 0) _buttonFocus = buttons[0];
+        if (buttons.Count > 0) _buttonFocus = FirstFocus(buttons);
     }
+
+    // Where a focus that comes to the panel on top starts: the dialog's own choice while it can be pressed.
+    private Button FirstFocus(List<Button> buttons) =>
+        TopDialog?.DefaultButton is { } preferred && buttons.Contains(preferred) ? preferred : buttons[0];
 
     /// <summary>Forgets the focus: the next key shows it afresh.</summary>
     public void ClearButtonFocus() => _buttonFocus = null;

@@ -19,7 +19,9 @@ public sealed class LeaderboardAnswers : IAsyncDisposable
     private readonly AddScore _add;
     private readonly ListScores _list;
     private readonly GetScore _get;
+    private readonly GetRun _run;
     private readonly SubmitProof? _proof;
+    private readonly SealRun? _seal;
     private readonly bool _ownsStore;
 
     internal LeaderboardAnswers(BoardDirectory boards, IBoardStore store, int maxPageSize, RefusalLog log, bool ownsStore = false,
@@ -27,7 +29,11 @@ public sealed class LeaderboardAnswers : IAsyncDisposable
     {
         Tickets = tickets ?? new ProofTickets(ProofTickets.NewKey(), TimeProvider.System);
         // Proofs are checked by a service of its own alone: a replay inside the game would share the game's controller.
-        if (verifier is not null) _proof = new SubmitProof(boards, store, log, Tickets, verifier, proofs ?? new ProofSettings(), clock ?? TimeProvider.System);
+        if (verifier is not null)
+        {
+            _proof = new SubmitProof(boards, store, log, Tickets, verifier, proofs ?? new ProofSettings(), clock ?? TimeProvider.System);
+            _seal = new SealRun(boards, log, Tickets, proofs ?? new ProofSettings(), clock ?? TimeProvider.System);
+        }
         Boards = boards;
         Store = store;
         Log = log;
@@ -35,6 +41,7 @@ public sealed class LeaderboardAnswers : IAsyncDisposable
         _add = new AddScore(boards, store, log);
         _list = new ListScores(boards, store, maxPageSize, log);
         _get = new GetScore(boards, store, log);
+        _run = new GetRun(boards, store, log);
     }
 
     /// <summary>
@@ -117,6 +124,7 @@ public sealed class LeaderboardAnswers : IAsyncDisposable
                 "ticket" => ValueTask.FromResult(Ticket(request)),
                 "pipe" => _list.AnswerAsync(request, ct),
                 "pipe-get" => _get.AnswerAsync(request, ct),
+                "run" => _run.AnswerAsync(request, ct),
                 _ => ValueTask.FromResult(BoardAnswer.NotFound),
             };
         }
@@ -128,11 +136,12 @@ public sealed class LeaderboardAnswers : IAsyncDisposable
         }
     }
 
-    /// <summary>The answer to a POST of <paramref name="request"/> with <paramref name="body"/>: a run's proof, the one thing posted.</summary>
+    /// <summary>The answer to a POST of <paramref name="request"/> with <paramref name="body"/>: a run's seal or its proof, the two things posted.</summary>
     internal ValueTask<BoardAnswer> PostAsync(RawRequest request, ReadOnlyMemory<byte> body)
     {
         try
         {
+            if (request.Operation is "seal") return ValueTask.FromResult(_seal is null ? BoardAnswer.NotFound : _seal.Answer(request, body.Span));
             if (request.Operation is not "proof") return ValueTask.FromResult(BoardAnswer.ReadOnly);
             return _proof is null ? ValueTask.FromResult(BoardAnswer.NotFound) : _proof.AnswerAsync(request, body);
         }
@@ -146,6 +155,7 @@ public sealed class LeaderboardAnswers : IAsyncDisposable
     /// <summary>The answer to a POST whose body is over <see cref="MaxPostBytes"/>.</summary>
     internal BoardAnswer PostTooLarge(RawRequest request)
     {
+        if (request.Operation is "seal") return _seal is null ? BoardAnswer.NotFound : _seal.TooLarge(request);
         if (request.Operation is not "proof") return BoardAnswer.ReadOnly;
         if (_proof is null || Boards.ByWriteCode(request.Code) is null) return BoardAnswer.NotFound;
         var reason = $"the proof is over {MaxPostBytes} bytes";

@@ -8,6 +8,12 @@ namespace Brinzo.Services.Leaderboard;
 public readonly record struct ProofTicket(uint Seed, long IssuedAtMs, string Text);
 
 /// <summary>
+/// The service's word that a ticket's run had ended, with the recording whose SHA-256 is <see cref="Hash"/>, by its
+/// time <see cref="SealedAtMs"/>: a proof sent later is timed to its seal, not to its upload.
+/// </summary>
+public readonly record struct ProofSeal(string Ticket, string Hash, long SealedAtMs, string Text);
+
+/// <summary>
 /// Gives and checks the tickets a proven run starts with. A ticket is "{seed}.{milliseconds}.{signature}", all of it
 /// safe in a path segment; the signature is an HMAC-SHA256 over the board's read code, the seed and the time, with a
 /// key only the service holds, so a ticket of one board is no ticket of another and no client can make one.
@@ -71,6 +77,63 @@ public sealed class ProofTickets
         if (text != string.Create(CultureInfo.InvariantCulture, $"{seed}.{at}.{parts[2]}")) return null;
         reason = "";
         return new ProofTicket(seed, at, text);
+    }
+
+    /// <summary>The longest seal text read: a ticket, a hash, a time and a signature.</summary>
+    public const int MaxSealLength = MaxTicketLength + 1 + HashLength + 1 + 20 + 1 + 44;
+
+    /// <summary>A recording's SHA-256, as a seal names it: 64 lower-case hex digits.</summary>
+    public const int HashLength = 64;
+
+    /// <summary>
+    /// A seal of <paramref name="ticket"/>'s run on <paramref name="board"/>, whose recording has the SHA-256
+    /// <paramref name="hash"/> (lower-case hex), sealed now: "{ticket}.{hash}.{milliseconds}.{signature}".
+    /// </summary>
+    public ProofSeal Seal(string board, ProofTicket ticket, string hash)
+    {
+        var at = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var text = string.Create(CultureInfo.InvariantCulture, $"{ticket.Text}.{hash}.{at}.{SignSeal(board, ticket.Text, hash, at)}");
+        return new ProofSeal(ticket.Text, hash, at, text);
+    }
+
+    /// <summary>
+    /// The seal <paramref name="text"/> stands for on <paramref name="board"/>, or null with the reason it is none. It is
+    /// read as the seal of <paramref name="ticket"/>'s run alone.
+    /// </summary>
+    public ProofSeal? ReadSeal(string board, ProofTicket ticket, string? text, out string reason)
+    {
+        reason = "the seal was not given by this board";
+        if (string.IsNullOrEmpty(text) || text.Length > MaxSealLength) return null;
+        var parts = text.Split('.');
+        if (parts.Length != 6) return null;
+        var sealedTicket = string.Join('.', parts[..3]);
+        if (sealedTicket != ticket.Text)
+        {
+            reason = "the seal is not of the proof's ticket";
+            return null;
+        }
+        var hash = parts[3];
+        if (!IsHash(hash) || !long.TryParse(parts[4], NumberStyles.None, CultureInfo.InvariantCulture, out var at)) return null;
+        var expected = Encoding.ASCII.GetBytes(SignSeal(board, sealedTicket, hash, at));
+        var given = Encoding.ASCII.GetBytes(parts[5]);
+        if (!CryptographicOperations.FixedTimeEquals(expected, given)) return null;
+        if (text != string.Create(CultureInfo.InvariantCulture, $"{sealedTicket}.{hash}.{at}.{parts[5]}")) return null;
+        reason = "";
+        return new ProofSeal(sealedTicket, hash, at, text);
+    }
+
+    /// <summary>True for a SHA-256 in the seal's form: 64 lower-case hex digits.</summary>
+    public static bool IsHash(string text) => text.Length == HashLength && !text.AsSpan().ContainsAnyExcept(HexDigits);
+
+    private static readonly System.Buffers.SearchValues<char> HexDigits = System.Buffers.SearchValues.Create("0123456789abcdef");
+
+    /// <summary>The SHA-256 of <paramref name="recording"/> in the seal's form.</summary>
+    public static string HashOf(ReadOnlySpan<byte> recording) => Convert.ToHexStringLower(SHA256.HashData(recording));
+
+    private string SignSeal(string board, string ticket, string hash, long at)
+    {
+        var message = Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"brinzo-seal\n{board}\n{ticket}\n{hash}\n{at}"));
+        return Convert.ToBase64String(HMACSHA256.HashData(_key, message)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
     }
 
     private string Sign(string board, uint seed, long at)

@@ -22,14 +22,15 @@ public sealed record ProofSettings
 }
 
 /// <summary>
-/// <c>POST {privateCode}/proof/{name}/{score}</c>, its body the ticket's line and the run's recording: the run is played
-/// again and its score taken only when the replay ends in game over with exactly that score. Each ticket gives one score.
+/// <c>POST {privateCode}/proof/{name}/{score}</c>, its body the ticket's line, the run's seal on a line of its own when
+/// it has one, and the run's recording: the run is played again and its score taken only when the replay ends in game
+/// over with exactly that score. Each ticket gives one score.
 /// </summary>
 internal sealed class SubmitProof(BoardDirectory boards, IBoardStore store, RefusalLog logger, ProofTickets tickets,
     ProofVerifier verifier, ProofSettings settings, TimeProvider clock)
 {
-    /// <summary>The largest body taken: a ticket's line and a recording at its limit.</summary>
-    public const int MaxBodyBytes = ProofTickets.MaxTicketLength + 1 + RunRecording.MaxBytes;
+    /// <summary>The largest body taken: a ticket's line, a seal's line and a recording at its limit.</summary>
+    public const int MaxBodyBytes = ProofTickets.MaxTicketLength + 1 + ProofTickets.MaxSealLength + 1 + RunRecording.MaxBytes;
 
     private const string QueueFull = "the service is checking too many proofs now; send it again later";
 
@@ -78,7 +79,9 @@ internal sealed class SubmitProof(BoardDirectory boards, IBoardStore store, Refu
 
         try
         {
-            if (await store.SubmitAsync(board.PublicCode, name, score).ConfigureAwait(false) == UploadOutcome.Banned)
+            // The recording kept is the one replayed, in its own encoding.
+            var proof = new ProvenRun(Continues(recording), recording.Encode());
+            if (await store.SubmitAsync(board.PublicCode, name, score, proof).ConfigureAwait(false) == UploadOutcome.Banned)
                 return Refused(AddScore.BannedReason);
         }
         catch (Exception e) when (e is BoardStoreException or ObjectDisposedException)
@@ -110,22 +113,43 @@ internal sealed class SubmitProof(BoardDirectory boards, IBoardStore store, Refu
 
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         if (now - ticket.IssuedAtMs > settings.TicketLifetime.TotalMilliseconds) return "the ticket has expired";
-        try { recording = RunRecording.Decode(body.Span[(line + 1)..]); }
+        var rest = body[(line + 1)..];
+        var (end, sealReason) = ReadSeal(board, ticket, rest.Span);
+        if (sealReason is not null) return sealReason;
+        try { recording = RunRecording.Decode(rest.Span[(end?.Length ?? 0)..]); }
         catch (RecordingRefusedException refused) { return refused.Reason; }
         if (recording.Seed != ticket.Seed) return "the run was not played from the ticket's seed";
         if (!recording.BuildId.AsSpan().SequenceEqual(GameBuild.Id)) return "the recording was made by another build of the game";
 
-        // The run's frames against the service's own clock between the ticket and now.
+        // The run's frames against the service's own clock between the ticket and its seal, or now for a run never sealed.
         var played = recording.Seconds * 1000;
-        var elapsed = now - ticket.IssuedAtMs;
+        var elapsed = (end?.Seal.SealedAtMs ?? now) - ticket.IssuedAtMs;
         if (played > elapsed + settings.AheadSeconds * 1000) return "the run's frames take longer than the time since its ticket";
         if (elapsed - played > settings.SlackSeconds * 1000)
             return "the run took longer in real time than its frames say: played slower than real time, or sent too late";
 
-        var continues = recording.Events.Count(e => e.Kind is RunEvents.EnergyContinue or RunEvents.RewardedContinue);
+        var continues = Continues(recording);
         if (board.MaxContinues is { } max && continues > max) return $"the run used {continues} continues; this board takes at most {max}";
         return null;
     }
+
+    private static int Continues(RunRecording recording) =>
+        recording.Events.Count(e => e.Kind is RunEvents.EnergyContinue or RunEvents.RewardedContinue);
+
+    // The seal line at the start of rest, when there is one, with its length and line feed; or the reason it is no
+    // seal of this ticket's run. A recording starts with its mark; what is neither is left to the recording's reading.
+    private (SealLine? Seal, string? Reason) ReadSeal(BoardSettings board, ProofTicket ticket, ReadOnlySpan<byte> rest)
+    {
+        if (RunRecording.StartsWithMark(rest)) return (null, null);
+        var line = rest[..Math.Min(rest.Length, ProofTickets.MaxSealLength + 1)].IndexOf((byte)'\n');
+        if (line <= 0 || rest[..line].ContainsAnyExceptInRange((byte)0x21, (byte)0x7E)) return (null, null);
+        var text = System.Text.Encoding.ASCII.GetString(rest[..line]);
+        if (tickets.ReadSeal(board.PublicCode, ticket, text, out var reason) is not { } seal) return (null, reason);
+        if (ProofTickets.HashOf(rest[(line + 1)..]) != seal.Hash) return (null, "the recording is not the one its seal was given for");
+        return (new SealLine(seal, line + 1), null);
+    }
+
+    private readonly record struct SealLine(ProofSeal Seal, int Length);
 
     private void Prune()
     {

@@ -72,8 +72,8 @@ internal static class WriteRateLimit
         if (LeaderboardAnswers.IsPage(request)) return boards.ByReadCode(request.Code) is null ? Allowance.WrongCode : Allowance.Read;
         return request.Operation switch
         {
-            "add" or "ticket" or "proof" => boards.ByWriteCode(request.Code) is null ? Allowance.WrongCode : Allowance.Write,
-            "pipe" or "pipe-get" => boards.ByReadCode(request.Code) is null ? Allowance.WrongCode : Allowance.Read,
+            "add" or "ticket" or "seal" or "proof" => boards.ByWriteCode(request.Code) is null ? Allowance.WrongCode : Allowance.Write,
+            "pipe" or "pipe-get" or "run" => boards.ByReadCode(request.Code) is null ? Allowance.WrongCode : Allowance.Read,
             _ => Allowance.WrongCode,
         };
     }

@@ -156,7 +156,7 @@ public static class RunReplay
             else Engine.Post(bring);
         }
 
-        private static int Score() => FloatText.WholeNumber(GameManager.Instance?.ScoreText?.Text);
+        private static int Score() => RunScore.Shown();
 
         private ReplayResult Refused(int frame, string? reason = null) =>
             new(Score(), false, frame + 1, _recording.Seconds, reason ?? _refusal ?? "refused");

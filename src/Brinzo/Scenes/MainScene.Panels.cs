@@ -95,14 +95,16 @@ public static partial class MainScene
     {
         const float w = 600;
         var panel = Ui.Panel(canvas, SceneNames.PanelResetConfirm, size: new(w, 300), out var card);
-        panel.AddComponent(new Dialog { OnBack = game.KeepPrefs });
+        var dialog = panel.AddComponent(new Dialog { OnBack = game.KeepPrefs });
         Ui.Label(card, "ResetConfirmTitle", "RESET DATA", at: new(0, 26), size: new(w, 56), font: 44, color: Palette.Gold);
         Ui.Label(card, SceneNames.ResetConfirmQuestion, "Erase your best score, energy and name?", at: new(0, 100), size: new(w, 40), font: 26,
             color: Palette.Text);
         Ui.Button(card, SceneNames.ResetConfirmButton, "ERASE", at: new(60, 190), size: new(230, 72), color: Palette.Danger,
             onClick: game.ResetPrefs, font: 28);
-        Ui.Button(card, SceneNames.ResetKeepButton, "KEEP", at: new(310, 190), size: new(230, 72), color: Palette.Slate,
+        var keep = Ui.Button(card, SceneNames.ResetKeepButton, "KEEP", at: new(310, 190), size: new(230, 72), color: Palette.Slate,
             onClick: game.KeepPrefs, font: 28);
+        // Erasing cannot be undone: a focus that comes here from the keyboard starts on KEEP.
+        dialog.DefaultButton = keep;
         panel.SetActive(false);
         return panel;
     }

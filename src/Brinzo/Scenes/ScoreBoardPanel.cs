@@ -4,6 +4,7 @@ using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
 using Brinzo.LeaderboardClient;
+using Brinzo.Runs;
 
 namespace Brinzo.Scenes;
 
@@ -37,6 +38,8 @@ public static class ScoreBoardPanel
     private const float ScoreWidth = 150;
     private const float ScoreX = ColumnWidth - 10 - ScoreWidth;
     private const float NameGap = 14;
+    private const float PlayWidth = 96;
+    private const float PlayGap = 10;
 
     // Opaque: the court must not show through the rows.
     private static readonly Color PanelColor = Color.FromRgb(16, 22, 44);
@@ -52,6 +55,7 @@ public static class ScoreBoardPanel
     private static readonly Color ScoreColor = Color.FromRgb(255, 214, 120);
     private static readonly Color[] Podium = [Color.FromRgb(232, 185, 35), Color.FromRgb(180, 188, 200), Color.FromRgb(196, 128, 70)];
     private static readonly Color BadgeColor = Color.FromRgb(58, 70, 110);
+    private static readonly Color PlayColor = Color.FromRgb(46, 150, 92);
 
     /// <summary>Object names, for the scene's tests and tools.</summary>
     public const string PanelName = "PanelScoreBoard";
@@ -68,6 +72,20 @@ public static class ScoreBoardPanel
     public static string RowScoreLabel(int row) => "ScoreRowScore" + row.ToString(CultureInfo.InvariantCulture);
 
     public static string RowBadge(int row) => "ScoreRowBadge" + row.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The button that plays back the proven run of row <paramref name="row"/>'s entry.</summary>
+    public static string RowPlay(int row) => "ScoreRowPlay" + row.ToString(CultureInfo.InvariantCulture);
+
+    public static string RowPlayText(int row) => RowPlay(row) + "Text";
+
+    /// <summary>The play button's caption, and its caption while the run's recording is on its way.</summary>
+    public const string PlayCaption = "▶ PLAY";
+    public const string LoadingCaption = "LOADING…";
+
+    /// <summary>The lines a press of a play button may leave on the panel.</summary>
+    public const string RunNotLoadedLine = "Could not load the run";
+    public const string OtherBuildLine = "This run was played on another version of the game.";
+    public const string BrokenRunLine = "This run's recording cannot be played";
 
     /// <summary>Builds the hidden score board under <paramref name="canvas"/> and the client object; returns the panel.</summary>
     public static SceneObject Build(SceneObject canvas, GameServices services)
@@ -91,8 +109,9 @@ public static class ScoreBoardPanel
         }
         var names = new Label[Rows];
         var scores = new Label[Rows];
+        var looks = new RowLook[Rows];
         for (var i = 0; i < Rows; i++)
-            (names[i], scores[i]) = Row(panel, i);
+            (names[i], scores[i], looks[i]) = Row(panel, i);
 
         // The player's own lines, in a strip under the table.
         const float stripTop = TableTop + LeftRows * RowPitch + 16;
@@ -114,6 +133,7 @@ public static class ScoreBoardPanel
             at: new(PanelWidth - Margin - buttonWidth, stripTop), size: new(buttonWidth, stripHeight));
         Ui.Label(close.Object, "ScoreBoardCloseText", "CLOSE", at: Vector2.Zero, size: close.Size, font: 28, color: Color.White);
         notice = Ui.Notice(panel, NoticeName, at: new((PanelWidth - 400) / 2, stripTop - 52));
+        var watch = services.RunPlayer is { } player ? new RunWatch(player, notice) : null;
 
         panel.SetActive(false);
 
@@ -128,7 +148,15 @@ public static class ScoreBoardPanel
             http = services.Http,
             pending = services.PendingBest,
             tickets = settings.LeaderboardTickets ? services.Tickets : null,
+            // A proof needs the run's ticket: a board set without tickets is sent none.
+            post = services.HttpPost,
+            proofs = settings.LeaderboardTickets ? services.Proofs : null,
         });
+        if (watch is not null)
+        {
+            watch.client = client;
+            foreach (var look in looks) look.watch = watch;
+        }
         holder.AddComponent(new DisplayHighscores
         {
             rNames = names,
@@ -167,7 +195,16 @@ public static class ScoreBoardPanel
         /// <summary>The row's backing: dimmed while the row has no entry.</summary>
         public Image? backing;
 
+        /// <summary>The row's play button, shown while its entry has a proven run and the host can play one.</summary>
+        public Button? play;
+
+        public Label? playText;
+
+        /// <summary>What a press of the play button does; none: the host plays no runs, and the button stays hidden.</summary>
+        internal RunWatch? watch;
+
         private Color? _filled;
+        private bool _playable;
         private string? _prefix;
         private string? _laidName;
         private string? _laidScore;
@@ -178,15 +215,20 @@ public static class ScoreBoardPanel
         public void Refresh()
         {
             if (name is null || score is null) return;
-            if (string.Equals(name.Text, _laidName, StringComparison.Ordinal) && string.Equals(score.Text, _laidScore, StringComparison.Ordinal)) return;
+            _prefix ??= number.ToString(CultureInfo.InvariantCulture) + ". ";
+            var numbered = name.Text.StartsWith(_prefix, StringComparison.Ordinal);
+            var playable = !numbered && watch?.Playable(number - 1) == true;
+            if (playable == _playable && string.Equals(name.Text, _laidName, StringComparison.Ordinal)
+                && string.Equals(score.Text, _laidScore, StringComparison.Ordinal)) return;
             _laidName = name.Text;
             _laidScore = score.Text;
-            _prefix ??= number.ToString(CultureInfo.InvariantCulture) + ". ";
+            _playable = playable;
 
-            var numbered = _laidName.StartsWith(_prefix, StringComparison.Ordinal);
             badge?.SetActive(!numbered);
+            play?.Object.SetActive(playable);
+            if (!playable && playText is not null) playText.Text = PlayCaption;
             var x = numbered ? NumberedNameX : NameX;
-            var width = ScoreX - NameGap - x;
+            var width = ScoreX - NameGap - x - (playable ? PlayWidth + PlayGap : 0);
             name.Position = new Vector2(x, 0);
             name.Size = new Vector2(width, RowHeight);
             name.Color = numbered ? EmptyText : Color.White;
@@ -202,6 +244,62 @@ public static class ScoreBoardPanel
     }
 
     /// <summary>
+    /// What the rows' play buttons do: fetch the entry's proven run from the board, check that this build can play
+    /// it, and hand it to the host's player. One fetch at a time; while it is on its way the pressed button says
+    /// so, and a fetch that fails, or a recording that cannot be played, leaves a line on the panel.
+    /// </summary>
+    internal sealed class RunWatch(IRunPlayer player, PanelNotice notice)
+    {
+        public HighScores? client;
+
+        private RowLook? _loading;
+
+        public bool Playable(int index) => client?.IsProven(index) == true;
+
+        public void Press(RowLook row)
+        {
+            if (_loading is not null || client is not { scoreList: { } list } board || !Playable(row.number - 1)) return;
+            var name = list[row.number - 1].username ?? "";
+            _loading = row;
+            if (row.playText is not null) row.playText.Text = LoadingCaption;
+            board.DownloadRun(name, bytes =>
+            {
+                Done();
+                if (Check(bytes, board.Engine.Log) is { } recording) player.Watch(recording);
+            }, error =>
+            {
+                Done();
+                notice.Say(RunNotLoadedLine + " (" + error + ").");
+            });
+        }
+
+        private void Done()
+        {
+            if (_loading?.playText is { } text) text.Text = PlayCaption;
+            _loading = null;
+        }
+
+        private RunRecording? Check(byte[] bytes, Log log)
+        {
+            RunRecording recording;
+            try { recording = RunRecording.Decode(bytes); }
+            catch (RecordingRefusedException refused)
+            {
+                log.Info("the score board's run is refused: " + refused.Reason);
+                notice.Say(BrokenRunLine + ": " + refused.Reason + ".");
+                return null;
+            }
+            if (!recording.BuildId.AsSpan().SequenceEqual(GameBuild.Id))
+            {
+                log.Info("the score board's run was recorded by another build of the game");
+                notice.Say(OtherBuildLine);
+                return null;
+            }
+            return recording;
+        }
+    }
+
+    /// <summary>
     /// The largest size up to <paramref name="size"/> at which <paramref name="text"/>, measured as the platform
     /// draws it, fits in <paramref name="width"/>. Text widths grow in step with the size, so one measure will do.
     /// </summary>
@@ -213,8 +311,8 @@ public static class ScoreBoardPanel
 
     private static float ColumnX(int column) => Margin + column * (ColumnWidth + ColumnGap);
 
-    /// <summary>Table row <paramref name="i"/> (from 0): its shaded backing, position badge, name and score.</summary>
-    private static (Label Name, Label Score) Row(SceneObject panel, int i)
+    /// <summary>Table row <paramref name="i"/> (from 0): its shaded backing, position badge, name, play button and score.</summary>
+    private static (Label Name, Label Score, RowLook Look) Row(SceneObject panel, int i)
     {
         var column = i < LeftRows ? 0 : 1;
         var line = column == 0 ? i : i - LeftRows;
@@ -232,8 +330,14 @@ public static class ScoreBoardPanel
             color: Color.White, align: TextAlign.Left);
         var score = Ui.Label(row, RowScoreLabel(number), "", at: new(ScoreX, 0), size: new(ScoreWidth, RowHeight), font: RowFont,
             color: ScoreColor, align: TextAlign.Right);
-        row.AddComponent(new RowLook { number = number, name = name, score = score, badge = badge, backing = row.GetComponent<Image>() });
-        return (name, score);
+        var look = new RowLook { number = number, name = name, score = score, badge = badge, backing = row.GetComponent<Image>() };
+        var play = Ui.Add(row, RowPlay(number), new Button { Color = PlayColor, CornerRadius = 12, OnClick = () => look.watch?.Press(look) },
+            at: new(ScoreX - NameGap - PlayWidth, 3), size: new(PlayWidth, RowHeight - 6));
+        look.play = play;
+        look.playText = Ui.Label(play.Object, RowPlayText(number), PlayCaption, at: Vector2.Zero, size: play.Size, font: 16, color: Color.White, shadow: false);
+        play.Object.SetActive(false);
+        row.AddComponent(look);
+        return (name, score, look);
     }
 
     private static Label PlayerField(SceneObject strip, string caption, string objectName, float x, float width)

@@ -58,7 +58,11 @@ public abstract class ProofTests<TStore> : ServiceTest<TStore> where TStore : IS
         Assert.True(run.Score > 0, "the honest run scored nothing: its forgeries would prove little");
 
         Assert.Equal((200, "OK"), await ProveAsync(B, ticket, "Ann", run.Score, run.Bytes));
-        Assert.StartsWith($"Ann|{run.Score}|", await Service.ListAsync(B));
+        Assert.StartsWith($"Ann|{run.Score}|0|proven|", await Service.ListAsync(B));
+        Assert.StartsWith($"Ann|{run.Score}|0|proven|", await Service.RankAsync("Ann", B));
+        // Its run, for players to watch: the recording that was replayed.
+        using var client = new HttpClient { BaseAddress = Service.Server.BaseAddress };
+        Assert.Equal(run.Bytes, await client.GetByteArrayAsync($"lb/{B.PublicCode}/run/Ann", TestContext.Current.CancellationToken));
     }
 
     [Fact]
@@ -71,7 +75,10 @@ public abstract class ProofTests<TStore> : ServiceTest<TStore> where TStore : IS
         await Service.UploadOkAsync("Ann", 0);
         var (ticket, run) = await PlayAsync(A);
         Assert.Equal((200, "OK"), await ProveAsync(A, ticket, "Ann", run.Score, run.Bytes));
-        Assert.StartsWith($"Ann|{run.Score}|", await Service.ListAsync(A));
+        Assert.StartsWith($"Ann|{run.Score}|0|proven|", await Service.ListAsync(A));
+        // A plain upload that raises the score is no proven score.
+        await Service.UploadOkAsync("Ann", run.Score + 1);
+        Assert.StartsWith($"Ann|{run.Score + 1}|0||", await Service.ListAsync(A));
     }
 
     [Theory]
@@ -114,7 +121,7 @@ public abstract class ProofTests<TStore> : ServiceTest<TStore> where TStore : IS
             case "another board's ticket": ticket = await TicketAsync(A); break;
             case "another seed": ticket = await TicketAsync(B); break;
             case "a broken recording": bytes = bytes[..^5]; break;
-            case "over the cap": bytes = new byte[RunRecording.MaxBytes + ProofTickets.MaxTicketLength + 2]; break;
+            case "over the cap": bytes = new byte[ProofForgeries.MaxBody]; break;
             case "played at half speed": Clock.Advance(TimeSpan.FromSeconds(r.Seconds + 301)); break;
             case "frames longer than the time since the ticket": Clock.Advance(-TimeSpan.FromSeconds(r.Seconds / 2)); break;
             case "no ticket line": ticket = new string('x', ProofTickets.MaxTicketLength + 5); break;
@@ -177,7 +184,8 @@ public abstract class ProofTests<TStore> : ServiceTest<TStore> where TStore : IS
 
 public static class ProofForgeries
 {
-    private const int MaxBody = ProofTickets.MaxTicketLength + 1 + RunRecording.MaxBytes;
+    // A ticket's line, a seal's line and a recording, each at its limit.
+    internal const int MaxBody = ProofTickets.MaxTicketLength + 1 + ProofTickets.MaxSealLength + 1 + RunRecording.MaxBytes;
 
     public static TheoryData<string, string> All => new()
     {

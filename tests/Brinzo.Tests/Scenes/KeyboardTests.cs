@@ -175,6 +175,35 @@ public class KeyboardTests
     }
 
     [Fact]
+    public void Enter_twice_on_reset_data_keeps_everything_because_the_question_opens_on_KEEP()
+    {
+        var g = Over();
+        while (Focus(g) != SceneNames.ResetDataButton) Hit(g, InputAction.FocusNext);
+        var name = g.Prefs.GetString(PrefKeys.PlayerName);
+        Assert.False(string.IsNullOrEmpty(name));
+
+        Hit(g, InputAction.Confirm);
+        Assert.True(g.Shown(SceneNames.PanelResetConfirm));
+        Assert.Equal(SceneNames.ResetKeepButton, Focus(g));
+
+        Hit(g, InputAction.Confirm);
+        g.Host.Step();
+        Assert.False(g.Shown(SceneNames.PanelResetConfirm));
+        Assert.True(g.Shown(SceneNames.PanelGameOver));
+        Assert.Equal(name, g.Prefs.GetString(PrefKeys.PlayerName));
+
+        // ERASE is still a Shift+Tab away, and erases.
+        while (Focus(g) != SceneNames.ResetDataButton) Hit(g, InputAction.FocusNext);
+        Hit(g, InputAction.Confirm);
+        Assert.Equal(SceneNames.ResetKeepButton, Focus(g));
+        BackTab(g);
+        Assert.Equal(SceneNames.ResetConfirmButton, Focus(g));
+        Hit(g, InputAction.Confirm);
+        g.Host.Step();
+        Assert.False(g.Prefs.HasKey(PrefKeys.PlayerName));
+    }
+
+    [Fact]
     public void Space_on_the_game_over_panel_presses_new_game_and_taps_no_court()
     {
         var g = Over();

@@ -8,8 +8,9 @@ internal interface IBoardStore : IAsyncDisposable
 {
     /// <summary>Offers a score for a name. Completes once the outcome is durably stored; a lower or
     /// equal score leaves the entry (and the time its score was first reached) as it was. A banned name
-    /// stores nothing.</summary>
-    Task<UploadOutcome> SubmitAsync(string board, string name, int score);
+    /// stores nothing. With a <paramref name="proof"/>, an equal score also counts: the entry becomes the
+    /// proven one; a higher score without one makes the entry unproven.</summary>
+    Task<UploadOutcome> SubmitAsync(string board, string name, int score, ProvenRun? proof = null);
 
     /// <summary>At most <paramref name="count"/> entries from the zero-based <paramref name="start"/>, best
     /// first; the entry at position i of the result has the index start + i.</summary>
@@ -17,6 +18,12 @@ internal interface IBoardStore : IAsyncDisposable
 
     /// <summary>The entry of that name with its index, or null when the name is not on the board.</summary>
     ValueTask<RankedEntry?> GetAsync(string board, string name, CancellationToken ct);
+
+    /// <summary>
+    /// The recording of the proven run behind the name's entry, or null when the entry is not proven (or is over
+    /// <paramref name="maxBytes"/>). Read from the database each time: recordings are never held with the board.
+    /// </summary>
+    Task<byte[]?> RunAsync(string board, string name, int maxBytes, CancellationToken ct);
 
     /// <summary>Takes the name's entry off the board; false when it had none. Durable once it completes.</summary>
     Task<bool> RemoveAsync(string board, string name);
@@ -36,6 +43,9 @@ internal interface IBoardStore : IAsyncDisposable
 
 /// <summary>What keeps a store from serving: <paramref name="Reads"/> says whether it still serves the boards as it has them.</summary>
 internal sealed record StoreTrouble(string Reason, bool Reads);
+
+/// <summary>What a checked proof adds to its score: the continues its run used and the run's recording.</summary>
+internal sealed record ProvenRun(int Continues, byte[] Recording);
 
 /// <summary>What became of an upload.</summary>
 internal enum UploadOutcome
