@@ -60,6 +60,9 @@ public abstract class ProofTests<TStore> : ServiceTest<TStore> where TStore : IS
         Assert.Equal((200, "OK"), await ProveAsync(B, ticket, "Ann", run.Score, run.Bytes));
         Assert.StartsWith($"Ann|{run.Score}|0|proven|", await Service.ListAsync(B));
         Assert.StartsWith($"Ann|{run.Score}|0|proven|", await Service.RankAsync("Ann", B));
+        // Its run, for players to watch: the recording that was replayed.
+        using var client = new HttpClient { BaseAddress = Service.Server.BaseAddress };
+        Assert.Equal(run.Bytes, await client.GetByteArrayAsync($"lb/{B.PublicCode}/run/Ann", TestContext.Current.CancellationToken));
     }
 
     [Fact]

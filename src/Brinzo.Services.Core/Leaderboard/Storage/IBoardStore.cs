@@ -19,6 +19,12 @@ internal interface IBoardStore : IAsyncDisposable
     /// <summary>The entry of that name with its index, or null when the name is not on the board.</summary>
     ValueTask<RankedEntry?> GetAsync(string board, string name, CancellationToken ct);
 
+    /// <summary>
+    /// The recording of the proven run behind the name's entry, or null when the entry is not proven (or is over
+    /// <paramref name="maxBytes"/>). Read from the database each time: recordings are never held with the board.
+    /// </summary>
+    Task<byte[]?> RunAsync(string board, string name, int maxBytes, CancellationToken ct);
+
     /// <summary>Takes the name's entry off the board; false when it had none. Durable once it completes.</summary>
     Task<bool> RemoveAsync(string board, string name);
 

@@ -14,14 +14,15 @@ namespace Brinzo.Services.Leaderboard.Storage;
 /// </summary>
 internal sealed class PostgresBoardStore : IBoardStore, IWriteCommitter
 {
-    // A batch of uploads and their notices in one statement: the notices go out with the commit, or not at all.
+    // A batch of uploads and their notices in one statement: the notices go out with the commit, or not at all. An
+    // entry's run goes with it: a proof's recording kept, the one of a score now beaten dropped.
     // PostgreSQL commits transactions that notify one at a time, so uploads share statements rather than each
     // paying a commit. Banned names store nothing. Each name comes once (a row can change once per statement).
     // The result has a row per banned name and one per entry that changed, with its sequence.
     private const string Upsert = """
         WITH input AS (
-            SELECT * FROM unnest($1::text[], $2::text[], $3::integer[], $4::bigint[], $5::boolean[], $6::integer[])
-                AS i(board, name, score, reached, proven, continues)),
+            SELECT * FROM unnest($1::text[], $2::text[], $3::integer[], $4::bigint[], $5::boolean[], $6::integer[], $7::bytea[])
+                AS i(board, name, score, reached, proven, continues, recording)),
         banned AS (
             SELECT i.board, i.name FROM input i
             WHERE EXISTS (SELECT 1 FROM brinzo_bans b WHERE b.board = i.board AND b.name = i.name)),
@@ -33,6 +34,12 @@ internal sealed class PostgresBoardStore : IBoardStore, IWriteCommitter
                 proven = excluded.proven, continues = excluded.continues
             WHERE excluded.score > e.score OR (excluded.proven AND excluded.score >= e.score)
             RETURNING board, name, score, reached, seq, proven, continues),
+        kept AS (
+            INSERT INTO brinzo_runs AS r (board, name, recording)
+            SELECT s.board, s.name, i.recording FROM stored s JOIN input i ON i.board = s.board AND i.name = s.name WHERE s.proven
+            ON CONFLICT (board, name) DO UPDATE SET recording = excluded.recording),
+        dropped AS (
+            DELETE FROM brinzo_runs r USING stored s WHERE r.board = s.board AND r.name = s.name AND NOT s.proven),
         noticed AS (
             SELECT board, name, score, reached, seq, proven, continues,
                 pg_notify('brinzo_board', CASE WHEN proven
@@ -52,6 +59,7 @@ internal sealed class PostgresBoardStore : IBoardStore, IWriteCommitter
     // A row, with that number, when an entry was deleted; none when the name had none.
     private const string Delete = """
         WITH gone AS (DELETE FROM brinzo_entries WHERE board = $1 AND name = $2 RETURNING board, name),
+        run AS (DELETE FROM brinzo_runs WHERE board = $1 AND name = $2),
         numbered AS (SELECT board, name, nextval('brinzo_entry_seq') AS seq FROM gone)
         SELECT seq, pg_notify('brinzo_board', 'del|' || board || '|' || seq || '|' || name) FROM numbered
         """;
@@ -177,6 +185,27 @@ internal sealed class PostgresBoardStore : IBoardStore, IWriteCommitter
     public ValueTask<RankedEntry?> GetAsync(string board, string name, CancellationToken ct) =>
         ValueTask.FromResult(Serving(board).Current.Find(name));
 
+    public async Task<byte[]?> RunAsync(string board, string name, int maxBytes, CancellationToken ct)
+    {
+        Known(board);
+        try
+        {
+            // The entry must still be proven: a row its entry no longer stands for is no run of it.
+            await using var read = _source.CreateCommand("""
+                SELECT r.recording FROM brinzo_runs r JOIN brinzo_entries e ON e.board = r.board AND e.name = r.name
+                WHERE r.board = $1 AND r.name = $2 AND e.proven AND octet_length(r.recording) <= $3
+                """);
+            read.Parameters.Add(Text(board));
+            read.Parameters.Add(Text(name));
+            read.Parameters.Add(new NpgsqlParameter<int> { TypedValue = maxBytes });
+            return await read.ExecuteScalarAsync(ct) as byte[];
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            throw new BoardStoreException("the run could not be read", e);
+        }
+    }
+
     private BoardOrder Known(string board)
     {
         if (!_boards.TryGetValue(board, out var order)) throw new ArgumentException("unknown board", nameof(board));
@@ -241,6 +270,7 @@ internal sealed class PostgresBoardStore : IBoardStore, IWriteCommitter
             upsert.Parameters.Add(Array(rows.Select(r => r.Reached.ToUnixTimeMilliseconds()), NpgsqlDbType.Bigint));
             upsert.Parameters.Add(Array(rows.Select(r => r.Proof is not null), NpgsqlDbType.Boolean));
             upsert.Parameters.Add(Array(rows.Select(r => r.Proof?.Continues ?? 0), NpgsqlDbType.Integer));
+            upsert.Parameters.Add(Array(rows.Select(r => r.Proof?.Recording ?? []), NpgsqlDbType.Bytea));
             command.BatchCommands.Add(upsert);
             // Not tied to any request: a client that hangs up does not take back a score it sent.
             await using var reader = await command.ExecuteReaderAsync(CancellationToken.None);

@@ -43,6 +43,12 @@ internal static class SqliteSchema
                 name  TEXT NOT NULL,
                 PRIMARY KEY (board, name)
             ) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS runs (
+                board     TEXT NOT NULL,
+                name      TEXT NOT NULL,
+                recording BLOB NOT NULL,
+                PRIMARY KEY (board, name)
+            );
             """);
         AddProofColumns(connection);
     }
@@ -66,6 +72,10 @@ internal static class SqliteSchema
     /// </summary>
     public static string EntryColumns(SqliteConnection connection) =>
         ProofColumns.All(c => HasColumn(connection, "entries", c, null)) ? "name, score, reached, seq, proven, continues" : "name, score, reached, seq, 0, 0";
+
+    /// <summary>Whether the file keeps the recordings of proven runs (one from before them, opened for reading only, does not).</summary>
+    public static bool HasRuns(SqliteConnection connection) =>
+        Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM main.sqlite_master WHERE type = 'table' AND name = 'runs'"), CultureInfo.InvariantCulture) > 0;
 
     private static bool HasColumn(SqliteConnection connection, string table, string column, SqliteTransaction? transaction) =>
         Convert.ToInt64(Scalar(connection, $"SELECT count(*) FROM pragma_table_info('{table}') WHERE name = '{column}'", transaction),
