@@ -121,6 +121,7 @@ while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !sign
     platform.Pace(); // the frame rate follows focus and minimising
     engine.RunFrame(clock.Tick()); // input, physics, updates, tasks; the renderer draws the frame
     session.FrameShown(engine);
+    audio.FrameShown(); // the sound device opens once the first frame is up
     memory.FrameShown(engine);
     frameCount?.FrameShown();
     frameTimes?.FrameShown(engine.ActiveScene);
