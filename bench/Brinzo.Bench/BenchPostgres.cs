@@ -25,6 +25,29 @@ internal sealed class BenchPostgres : IAsyncDisposable
 
     public bool IsThrowaway => _folder is not null;
 
+    /// <summary>
+    /// The processor time of the throwaway cluster's server and its backends so far (a restart starts it again from
+    /// zero); null for a database that is not ours, whose processes may not even be on this machine.
+    /// </summary>
+    public TimeSpan? ProcessorTime
+    {
+        get
+        {
+            if (_folder is null) return null;
+            // The server's own file: its first line is the server's process id.
+            var pidFile = Path.Combine(_folder, "data", "postmaster.pid");
+            try
+            {
+                var first = File.ReadLines(pidFile).FirstOrDefault();
+                return int.TryParse(first, out var server) ? ProcessorUse.OfProcessAndChildren(server) : TimeSpan.Zero;
+            }
+            catch (IOException)
+            {
+                return TimeSpan.Zero;
+            }
+        }
+    }
+
     public static BenchPostgres Given(string connectionString) => new(connectionString, null, null);
 
     /// <param name="cores">The processors the cluster runs on, in taskset's list form; its server processes inherit them.</param>

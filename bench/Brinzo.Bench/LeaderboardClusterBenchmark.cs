@@ -19,18 +19,19 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
     private const int NamesPerConnection = 200;
     private const long MaxRequests = 50_000_000;
     // Short rounds of each read load, taken in turn, so that other work on the machine weighs on all alike.
-    private const int Rounds = 6;
+    private const int DefaultRounds = 6;
     // Above every score the loads send, so a probe's upload is the top of the board until the next probe.
     private const int ProbeScore = 1_000_000_000;
     private static readonly TimeSpan ProbeGiveUp = TimeSpan.FromSeconds(5);
 
     public string Name => "leaderboard-cluster";
-    public string Description => "PostgreSQL: 1 pinned instance against 2 (list/rank, uploads/s), staleness between them, SIGKILL + database restart mid-upload (--seconds N per phase, default 6; --postgres CONNECTION)";
+    public string Description => "PostgreSQL: 1 pinned instance against 2 (list/rank, uploads/s), staleness between them, SIGKILL + database restart mid-upload (--seconds N per phase, default 6; --rounds N of each read load in it, default 6; --postgres CONNECTION)";
 
     public async Task<int> RunAsync(string[] args)
     {
-        var options = BenchOptions.Parse(Name, args, ["seconds", "postgres"]);
+        var options = BenchOptions.Parse(Name, args, ["seconds", "rounds", "postgres"]);
         var seconds = options.Number("seconds", 6, least: 0.1);
+        var rounds = options.Int("rounds", DefaultRounds, least: 1);
         var given = options.Text("postgres") ?? Environment.GetEnvironmentVariable("ConnectionStrings__Postgres");
         var phase = TimeSpan.FromSeconds(seconds);
         var warmup = TimeSpan.FromSeconds(Math.Min(1, seconds));
@@ -61,25 +62,25 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
             var acked = new AckedUploads();
             IPEndPoint[] single = [one.EndPoint];
             IPEndPoint[] pair = [one.EndPoint, two.EndPoint];
-            var busy = new Busy(layout, one, two);
+            var busy = new Busy(layout, one, two, database);
 
             // Uploads first: they also fill the board the reads then walk.
             await UploadAsync(single, codes, "w", warmup, acked);
             var measure = busy.Start();
             var singleUploads = await UploadAsync(single, codes, "a", phase, acked);
-            Console.WriteLine($"uploads, one instance   {singleUploads}  {measure.Stop()}");
+            Console.WriteLine($"uploads, one instance   {singleUploads}  {Spent(measure.Stop(), pair: false, singleUploads)}");
 
             await UploadAsync(pair, codes, "w", warmup, acked);
             using var probing = new CancellationTokenSource();
             var probe = ProbeAsync(one.EndPoint, two.EndPoint, codes, acked, probing.Token);
             measure = busy.Start();
             var pairUploads = await UploadAsync(pair, codes, "b", phase, acked);
-            Console.WriteLine($"uploads, two instances  {pairUploads}  {measure.Stop()}");
+            Console.WriteLine($"uploads, two instances  {pairUploads}  {Spent(measure.Stop(), pair: true, pairUploads)}");
             await probing.CancelAsync();
             var staleness = await probe;
             Console.WriteLine($"staleness during it     {staleness}");
 
-            var (singleList, pairList, singleRank, pairRank) = await ReadAsync(single, pair, codes, phase, warmup, busy);
+            var reads = await ReadAsync(single, pair, codes, phase, rounds, warmup, busy);
             var faults = await FaultsAsync(database, layout, codes, settings, one, two, acked);
             two = faults.Second;
 
@@ -96,10 +97,13 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
             if (missing.Count > 0) Console.WriteLine($"missing, for example: {string.Join(", ", missing.Take(5))}");
 
             Console.WriteLine($"load average after: {LoadAverage()}");
-            var errors = singleUploads.Errors + pairUploads.Errors + singleList.Errors + pairList.Errors + singleRank.Errors + pairRank.Errors;
+            var errors = singleUploads.Errors + pairUploads.Errors + reads.All.Sum(r => r.Errors);
             if (errors > 0) Console.WriteLine($"{errors} answers outside the fault run were not 200");
+            var saturated = reads.Saturated;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"leaderboard-cluster uploads-per-s={pairUploads.PerSecond:F0} list-ratio={pairList.PerSecond / singleList.PerSecond:F2} lost={missing.Count} stale-ms={staleness.WorstMs:F1}"));
+                $"leaderboard-cluster uploads-per-s={pairUploads.PerSecond:F0} list-ratio={reads.ListRatio(saturated):F2} lost={missing.Count} stale-ms={staleness.WorstMs:F1}"
+                + $" saturated-rounds={saturated.Count}/{reads.SingleList.Count} list-ratio-all={reads.ListRatio(Enumerable.Range(0, reads.SingleList.Count).ToList()):F2}"
+                + $" single-cpu-ms-per-1k={reads.ListMsPerThousand(pair: false):F1} pair-cpu-ms-per-1k={reads.ListMsPerThousand(pair: true):F1}"));
             return missing.Count == 0 && errors == 0 && staleness.Unseen == 0 ? 0 : 1;
         }
         finally
@@ -121,9 +125,8 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
             }, stop: stop);
 
     // List and rank, one instance and two, round after round; every other round goes backwards, so that a drift
-    // in the machine's other load favours neither.
-    private static async Task<(LoadResult SingleList, LoadResult PairList, LoadResult SingleRank, LoadResult PairRank)> ReadAsync(
-        IPEndPoint[] single, IPEndPoint[] pair, BoardCodes codes, TimeSpan phase, TimeSpan warmup, Busy busy)
+    // in the machine's other load favours neither. Each round's processor time is kept with its answers.
+    private static async Task<Reads> ReadAsync(IPEndPoint[] single, IPEndPoint[] pair, BoardCodes codes, TimeSpan phase, int count, TimeSpan warmup, Busy busy)
     {
         var lists = pair.Select(s => LeaderboardLoad.Request(s, $"/lb/{codes.PublicCode}/pipe/0/25")).ToArray();
         var names = Enumerable.Range(0, Connections * NamesPerConnection).Select(k => $"a{k % Connections}-{k / Connections}").ToArray();
@@ -142,20 +145,57 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
             ("rank, two instances", pair, rank, rankCheck),
         };
         foreach (var kind in kinds) await MeasureAsync(kind.Servers, kind.Next, warmup, kind.Check);
-        var rounds = kinds.Select(_ => new List<LoadResult>()).ToArray();
-        var usage = kinds.Select(_ => new List<string>()).ToArray();
-        for (var r = 0; r < Rounds; r++)
+        var rounds = kinds.Select(_ => new List<Round>()).ToArray();
+        for (var r = 0; r < count; r++)
             foreach (var k in r % 2 == 0 ? Enumerable.Range(0, kinds.Length) : Enumerable.Range(0, kinds.Length).Reverse())
             {
                 var measure = busy.Start();
-                rounds[k].Add(await MeasureAsync(kinds[k].Servers, kinds[k].Next, phase / Rounds, kinds[k].Check));
-                usage[k].Add(measure.Stop());
+                var load = await MeasureAsync(kinds[k].Servers, kinds[k].Next, phase / count, kinds[k].Check);
+                rounds[k].Add(new Round(load, measure.Stop()));
             }
-        var results = rounds.Select(LoadResult.Combine).ToArray();
+        var reads = new Reads(rounds[0], rounds[1], rounds[2], rounds[3]);
         for (var k = 0; k < kinds.Length; k++)
-            Console.WriteLine($"{kinds[k].Name}     {results[k]}  rounds {string.Join(" ", rounds[k].Select(r => r.PerSecond.ToString("N0", CultureInfo.InvariantCulture)))}  last {usage[k][^1]}");
-        return (results[0], results[1], results[2], results[3]);
+        {
+            var all = LoadResult.Combine(rounds[k].Select(r => r.Load).ToList());
+            Console.WriteLine($"{kinds[k].Name}     {all}  rounds {string.Join(" ", rounds[k].Select(r => r.Load.PerSecond.ToString("N0", CultureInfo.InvariantCulture)))}");
+        }
+        // Round by round, the lists: the single instance is saturated when its own work keeps its processors busy.
+        for (var r = 0; r < count; r++)
+            foreach (var (name, side, pairSide) in new[] { ("list, one instance ", reads.SingleList, false), ("list, two instances", reads.PairList, true) })
+            {
+                var saturation = pairSide ? "" : side[r].Usage.SingleSaturated ? "  saturated" : "  not saturated";
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"round {r + 1} {name} {side[r].Load.PerSecond,9:N0} req/s  {Spent(side[r].Usage, pairSide, side[r].Load)}{saturation}"));
+            }
+        return reads;
     }
+
+    /// <summary>The rounds of each read load, in the order they ran.</summary>
+    private sealed record Reads(List<Round> SingleList, List<Round> PairList, List<Round> SingleRank, List<Round> PairRank)
+    {
+        public IEnumerable<LoadResult> All => new[] { SingleList, PairList, SingleRank, PairRank }.Select(k => LoadResult.Combine(k.Select(r => r.Load).ToList()));
+
+        /// <summary>The rounds in which the single instance's list load kept its processors busy.</summary>
+        public List<int> Saturated => Enumerable.Range(0, SingleList.Count).Where(r => SingleList[r].Usage.SingleSaturated).ToList();
+
+        /// <summary>The pair's list rate against the single instance's over the rounds given (NaN for none).</summary>
+        public double ListRatio(List<int> rounds) => rounds.Count == 0 ? double.NaN
+            : LoadResult.Combine(rounds.Select(r => PairList[r].Load).ToList()).PerSecond
+              / LoadResult.Combine(rounds.Select(r => SingleList[r].Load).ToList()).PerSecond;
+
+        /// <summary>Processor milliseconds per thousand lists of one side over every round.</summary>
+        public double ListMsPerThousand(bool pair)
+        {
+            var side = pair ? PairList : SingleList;
+            return side.Sum(r => r.Usage.MsPerThousand(pair, r.Load.Answered) * r.Load.Answered) / side.Sum(r => r.Load.Answered);
+        }
+    }
+
+    private sealed record Round(LoadResult Load, Usage Usage);
+
+    // What a side spent on its answers, beside how busy each part was.
+    private static string Spent(Usage usage, bool pair, LoadResult load) => string.Create(CultureInfo.InvariantCulture,
+        $"{usage.MsPerThousand(pair, load.Answered),6:F1} cpu-ms per 1k ({usage})");
 
     private static Task<LoadResult> MeasureAsync(IPEndPoint[] servers, LeaderboardLoad.NextRequest next, TimeSpan duration, byte[] mustContain) =>
         LeaderboardLoad.RunAsync(servers, Connections, duration, MaxRequests, next,
@@ -259,25 +299,69 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
     private static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
-    /// <summary>How busy the generator and each instance were over a measurement, as a share of the processors each has.</summary>
-    private sealed class Busy(CoreLayout layout, ServiceProcess one, ServiceProcess two)
+    /// <summary>Takes what the generator, each instance and the database used over a measurement.</summary>
+    private sealed class Busy(CoreLayout layout, ServiceProcess one, ServiceProcess two, BenchPostgres database)
     {
-        public Measure Start() => new(layout, one, two);
+        private readonly IReadOnlyList<int> _first = ProcessorUse.Processors(layout.First);
+        private readonly IReadOnlyList<int> _second = ProcessorUse.Processors(layout.Second);
+        private readonly IReadOnlyList<int> _generator = ProcessorUse.Processors(layout.Generator);
 
-        public sealed class Measure(CoreLayout layout, ServiceProcess one, ServiceProcess two)
+        public Measure Start() => new(this);
+
+        public sealed class Measure
         {
-            private readonly Stopwatch _clock = Stopwatch.StartNew();
-            private readonly TimeSpan _self = Process.GetCurrentProcess().TotalProcessorTime;
-            private readonly TimeSpan _one = one.ProcessorTime;
-            private readonly TimeSpan _two = two.ProcessorTime;
+            private readonly Busy _busy;
+            private readonly Usage _before;
+            private readonly long _started = Stopwatch.GetTimestamp();
 
-            public string Stop()
+            public Measure(Busy busy)
             {
-                var elapsed = _clock.Elapsed.TotalSeconds;
-                double Share(TimeSpan used, TimeSpan before, int cores) => (used - before).TotalSeconds / elapsed / cores * 100;
-                return string.Create(CultureInfo.InvariantCulture,
-                    $"busy: generator {Share(Process.GetCurrentProcess().TotalProcessorTime, _self, layout.GeneratorCount):F0}% of {layout.GeneratorCount}, instances {Share(one.ProcessorTime, _one, CoreLayout.PerInstance):F0}% {Share(two.ProcessorTime, _two, CoreLayout.PerInstance):F0}% of {CoreLayout.PerInstance}");
+                _busy = busy;
+                _before = busy.Now(TimeSpan.Zero);
             }
+
+            public Usage Stop()
+            {
+                var now = _busy.Now(Stopwatch.GetElapsedTime(_started));
+                return new Usage(now.Elapsed, now.GeneratorCount, now.Generator - _before.Generator, now.One - _before.One, now.Two - _before.Two,
+                    now.Database - _before.Database, now.FirstCores - _before.FirstCores, now.SecondCores - _before.SecondCores,
+                    now.GeneratorCores - _before.GeneratorCores);
+            }
+        }
+
+        private Usage Now(TimeSpan elapsed) => new(elapsed, layout.GeneratorCount, Process.GetCurrentProcess().TotalProcessorTime,
+            one.ProcessorTime, two.ProcessorTime, database.ProcessorTime, ProcessorUse.BusyOf(_first), ProcessorUse.BusyOf(_second),
+            ProcessorUse.BusyOf(_generator));
+    }
+
+    /// <summary>
+    /// Processor time over one measurement: the generator's, each instance's, the database's (null when it is not
+    /// ours to see), and how long each instance's processors and the generator's were busy at all, whoever ran there.
+    /// </summary>
+    private sealed record Usage(TimeSpan Elapsed, int GeneratorCount, TimeSpan Generator, TimeSpan One, TimeSpan Two, TimeSpan? Database,
+        TimeSpan FirstCores, TimeSpan SecondCores, TimeSpan GeneratorCores)
+    {
+        /// <summary>The share of its processors an instance must keep busy over a round to count as saturated.</summary>
+        public const double Saturated = 0.9;
+
+        /// <summary>Whether the single instance was the limit: its processors busy with its own work.</summary>
+        public bool SingleSaturated => Cores(One) >= Saturated * CoreLayout.PerInstance;
+
+        /// <summary>Processor milliseconds per thousand answers of one side: its instances, and the database when it is ours.</summary>
+        public double MsPerThousand(bool pair, long answered) =>
+            ((pair ? One + Two : One) + (Database ?? TimeSpan.Zero)).TotalMilliseconds / answered * 1000;
+
+        // Processors kept busy on average over the measurement.
+        private double Cores(TimeSpan used) => Elapsed > TimeSpan.Zero ? used / Elapsed : 0;
+
+        // Other work on an instance's processors: their busy time less the instance's own (ticks can make it a hair below zero).
+        private double Others(TimeSpan cores, TimeSpan own) => Math.Max(0, Cores(cores - own));
+
+        public override string ToString()
+        {
+            var database = Database is { } db ? string.Create(CultureInfo.InvariantCulture, $", PostgreSQL {Cores(db):F2}") : "";
+            return string.Create(CultureInfo.InvariantCulture,
+                $"processors busy: generator {Cores(Generator):F2} of {GeneratorCount} (other work on them {Others(GeneratorCores, Generator):F2}), instances {Cores(One):F2} {Cores(Two):F2} of {CoreLayout.PerInstance} each (other work on theirs {Others(FirstCores, One):F2} {Others(SecondCores, Two):F2}){database}");
         }
     }
 }

@@ -100,14 +100,21 @@ var playerSettings = new DesktopPlayerSettings(desktop, audio, window);
 if (desktop.FullScreen && !window.IsFullscreen) window.ToggleFullscreen();
 var windowFocus = new WindowFocusSignal();
 var focusWatch = new FocusWatch();
-GameScenes.Register(engine, new GameServices
+var services = new GameServices
 {
     PlayerSettings = playerSettings, WindowFocus = windowFocus,
-    Http = http, Ads = ads, HouseAds = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
+    Http = http, HttpPost = http, Ads = ads, HouseAds = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
+    ProofStore = new RunProofFile(folders.Config, log),
     RemoteSettings = remoteSettings, Links = gameLinks, ShareSheet = new DesktopShareSheet(engine, new WindowShareTargets(links, log)),
+<<<<<<< HEAD
     RunPlayer = playback,
 });
 if (options.Record is { } record) new RunRecordingFile(record, log).Keep(engine.Runs);
+=======
+};
+GameScenes.Register(engine, services);
+if (options.Record is { } record) new RunRecordingFile(record, log, Brinzo.Runs.RunScore.Shown, () => services.RunTicket).Keep(engine.Runs);
+>>>>>>> main
 engine.LoadSceneNow(GameScenes.Splash);
 
 using var signals = new QuitSignals();
@@ -116,6 +123,7 @@ var memory = new MemoryUpkeep();
 #pragma warning disable RS0030 // the frame count is the command line's own output
 var frameCount = options.FrameCount ? new FrameCountLine(Console.Out, Raylib.GetTime) : null;
 #pragma warning restore RS0030
+using var frameTimes = options.FrameTimes is { } frameTimesPath ? FrameTimesFile.Create(frameTimesPath) : null;
 // Frames are timed here, not by raylib, which times only the frames it draws: one that would show what the window
 // already shows is not drawn (see RaylibRenderer).
 var clock = new FrameClock(Raylib.GetTime);
@@ -127,8 +135,10 @@ while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !sign
     platform.Pace(); // the frame rate follows focus and minimising
     engine.RunFrame(clock.Tick()); // input, physics, updates, tasks; the renderer draws the frame
     session.FrameShown(engine);
+    audio.FrameShown(); // the sound device opens once the first frame is up
     memory.FrameShown(engine);
     frameCount?.FrameShown();
+    frameTimes?.FrameShown(engine.ActiveScene);
 }
 
 engine.Shutdown(); // every behaviour hears OnApplicationQuit

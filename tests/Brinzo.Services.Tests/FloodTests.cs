@@ -138,12 +138,16 @@ public sealed class FailedRequestTests : IAsyncLifetime
 
     private sealed class FailingStore : IBoardStore
     {
-        public Task<UploadOutcome> SubmitAsync(string board, string name, int score) => Task.FromResult(UploadOutcome.Taken);
+        public Task<UploadOutcome> SubmitAsync(string board, string name, int score, ProvenRun? proof = null) => Task.FromResult(UploadOutcome.Taken);
 
         public ValueTask<ReadOnlyMemory<BoardEntry>> TopAsync(string board, int start, int count, CancellationToken ct) =>
             throw new InvalidOperationException("the board is in a state it should never be in");
 
         public ValueTask<RankedEntry?> GetAsync(string board, string name, CancellationToken ct) => ValueTask.FromResult<RankedEntry?>(null);
+
+        public Task<byte[]?> RunAsync(string board, string name, int maxBytes, CancellationToken ct) => Task.FromResult<byte[]?>(null);
+
+        public Task<bool> TicketUsedAsync(string ticket, CancellationToken ct) => Task.FromResult(false);
 
         public Task<bool> RemoveAsync(string board, string name) => Task.FromResult(false);
 

@@ -215,14 +215,19 @@ public sealed class SqliteStoreTests : IDisposable
         }
     }
 
-    [Fact]
-    public async Task A_disk_that_filled_up_after_a_clean_stop_opens_the_board_for_reading_only()
+    // A file from before entries recorded their proofs cannot be given their columns on a full disk: it reads as unproven.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_disk_that_filled_up_after_a_clean_stop_opens_the_board_for_reading_only(bool fileFromBeforeProofs)
     {
         using var disk = SmallDisk.TryMount(_folder.File("disk"));
         Assert.SkipWhen(disk is null, "mounting a small tmpfs needs root");
         var path = Path.Combine(disk.Path, "board.db");
-        await using (var before = SqliteBoardStore.Open(path, [Board], new FakeTimeProvider(), NullLogger.Instance))
-            await before.SubmitAsync(Board, "Ann", 5);
+        if (fileFromBeforeProofs) OldBoardData.WriteSqlite(path, Board, new OldBoardData.Row("Ann", 5, 0, 1));
+        else
+            await using (var before = SqliteBoardStore.Open(path, [Board], new FakeTimeProvider(), NullLogger.Instance))
+                await before.SubmitAsync(Board, "Ann", 5);
         Assert.False(File.Exists(path + "-wal"));
         disk.Fill();
 

@@ -86,6 +86,12 @@ public sealed class GameProcess : IDisposable
     /// <summary>Resident memory in bytes (VmRSS).</summary>
     public long ResidentBytes() => StatusField("VmRSS:") * 1024;
 
+    /// <summary>The program's threads now.</summary>
+    public long Threads() => StatusField("Threads:");
+
+    /// <summary>The program's open file descriptors now (files, sockets, pipes, the display's connection).</summary>
+    public int OpenFiles() => Directory.EnumerateFileSystemEntries($"/proc/{_process.Id}/fd").Count();
+
     /// <summary>
     /// CPU seconds used so far by each kind of thread, by thread name with any trailing number dropped (the
     /// renderer's "llvmpipe-3" counts as "llvmpipe"); a thread that ended is not counted.
@@ -105,6 +111,16 @@ public sealed class GameProcess : IDisposable
             byName[name] = byName.GetValueOrDefault(name) + (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / (double)ClockTicks;
         }
         return byName;
+    }
+
+    /// <summary>CPU seconds used so far by the main thread alone (the task whose id is the process's).</summary>
+    public double MainThreadCpuSeconds() => StatCpuSeconds($"/proc/{_process.Id}/task/{_process.Id}/stat");
+
+    private static double StatCpuSeconds(string path)
+    {
+        var stat = File.ReadAllText(path);
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / (double)ClockTicks;
     }
 
     /// <summary>CPU time used so far, user and system, in seconds.</summary>

@@ -7,7 +7,8 @@ namespace Brinzo.Bench.Desktop;
 /// Plays the real program in its window under Xvfb for a while: a tap (the space key) twice a second, and a click
 /// on NEW GAME every few seconds, which reloads the main scene whenever a game has ended (a game with no basket
 /// lasts about ten seconds). Resident memory is sampled throughout; its growth is the last figure against the one
-/// at one minute. The program's own session line gives its scene loads and garbage collections. The local board's
+/// at one minute, and so are its open file descriptors and threads. The program's own session line gives its scene
+/// loads and garbage collections. The local board's
 /// web server runs from the start (a kept score is sent then).
 /// </summary>
 public sealed partial class SoakBenchmark : IBenchmark
@@ -47,6 +48,8 @@ public sealed partial class SoakBenchmark : IBenchmark
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var length = TimeSpan.FromMinutes(minutes);
         long atBaseline = 0, last = 0, peak = 0;
+        // Open descriptors and threads: at one minute, the last sample and the most seen.
+        (long AtBaseline, long Last, long Most) files = default, threads = default;
         var nextSample = TimeSpan.Zero;
         var tick = 0;
         while (clock.Elapsed < length && !game.HasExited)
@@ -57,9 +60,16 @@ public sealed partial class SoakBenchmark : IBenchmark
             {
                 last = game.ResidentBytes();
                 peak = Math.Max(peak, last);
-                if (atBaseline == 0 && clock.Elapsed >= Baseline) atBaseline = last;
+                files = Sampled(files, game.OpenFiles());
+                threads = Sampled(threads, game.Threads());
+                if (atBaseline == 0 && clock.Elapsed >= Baseline)
+                {
+                    atBaseline = last;
+                    files.AtBaseline = files.Last;
+                    threads.AtBaseline = threads.Last;
+                }
                 if (nextSample.Ticks % TimeSpan.FromMinutes(1).Ticks == 0)
-                    Console.WriteLine($"{clock.Elapsed.TotalMinutes,5:0.0} min  rss {last / 1048576.0,7:0.0} MiB");
+                    Console.WriteLine($"{clock.Elapsed.TotalMinutes,5:0.0} min  rss {last / 1048576.0,7:0.0} MiB  open files {files.Last}  threads {threads.Last}");
                 nextSample += TimeSpan.FromSeconds(5);
             }
             Thread.Sleep(500);
@@ -75,13 +85,17 @@ public sealed partial class SoakBenchmark : IBenchmark
         var growth = atBaseline > 0 ? (last - atBaseline) * 100.0 / atBaseline : double.NaN;
         Console.WriteLine($"program: {program}");
         Console.WriteLine($"rss at 1 min {atBaseline / 1048576.0:0.0} MiB, at the end {last / 1048576.0:0.0} MiB, peak {peak / 1048576.0:0.0} MiB");
+        Console.WriteLine($"open files at 1 min {files.AtBaseline}, at the end {files.Last}, most {files.Most}; threads at 1 min {threads.AtBaseline}, at the end {threads.Last}, most {threads.Most}");
         Console.WriteLine(session.Length > 0 ? session.Trim() : "no session line: the program did not end cleanly");
         if (crashed) Console.WriteLine($"the program ended with {exit}:\n" + string.Join('\n', game.Lines.TakeLast(20)));
         try { data.Delete(recursive: true); } catch (IOException) { }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak minutes={minutes:0.#} rss-growth-pct={growth:0.0} scene-loads={loads} gc-gen2={gen2} crashes={(crashed ? 1 : 0)}"));
+            $"soak minutes={minutes:0.#} rss-growth-pct={growth:0.0} files-growth={files.Last - files.AtBaseline} threads-growth={threads.Last - threads.AtBaseline} scene-loads={loads} gc-gen2={gen2} crashes={(crashed ? 1 : 0)}"));
         return Task.FromResult(crashed ? 1 : 0);
     }
+
+    private static (long AtBaseline, long Last, long Most) Sampled((long AtBaseline, long Last, long Most) counts, long now) =>
+        (counts.AtBaseline, now, Math.Max(counts.Most, now));
 
     [GeneratedRegex(@"(?<frames>\d+) frames, (?<loads>\d+) scene loads; garbage collections gen0 (?<gen0>\d+), gen1 (?<gen1>\d+), gen2 (?<gen2>\d+)")]
     private static partial Regex SessionLine();

@@ -2,8 +2,6 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
-using System.Reflection;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Brinzo.Engine;
@@ -37,11 +35,13 @@ public sealed class RunRecording
     /// <summary>The longest frame a recording can hold.</summary>
     public const int MaxFrameMilliseconds = 60_000;
 
+    /// <summary>The length of the game build's identity a recording carries.</summary>
+    public const int BuildIdLength = 16;
+
     internal const int MaxBodyBytes = 8 * 1024 * 1024;
     internal const int MaxTypedBytes = 256;
     internal const int MaxStored = 16;
     internal const int MaxStoredBytes = 256;
-    internal const int BuildIdLength = 16;
     private static readonly byte[] Mark = "BRZR"u8.ToArray();
 
     /// <summary>True when <paramref name="data"/> begins as a recording does, with its mark.</summary>
@@ -105,14 +105,6 @@ public sealed class RunRecording
     /// <summary>A frame as it is kept: its milliseconds and whether it was held.</summary>
     public static ushort FrameCode(int milliseconds, bool held) =>
         (ushort)((Math.Clamp(milliseconds, 0, MaxFrameMilliseconds) << 1) | (held ? 1 : 0));
-
-    /// <summary>The identity of a game build: a digest of the modules whose code decides how a run plays.</summary>
-    public static byte[] BuildIdOf(params Assembly[] assemblies)
-    {
-        var ids = new byte[assemblies.Length * 16];
-        for (var i = 0; i < assemblies.Length; i++) assemblies[i].ManifestModule.ModuleVersionId.TryWriteBytes(ids.AsSpan(i * 16, 16));
-        return SHA256.HashData(ids)[..BuildIdLength];
-    }
 
     public byte[] Encode()
     {

@@ -1,14 +1,11 @@
-using Brinzo.Engine;
-using Brinzo.Game;
-
 namespace Brinzo.Runs;
 
-/// <summary>The identity of this build of the game: the modules whose code decides how a run plays out.</summary>
+/// <summary>
+/// The identity of this build of the game: a digest, worked out by the build (Brinzo.csproj), of the game's and the
+/// engine's sources and the physics package's version, the code that decides how a run plays out. It is the same for
+/// every build of the same sources, debug, release or compiled ahead of time, so each replays the others' runs.
+/// </summary>
 public static class GameBuild
 {
-    private static byte[]? _id;
-
-    /// <summary>The game's code, the engine's, and the physics library's.</summary>
-    public static byte[] Id => _id ??= RunRecording.BuildIdOf(
-        typeof(GameManager).Assembly, typeof(GameEngine).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly);
+    public static byte[] Id { get; } = Convert.FromHexString(GameBuildIdentity.Digest)[..Brinzo.Engine.RunRecording.BuildIdLength];
 }

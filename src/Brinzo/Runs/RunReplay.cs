@@ -125,7 +125,7 @@ public sealed class ReplayRun
     public ReplayResult? Result => _result;
 
     /// <summary>The score the game shows now.</summary>
-    public static int Score => FloatText.WholeNumber(GameManager.Instance?.ScoreText?.Text);
+    public static int Score => RunScore.Shown();
 
     /// <summary>Plays the next recorded frame; false once the replay has finished (this frame may have finished it).</summary>
     public bool Step()

@@ -198,30 +198,35 @@ internal sealed partial class PostgresChangeFeed : IAsyncDisposable
         }
     }
 
-    private async Task<List<(BoardOrder Order, List<BoardEntry> Entries)>> LoadAsync(NpgsqlConnection connection, CancellationToken stop)
+    private async Task<List<(BoardOrder Order, BoardSnapshot Board)>> LoadAsync(NpgsqlConnection connection, CancellationToken stop)
     {
-        await using var select = new NpgsqlCommand("SELECT name, score, reached, seq FROM brinzo_entries WHERE board = $1", connection);
+        await using var select = new NpgsqlCommand("SELECT name, score, reached, seq, proven, continues FROM brinzo_entries WHERE board = $1", connection);
         var board = new NpgsqlParameter<string> { NpgsqlDbType = NpgsqlDbType.Text };
         select.Parameters.Add(board);
-        var loaded = new List<(BoardOrder, List<BoardEntry>)>();
+        var loaded = new List<(BoardOrder, BoardSnapshot)>();
         foreach (var (code, order) in _boards)
         {
             board.TypedValue = code;
-            var entries = new List<BoardEntry>();
+            // Packed as the rows come: a board of millions is never a list of entries on the way.
+            var entries = new BoardBuilder();
+            var unfit = 0;
             await using (var reader = await select.ExecuteReaderAsync(stop))
             {
                 if (WhileLoading is { } hook) await hook(code);
                 while (await reader.ReadAsync(stop))
-                    entries.Add(new BoardEntry(reader.GetString(0), reader.GetInt32(1),
-                        DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)), reader.GetInt64(3)));
+                    if (!entries.Add(reader.GetString(0), reader.GetInt32(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)), reader.GetInt64(3),
+                            reader.GetBoolean(4), reader.GetInt32(5)))
+                        unfit++;
             }
-            loaded.Add((order, entries));
+            if (unfit > 0) _failures.Note("UnfitNames", LogLevel.Warning, $"{unfit} entries of a board have names no board can hold (not well-formed or too long); they are not served");
+            loaded.Add((order, entries.Build()));
         }
         return loaded;
     }
 
-    // A notice is "put|board|score|reached|seq|name" or "del|board|seq|name"; the name comes last, so whatever it
-    // holds it is read whole. Notices of boards this instance does not serve are not its business.
+    // A notice is "put|board|score|reached|seq|name", "pro|board|score|reached|seq|continues|name" (a proven entry) or
+    // "del|board|seq|name"; the name comes last, so whatever it holds it is read whole. Notices of boards this instance
+    // does not serve are not its business.
     private void OnNotice(string payload)
     {
         lock (_applying)
@@ -236,14 +241,17 @@ internal sealed partial class PostgresChangeFeed : IAsyncDisposable
     private void Apply(string payload, bool live)
     {
         var kind = payload.Split('|', 2)[0];
-        var parts = payload.Split('|', kind == "put" ? 6 : 4);
+        var parts = payload.Split('|', kind switch { "put" => 6, "pro" => 7, _ => 4 });
         if (parts.Length < 4 || !_boards.TryGetValue(parts[1], out var order)) return;
-        if (kind == "put" && parts.Length == 6
+        var proven = kind == "pro";
+        var continues = 0;
+        if (((kind == "put" && parts.Length == 6)
+                || (proven && parts.Length == 7 && int.TryParse(parts[5], NumberStyles.None, CultureInfo.InvariantCulture, out continues)))
             && int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var score)
             && long.TryParse(parts[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var reached)
             && long.TryParse(parts[4], NumberStyles.None, CultureInfo.InvariantCulture, out var seq))
         {
-            Put(order, new BoardEntry(parts[5], score, DateTimeOffset.FromUnixTimeMilliseconds(reached), seq));
+            Put(order, new BoardEntry(parts[^1], score, DateTimeOffset.FromUnixTimeMilliseconds(reached), seq, proven, continues));
             if (live) BoardMetrics.NotificationLag.Record(Math.Max(0, _clock.GetUtcNow().ToUnixTimeMilliseconds() - reached) / 1000.0);
         }
         else if (kind == "del" && long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var at))

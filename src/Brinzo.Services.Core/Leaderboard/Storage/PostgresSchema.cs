@@ -8,7 +8,7 @@ namespace Brinzo.Services.Leaderboard.Storage;
 /// </summary>
 internal static class PostgresSchema
 {
-    public const int Version = 1;
+    public const int Version = 4;
 
     // The advisory lock the migration holds; the store's uploads and moderation hold the next number.
     private const long MigrationLock = 727274;
@@ -43,12 +43,42 @@ internal static class PostgresSchema
                 throw new InvalidOperationException($"the database's schema is version {version}, newer than this service's {Version}");
             if (version < Version)
             {
-                // Migrations from older versions go here, each one step up.
+                // Each step brings a database up from the version before it; all are safe to run again.
+                foreach (var step in Steps[Math.Max(0, version - 1)..])
+                    await ExecuteAsync(connection, transaction, step, ct);
                 await ExecuteAsync(connection, transaction, $"DELETE FROM brinzo_schema; INSERT INTO brinzo_schema VALUES ({Version})", ct);
             }
         }
         await transaction.CommitAsync(ct);
     }
+
+    // Steps[i] brings version i + 1 to version i + 2 (the tables above are version 1).
+    private static readonly string[] Steps =
+    [
+        // 2: whether an entry's score was proven, and the continues its run used. Entries from before stay unproven.
+        """
+        ALTER TABLE brinzo_entries
+            ADD COLUMN IF NOT EXISTS proven boolean NOT NULL DEFAULT false,
+            ADD COLUMN IF NOT EXISTS continues integer NOT NULL DEFAULT 0;
+        """,
+        // 3: the recording of each proven entry's run, read only when a player asks to watch it.
+        """
+        CREATE TABLE IF NOT EXISTS brinzo_runs (
+            board     text  NOT NULL,
+            name      text  NOT NULL,
+            recording bytea NOT NULL,
+            PRIMARY KEY (board, name)
+        );
+        """,
+        // 4: the tickets whose proof gave a score, so that a ticket gives one on every instance; kept until their end.
+        """
+        CREATE TABLE IF NOT EXISTS brinzo_used_tickets (
+            ticket  text   PRIMARY KEY,
+            expires bigint NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS brinzo_used_tickets_expires ON brinzo_used_tickets (expires);
+        """,
+    ];
 
     private static async Task ExecuteAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, string sql, CancellationToken ct)
     {

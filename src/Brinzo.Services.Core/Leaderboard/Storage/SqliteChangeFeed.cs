@@ -14,6 +14,9 @@ namespace Brinzo.Services.Leaderboard.Storage;
 internal sealed class SqliteChangeFeed(SqliteConnection connection, Dictionary<string, BoardOrder> boards, HashSet<(string Board, string Name)> banned,
     RefusalLog refusals)
 {
+    // What an entry's row is read as (the file's version decides).
+    private readonly string _columns = SqliteSchema.EntryColumns(connection);
+
     private long _dataVersion;
     private long _lastSequence;
 
@@ -23,9 +26,17 @@ internal sealed class SqliteChangeFeed(SqliteConnection connection, Dictionary<s
         using var transaction = connection.BeginTransaction(deferred: true);
         foreach (var (code, order) in boards)
         {
-            var entries = new List<BoardEntry>();
-            ForEachRow(transaction, "SELECT name, score, reached, seq FROM entries WHERE board = $board", row => entries.Add(ReadEntry(row, 0)), code);
-            order.Reset(entries);
+            // Packed as the rows come: a board of millions is never a list of entries on the way.
+            var board = new BoardBuilder();
+            var unfit = 0;
+            ForEachRow(transaction, $"SELECT {_columns} FROM entries WHERE board = $board", row =>
+            {
+                if (!board.Add(row.GetString(0), row.GetInt32(1), DateTimeOffset.FromUnixTimeMilliseconds(row.GetInt64(2)), row.GetInt64(3),
+                        row.GetInt64(4) != 0, row.GetInt32(5)))
+                    unfit++;
+            }, code);
+            if (unfit > 0) refusals.Note("UnfitNames", LogLevel.Warning, $"{unfit} entries of a board have names no board can hold (not well-formed or too long); they are not served");
+            order.Reset(board.Build());
         }
         LoadBans(transaction);
         _lastSequence = LatestSequence(transaction);
@@ -82,7 +93,7 @@ internal sealed class SqliteChangeFeed(SqliteConnection connection, Dictionary<s
         {
             if (boards.ContainsKey(row.GetString(0))) changes[(row.GetString(0), row.GetString(1))] = null;
         });
-        ForEachRow(transaction, "SELECT board, name, score, reached, seq FROM entries WHERE seq > $last", row =>
+        ForEachRow(transaction, $"SELECT board, {_columns} FROM entries WHERE seq > $last", row =>
         {
             if (boards.ContainsKey(row.GetString(0))) changes[(row.GetString(0), row.GetString(1))] = ReadEntry(row, 1);
         });
@@ -110,7 +121,8 @@ internal sealed class SqliteChangeFeed(SqliteConnection connection, Dictionary<s
     }
 
     private static BoardEntry ReadEntry(SqliteDataReader reader, int first) =>
-        new(reader.GetString(first), reader.GetInt32(first + 1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(first + 2)), reader.GetInt64(first + 3));
+        new(reader.GetString(first), reader.GetInt32(first + 1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(first + 2)), reader.GetInt64(first + 3),
+            proven: reader.GetInt64(first + 4) != 0, continues: reader.GetInt32(first + 5));
 
     // Changes when another connection commits to the file; our own commits leave it as it is.
     private long CurrentDataVersion(SqliteTransaction transaction) =>

@@ -28,6 +28,8 @@ internal static class SqliteSchema
                 score   INTEGER NOT NULL,
                 reached INTEGER NOT NULL,
                 seq     INTEGER NOT NULL,
+                proven    INTEGER NOT NULL DEFAULT 0,
+                continues INTEGER NOT NULL DEFAULT 0,
                 PRIMARY KEY (board, name)
             ) WITHOUT ROWID;
             CREATE INDEX IF NOT EXISTS entries_seq ON entries (seq);
@@ -41,8 +43,48 @@ internal static class SqliteSchema
                 name  TEXT NOT NULL,
                 PRIMARY KEY (board, name)
             ) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS runs (
+                board     TEXT NOT NULL,
+                name      TEXT NOT NULL,
+                recording BLOB NOT NULL,
+                PRIMARY KEY (board, name)
+            );
+            CREATE TABLE IF NOT EXISTS used_tickets (
+                ticket  TEXT    PRIMARY KEY,
+                expires INTEGER NOT NULL
+            ) WITHOUT ROWID;
+            CREATE INDEX IF NOT EXISTS used_tickets_expires ON used_tickets (expires);
             """);
+        AddProofColumns(connection);
     }
+
+    // A file from before proofs keeps its entries, each unproven with no continues. In a transaction that holds the
+    // file's write lock, so that two processes opening it at once do not both add a column.
+    private static void AddProofColumns(SqliteConnection connection)
+    {
+        using var transaction = connection.BeginTransaction(deferred: false);
+        foreach (var column in ProofColumns)
+            if (!HasColumn(connection, "entries", column, transaction))
+                Execute(connection, $"ALTER TABLE entries ADD COLUMN {column} INTEGER NOT NULL DEFAULT 0", transaction);
+        transaction.Commit();
+    }
+
+    private static readonly string[] ProofColumns = ["proven", "continues"];
+
+    /// <summary>
+    /// The entries' columns as the board's reads select them: name, score, reached, seq, proven, continues. A file from
+    /// before proofs opened for reading only has no proof columns: its entries read as unproven.
+    /// </summary>
+    public static string EntryColumns(SqliteConnection connection) =>
+        ProofColumns.All(c => HasColumn(connection, "entries", c, null)) ? "name, score, reached, seq, proven, continues" : "name, score, reached, seq, 0, 0";
+
+    /// <summary>Whether the file has the table (one from before it, opened for reading only, has not). The name is the caller's own.</summary>
+    public static bool HasTable(SqliteConnection connection, string table) =>
+        Convert.ToInt64(Scalar(connection, $"SELECT count(*) FROM main.sqlite_master WHERE type = 'table' AND name = '{table}'"), CultureInfo.InvariantCulture) > 0;
+
+    private static bool HasColumn(SqliteConnection connection, string table, string column, SqliteTransaction? transaction) =>
+        Convert.ToInt64(Scalar(connection, $"SELECT count(*) FROM pragma_table_info('{table}') WHERE name = '{column}'", transaction),
+            CultureInfo.InvariantCulture) > 0;
 
     /// <summary>A file from before removals and bans, opened read-only, reads as one with none of them.</summary>
     public static void StandInForMissingTables(SqliteConnection connection)
@@ -52,9 +94,10 @@ internal static class SqliteSchema
                 Execute(connection, $"CREATE TEMP TABLE {table} ({columns})");
     }
 
-    public static void Execute(SqliteConnection connection, string sql)
+    public static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
     {
         using var command = connection.CreateCommand();
+        command.Transaction = transaction;
         command.CommandText = sql;
         command.ExecuteNonQuery();
     }

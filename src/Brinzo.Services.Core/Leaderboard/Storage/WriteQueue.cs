@@ -42,9 +42,9 @@ internal sealed class WriteQueue : IAsyncDisposable
         if (tickEvery is { } every) _ticks = clock.CreateTimer(static queue => ((WriteQueue)queue!).Tick(), this, every, every);
     }
 
-    public Task<UploadOutcome> SubmitAsync(string board, string name, int score)
+    public Task<UploadOutcome> SubmitAsync(string board, string name, int score, ProvenRun? proof = null)
     {
-        var upload = new UploadWork(board, name, score, _clock.GetUtcNow());
+        var upload = new UploadWork(board, name, score, _clock.GetUtcNow(), proof);
         Add(upload);
         return upload.Done.Task;
     }

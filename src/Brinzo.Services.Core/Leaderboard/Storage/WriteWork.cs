@@ -13,10 +13,11 @@ internal abstract class WriteWork(string board, string name)
     public abstract void Fail(Exception error);
 }
 
-/// <summary>A score offered for a name, stamped with when it arrived.</summary>
-internal sealed class UploadWork(string board, string name, int score, DateTimeOffset reached) : WriteWork(board, name)
+/// <summary>A score offered for a name, stamped with when it arrived, with its proof when it came with one.</summary>
+internal sealed class UploadWork(string board, string name, int score, DateTimeOffset reached, ProvenRun? proof = null) : WriteWork(board, name)
 {
     public int Score { get; } = score;
+    public ProvenRun? Proof { get; } = proof;
     public DateTimeOffset Reached { get; } = reached;
     public UploadOutcome Outcome { get; set; } = UploadOutcome.Taken;
     public TaskCompletionSource<UploadOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
