@@ -106,15 +106,10 @@ var services = new GameServices
     Http = http, HttpPost = http, Ads = ads, HouseAds = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
     ProofStore = new RunProofFile(folders.Config, log),
     RemoteSettings = remoteSettings, Links = gameLinks, ShareSheet = new DesktopShareSheet(engine, new WindowShareTargets(links, log)),
-<<<<<<< HEAD
     RunPlayer = playback,
-});
-if (options.Record is { } record) new RunRecordingFile(record, log).Keep(engine.Runs);
-=======
 };
 GameScenes.Register(engine, services);
 if (options.Record is { } record) new RunRecordingFile(record, log, Brinzo.Runs.RunScore.Shown, () => services.RunTicket).Keep(engine.Runs);
->>>>>>> main
 engine.LoadSceneNow(GameScenes.Splash);
 
 using var signals = new QuitSignals();
