@@ -9,8 +9,15 @@ namespace Brinzo.Desktop.Tests;
 /// A run watched in the window holds the game's frames, as a full-screen ad does: the game's own run counts them
 /// as held frames, no ad is asked about meanwhile, and once the player leaves the game's frames are its own again.
 /// </summary>
+[Collection(Alone)]
 public class WindowPlaybackTests
 {
+    /// <summary>
+    /// A playback builds a second main scene beside the game's, and the game's behaviours keep static instances: it
+    /// runs when no other test does.
+    /// </summary>
+    public const string Alone = "window playback, alone";
+
     [Fact]
     public void A_playback_holds_the_games_frames_until_the_player_leaves_and_then_the_ads_hold_them_again()
     {
@@ -53,6 +60,9 @@ public class WindowPlaybackTests
         Assert.Equal(5, ads.Asked);
         Assert.Contains(log.Infos, l => l.StartsWith("replay: left after 10 of 30 frames", StringComparison.Ordinal));
     }
+
+    [CollectionDefinition(Alone, DisableParallelization = true)]
+    public sealed class RunsAlone;
 
     private sealed record RunPlaybackLeft(int FramesPlayed);
 
