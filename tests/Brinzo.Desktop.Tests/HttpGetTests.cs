@@ -137,6 +137,32 @@ public sealed class HttpGetTests : IDisposable
     }
 
     [Fact]
+    public void A_post_carries_its_body_as_it_is_and_a_refusal_keeps_the_boards_reason()
+    {
+        using var server = new FixedAnswerServer(new() { ["/lb/x/proof/Ann/5"] = ("HTTP/1.1 400 Bad Request", "the ticket has expired\n") });
+        using var http = NewClient();
+        byte[] body = [.. "1.2.sig\n"u8, 0x42, 0x52, 0x5A, 0x52, 0x00, 0xFF, 0x0A];
+
+        var request = http.Post(server.Url("/lb/x/proof/Ann/5"), body);
+        while (!request.IsDone) RunPosted();
+
+        Assert.Equal(("HTTP/1.1 400 Bad Request", "the ticket has expired\n"), (request.Error, request.Text));
+        var (method, target, sent) = Assert.Single(server.Requests);
+        Assert.Equal(("POST", "/lb/x/proof/Ann/5"), (method, target));
+        Assert.Equal(body, sent);
+    }
+
+    // Runs, as the main thread, the work posted to it; waits for some when none is there.
+    private void RunPosted()
+    {
+        lock (_mainThread)
+        {
+            if (_mainThread.Count == 0 && !WaitForPost(System.Diagnostics.Stopwatch.StartNew())) throw new TimeoutException("no answer");
+            while (_mainThread.Count > 0) _mainThread.Dequeue()();
+        }
+    }
+
+    [Fact]
     public async Task A_request_carries_no_header_of_the_games_own()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);

@@ -145,6 +145,10 @@ public sealed class FailedRequestTests : IAsyncLifetime
 
         public ValueTask<RankedEntry?> GetAsync(string board, string name, CancellationToken ct) => ValueTask.FromResult<RankedEntry?>(null);
 
+        public Task<byte[]?> RunAsync(string board, string name, int maxBytes, CancellationToken ct) => Task.FromResult<byte[]?>(null);
+
+        public Task<bool> TicketUsedAsync(string ticket, CancellationToken ct) => Task.FromResult(false);
+
         public Task<bool> RemoveAsync(string board, string name) => Task.FromResult(false);
 
         public Task SetBannedAsync(string board, string name, bool banned) => Task.CompletedTask;

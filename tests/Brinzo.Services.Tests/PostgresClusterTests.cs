@@ -313,5 +313,7 @@ public sealed class PostgresClusterTests : IAsyncLifetime
     {
         public LeaderboardServerOptions Use(LeaderboardServerOptions options, string folder) =>
             options with { Storage = BoardStorage.Postgres, PostgresConnectionString = connectionString };
+
+        public Task<long> RowsAsync(string folder, string table) => PostgresRows.CountAsync(connectionString, table);
     }
 }

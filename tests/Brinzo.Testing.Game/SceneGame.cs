@@ -24,6 +24,7 @@ public sealed class RecordingHttp : IHttpGet
 /// The real game in the headless host: the splash and the main scene as the window builds them, with an
 /// in-memory store and a leaderboard that cannot be reached. <c>adjust</c> changes the main scene for one test
 /// (parks, adds or replaces objects) after it is built and before anything in it wakes, at every load.
+/// <c>engineMade</c> hears of the host's engine before any scene is built (a stand-in that answers on it is told it there).
 /// <c>adNetwork</c> makes the ad network for the host's engine (the recording one when none); one that shows the game's
 /// own ads is handed them, and one that can hold frames holds them, unless the factory gave the engine a hold of its own.
 /// </summary>
@@ -65,7 +66,8 @@ public sealed class SceneGame : IDisposable
     public SceneGame(string? playerName = "Tester", int power = 0, bool startAtSplash = false, float frameTime = 1f / 60f,
         int seed = 1234, IPreferenceStore? prefs = null, IHttpGet? http = null, Settings? settings = null,
         Func<DateTime>? now = null, Action<Scene>? adjust = null, Func<GameEngine, IAdNetwork>? adNetwork = null,
-        ScriptedRemoteSettings? remote = null, Func<uint>? runSeeds = null, IRunPlayer? runPlayer = null)
+        ScriptedRemoteSettings? remote = null, Func<uint>? runSeeds = null, IRunPlayer? runPlayer = null,
+        IRunProofStore? proofStore = null, IPendingScoreStore? pendingStore = null, Action<GameEngine>? engineMade = null)
     {
         Remote = remote ?? new ScriptedRemoteSettings();
         prefs ??= new MemoryPreferenceStore();
@@ -75,11 +77,14 @@ public sealed class SceneGame : IDisposable
         _adjust = adjust;
         Host = new HeadlessHost(engine =>
         {
+            engineMade?.Invoke(engine);
             IAdNetwork ads = adNetwork?.Invoke(engine) ?? Ads;
             if (ads is IFrameHold hold) engine.FrameHold ??= hold;
             var services = new GameServices
             {
-                Http = Http, Ads = ads, HouseAds = ads as IHouseAds, Settings = settings ?? OfflineSettings, RemoteSettings = Remote, Links = Links, ShareSheet = ShareSheet,
+                Http = Http, HttpPost = Http as IHttpPost, ProofStore = proofStore ?? new MemoryRunProofStore(),
+                PendingScores = pendingStore ?? new MemoryPendingScoreStore(),
+                Ads = ads, HouseAds = ads as IHouseAds, Settings = settings ?? OfflineSettings, RemoteSettings = Remote, Links = Links, ShareSheet = ShareSheet,
                 PlayerSettings = PlayerSettings, WindowFocus = WindowFocus, RunPlayer = runPlayer,
             };
             GameScenes.Register(engine, services);

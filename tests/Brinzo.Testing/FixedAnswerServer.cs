@@ -16,6 +16,7 @@ public sealed class FixedAnswerServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<TcpClient> _held = new();
     private readonly List<string> _targets = new();
+    private readonly List<(string Method, string Target, byte[] Body)> _requests = new();
     private volatile Answer _answer = new("HTTP/1.1 404 Not Found", "no such page");
 
     private sealed record Answer(string Status, string Body);
@@ -51,9 +52,19 @@ public sealed class FixedAnswerServer : IDisposable
         return response.ReasonPhrase ?? "";
     }
 
+    /// <summary>Every request's method, target and body, as they came.</summary>
+    public IReadOnlyList<(string Method, string Target, byte[] Body)> Requests
+    {
+        get { lock (_targets) return _requests.ToArray(); }
+    }
+
     public void ClearTargets()
     {
-        lock (_targets) _targets.Clear();
+        lock (_targets)
+        {
+            _targets.Clear();
+            _requests.Clear();
+        }
     }
 
     public void Dispose()
@@ -96,7 +107,11 @@ public sealed class FixedAnswerServer : IDisposable
                 read += n;
             }
             var path = requestLine.Split(' ') is { Length: >= 2 } parts ? parts[1] : "/";
-            lock (_targets) _targets.Add(path);
+            lock (_targets)
+            {
+                _targets.Add(path);
+                _requests.Add((requestLine.Split(' ')[0], path, Encoding.Latin1.GetBytes(body)));
+            }
             var answer = _routes.TryGetValue(path, out var routed) ? routed : (_answer.Status, _answer.Body);
             if (answer is not { } a)
             {

@@ -12,9 +12,9 @@ namespace Brinzo.Desktop.Net;
 /// write code in its path) to another host, or round a loop to an answer that looks like success.
 /// It is made from the failure's kind only, never from an exception's message, so it never holds the URL
 /// (whose path carries the leaderboard's write code). A request is the request line and the Host header, nothing
-/// more.
+/// more; a POST (a run's seal or proof) adds its body with its type and length.
 /// </summary>
-public sealed class HttpGet : IHttpGet, IDisposable
+public sealed class HttpGet : IHttpGet, IHttpPost, IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
     private const int MaxAnswerBytes = 1 << 20;
@@ -51,7 +51,11 @@ public sealed class HttpGet : IHttpGet, IDisposable
         AllowAutoRedirect = false,
     };
 
-    public HttpRequest Get(string url)
+    public HttpRequest Get(string url) => Send(url, null);
+
+    public HttpRequest Post(string url, byte[] body) => Send(url, body ?? []);
+
+    private HttpRequest Send(string url, byte[]? body)
     {
         var request = new HttpRequest();
         // Sent as built: a canonical Uri would upper-case the hex of escaped bytes and fold a name such as ".."
@@ -62,11 +66,11 @@ public sealed class HttpGet : IHttpGet, IDisposable
             _post(() => request.Complete("", "Invalid address"));
             return request;
         }
-        _ = Task.Run(() => FetchAsync(uri, request));
+        _ = Task.Run(() => FetchAsync(uri, body, request));
         return request;
     }
 
-    private async Task FetchAsync(Uri uri, HttpRequest request)
+    private async Task FetchAsync(Uri uri, byte[]? body, HttpRequest request)
     {
         var text = "";
         var error = "";
@@ -78,7 +82,13 @@ public sealed class HttpGet : IHttpGet, IDisposable
                 _post(() => request.Complete("", NotRunning));
                 return;
             }
-            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            using var message = new HttpRequestMessage(body is null ? HttpMethod.Get : HttpMethod.Post, uri);
+            if (body is not null)
+            {
+                message.Content = new ByteArrayContent(body);
+                message.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/octet-stream");
+            }
+            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
             // The body is read in full first (ResponseContentRead), so both readings are of the same buffer.
             bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
             text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);

@@ -14,13 +14,15 @@ public readonly struct BoardAnswer
 
     private readonly byte[]? _body;
     private readonly bool _bare;
+    private readonly string? _contentType;
 
-    private BoardAnswer(int status, byte[] body, string? allow = null, bool bare = false)
+    private BoardAnswer(int status, byte[] body, string? allow = null, bool bare = false, string? contentType = null)
     {
         Status = status;
         _body = body;
         Allow = allow;
         _bare = bare;
+        _contentType = contentType;
     }
 
     private BoardAnswer(ReadOnlyMemory<BoardEntry> entries, int firstIndex)
@@ -32,8 +34,11 @@ public readonly struct BoardAnswer
 
     public int Status { get; }
 
-    /// <summary>Plain text, but for the bare refusal of a method (<see cref="ReadOnly"/>), which has no body to type.</summary>
-    public string? ContentType => _bare ? null : EntryLine.ContentType;
+    /// <summary>
+    /// Plain text, but for the bare refusal of a method (<see cref="ReadOnly"/>), which has no body to type, and a run's
+    /// recording (<see cref="Binary"/>).
+    /// </summary>
+    public string? ContentType => _bare ? null : _contentType ?? EntryLine.ContentType;
 
     /// <summary>The Allow header, on a method the route does not take.</summary>
     public string? Allow { get; }
@@ -64,6 +69,12 @@ public readonly struct BoardAnswer
 
     /// <summary>A method other than GET and HEAD, as the web server's routing answers it.</summary>
     internal static BoardAnswer ReadOnly => new(405, [], "GET, HEAD", bare: true);
+
+    /// <summary>Nothing to answer at an address of a board that exists, with its one-line reason.</summary>
+    internal static BoardAnswer Missing(string reason) => new(404, System.Text.Encoding.UTF8.GetBytes(reason + "\n"));
+
+    /// <summary>Bytes that are no text (a run's recording).</summary>
+    internal static BoardAnswer Binary(byte[] body) => new(200, body, contentType: "application/octet-stream");
 
     /// <summary>Refused input, with its one-line reason.</summary>
     internal static BoardAnswer BadRequest(string reason) => new(400, System.Text.Encoding.UTF8.GetBytes(reason + "\n"));

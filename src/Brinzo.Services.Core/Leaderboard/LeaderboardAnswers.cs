@@ -19,6 +19,7 @@ public sealed class LeaderboardAnswers : IAsyncDisposable
     private readonly AddScore _add;
     private readonly ListScores _list;
     private readonly GetScore _get;
+    private readonly GetRun _run;
     private readonly SubmitProof? _proof;
     private readonly SealRun? _seal;
     private readonly bool _ownsStore;
@@ -40,6 +41,7 @@ public sealed class LeaderboardAnswers : IAsyncDisposable
         _add = new AddScore(boards, store, log);
         _list = new ListScores(boards, store, maxPageSize, log);
         _get = new GetScore(boards, store, log);
+        _run = new GetRun(boards, store, log);
     }
 
     /// <summary>
@@ -122,6 +124,7 @@ public sealed class LeaderboardAnswers : IAsyncDisposable
                 "ticket" => ValueTask.FromResult(Ticket(request)),
                 "pipe" => _list.AnswerAsync(request, ct),
                 "pipe-get" => _get.AnswerAsync(request, ct),
+                "run" => _run.AnswerAsync(request, ct),
                 _ => ValueTask.FromResult(BoardAnswer.NotFound),
             };
         }

@@ -73,7 +73,7 @@ internal static class WriteRateLimit
         return request.Operation switch
         {
             "add" or "ticket" or "seal" or "proof" => boards.ByWriteCode(request.Code) is null ? Allowance.WrongCode : Allowance.Write,
-            "pipe" or "pipe-get" => boards.ByReadCode(request.Code) is null ? Allowance.WrongCode : Allowance.Read,
+            "pipe" or "pipe-get" or "run" => boards.ByReadCode(request.Code) is null ? Allowance.WrongCode : Allowance.Read,
             _ => Allowance.WrongCode,
         };
     }

@@ -36,6 +36,8 @@ public partial class GameManager
         var score = ScoreFromLabel();
         Carry.lastlevelscore = score;
         tmpScore = score;
+        // The run's recording ends here, so that a new best can carry it as its proof.
+        Engine.Runs.NoteGameOver(RunEvents.GameOver);
         AudioScript.Instance?.PlaySound("finish");
         Prefs.SetFloat(PrefKeys.LevelScore, LevelScore);
         if (tmpScore > BestScore)
@@ -49,6 +51,7 @@ public partial class GameManager
             }
             SetText(BestScoreText, "Best Score: " + FloatText.Of(tmpScore));
             var best = new PlayerScore(Prefs.GetString(PrefKeys.PlayerName), (int)MathF.Round(tmpScore));
+            HighScores.KeepProof(best);
             HighScores.UploadScore(best.username, best.score);
             HighScores.SendPending(coveredBy: best);
         }
@@ -58,7 +61,6 @@ public partial class GameManager
         SetText(BestScoreResult, BestScoreText?.Text ?? "");
         panelGameOver?.SetActive(true);
         AudioScript.Instance?.PlaySound("finish");
-        Engine.Runs.NoteGameOver(RunEvents.GameOver);
         ShowInterstitial();
     }
 }

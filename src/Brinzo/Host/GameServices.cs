@@ -8,8 +8,12 @@ public sealed class GameServices
 {
     private PendingBest? _pendingBest;
     private RunTickets? _tickets;
+    private RunProofs? _proofs;
 
     public required IHttpGet Http { get; init; }
+
+    /// <summary>The HTTP POST of a run's seal and proof; a host without one sends no proof.</summary>
+    public IHttpPost? HttpPost { get; init; }
 
     public required IAdNetwork Ads { get; init; }
 
@@ -26,6 +30,9 @@ public sealed class GameServices
 
     /// <summary>Where a best score that could not be sent waits; a host without files keeps it for the run.</summary>
     public IPendingScoreStore PendingScores { get; init; } = new MemoryPendingScoreStore();
+
+    /// <summary>Where the best run's proof waits for the board; a host without files keeps it for the run.</summary>
+    public IRunProofStore ProofStore { get; init; } = new MemoryRunProofStore();
 
     /// <summary>Sound and screen settings; a host without a window keeps them for the run.</summary>
     public IPlayerSettings PlayerSettings { get; init; } = new MemoryPlayerSettings();
@@ -45,6 +52,9 @@ public sealed class GameServices
     /// <summary>The board's ticket for the next run, kept across reloads.</summary>
     internal RunTickets Tickets => _tickets ??= new RunTickets();
 
+    /// <summary>The best run's proof, over <see cref="ProofStore"/>.</summary>
+    internal RunProofs Proofs => _proofs ??= new RunProofs(ProofStore);
+
     /// <summary>The board's ticket the run under way began from, or null for a run of its own seed.</summary>
     public string? RunTicket => _tickets?.Current;
 
@@ -52,9 +62,13 @@ public sealed class GameServices
     /// The services of a host with no outside world (tests, benchmarks): no network, an ad network that never
     /// answers, no remote settings service, links and the share sheet doing nothing, and the default settings.
     /// </summary>
-    public static GameServices Offline() => new()
+    public static GameServices Offline()
     {
-        Http = new OfflineHttp(), Ads = new OfflineAdNetwork(), Settings = new Settings(), RemoteSettings = new OfflineRemoteSettings(),
-        Links = new OfflineLinks(), ShareSheet = new OfflineShareSheet(),
-    };
+        var http = new OfflineHttp();
+        return new()
+        {
+            Http = http, HttpPost = http, Ads = new OfflineAdNetwork(), Settings = new Settings(), RemoteSettings = new OfflineRemoteSettings(),
+            Links = new OfflineLinks(), ShareSheet = new OfflineShareSheet(),
+        };
+    }
 }

@@ -10,7 +10,7 @@ public interface IHttpGet
 }
 
 /// <summary>
-/// One GET request. <see cref="Error"/> is empty on success; for a transport failure or a status of 400 or
+/// One GET (or POST) request. <see cref="Error"/> is empty on success; for a transport failure or a status of 400 or
 /// above it is a short text ("HTTP/1.1 404 Not Found", or the transport's reason) that never holds the URL.
 /// </summary>
 public sealed class HttpRequest : IOperation

@@ -1,10 +1,10 @@
 namespace Brinzo.Host;
 
 /// <summary>
-/// A network for a host with no outside world (tests, benchmarks): every GET fails at once, as from a leaderboard
+/// A network for a host with no outside world (tests, benchmarks): every GET and POST fails at once, as from a leaderboard
 /// that is down. It keeps the addresses it was asked for, so a test can read what the game sent.
 /// </summary>
-public sealed class OfflineHttp : IHttpGet
+public sealed class OfflineHttp : IHttpGet, IHttpPost
 {
     public const string Failure = "HTTP/1.1 503 Service Unavailable";
 
@@ -17,4 +17,6 @@ public sealed class OfflineHttp : IHttpGet
         request.Complete("", Failure);
         return request;
     }
+
+    public HttpRequest Post(string url, byte[] body) => Get(url);
 }

@@ -11,7 +11,8 @@ namespace Brinzo.LeaderboardClient;
 /// <summary>
 /// The game's client of the web leaderboard: submits a new best, reads the top entries and the player's own
 /// rank. Every exchange is one GET whose URL carries the whole request; results land in the public fields and,
-/// for the list, in the <see cref="DisplayHighscores"/> on the same object. Nothing here blocks or throws.
+/// for the list, in the <see cref="DisplayHighscores"/> on the same object. With the board's tickets on, the best
+/// run's seal and proof go beside them, the two POSTs with a body. Nothing here blocks or throws.
 /// </summary>
 public sealed class HighScores : Behaviour
 {
@@ -33,6 +34,12 @@ public sealed class HighScores : Behaviour
     /// <summary>The board's ticket for the next run, kept across reloads; set by the scene.</summary>
     public RunTickets? tickets;
 
+    /// <summary>The host's HTTP POST, for the seals and proofs of runs played from a ticket; set by the scene.</summary>
+    public IHttpPost? post;
+
+    /// <summary>The best run's proof, kept until the board has answered it; set by the scene with <see cref="tickets"/>.</summary>
+    public RunProofs? proofs;
+
     /// <summary>The last list read, in answer order; null until a list has been read in this scene.</summary>
     public PlayerScore[]? scoreList;
 
@@ -51,6 +58,13 @@ public sealed class HighScores : Behaviour
     public string playerBestScore = "";
 
     private static HighScores? instance;
+
+    /// <summary>The instance, for a playback that gives back what stood before its own scene set it.</summary>
+    internal static HighScores? Current
+    {
+        get => instance;
+        set => instance = value;
+    }
 
     private const string RequestNotStarted = "request could not be started";
 
@@ -71,7 +85,7 @@ public sealed class HighScores : Behaviour
         if (instance == this) instance = null;
     }
 
-    // A best score a failed upload left is sent once at the start of a run (and after every game over).
+    // A best score a failed upload left, and a proof kept, are sent once at the start of a run (and after every game over).
     protected override void Start()
     {
         AskForTicket();
@@ -103,13 +117,53 @@ public sealed class HighScores : Behaviour
     /// <summary>
     /// Sends again the best score a failed upload kept, if one is waiting; detached, as an upload is. One that an
     /// upload of <paramref name="coveredBy"/> on its way now covers (same name, no higher) is left to that upload.
+    /// A kept proof goes with the score it proves, or on its own when no upload sends that score.
     /// </summary>
     public static void SendPending(PlayerScore? coveredBy = null)
     {
         var client = instance;
-        if (client?.pending?.Current is not { } kept) return;
-        if (coveredBy is { } upload && upload.username == kept.Name && upload.score >= kept.Score) return;
-        UploadScore(kept.Name, kept.Score);
+        if (client is null) return;
+        PlayerScore? resent = null;
+        if (client.pending?.Current is { } kept && !(coveredBy is { } upload && upload.username == kept.Name && upload.score >= kept.Score))
+        {
+            resent = new PlayerScore(kept.Name, kept.Score);
+            UploadScore(kept.Name, kept.Score);
+        }
+        if (client.proofs?.Current is not { } proof || Proves(proof, coveredBy) || Proves(proof, resent)) return;
+        client.SendProof(proof.Name, proof.Score);
+    }
+
+    private static bool Proves(RunProof proof, PlayerScore? score) => score is { } s && s.username == proof.Name && s.score == proof.Score;
+
+    /// <summary>
+    /// Keeps the proof of the run that just ended in game over with the new best <paramref name="best"/>, when the run
+    /// was played from the board's ticket, and asks the board to seal it: the seal dates the run's end, so the proof
+    /// still holds when it is sent long after (at the next start, once the board is back). Called before the best is
+    /// uploaded, which then sends the proof with it.
+    /// </summary>
+    public static void KeepProof(PlayerScore best)
+    {
+        var client = instance;
+        if (client is null || client.Object.IsDestroyed || client.EngineOrNull is not { } engine) return;
+        if (client.proofs is not { } proofs || client.post is null || client.tickets?.Current is not { } ticket) return;
+        var runs = engine.Runs;
+        if (!runs.InRun || RunProof.TicketSeed(ticket) != runs.Seed) return;
+        var log = client.Log;
+        byte[] recording;
+        try { recording = runs.Snapshot().Encode(); }
+        catch (Exception ex)
+        {
+            log.Error("HighScores: the run's recording could not be made: " + ex.GetType().Name);
+            return;
+        }
+        if (recording.Length > RunRecording.MaxBytes)
+        {
+            log.Info("HighScores: the run's recording is over " + RunRecording.MaxBytes.ToString(CultureInfo.InvariantCulture) + " bytes; no proof goes with it");
+            return;
+        }
+        var proof = new RunProof(best.username, best.score, ticket, null, recording);
+        if (!proofs.Keep(proof, log)) return;
+        engine.StartDetachedTask(client.SealRun(proofs, proof));
     }
 
     /// <summary>
@@ -134,6 +188,8 @@ public sealed class HighScores : Behaviour
         // Captured now: the object may be gone by the time the answer is in.
         var log = Log;
         var kept = pending;
+        // The proof of this very score, when one is kept, goes beside the plain upload.
+        if (proofs?.Current is { } proof && Proves(proof, new PlayerScore(userame, score))) SendProof(userame, score);
         var url = webURL + privateCode + "/add/" + Escape(userame) + "/" + score.ToString(CultureInfo.InvariantCulture);
         return Request(url, log, _ =>
         {
@@ -147,6 +203,77 @@ public sealed class HighScores : Behaviour
             if (RefusedForGood(error)) kept?.Settled(userame, score);
             else kept?.Keep(userame, score, log);
         });
+    }
+
+    // {privateCode}/seal with the ticket and the recording's hash: the board's signed word of when the run ended.
+    private IEnumerator SealRun(RunProofs kept, RunProof proof)
+    {
+        var log = Log;
+        var sealing = kept.BeginSealing();
+        var hash = proof.RecordingHash();
+        var request = Post(webURL + privateCode + "/seal", System.Text.Encoding.ASCII.GetBytes(proof.Ticket + "\n" + hash));
+        if (request is null)
+        {
+            log.Info("HighScores: the run could not be sealed (" + RequestNotStarted + "); its proof goes without a seal");
+            kept.Sealed(sealing, proof.Ticket, hash, null, log);
+            yield break;
+        }
+        yield return request;
+        string? seal = null;
+        if (request.Error.Length != 0) log.Info("HighScores: the run could not be sealed (" + Reason(request) + "); its proof goes without a seal");
+        else if (!RunProof.IsSealOf(request.Text.Trim(), proof.Ticket)) log.Info("HighScores: the board's seal answer is not a seal; the run's proof goes without one");
+        else seal = request.Text.Trim();
+        kept.Sealed(sealing, proof.Ticket, hash, seal, log);
+    }
+
+    /// <summary>Sends the kept proof of <paramref name="score"/> under <paramref name="name"/>, detached as an upload is.</summary>
+    private void SendProof(string name, int score)
+    {
+        if (proofs is not { } kept || EngineOrNull is not { } engine) return;
+        engine.StartDetachedTask(ProofUpload(kept, name, score));
+    }
+
+    // {privateCode}/proof/{name}/{score}: the ticket's line, the seal's line when the run has one, and the recording.
+    private IEnumerator ProofUpload(RunProofs kept, string name, int score)
+    {
+        var log = Log;
+        var url = webURL + privateCode + "/proof/" + Escape(name) + "/" + score.ToString(CultureInfo.InvariantCulture);
+        // A proof whose seal is on its way waits for it, whatever it answers.
+        if (kept.Sealing is { } sealing) yield return sealing;
+        if (kept.Current is not { } proof || proof.Name != name || proof.Score != score || kept.Sending) yield break;
+        kept.Sending = true;
+        var head = System.Text.Encoding.ASCII.GetBytes(proof.Ticket + "\n" + (proof.Seal is { } seal ? seal + "\n" : ""));
+        var request = Post(url, [.. head, .. proof.Recording]);
+        if (request is not null) yield return request;
+        kept.Sending = false;
+        var error = request?.Error ?? RequestNotStarted;
+        if (error.Length == 0)
+        {
+            log.Info("HighScores: the run's proof was taken");
+            kept.Settled(proof);
+        }
+        else if (RefusedForGood(error))
+        {
+            // The board will answer this proof the same way every time: it is dropped, with the board's reason.
+            log.Info("HighScores: the board refused the run's proof (" + Reason(request!) + "); it is dropped");
+            kept.Settled(proof);
+        }
+        else log.Info("HighScores: the run's proof could not be sent (" + error + "); kept, to be sent again at the next start or game over");
+    }
+
+    /// <summary>The board's one-line reason for a refusal, as printable text of bounded length; the status line when it gave none.</summary>
+    private static string Reason(HttpRequest request)
+    {
+        var line = request.Text.Split('\n')[0];
+        var clean = new string(line.Where(c => !char.IsControl(c)).Take(200).ToArray()).Trim();
+        return clean.Length == 0 ? request.Error : clean;
+    }
+
+    private HttpRequest? Post(string url, byte[] body)
+    {
+        if (post is null) return null;
+        try { return post.Post(url, body); }
+        catch (Exception) { return null; } // the exception's text might quote the URL, and with it the write code
     }
 
     private IEnumerator DatabaseDownload() => Request(webURL + publicCode + "/pipe/0/25", Log, body =>

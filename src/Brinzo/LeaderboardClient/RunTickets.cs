@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Brinzo.LeaderboardClient;
 
 /// <summary>
@@ -27,11 +25,7 @@ public sealed class RunTickets
     public bool Keep(string text, DateTime now)
     {
         text = text.Trim();
-        var parts = text.Split('.');
-        if (text.Length > 96 || parts.Length != 3 || !uint.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var seed)
-            || !long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out _)
-            || parts[2].Length == 0 || !parts[2].All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
-            return false;
+        if (Host.RunProof.TicketSeed(text) is not { } seed) return false;
         _held = (text, seed, now);
         return true;
     }

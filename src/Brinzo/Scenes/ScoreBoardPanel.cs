@@ -148,6 +148,9 @@ public static class ScoreBoardPanel
             http = services.Http,
             pending = services.PendingBest,
             tickets = settings.LeaderboardTickets ? services.Tickets : null,
+            // A proof needs the run's ticket: a board set without tickets is sent none.
+            post = services.HttpPost,
+            proofs = settings.LeaderboardTickets ? services.Proofs : null,
         });
         if (watch is not null)
         {

@@ -1,6 +1,8 @@
 using Brinzo.Services.Leaderboard;
 using Brinzo.Services.Leaderboard.Storage;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
+using Npgsql;
 
 namespace Brinzo.Services.Tests.Support;
 
@@ -17,6 +19,9 @@ public interface IStoreUnderTest
     /// database's own time: the check is tried until it holds.
     /// </summary>
     Task OnceCaughtUpAsync(RunningService service, Func<Task> check) => Eventually.PassesAsync(check);
+
+    /// <summary>The rows of one of the store's own tables in the data of <paramref name="folder"/>, by its name in the SQLite file.</summary>
+    Task<long> RowsAsync(string folder, string table);
 }
 
 public sealed class SqliteStoreUnderTest : IStoreUnderTest
@@ -30,6 +35,16 @@ public sealed class SqliteStoreUnderTest : IStoreUnderTest
         await ((SqliteBoardStore)service.Server.Services.GetRequiredService<IBoardStore>()).PollNowAsync();
         await check();
     }
+
+    public Task<long> RowsAsync(string folder, string table)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(folder, "leaderboard.db"), Pooling = false }.ToString());
+        connection.Open();
+        using var count = connection.CreateCommand();
+        // The table's name is the test's own, not outside input.
+        count.CommandText = $"SELECT count(*) FROM {table}";
+        return Task.FromResult((long)count.ExecuteScalar()!);
+    }
 }
 
 /// <summary>The PostgreSQL store, a database of its own per folder: the same folder gives the same data.</summary>
@@ -40,6 +55,8 @@ public sealed class PostgresStoreUnderTest : IStoreUnderTest
         PostgresCluster.SkipWhenAbsent();
         return options with { Storage = BoardStorage.Postgres, PostgresConnectionString = PostgresCluster.DatabaseFor(folder) };
     }
+
+    public Task<long> RowsAsync(string folder, string table) => PostgresRows.CountAsync(PostgresCluster.DatabaseFor(folder), table);
 }
 
 /// <summary>
@@ -55,4 +72,18 @@ public sealed class SharedPostgresDatabase(string connectionString) : IStoreUnde
             PostgresConnectionString = connectionString,
             RemotePlayersDatabase = Path.Combine(folder, Brinzo.Services.Leaderboard.LeaderboardPaths.PlayersFileName),
         };
+
+    public Task<long> RowsAsync(string folder, string table) => PostgresRows.CountAsync(connectionString, table);
+}
+
+internal static class PostgresRows
+{
+    // The store's tables carry a prefix in PostgreSQL. The name is the test's own, not outside input.
+    public static async Task<long> CountAsync(string connectionString, string table)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var count = new NpgsqlCommand($"SELECT count(*) FROM brinzo_{table}", connection);
+        return (long)(await count.ExecuteScalarAsync())!;
+    }
 }

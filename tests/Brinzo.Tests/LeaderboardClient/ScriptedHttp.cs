@@ -4,12 +4,13 @@ using Brinzo.Host;
 namespace Brinzo.Tests.LeaderboardClient;
 
 /// <summary>
-/// An HTTP GET whose answers the test decides, for display timing: each request is answered on the main
+/// An HTTP GET and POST whose answers the test decides, for display timing: each request is answered on the main
 /// thread in the next frame (as a quick network would), or held until <see cref="Release"/>.
 /// </summary>
-internal sealed class ScriptedHttp : IHttpGet
+internal sealed class ScriptedHttp : IHttpGet, IHttpPost
 {
     private readonly List<string> _urls = new();
+    private readonly List<(string Url, byte[] Body)> _posts = new();
     private readonly List<(HttpRequest Request, string Url)> _held = new();
 
     public GameEngine? Engine { get; set; }
@@ -21,6 +22,15 @@ internal sealed class ScriptedHttp : IHttpGet
     public Func<string, bool> Hold { get; set; } = _ => false;
 
     public IReadOnlyList<string> Urls => _urls;
+
+    /// <summary>Every POST, with its body, in order; their URLs are in <see cref="Urls"/> too.</summary>
+    public IReadOnlyList<(string Url, byte[] Body)> Posts => _posts;
+
+    public HttpRequest Post(string url, byte[] body)
+    {
+        _posts.Add((url, body));
+        return Get(url);
+    }
 
     public HttpRequest Get(string url)
     {

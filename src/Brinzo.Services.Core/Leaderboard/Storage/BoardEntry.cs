@@ -2,37 +2,36 @@ namespace Brinzo.Services.Leaderboard.Storage;
 
 /// <summary>One name's entry on a board: its best score, when that score was first reached, the
 /// submission order that breaks ties (the earlier submission ranks first), and whether the score came
-/// with a proof whose replay the service checked (with the continues its run used).</summary>
-internal sealed class BoardEntry(string name, int score, DateTimeOffset reached, long sequence, bool proven = false, int continues = 0)
+/// with a proof whose replay the service checked (with the continues its run used). A board holds its
+/// entries packed (<see cref="EntryTable"/>) and hands out one of these for each entry it is asked for,
+/// so two are equal when their values are.</summary>
+internal sealed record BoardEntry
 {
-    private byte[]? _line;
+    public BoardEntry(string name, int score, DateTimeOffset reached, long sequence, bool proven = false, int continues = 0)
+    {
+        Name = name;
+        Score = score;
+        Reached = reached;
+        Sequence = sequence;
+        Proof = proven ? Math.Clamp(continues, 0, int.MaxValue - 1) + 1 : 0;
+    }
 
-    // One field for both: an entry stays as small as it was (boards hold millions). 0 is unproven, n + 1 proven with n continues.
-    private readonly int _proof = proven ? Math.Clamp(continues, 0, int.MaxValue - 1) + 1 : 0;
-
-    public string Name { get; } = name;
-    public int Score { get; } = score;
-    public DateTimeOffset Reached { get; } = reached;
-    public long Sequence { get; } = sequence;
+    public string Name { get; }
+    public int Score { get; }
+    public DateTimeOffset Reached { get; }
+    public long Sequence { get; }
 
     /// <summary>The score came with a run whose replay ended in game over with exactly that score.</summary>
-    public bool Proven => _proof != 0;
+    public bool Proven => Proof != 0;
 
     /// <summary>The continues the proven run used; 0 for an unproven entry.</summary>
-    public int Continues => Math.Max(0, _proof - 1);
+    public int Continues => Math.Max(0, Proof - 1);
 
-    // Entries never change, so their answer line (all but the rank) is rendered once.
-    internal ReadOnlySpan<byte> LinePrefix => _line ??= EntryLine.RenderPrefix(this);
+    /// <summary>Both in one field, as the board packs them: 0 is unproven, n + 1 proven with n continues.</summary>
+    internal int Proof { get; private init; }
 
-    /// <summary>Best score first; on equal scores the earlier submission first. The name settles what is
-    /// left, so that no two entries of a board compare equal.</summary>
-    public static int CompareRank(BoardEntry a, BoardEntry b)
-    {
-        var byScore = b.Score.CompareTo(a.Score);
-        if (byScore != 0) return byScore;
-        var bySequence = a.Sequence.CompareTo(b.Sequence);
-        return bySequence != 0 ? bySequence : string.CompareOrdinal(a.Name, b.Name);
-    }
+    internal static BoardEntry FromProof(string name, int score, DateTimeOffset reached, long sequence, int proof) =>
+        new(name, score, reached, sequence) { Proof = proof };
 }
 
 /// <summary>An entry with its zero-based position on the board.</summary>

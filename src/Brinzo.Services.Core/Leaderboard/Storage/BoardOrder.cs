@@ -26,9 +26,11 @@ internal sealed class BoardOrder
     }
 
     /// <summary>Replaces the whole board.</summary>
-    public void Reset(IEnumerable<BoardEntry> entries)
+    public void Reset(IEnumerable<BoardEntry> entries) => Reset(BoardSnapshot.Of(entries));
+
+    /// <summary>Replaces the whole board with one built apart (<see cref="BoardBuilder"/>).</summary>
+    public void Reset(BoardSnapshot fresh)
     {
-        var fresh = BoardSnapshot.Of(entries);
         lock (_writing) Volatile.Write(ref _current, fresh);
     }
 }

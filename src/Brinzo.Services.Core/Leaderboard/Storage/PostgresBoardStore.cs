@@ -14,14 +14,15 @@ namespace Brinzo.Services.Leaderboard.Storage;
 /// </summary>
 internal sealed class PostgresBoardStore : IBoardStore, IWriteCommitter
 {
-    // A batch of uploads and their notices in one statement: the notices go out with the commit, or not at all.
+    // A batch of uploads and their notices in one statement: the notices go out with the commit, or not at all. An
+    // entry's run goes with it: a proof's recording kept, the one of a score now beaten dropped.
     // PostgreSQL commits transactions that notify one at a time, so uploads share statements rather than each
     // paying a commit. Banned names store nothing. Each name comes once (a row can change once per statement).
     // The result has a row per banned name and one per entry that changed, with its sequence.
     private const string Upsert = """
         WITH input AS (
-            SELECT * FROM unnest($1::text[], $2::text[], $3::integer[], $4::bigint[], $5::boolean[], $6::integer[])
-                AS i(board, name, score, reached, proven, continues)),
+            SELECT * FROM unnest($1::text[], $2::text[], $3::integer[], $4::bigint[], $5::boolean[], $6::integer[], $7::bytea[])
+                AS i(board, name, score, reached, proven, continues, recording)),
         banned AS (
             SELECT i.board, i.name FROM input i
             WHERE EXISTS (SELECT 1 FROM brinzo_bans b WHERE b.board = i.board AND b.name = i.name)),
@@ -33,6 +34,12 @@ internal sealed class PostgresBoardStore : IBoardStore, IWriteCommitter
                 proven = excluded.proven, continues = excluded.continues
             WHERE excluded.score > e.score OR (excluded.proven AND excluded.score >= e.score)
             RETURNING board, name, score, reached, seq, proven, continues),
+        kept AS (
+            INSERT INTO brinzo_runs AS r (board, name, recording)
+            SELECT s.board, s.name, i.recording FROM stored s JOIN input i ON i.board = s.board AND i.name = s.name WHERE s.proven
+            ON CONFLICT (board, name) DO UPDATE SET recording = excluded.recording),
+        dropped AS (
+            DELETE FROM brinzo_runs r USING stored s WHERE r.board = s.board AND r.name = s.name AND NOT s.proven),
         noticed AS (
             SELECT board, name, score, reached, seq, proven, continues,
                 pg_notify('brinzo_board', CASE WHEN proven
@@ -52,6 +59,7 @@ internal sealed class PostgresBoardStore : IBoardStore, IWriteCommitter
     // A row, with that number, when an entry was deleted; none when the name had none.
     private const string Delete = """
         WITH gone AS (DELETE FROM brinzo_entries WHERE board = $1 AND name = $2 RETURNING board, name),
+        run AS (DELETE FROM brinzo_runs WHERE board = $1 AND name = $2),
         numbered AS (SELECT board, name, nextval('brinzo_entry_seq') AS seq FROM gone)
         SELECT seq, pg_notify('brinzo_board', 'del|' || board || '|' || seq || '|' || name) FROM numbered
         """;
@@ -70,11 +78,13 @@ internal sealed class PostgresBoardStore : IBoardStore, IWriteCommitter
     private readonly PostgresChangeFeed _feed;
     private readonly RefusalLog _failures;
     private readonly WriteQueue _queue;
+    private readonly TimeProvider _clock;
     private int _disposed;
 
     private PostgresBoardStore(NpgsqlDataSource source, IEnumerable<string> boardCodes, TimeProvider clock, ILogger logger)
     {
         _source = source;
+        _clock = clock;
         _boards = boardCodes.Distinct(StringComparer.Ordinal).ToDictionary(b => b, _ => new BoardOrder(), StringComparer.Ordinal);
         _failures = new RefusalLog(logger, clock);
         _feed = new PostgresChangeFeed(source, _boards, clock, logger, _failures);
@@ -177,6 +187,41 @@ internal sealed class PostgresBoardStore : IBoardStore, IWriteCommitter
     public ValueTask<RankedEntry?> GetAsync(string board, string name, CancellationToken ct) =>
         ValueTask.FromResult(Serving(board).Current.Find(name));
 
+    public async Task<bool> TicketUsedAsync(string ticket, CancellationToken ct)
+    {
+        try
+        {
+            await using var read = _source.CreateCommand("SELECT EXISTS (SELECT 1 FROM brinzo_used_tickets WHERE ticket = $1)");
+            read.Parameters.Add(Text(ticket));
+            return (bool)(await read.ExecuteScalarAsync(ct))!;
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            throw new BoardStoreException("the ticket could not be looked up", e);
+        }
+    }
+
+    public async Task<byte[]?> RunAsync(string board, string name, int maxBytes, CancellationToken ct)
+    {
+        Known(board);
+        try
+        {
+            // The entry must still be proven: a row its entry no longer stands for is no run of it.
+            await using var read = _source.CreateCommand("""
+                SELECT r.recording FROM brinzo_runs r JOIN brinzo_entries e ON e.board = r.board AND e.name = r.name
+                WHERE r.board = $1 AND r.name = $2 AND e.proven AND octet_length(r.recording) <= $3
+                """);
+            read.Parameters.Add(Text(board));
+            read.Parameters.Add(Text(name));
+            read.Parameters.Add(new NpgsqlParameter<int> { TypedValue = maxBytes });
+            return await read.ExecuteScalarAsync(ct) as byte[];
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            throw new BoardStoreException("the run could not be read", e);
+        }
+    }
+
     private BoardOrder Known(string board)
     {
         if (!_boards.TryGetValue(board, out var order)) throw new ArgumentException("unknown board", nameof(board));
@@ -222,35 +267,32 @@ internal sealed class PostgresBoardStore : IBoardStore, IWriteCommitter
 
     private async Task StoreAsync(List<UploadWork> batch)
     {
-        // One row per name, the higher score (on a tie the last proof, as one after the other would end); every upload
-        // of that name gets the answer of the row.
-        var rows = batch.GroupBy(u => (u.Board, u.Name))
-            .Select(g => g.Aggregate((best, u) => u.Score > best.Score || (u.Score == best.Score && u.Proof is not null) ? u : best)).ToList();
         var banned = new HashSet<(string, string)>();
         var stored = new List<(BoardOrder Order, BoardEntry Entry)>();
         try
         {
-            // The lock and the upsert in one batch: one round trip, one implicit transaction, and the upsert's
-            // snapshot (of the bans too) is taken only once the lock is held.
-            await using var command = _source.CreateBatch();
-            command.BatchCommands.Add(new NpgsqlBatchCommand(UploadLock));
-            var upsert = new NpgsqlBatchCommand(Upsert);
-            upsert.Parameters.Add(Array(rows.Select(r => r.Board), NpgsqlDbType.Text));
-            upsert.Parameters.Add(Array(rows.Select(r => r.Name), NpgsqlDbType.Text));
-            upsert.Parameters.Add(Array(rows.Select(r => r.Score), NpgsqlDbType.Integer));
-            upsert.Parameters.Add(Array(rows.Select(r => r.Reached.ToUnixTimeMilliseconds()), NpgsqlDbType.Bigint));
-            upsert.Parameters.Add(Array(rows.Select(r => r.Proof is not null), NpgsqlDbType.Boolean));
-            upsert.Parameters.Add(Array(rows.Select(r => r.Proof?.Continues ?? 0), NpgsqlDbType.Integer));
-            command.BatchCommands.Add(upsert);
             // Not tied to any request: a client that hangs up does not take back a score it sent.
-            await using var reader = await command.ExecuteReaderAsync(CancellationToken.None);
-            await reader.NextResultAsync(CancellationToken.None);
-            while (await reader.ReadAsync(CancellationToken.None))
+            if (batch.Exists(u => u.Proof?.Ticket is not null))
             {
-                var (board, name) = (reader.GetString(1), reader.GetString(2));
-                if (reader.GetBoolean(0)) banned.Add((board, name));
-                else stored.Add((_boards[board], new BoardEntry(name, reader.GetInt32(3),
-                    DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(4)), reader.GetInt64(5), reader.GetBoolean(6), reader.GetInt32(7))));
+                // A proof's ticket is claimed in the transaction that stores its score: of two instances that took the
+                // same ticket, the one that claims it first stores, and the other finds it used.
+                await using var connection = await _source.OpenConnectionAsync(CancellationToken.None);
+                await using var transaction = await connection.BeginTransactionAsync(CancellationToken.None);
+                await Execute(connection, transaction, UploadLock);
+                var claimed = await ClaimAsync(connection, transaction, batch);
+                foreach (var upload in batch)
+                    if (upload.Proof?.Ticket is { } ticket && !claimed.Remove(ticket.Text)) upload.Outcome = UploadOutcome.TicketUsed;
+                await using (var command = new NpgsqlBatch(connection, transaction))
+                    await UpsertAsync(command, batch.Where(u => u.Outcome != UploadOutcome.TicketUsed), banned, stored);
+                await transaction.CommitAsync(CancellationToken.None);
+            }
+            else
+            {
+                // The lock and the upsert in one batch: one round trip, one implicit transaction, and the upsert's
+                // snapshot (of the bans too) is taken only once the lock is held.
+                await using var command = _source.CreateBatch();
+                command.BatchCommands.Add(new NpgsqlBatchCommand(UploadLock));
+                await UpsertAsync(command, batch, banned, stored);
             }
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
@@ -267,6 +309,57 @@ internal sealed class PostgresBoardStore : IBoardStore, IWriteCommitter
             if (banned.Contains((upload.Board, upload.Name))) upload.Outcome = UploadOutcome.Banned;
             upload.Succeed();
         }
+    }
+
+    // Runs the upsert of the uploads after the statements already in the batch, and notes what it stored and what it
+    // refused as banned.
+    private async Task UpsertAsync(NpgsqlBatch command, IEnumerable<UploadWork> uploads, HashSet<(string, string)> banned,
+        List<(BoardOrder Order, BoardEntry Entry)> stored)
+    {
+        // One row per name, the higher score (on a tie the last proof, as one after the other would end); every upload
+        // of that name gets the answer of the row.
+        var rows = uploads.GroupBy(u => (u.Board, u.Name))
+            .Select(g => g.Aggregate((best, u) => u.Score > best.Score || (u.Score == best.Score && u.Proof is not null) ? u : best)).ToList();
+        if (rows.Count == 0) return;
+        var before = command.BatchCommands.Count;
+        var upsert = new NpgsqlBatchCommand(Upsert);
+        upsert.Parameters.Add(Array(rows.Select(r => r.Board), NpgsqlDbType.Text));
+        upsert.Parameters.Add(Array(rows.Select(r => r.Name), NpgsqlDbType.Text));
+        upsert.Parameters.Add(Array(rows.Select(r => r.Score), NpgsqlDbType.Integer));
+        upsert.Parameters.Add(Array(rows.Select(r => r.Reached.ToUnixTimeMilliseconds()), NpgsqlDbType.Bigint));
+        upsert.Parameters.Add(Array(rows.Select(r => r.Proof is not null), NpgsqlDbType.Boolean));
+        upsert.Parameters.Add(Array(rows.Select(r => r.Proof?.Continues ?? 0), NpgsqlDbType.Integer));
+        upsert.Parameters.Add(Array(rows.Select(r => r.Proof?.Recording ?? []), NpgsqlDbType.Bytea));
+        command.BatchCommands.Add(upsert);
+        await using var reader = await command.ExecuteReaderAsync(CancellationToken.None);
+        for (var i = 0; i < before; i++) await reader.NextResultAsync(CancellationToken.None);
+        while (await reader.ReadAsync(CancellationToken.None))
+        {
+            var (board, name) = (reader.GetString(1), reader.GetString(2));
+            if (reader.GetBoolean(0)) banned.Add((board, name));
+            else stored.Add((_boards[board], new BoardEntry(name, reader.GetInt32(3),
+                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(4)), reader.GetInt64(5), reader.GetBoolean(6), reader.GetInt32(7))));
+        }
+    }
+
+    // Takes the batch's tickets that no proof took before, and forgets those past their end; the texts it took.
+    private async Task<HashSet<string>> ClaimAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, List<UploadWork> batch)
+    {
+        var tickets = batch.Select(u => u.Proof?.Ticket).OfType<UsedTicket>().DistinctBy(t => t.Text).ToList();
+        await using var claim = new NpgsqlCommand("""
+            WITH claimed AS (
+                INSERT INTO brinzo_used_tickets (ticket, expires) SELECT * FROM unnest($1::text[], $2::bigint[])
+                ON CONFLICT (ticket) DO NOTHING RETURNING ticket),
+            forgotten AS (DELETE FROM brinzo_used_tickets WHERE expires < $3)
+            SELECT ticket FROM claimed
+            """, connection, transaction);
+        claim.Parameters.Add(Array(tickets.Select(t => t.Text), NpgsqlDbType.Text));
+        claim.Parameters.Add(Array(tickets.Select(t => t.ExpiresAtMs), NpgsqlDbType.Bigint));
+        claim.Parameters.Add(new NpgsqlParameter<long> { TypedValue = (_clock.GetUtcNow() - UsedTicket.KeptPastItsEnd).ToUnixTimeMilliseconds() });
+        var claimed = new HashSet<string>(StringComparer.Ordinal);
+        await using var reader = await claim.ExecuteReaderAsync(CancellationToken.None);
+        while (await reader.ReadAsync(CancellationToken.None)) claimed.Add(reader.GetString(0));
+        return claimed;
     }
 
     private static NpgsqlParameter<T[]> Array<T>(IEnumerable<T> values, NpgsqlDbType type) =>

@@ -198,24 +198,28 @@ internal sealed partial class PostgresChangeFeed : IAsyncDisposable
         }
     }
 
-    private async Task<List<(BoardOrder Order, List<BoardEntry> Entries)>> LoadAsync(NpgsqlConnection connection, CancellationToken stop)
+    private async Task<List<(BoardOrder Order, BoardSnapshot Board)>> LoadAsync(NpgsqlConnection connection, CancellationToken stop)
     {
         await using var select = new NpgsqlCommand("SELECT name, score, reached, seq, proven, continues FROM brinzo_entries WHERE board = $1", connection);
         var board = new NpgsqlParameter<string> { NpgsqlDbType = NpgsqlDbType.Text };
         select.Parameters.Add(board);
-        var loaded = new List<(BoardOrder, List<BoardEntry>)>();
+        var loaded = new List<(BoardOrder, BoardSnapshot)>();
         foreach (var (code, order) in _boards)
         {
             board.TypedValue = code;
-            var entries = new List<BoardEntry>();
+            // Packed as the rows come: a board of millions is never a list of entries on the way.
+            var entries = new BoardBuilder();
+            var unfit = 0;
             await using (var reader = await select.ExecuteReaderAsync(stop))
             {
                 if (WhileLoading is { } hook) await hook(code);
                 while (await reader.ReadAsync(stop))
-                    entries.Add(new BoardEntry(reader.GetString(0), reader.GetInt32(1),
-                        DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)), reader.GetInt64(3), reader.GetBoolean(4), reader.GetInt32(5)));
+                    if (!entries.Add(reader.GetString(0), reader.GetInt32(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)), reader.GetInt64(3),
+                            reader.GetBoolean(4), reader.GetInt32(5)))
+                        unfit++;
             }
-            loaded.Add((order, entries));
+            if (unfit > 0) _failures.Note("UnfitNames", LogLevel.Warning, $"{unfit} entries of a board have names no board can hold (not well-formed or too long); they are not served");
+            loaded.Add((order, entries.Build()));
         }
         return loaded;
     }

@@ -8,7 +8,7 @@ namespace Brinzo.Services.Leaderboard.Storage;
 /// </summary>
 internal static class PostgresSchema
 {
-    public const int Version = 2;
+    public const int Version = 4;
 
     // The advisory lock the migration holds; the store's uploads and moderation hold the next number.
     private const long MigrationLock = 727274;
@@ -60,6 +60,23 @@ internal static class PostgresSchema
         ALTER TABLE brinzo_entries
             ADD COLUMN IF NOT EXISTS proven boolean NOT NULL DEFAULT false,
             ADD COLUMN IF NOT EXISTS continues integer NOT NULL DEFAULT 0;
+        """,
+        // 3: the recording of each proven entry's run, read only when a player asks to watch it.
+        """
+        CREATE TABLE IF NOT EXISTS brinzo_runs (
+            board     text  NOT NULL,
+            name      text  NOT NULL,
+            recording bytea NOT NULL,
+            PRIMARY KEY (board, name)
+        );
+        """,
+        // 4: the tickets whose proof gave a score, so that a ticket gives one on every instance; kept until their end.
+        """
+        CREATE TABLE IF NOT EXISTS brinzo_used_tickets (
+            ticket  text   PRIMARY KEY,
+            expires bigint NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS brinzo_used_tickets_expires ON brinzo_used_tickets (expires);
         """,
     ];
 

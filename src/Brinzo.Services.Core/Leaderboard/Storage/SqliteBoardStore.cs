@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
@@ -16,8 +17,21 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
 {
     private static readonly TimeSpan ForeignWritePoll = TimeSpan.FromSeconds(1);
 
+    // Recordings are read on connections of their own, beside the committer's; so many at once at most.
+    private const int ReadersAtOnce = 4;
+
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _upsert;
+    private readonly SqliteCommand _putRun;
+    private readonly SqliteCommand _dropRun;
+    private readonly string _readerSource;
+    private readonly bool _hasRuns;
+    private readonly bool _hasTickets;
+    private readonly SqliteCommand _claim;
+    private readonly SqliteCommand _forgetTickets;
+    private readonly TimeProvider _clock;
+    private readonly ConcurrentBag<SqliteConnection> _readers = [];
+    private readonly SemaphoreSlim _reading = new(ReadersAtOnce);
     private readonly Dictionary<string, BoardOrder> _boards;
     private readonly HashSet<(string Board, string Name)> _banned = [];
     private readonly SqliteChangeFeed _feed;
@@ -32,9 +46,14 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
     // Set once the file at the path is no longer the one this store writes to.
     private volatile bool _fileLost;
 
-    private SqliteBoardStore(SqliteConnection connection, string path, IEnumerable<string> boardCodes, TimeProvider clock, ILogger logger, bool readOnly)
+    private SqliteBoardStore(SqliteConnection connection, string path, string readerSource, IEnumerable<string> boardCodes, TimeProvider clock,
+        ILogger logger, bool readOnly)
     {
         _connection = connection;
+        _readerSource = readerSource;
+        _hasRuns = SqliteSchema.HasTable(connection, "runs");
+        _hasTickets = SqliteSchema.HasTable(connection, "used_tickets");
+        _clock = clock;
         _path = path;
         _logger = logger;
         _failures = new RefusalLog(logger, clock);
@@ -57,6 +76,29 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
         _upsert.Parameters.Add("$seq", SqliteType.Integer);
         _upsert.Parameters.Add("$proven", SqliteType.Integer);
         _upsert.Parameters.Add("$continues", SqliteType.Integer);
+        _putRun = Command(connection, """
+            INSERT INTO runs (board, name, recording) VALUES ($board, $name, $recording)
+            ON CONFLICT (board, name) DO UPDATE SET recording = excluded.recording
+            """, "$recording");
+        _dropRun = Command(connection, "DELETE FROM runs WHERE board = $board AND name = $name");
+        _claim = connection.CreateCommand();
+        _claim.CommandText = "INSERT INTO used_tickets (ticket, expires) VALUES ($ticket, $expires) ON CONFLICT (ticket) DO NOTHING";
+        _claim.Parameters.Add("$ticket", SqliteType.Text);
+        _claim.Parameters.Add("$expires", SqliteType.Integer);
+        _forgetTickets = connection.CreateCommand();
+        _forgetTickets.CommandText = "DELETE FROM used_tickets WHERE expires < $before";
+        _forgetTickets.Parameters.Add("$before", SqliteType.Integer);
+    }
+
+
+    private static SqliteCommand Command(SqliteConnection connection, string sql, string? blob = null)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Parameters.Add("$board", SqliteType.Text);
+        command.Parameters.Add("$name", SqliteType.Text);
+        if (blob is not null) command.Parameters.Add(blob, SqliteType.Blob);
+        return command;
     }
 
     /// <summary>
@@ -149,7 +191,8 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
             opened?.Invoke(connection);
             if (!readOnly) SqliteSchema.Prepare(connection, path);
             else SqliteSchema.StandInForMissingTables(connection);
-            var store = new SqliteBoardStore(connection, path, boardCodes, clock, logger, readOnly);
+            // A store open for writing reads recordings through connections that cannot write; one for reading only, as it is.
+            var store = new SqliteBoardStore(connection, path, readOnly ? dataSource : DataSource(path, readOnly: true), boardCodes, clock, logger, readOnly);
             store._feed.LoadAll();
             if (!readOnly) store._checkpointer = new WalCheckpointer(path, clock, logger, store._failures);
             store._queue = new WriteQueue(store, clock, int.MaxValue, ForeignWritePoll);
@@ -186,6 +229,69 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
     public ValueTask<RankedEntry?> GetAsync(string board, string name, CancellationToken ct) =>
         ValueTask.FromResult(_boards[board].Current.Find(name));
 
+    public Task<byte[]?> RunAsync(string board, string name, int maxBytes, CancellationToken ct)
+    {
+        Known(board);
+        if (!_hasRuns) return Task.FromResult<byte[]?>(null);
+        return ReadAsync("the run could not be read", reader =>
+        {
+            using var read = reader.CreateCommand();
+            // The entry must still be proven: a row its entry no longer stands for is no run of it.
+            read.CommandText = """
+                SELECT r.recording FROM runs r JOIN entries e ON e.board = r.board AND e.name = r.name
+                WHERE r.board = $board AND r.name = $name AND e.proven <> 0 AND length(r.recording) <= $max
+                """;
+            read.Parameters.AddWithValue("$board", board);
+            read.Parameters.AddWithValue("$name", name);
+            read.Parameters.AddWithValue("$max", maxBytes);
+            return read.ExecuteScalar() as byte[];
+        }, ct);
+    }
+
+    public Task<bool> TicketUsedAsync(string ticket, CancellationToken ct)
+    {
+        if (!_hasTickets) return Task.FromResult(false);
+        return ReadAsync("the ticket could not be looked up", reader =>
+        {
+            using var read = reader.CreateCommand();
+            read.CommandText = "SELECT count(*) FROM used_tickets WHERE ticket = $ticket";
+            read.Parameters.AddWithValue("$ticket", ticket);
+            return (long)read.ExecuteScalar()! > 0;
+        }, ct);
+    }
+
+    // A read on a connection of its own, beside the committer's.
+    private async Task<T> ReadAsync<T>(string failure, Func<SqliteConnection, T> read, CancellationToken ct)
+    {
+        ObjectDisposedException.ThrowIf(_disposed != 0, this);
+        if (_fileLost) throw new BoardStoreException(FileLostReason);
+        await _reading.WaitAsync(ct);
+        SqliteConnection? reader = null;
+        try
+        {
+            ObjectDisposedException.ThrowIf(_disposed != 0, this);
+            if (!_readers.TryTake(out reader))
+            {
+                reader = new SqliteConnection(_readerSource);
+                reader.Open();
+                SqliteSchema.Execute(reader, "PRAGMA busy_timeout = 5000");
+            }
+            var result = read(reader);
+            _readers.Add(reader);
+            reader = null;
+            return result;
+        }
+        catch (SqliteException e)
+        {
+            throw new BoardStoreException(failure, e);
+        }
+        finally
+        {
+            reader?.Dispose();
+            _reading.Release();
+        }
+    }
+
     /// <summary>For the tests: completes once what is queued is written and a poll that was due has run.</summary>
     internal Task FlushedAsync() => Queue.FlushedAsync();
 
@@ -198,7 +304,15 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
         // The committer writes what is still queued before it ends.
         await _queue!.DisposeAsync();
         _checkpointer?.Dispose();
+        // Once the reads under way are done; any still waiting find the store closed.
+        for (var i = 0; i < ReadersAtOnce; i++) await _reading.WaitAsync();
+        while (_readers.TryTake(out var reader)) reader.Dispose();
+        _reading.Release(ReadersAtOnce);
         _upsert.Dispose();
+        _putRun.Dispose();
+        _dropRun.Dispose();
+        _claim.Dispose();
+        _forgetTickets.Dispose();
         _connection.Dispose();
         _failures.Dispose();
     }
@@ -248,6 +362,10 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
             using (var transaction = _connection.BeginTransaction())
             {
                 _upsert.Transaction = transaction;
+                _putRun.Transaction = transaction;
+                _dropRun.Transaction = transaction;
+                _claim.Transaction = transaction;
+                _forgetTickets.Transaction = transaction;
                 _feed.CatchUpIfChangedElsewhere(transaction);
                 // Numbers go only to what is written, so that the highest one here is the highest in the file,
                 // and another process that reads past it misses nothing this batch wrote.
@@ -259,6 +377,8 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
                         : Moderate((ModerationWork)work, sequence + 1, transaction, changes);
                     if (written) sequence++;
                 }
+                // The tickets past their end are forgotten as new ones come: the table keeps a day's proofs.
+                if (batch.Any(w => w is UploadWork { Proof.Ticket: not null })) ForgetOldTickets();
                 transaction.Commit();
                 _feed.Committed(sequence);
             }
@@ -275,6 +395,10 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
         finally
         {
             _upsert.Transaction = null;
+            _putRun.Transaction = null;
+            _dropRun.Transaction = null;
+            _claim.Transaction = null;
+            _forgetTickets.Transaction = null;
         }
 
         // Committed to a file that is no longer at the path is as good as lost: no one answered OK for it.
@@ -295,6 +419,16 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
             upload.Outcome = UploadOutcome.Banned;
             return false;
         }
+        if (upload.Proof?.Ticket is { } ticket)
+        {
+            _claim.Parameters[0].Value = ticket.Text;
+            _claim.Parameters[1].Value = ticket.ExpiresAtMs;
+            if (_claim.ExecuteNonQuery() == 0)
+            {
+                upload.Outcome = UploadOutcome.TicketUsed;
+                return false;
+            }
+        }
         var entry = new BoardEntry(upload.Name, upload.Score, upload.Reached, sequence, upload.Proof is not null, upload.Proof?.Continues ?? 0);
         _upsert.Parameters[0].Value = upload.Board;
         _upsert.Parameters[1].Value = entry.Name;
@@ -304,8 +438,20 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
         _upsert.Parameters[5].Value = entry.Proven ? 1 : 0;
         _upsert.Parameters[6].Value = entry.Continues;
         if (_upsert.ExecuteNonQuery() == 0) return false;
+        // The entry's run goes with it: the proof's kept, or the one of a score now beaten dropped.
+        var run = upload.Proof is null ? _dropRun : _putRun;
+        run.Parameters[0].Value = upload.Board;
+        run.Parameters[1].Value = upload.Name;
+        if (upload.Proof is { } proof) run.Parameters[2].Value = proof.Recording;
+        run.ExecuteNonQuery();
         changes[(upload.Board, upload.Name)] = entry;
         return true;
+    }
+
+    private void ForgetOldTickets()
+    {
+        _forgetTickets.Parameters[0].Value = (_clock.GetUtcNow() - UsedTicket.KeptPastItsEnd).ToUnixTimeMilliseconds();
+        _forgetTickets.ExecuteNonQuery();
     }
 
     // True when the change wrote the given number into the file (for a removal it tells the others of).
@@ -322,6 +468,7 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
         }
         work.Removed = Run(transaction, "DELETE FROM entries WHERE board = $board AND name = $name", work.Board, work.Name) > 0;
         if (!work.Removed) return false;
+        Run(transaction, "DELETE FROM runs WHERE board = $board AND name = $name", work.Board, work.Name);
         // The removal's number tells the other processes on this file to take the entry off too.
         Run(transaction, "INSERT INTO removals (seq, board, name) VALUES ($seq, $board, $name)", work.Board, work.Name, sequence);
         changes[(work.Board, work.Name)] = null;

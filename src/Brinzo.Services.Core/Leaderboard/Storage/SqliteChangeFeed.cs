@@ -26,9 +26,17 @@ internal sealed class SqliteChangeFeed(SqliteConnection connection, Dictionary<s
         using var transaction = connection.BeginTransaction(deferred: true);
         foreach (var (code, order) in boards)
         {
-            var entries = new List<BoardEntry>();
-            ForEachRow(transaction, $"SELECT {_columns} FROM entries WHERE board = $board", row => entries.Add(ReadEntry(row, 0)), code);
-            order.Reset(entries);
+            // Packed as the rows come: a board of millions is never a list of entries on the way.
+            var board = new BoardBuilder();
+            var unfit = 0;
+            ForEachRow(transaction, $"SELECT {_columns} FROM entries WHERE board = $board", row =>
+            {
+                if (!board.Add(row.GetString(0), row.GetInt32(1), DateTimeOffset.FromUnixTimeMilliseconds(row.GetInt64(2)), row.GetInt64(3),
+                        row.GetInt64(4) != 0, row.GetInt32(5)))
+                    unfit++;
+            }, code);
+            if (unfit > 0) refusals.Note("UnfitNames", LogLevel.Warning, $"{unfit} entries of a board have names no board can hold (not well-formed or too long); they are not served");
+            order.Reset(board.Build());
         }
         LoadBans(transaction);
         _lastSequence = LatestSequence(transaction);

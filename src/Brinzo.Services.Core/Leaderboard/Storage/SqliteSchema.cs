@@ -43,6 +43,17 @@ internal static class SqliteSchema
                 name  TEXT NOT NULL,
                 PRIMARY KEY (board, name)
             ) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS runs (
+                board     TEXT NOT NULL,
+                name      TEXT NOT NULL,
+                recording BLOB NOT NULL,
+                PRIMARY KEY (board, name)
+            );
+            CREATE TABLE IF NOT EXISTS used_tickets (
+                ticket  TEXT    PRIMARY KEY,
+                expires INTEGER NOT NULL
+            ) WITHOUT ROWID;
+            CREATE INDEX IF NOT EXISTS used_tickets_expires ON used_tickets (expires);
             """);
         AddProofColumns(connection);
     }
@@ -66,6 +77,10 @@ internal static class SqliteSchema
     /// </summary>
     public static string EntryColumns(SqliteConnection connection) =>
         ProofColumns.All(c => HasColumn(connection, "entries", c, null)) ? "name, score, reached, seq, proven, continues" : "name, score, reached, seq, 0, 0";
+
+    /// <summary>Whether the file has the table (one from before it, opened for reading only, has not). The name is the caller's own.</summary>
+    public static bool HasTable(SqliteConnection connection, string table) =>
+        Convert.ToInt64(Scalar(connection, $"SELECT count(*) FROM main.sqlite_master WHERE type = 'table' AND name = '{table}'"), CultureInfo.InvariantCulture) > 0;
 
     private static bool HasColumn(SqliteConnection connection, string table, string column, SqliteTransaction? transaction) =>
         Convert.ToInt64(Scalar(connection, $"SELECT count(*) FROM pragma_table_info('{table}') WHERE name = '{column}'", transaction),
