@@ -11,7 +11,8 @@ namespace Brinzo.LeaderboardClient;
 /// <summary>
 /// The game's client of the web leaderboard: submits a new best, reads the top entries and the player's own
 /// rank. Every exchange is one GET whose URL carries the whole request; results land in the public fields and,
-/// for the list, in the <see cref="DisplayHighscores"/> on the same object. Nothing here blocks or throws.
+/// for the list, in the <see cref="DisplayHighscores"/> on the same object. With the board's tickets on, the best
+/// run's seal and proof go beside them, the two POSTs with a body. Nothing here blocks or throws.
 /// </summary>
 public sealed class HighScores : Behaviour
 {
@@ -57,6 +58,13 @@ public sealed class HighScores : Behaviour
     public string playerBestScore = "";
 
     private static HighScores? instance;
+
+    /// <summary>The instance, for a playback that gives back what stood before its own scene set it.</summary>
+    internal static HighScores? Current
+    {
+        get => instance;
+        set => instance = value;
+    }
 
     private const string RequestNotStarted = "request could not be started";
 
