@@ -59,6 +59,13 @@ public sealed class HighScores : Behaviour
 
     private static HighScores? instance;
 
+    /// <summary>The instance, for a playback that gives back what stood before its own scene set it.</summary>
+    internal static HighScores? Current
+    {
+        get => instance;
+        set => instance = value;
+    }
+
     private const string RequestNotStarted = "request could not be started";
 
     /// <summary>The longest name the service stores, in UTF-8 bytes; an answer with a longer one is not the service's.</summary>
