@@ -91,6 +91,26 @@ public sealed class RunPlayback : IDisposable
     /// <summary>The playback's own buttons, drawn over the run, on the window's size.</summary>
     public GameEngine Controls { get; }
 
+    /// <summary>
+    /// The frames a second the run was played at (its frames that were not held by an ad): a window paced at this
+    /// rate shows the run at ×1 as fast as it was played.
+    /// </summary>
+    public int RecordedFrameRate
+    {
+        get
+        {
+            var recording = _run.Recording;
+            long frames = 0, milliseconds = 0;
+            for (var f = 0; f < recording.FrameCount; f++)
+            {
+                if (recording.Held(f)) continue;
+                frames++;
+                milliseconds += recording.FrameMilliseconds(f);
+            }
+            return milliseconds == 0 ? 60 : (int)Math.Clamp(Math.Round(1000.0 * frames / milliseconds), 1, 1000);
+        }
+    }
+
     /// <summary>Recorded frames played for each frame drawn: 1 or 2.</summary>
     public int Speed { get; private set; } = 1;
 
