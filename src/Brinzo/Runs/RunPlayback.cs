@@ -61,6 +61,7 @@ public sealed class RunPlayback : IDisposable
     private SceneObject? _end, _problem;
     private Label? _endText, _problemText;
     private bool _disposed;
+    private string? _maskedName;
 
     public RunPlayback(RunRecording recording, PlaybackParts parts)
     {
@@ -140,7 +141,17 @@ public sealed class RunPlayback : IDisposable
         if (Left) return;
         FramesShown++;
         for (var i = 0; i < Speed && _run.Step(); i++) { }
+        MaskPlayersName();
         if (_run.Finished) ShowEnd();
+    }
+
+    // The run's player's name is another player's, and is shown through the word filter as the board shows names. The
+    // label is only drawn, never read by the game, so the run plays on alike.
+    private void MaskPlayersName()
+    {
+        if (GameManager.Instance is not { PlayerNameText: { } label } game || !ReferenceEquals(game.EngineOrNull, _run.Engine)) return;
+        if (string.Equals(label.Text, _maskedName, StringComparison.Ordinal)) return;
+        label.Text = _maskedName = game.TolvBadWordFilter(label.Text);
     }
 
     public void SetSpeed(int speed)
