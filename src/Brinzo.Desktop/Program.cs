@@ -47,7 +47,7 @@ if (leaderboard?.Settings is { } local)
 }
 
 // The window, and what plugs it into the engine.
-var platform = new RaylibPlatform { Cap = desktop.FrameCap };
+var platform = new RaylibPlatform { Cap = desktop.FrameCap, WaitsItself = FrameWait.Available };
 GameWindow window;
 try { window = GameWindow.Open(options, platform.VSyncCount > 0, assets, log); }
 catch (InvalidOperationException e) { log.Error(e.Message); return 1; }
@@ -114,6 +114,7 @@ using var frameTimes = options.FrameTimes is { } frameTimesPath ? FrameTimesFile
 // already shows is not drawn (see RaylibRenderer).
 var clock = new FrameClock(Raylib.GetTime);
 renderer.StillFrame = () => platform.EndStillFrame(clock.FrameStart);
+if (platform.WaitsItself) renderer.DrawnFrame = () => platform.EndDrawnFrame(clock.FrameStart);
 while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !signals.Raised && renderer.Screenshot?.Taken != true)
 {
     input.ReadKeys();

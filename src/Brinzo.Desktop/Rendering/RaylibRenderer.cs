@@ -42,6 +42,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     public Action? StillFrame { get; set; }
 
+    /// <summary>Called in place of raylib's end of a drawn frame when set: it shows the picture, waits out the frame and reads the input.</summary>
+    public Action? DrawnFrame { get; set; }
+
     /// <summary>Frames drawn and frames left out so far.</summary>
     public Redraw Frames => _redraw;
 
@@ -67,7 +70,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.BeginDrawing();
         _frame.Draw(_font);
         Screenshot?.TakeIfDue(engine.Time.UnscaledTime, _log);
-        Raylib.EndDrawing();
+        if (DrawnFrame is { } end) end();
+        else Raylib.EndDrawing();
         (_frame, _shown) = (_shown, _frame);
     }
 
