@@ -12,6 +12,7 @@ using Brinzo.Desktop.Storage;
 using Brinzo.Desktop.Window;
 using Brinzo.Engine;
 using Brinzo.Host;
+using Brinzo.Runs;
 using Brinzo.Scenes;
 using Raylib_cs;
 
@@ -85,8 +86,15 @@ var ads = new HouseAdNetwork(adSettings, engine.Post, () => adClock.Elapsed.Tota
     adSettings.Seed is { } adSeed ? new Random(adSeed) : new Random());
 var adOverlay = new AdOverlay(ads, input);
 gameInput.Overlay = adOverlay;
-engine.FrameHold = adOverlay;
 renderer.DrawOver = adOverlay.Draw;
+
+// Runs watched from the score board hold the game's frames, as a full-screen ad does, and are drawn in its place.
+using var playback = new WindowPlayback(() => new PlaybackParts
+{
+    Input = input, Window = platform, Audio = audio, AssetRoot = assets, LogSinks = [new WindowPlayback.ReplayLog(desktopLog.Sinks)],
+}, adOverlay, log);
+engine.FrameHold = playback;
+renderer.Instead = () => playback.Showing;
 
 var playerSettings = new DesktopPlayerSettings(desktop, audio, window);
 if (desktop.FullScreen && !window.IsFullscreen) window.ToggleFullscreen();
@@ -98,6 +106,7 @@ var services = new GameServices
     Http = http, HttpPost = http, Ads = ads, HouseAds = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
     ProofStore = new RunProofFile(folders.Config, log),
     RemoteSettings = remoteSettings, Links = gameLinks, ShareSheet = new DesktopShareSheet(engine, new WindowShareTargets(links, log)),
+    RunPlayer = playback,
 };
 GameScenes.Register(engine, services);
 if (options.Record is { } record) new RunRecordingFile(record, log, Brinzo.Runs.RunScore.Shown, () => services.RunTicket).Keep(engine.Runs);
@@ -122,6 +131,7 @@ while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !sign
     platform.Pace(); // the frame rate follows focus and minimising
     engine.RunFrame(clock.Tick()); // input, physics, updates, tasks; the renderer draws the frame
     session.FrameShown(engine);
+    audio.FrameShown(); // the sound device opens once the first frame is up
     memory.FrameShown(engine);
     frameCount?.FrameShown();
     frameTimes?.FrameShown(engine.ActiveScene);

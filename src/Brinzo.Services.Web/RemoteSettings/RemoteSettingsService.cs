@@ -60,6 +60,8 @@ public static class RemoteSettingsService
         // Every method and path below rs/ goes to the answers' own table, the one the game answers itself with.
         app.MapGroup("/rs").Map("{**path}", async context =>
         {
+            // The players' table is written in place, which may wait on the disk: not on a thread that reads sockets.
+            await Task.Yield();
             var request = context.Request;
             var answer = await answers.AnswerAsync(request.Method, context.GetRouteValue("path") as string ?? "",
                 context.Connection.RemoteIpAddress?.ToString() ?? "", request.Headers.Authorization.ToString(), request.ContentLength, request.Body);
