@@ -119,6 +119,7 @@ var memory = new MemoryUpkeep();
 var frameCount = options.FrameCount ? new FrameCountLine(Console.Out, Raylib.GetTime) : null;
 #pragma warning restore RS0030
 using var frameTimes = options.FrameTimes is { } frameTimesPath ? FrameTimesFile.Create(frameTimesPath) : null;
+if (frameTimes is not null) platform.PictureShown = frameTimes.PictureShown;
 // Frames are timed here, not by raylib, which times only the frames it draws: one that would show what the window
 // already shows is not drawn (see RaylibRenderer).
 var clock = new FrameClock(Raylib.GetTime);

@@ -10,8 +10,8 @@ namespace Brinzo.Desktop.Window;
 /// </summary>
 public static partial class FrameWait
 {
-    /// <summary>Whether this system's sleep to the nanosecond is at hand; elsewhere raylib paces the frames itself.</summary>
-    public static bool Available => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
+    /// <summary>Whether the C library's sleep to the nanosecond is at hand (Linux); elsewhere raylib paces the frames itself.</summary>
+    public static bool Available => OperatingSystem.IsLinux();
 
     /// <summary>Seconds as the system's time span: whole seconds and nanoseconds.</summary>
     public static (long Seconds, long Nanoseconds) Split(double seconds)

@@ -39,6 +39,9 @@ public sealed class RaylibPlatform : IPlatform
     /// </summary>
     public bool WaitsItself { get; init; }
 
+    /// <summary>Called when a drawn frame's picture has gone to the screen, before the frame is waited out.</summary>
+    public Action? PictureShown { get; set; }
+
     /// <summary>Gives raylib the frame rate for now: called every frame, it follows focus, minimising and the monitor.</summary>
     public void Pace()
     {
@@ -61,6 +64,7 @@ public sealed class RaylibPlatform : IPlatform
     {
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
+        PictureShown?.Invoke();
         FrameWait.Sleep(_schedule.Left(frameStart, _appliedFps, Raylib.GetTime()));
         Raylib.PollInputEvents();
     }
