@@ -111,6 +111,7 @@ var services = new GameServices
 GameScenes.Register(engine, services);
 if (options.Record is { } record) new RunRecordingFile(record, log, Brinzo.Runs.RunScore.Shown, () => services.RunTicket).Keep(engine.Runs);
 engine.LoadSceneNow(GameScenes.Splash);
+renderer.LoadAhead(MainScene.OpeningPictures); // while the splash stands still
 
 using var signals = new QuitSignals();
 var session = new SessionLog(log);

@@ -20,6 +20,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly Redraw _redraw = new();
     private DrawList _frame = new();
     private DrawList _shown = new();
+    private readonly Queue<string> _ahead = new();
 
     /// <summary>Needs the window to be open: it loads the font at once and pictures on first use.</summary>
     public RaylibRenderer(string assetRoot, Log log, Screenshot? screenshot = null)
@@ -33,6 +34,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     public Screenshot? Screenshot { get; }
+
+    /// <summary>
+    /// Pictures to load before they are drawn, one in each frame that is not drawn (a still splash): a picture costs
+    /// tens of milliseconds on a software renderer (its mipmaps), which the first frame that drew it would wait for.
+    /// </summary>
+    public void LoadAhead(IEnumerable<string> names)
+    {
+        foreach (var name in names) _ahead.Enqueue(name);
+    }
 
     /// <summary>Drawn over the game every frame (the ad network's banner and full-screen ads), with the game's pictures, into the frame's list.</summary>
     public Action<DrawList, SpriteCache>? DrawOver { get; set; }
@@ -75,6 +85,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var shotDue = Screenshot?.IsDue(engine.Time.UnscaledTime) == true;
         if (!_redraw.Needed(_frame, _shown, width, height, _font.Version, Raylib.GetTime(), force: shotDue || StillFrame is null))
         {
+            if (_ahead.TryDequeue(out var next)) _sprites.Get(next);
             StillFrame!();
             return;
         }
