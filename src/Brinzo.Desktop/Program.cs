@@ -48,7 +48,7 @@ if (leaderboard?.Settings is { } local)
 }
 
 // The window, and what plugs it into the engine.
-var platform = new RaylibPlatform { Cap = desktop.FrameCap };
+var platform = new RaylibPlatform { Cap = desktop.FrameCap, WaitsItself = FrameWait.Available };
 GameWindow window;
 try { window = GameWindow.Open(options, platform.VSyncCount > 0, assets, log); }
 catch (InvalidOperationException e) { log.Error(e.Message); return 1; }
@@ -111,6 +111,7 @@ var services = new GameServices
 GameScenes.Register(engine, services);
 if (options.Record is { } record) new RunRecordingFile(record, log, Brinzo.Runs.RunScore.Shown, () => services.RunTicket).Keep(engine.Runs);
 engine.LoadSceneNow(GameScenes.Splash);
+renderer.LoadAhead(MainScene.OpeningPictures); // while the splash stands still
 
 using var signals = new QuitSignals();
 var session = new SessionLog(log);
@@ -119,10 +120,12 @@ var memory = new MemoryUpkeep();
 var frameCount = options.FrameCount ? new FrameCountLine(Console.Out, Raylib.GetTime) : null;
 #pragma warning restore RS0030
 using var frameTimes = options.FrameTimes is { } frameTimesPath ? FrameTimesFile.Create(frameTimesPath) : null;
+if (frameTimes is not null) platform.PictureShown = frameTimes.PictureShown;
 // Frames are timed here, not by raylib, which times only the frames it draws: one that would show what the window
 // already shows is not drawn (see RaylibRenderer).
 var clock = new FrameClock(Raylib.GetTime);
 renderer.StillFrame = () => platform.EndStillFrame(clock.FrameStart);
+if (platform.WaitsItself) renderer.DrawnFrame = () => platform.EndDrawnFrame(clock.FrameStart);
 while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !signals.Raised && renderer.Screenshot?.Taken != true)
 {
     input.ReadKeys();
