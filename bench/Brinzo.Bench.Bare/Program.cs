@@ -4,16 +4,18 @@ using System.Runtime.InteropServices;
 using Brinzo.Bench.Desktop;
 using Raylib_cs;
 using DrawCall = Brinzo.Bench.Desktop.DrawCall;
+using FrameTimes = Brinzo.Bench.Desktop.FrameTimes;
 
-// usage: Brinzo.Bench.Bare IDLE.json PLAY.json SWITCH_SECONDS ASSETS_FOLDER
+// usage: Brinzo.Bench.Bare IDLE.json PLAY.json SWITCH_SECONDS ASSETS_FOLDER [FRAME_TIMES]
 // Opens a 1280x720 window as the game does (resizable, 60 frames a second, no multisampling on a software
 // renderer), loads the pictures and the font the frames use as the game does (on first use, mipmaps, trilinear
 // filtering, the font rasterised at 96 pixels), and draws until SIGTERM. Prints when its first frame was on the screen
 // and, at the end, how many frames it drew. It draws the idle court's frame, then from SWITCH_SECONDS after its first
-// frame the recorded play with balls, one recorded frame a frame, over and over.
-if (args.Length != 4 || !double.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var switchAfter))
+// frame the recorded play with balls, one recorded frame a frame, over and over. With FRAME_TIMES, it writes when
+// each frame was shown there, as the game's --frame-times does.
+if (args.Length is not (4 or 5) || !double.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var switchAfter))
 {
-    Console.Error.WriteLine("usage: Brinzo.Bench.Bare IDLE.json PLAY.json SWITCH_SECONDS ASSETS_FOLDER");
+    Console.Error.WriteLine("usage: Brinzo.Bench.Bare IDLE.json PLAY.json SWITCH_SECONDS ASSETS_FOLDER [FRAME_TIMES]");
     return 2;
 }
 var idle = RecordedFrame.Load(args[0]);
@@ -23,6 +25,7 @@ List<RecordedFrame>? play = null;
 var assets = args[3];
 var frame = idle;
 var quit = false;
+using var frameTimes = args.Length == 5 ? new StreamWriter(args[4]) : null;
 using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quit = true; });
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -46,6 +49,7 @@ while (!quit && !Raylib.WindowShouldClose())
     Raylib.ClearBackground(ToColor(frame.Background));
     foreach (var call in frame.Calls) Draw(call);
     Raylib.EndDrawing();
+    if (frameTimes is not null) FrameTimes.Write(frameTimes, FrameTimes.Now(), 1);
     if (sinceFirst.Elapsed.TotalSeconds >= switchAfter)
     {
         if (play is null)

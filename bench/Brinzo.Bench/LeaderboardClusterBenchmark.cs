@@ -25,13 +25,14 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
     private static readonly TimeSpan ProbeGiveUp = TimeSpan.FromSeconds(5);
 
     public string Name => "leaderboard-cluster";
-    public string Description => "PostgreSQL: 1 pinned instance against 2 (list/rank, uploads/s), staleness between them, SIGKILL + database restart mid-upload (--seconds N per phase, default 6; --rounds N of each read load in it, default 6; --postgres CONNECTION)";
+    public string Description => "PostgreSQL: 1 pinned instance against 2 (list/rank, uploads/s), staleness between them, SIGKILL + database restart mid-upload (--seconds N per phase, default 6; --rounds N of each read load in it, default 6; --saturated PCT of its processors the single instance must use for a round to count, default 90; --postgres CONNECTION)";
 
     public async Task<int> RunAsync(string[] args)
     {
-        var options = BenchOptions.Parse(Name, args, ["seconds", "rounds", "postgres"]);
+        var options = BenchOptions.Parse(Name, args, ["seconds", "rounds", "saturated", "postgres"]);
         var seconds = options.Number("seconds", 6, least: 0.1);
         var rounds = options.Int("rounds", DefaultRounds, least: 1);
+        var saturatedShare = options.Number("saturated", 90, least: 1) / 100;
         var given = options.Text("postgres") ?? Environment.GetEnvironmentVariable("ConnectionStrings__Postgres");
         var phase = TimeSpan.FromSeconds(seconds);
         var warmup = TimeSpan.FromSeconds(Math.Min(1, seconds));
@@ -80,7 +81,7 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
             var staleness = await probe;
             Console.WriteLine($"staleness during it     {staleness}");
 
-            var reads = await ReadAsync(single, pair, codes, phase, rounds, warmup, busy);
+            var reads = await ReadAsync(single, pair, codes, phase, rounds, warmup, busy, saturatedShare);
             var faults = await FaultsAsync(database, layout, codes, settings, one, two, acked);
             two = faults.Second;
 
@@ -126,7 +127,8 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
 
     // List and rank, one instance and two, round after round; every other round goes backwards, so that a drift
     // in the machine's other load favours neither. Each round's processor time is kept with its answers.
-    private static async Task<Reads> ReadAsync(IPEndPoint[] single, IPEndPoint[] pair, BoardCodes codes, TimeSpan phase, int count, TimeSpan warmup, Busy busy)
+    private static async Task<Reads> ReadAsync(IPEndPoint[] single, IPEndPoint[] pair, BoardCodes codes, TimeSpan phase, int count, TimeSpan warmup,
+        Busy busy, double saturatedShare)
     {
         var lists = pair.Select(s => LeaderboardLoad.Request(s, $"/lb/{codes.PublicCode}/pipe/0/25")).ToArray();
         var names = Enumerable.Range(0, Connections * NamesPerConnection).Select(k => $"a{k % Connections}-{k / Connections}").ToArray();
@@ -153,17 +155,19 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
                 var load = await MeasureAsync(kinds[k].Servers, kinds[k].Next, phase / count, kinds[k].Check);
                 rounds[k].Add(new Round(load, measure.Stop()));
             }
-        var reads = new Reads(rounds[0], rounds[1], rounds[2], rounds[3]);
+        var reads = new Reads(rounds[0], rounds[1], rounds[2], rounds[3], saturatedShare);
         for (var k = 0; k < kinds.Length; k++)
         {
             var all = LoadResult.Combine(rounds[k].Select(r => r.Load).ToList());
             Console.WriteLine($"{kinds[k].Name}     {all}  rounds {string.Join(" ", rounds[k].Select(r => r.Load.PerSecond.ToString("N0", CultureInfo.InvariantCulture)))}");
         }
-        // Round by round, the lists: the single instance is saturated when its own work keeps its processors busy.
+        // Round by round, the lists: the single instance is saturated when its own work keeps its processors busy;
+        // the pair is alone when no other work ran on its processors.
         for (var r = 0; r < count; r++)
             foreach (var (name, side, pairSide) in new[] { ("list, one instance ", reads.SingleList, false), ("list, two instances", reads.PairList, true) })
             {
-                var saturation = pairSide ? "" : side[r].Usage.SingleSaturated ? "  saturated" : "  not saturated";
+                var saturation = pairSide ? side[r].Usage.PairAlone ? "  alone" : "  not alone"
+                    : side[r].Usage.SingleSaturated(saturatedShare) ? "  saturated" : "  not saturated";
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"round {r + 1} {name} {side[r].Load.PerSecond,9:N0} req/s  {Spent(side[r].Usage, pairSide, side[r].Load)}{saturation}"));
             }
@@ -171,12 +175,12 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
     }
 
     /// <summary>The rounds of each read load, in the order they ran.</summary>
-    private sealed record Reads(List<Round> SingleList, List<Round> PairList, List<Round> SingleRank, List<Round> PairRank)
+    private sealed record Reads(List<Round> SingleList, List<Round> PairList, List<Round> SingleRank, List<Round> PairRank, double SaturatedShare)
     {
         public IEnumerable<LoadResult> All => new[] { SingleList, PairList, SingleRank, PairRank }.Select(k => LoadResult.Combine(k.Select(r => r.Load).ToList()));
 
         /// <summary>The rounds in which the single instance's list load kept its processors busy.</summary>
-        public List<int> Saturated => Enumerable.Range(0, SingleList.Count).Where(r => SingleList[r].Usage.SingleSaturated).ToList();
+        public List<int> Saturated => Enumerable.Range(0, SingleList.Count).Where(r => SingleList[r].Usage.SingleSaturated(SaturatedShare)).ToList();
 
         /// <summary>The pair's list rate against the single instance's over the rounds given (NaN for none).</summary>
         public double ListRatio(List<int> rounds) => rounds.Count == 0 ? double.NaN
@@ -341,11 +345,11 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
     private sealed record Usage(TimeSpan Elapsed, int GeneratorCount, TimeSpan Generator, TimeSpan One, TimeSpan Two, TimeSpan? Database,
         TimeSpan FirstCores, TimeSpan SecondCores, TimeSpan GeneratorCores)
     {
-        /// <summary>The share of its processors an instance must keep busy over a round to count as saturated.</summary>
-        public const double Saturated = 0.9;
+        /// <summary>Whether the single instance was the limit: its own work kept at least this share of its processors busy.</summary>
+        public bool SingleSaturated(double share) => Cores(One) >= share * CoreLayout.PerInstance;
 
-        /// <summary>Whether the single instance was the limit: its processors busy with its own work.</summary>
-        public bool SingleSaturated => Cores(One) >= Saturated * CoreLayout.PerInstance;
+        /// <summary>Whether the two instances had their processors to themselves: other work there under a tenth of one processor.</summary>
+        public bool PairAlone => Others(FirstCores, One) + Others(SecondCores, Two) < 0.1;
 
         /// <summary>Processor milliseconds per thousand answers of one side: its instances, and the database when it is ours.</summary>
         public double MsPerThousand(bool pair, long answered) =>

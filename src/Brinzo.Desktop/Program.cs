@@ -12,6 +12,7 @@ using Brinzo.Desktop.Storage;
 using Brinzo.Desktop.Window;
 using Brinzo.Engine;
 using Brinzo.Host;
+using Brinzo.Runs;
 using Brinzo.Scenes;
 using Raylib_cs;
 
@@ -47,7 +48,7 @@ if (leaderboard?.Settings is { } local)
 }
 
 // The window, and what plugs it into the engine.
-var platform = new RaylibPlatform { Cap = desktop.FrameCap };
+var platform = new RaylibPlatform { Cap = desktop.FrameCap, WaitsItself = FrameWait.Available };
 GameWindow window;
 try { window = GameWindow.Open(options, platform.VSyncCount > 0, assets, log); }
 catch (InvalidOperationException e) { log.Error(e.Message); return 1; }
@@ -85,8 +86,15 @@ var ads = new HouseAdNetwork(adSettings, engine.Post, () => adClock.Elapsed.Tota
     adSettings.Seed is { } adSeed ? new Random(adSeed) : new Random()) { Log = log };
 var adOverlay = new AdOverlay(ads, input);
 gameInput.Overlay = adOverlay;
-engine.FrameHold = adOverlay;
 renderer.DrawOver = adOverlay.Draw;
+
+// Runs watched from the score board hold the game's frames, as a full-screen ad does, and are drawn in its place.
+using var playback = new WindowPlayback(() => new PlaybackParts
+{
+    Input = input, Window = platform, Audio = audio, AssetRoot = assets, LogSinks = [new WindowPlayback.ReplayLog(desktopLog.Sinks)],
+}, adOverlay, log);
+engine.FrameHold = playback;
+renderer.Instead = () => playback.Showing;
 
 var playerSettings = new DesktopPlayerSettings(desktop, audio, window);
 if (desktop.FullScreen && !window.IsFullscreen) window.ToggleFullscreen();
@@ -98,10 +106,12 @@ var services = new GameServices
     Http = http, HttpPost = http, Ads = ads, HouseAds = ads, Settings = settings, PendingScores = new PendingScoreFile(folders.Config, log),
     ProofStore = new RunProofFile(folders.Config, log),
     RemoteSettings = remoteSettings, Links = gameLinks, ShareSheet = new DesktopShareSheet(engine, new WindowShareTargets(links, log)),
+    RunPlayer = playback,
 };
 GameScenes.Register(engine, services);
 if (options.Record is { } record) new RunRecordingFile(record, log, Brinzo.Runs.RunScore.Shown, () => services.RunTicket).Keep(engine.Runs);
 engine.LoadSceneNow(GameScenes.Splash);
+renderer.LoadAhead(MainScene.OpeningPictures); // while the splash stands still
 
 using var signals = new QuitSignals();
 var session = new SessionLog(log);
@@ -109,10 +119,13 @@ var memory = new MemoryUpkeep();
 #pragma warning disable RS0030 // the frame count is the command line's own output
 var frameCount = options.FrameCount ? new FrameCountLine(Console.Out, Raylib.GetTime) : null;
 #pragma warning restore RS0030
+using var frameTimes = options.FrameTimes is { } frameTimesPath ? FrameTimesFile.Create(frameTimesPath) : null;
+if (frameTimes is not null) platform.PictureShown = frameTimes.PictureShown;
 // Frames are timed here, not by raylib, which times only the frames it draws: one that would show what the window
 // already shows is not drawn (see RaylibRenderer).
 var clock = new FrameClock(Raylib.GetTime);
 renderer.StillFrame = () => platform.EndStillFrame(clock.FrameStart);
+if (platform.WaitsItself) renderer.DrawnFrame = () => platform.EndDrawnFrame(clock.FrameStart);
 while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !signals.Raised && renderer.Screenshot?.Taken != true)
 {
     input.ReadKeys();
@@ -121,8 +134,10 @@ while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !sign
     engine.Time.FrameGrainMilliseconds = FramePacing.FrameGrainMilliseconds(platform.FrameRate);
     engine.RunFrame(clock.Tick()); // input, physics, updates, tasks; the renderer draws the frame
     session.FrameShown(engine);
+    audio.FrameShown(); // the sound device opens once the first frame is up
     memory.FrameShown(engine);
     frameCount?.FrameShown();
+    frameTimes?.FrameShown(engine.ActiveScene);
 }
 
 engine.Shutdown(); // every behaviour hears OnApplicationQuit

@@ -35,7 +35,7 @@ try
 
     // Settings files are looked up beside the program, wherever it is started from.
     var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
-    builder.AddLeaderboard(serveWhileLoading: true).AddRemoteSettings().AddBoardMetrics();
+    builder.AnswerOnSocketThreads().AddLeaderboard(serveWhileLoading: true).AddRemoteSettings().AddBoardMetrics();
 
     await using var app = builder.Build();
     app.MapLeaderboard().MapRemoteSettings().MapBoardMetrics();

@@ -43,6 +43,7 @@ public class CommandLineTests
     [InlineData(new[] { "--data-dir", "" }, "option '--data-dir' wants a folder")]
     [InlineData(new[] { "--record", "" }, "option '--record' wants a file name")]
     [InlineData(new[] { "--replay" }, "option '--replay' needs a value")]
+    [InlineData(new[] { "--frame-times", "" }, "option '--frame-times' wants a file name")]
     [InlineData(new[] { "--record", "a.brzr", "--replay", "b.brzr" }, "'--record' and '--replay' do not go together")]
     public void A_bad_command_line_names_the_fault_prints_the_usage_and_exits_2(string[] args, string message)
     {
@@ -59,7 +60,8 @@ public class CommandLineTests
     public void Options_are_read_in_both_forms()
     {
         var (result, _, stderr) = Parse("--width=1024", "--height", "600", "--fullscreen", "--muted",
-            "--data-dir", "some/dir", "--screenshot", "out/shot.png", "--screenshot-after=2.5", "--frame-count", "--serve-board", "--record=runs/last.brzr");
+            "--data-dir", "some/dir", "--screenshot", "out/shot.png", "--screenshot-after=2.5", "--frame-count", "--serve-board", "--record=runs/last.brzr",
+            "--frame-times", "out/frames.txt");
 
         Assert.Equal("", stderr);
         var o = Assert.IsType<DesktopOptions>(result.Options);
@@ -73,6 +75,7 @@ public class CommandLineTests
         Assert.Equal(Path.GetFullPath("out/shot.png"), o.Screenshot);
         Assert.Equal(2.5, o.ScreenshotAfter);
         Assert.Equal(Path.GetFullPath("runs/last.brzr"), o.Record);
+        Assert.Equal(Path.GetFullPath("out/frames.txt"), o.FrameTimes);
         Assert.Equal(Path.GetFullPath("x.brzr"), Assert.IsType<DesktopOptions>(Parse("--replay", "x.brzr").Result.Options).Replay);
     }
 

@@ -147,6 +147,8 @@ public sealed class FailedRequestTests : IAsyncLifetime
 
         public Task<byte[]?> RunAsync(string board, string name, int maxBytes, CancellationToken ct) => Task.FromResult<byte[]?>(null);
 
+        public Task<bool> TicketUsedAsync(string ticket, CancellationToken ct) => Task.FromResult(false);
+
         public Task<bool> RemoveAsync(string board, string name) => Task.FromResult(false);
 
         public Task SetBannedAsync(string board, string name, bool banned) => Task.CompletedTask;

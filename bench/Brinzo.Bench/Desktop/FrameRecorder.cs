@@ -74,6 +74,53 @@ public static class FrameRecorder
         return frames / (double)FramesASecond;
     }
 
+    /// <summary>
+    /// Seconds of the window's tapping (a tap every <see cref="TapEvery"/> from <see cref="SettleSeconds"/> after the
+    /// main scene's first frame) until the stage-complete panel opens, and where its NEXT STAGE button is then; and
+    /// where NEW GAME is on the game-over panel. The window's taps come a few milliseconds off the headless game's
+    /// frames, so the stage there completes a second or two sooner or later.
+    /// </summary>
+    public static (double TapSeconds, Vector2 NextStage, Vector2 NewGame) ReloadButtons()
+    {
+        var host = MainSceneHost();
+        host.StepSeconds((float)SettleSeconds);
+        var tapEvery = (int)Math.Round(TapEvery.TotalSeconds * FramesASecond);
+        var frames = 0;
+        while (host.Find(SceneNames.PanelMissionComplete) is not { ActiveInHierarchy: true })
+        {
+            if (frames > 60 * FramesASecond) throw new InvalidOperationException("the window's tapping never completed the first stage");
+            if (frames % tapEvery == 0) host.Tap(MainScene.CourtPointFor(Width, Height));
+            host.Step();
+            frames++;
+        }
+        var nextStage = ButtonCentre(host, SceneNames.NextStageButton);
+        var over = MainSceneHost();
+        while (over.Find(SceneNames.PanelGameOver) is not { ActiveInHierarchy: true })
+        {
+            if (over.Engine.Time.FrameCount > 120 * FramesASecond) throw new InvalidOperationException("the game left alone never came to its game-over panel");
+            over.Step();
+        }
+        return (frames / (double)FramesASecond, nextStage, ButtonCentre(over, SceneNames.NewGameButton));
+    }
+
+    private static HeadlessHost MainSceneHost()
+    {
+        var host = new HeadlessHost(engine => GameScenes.Register(engine, GameServices.Offline()), frameTime: 1f / FramesASecond);
+        host.Platform.ScreenWidth = Width;
+        host.Platform.ScreenHeight = Height;
+        host.Prefs.SetString(PrefKeys.PlayerName, PlayerName);
+        host.Prefs.SetFloat(PrefKeys.BestScore, BestScore);
+        host.Load(GameScenes.Main);
+        return host;
+    }
+
+    private static Vector2 ButtonCentre(HeadlessHost host, string name)
+    {
+        var button = host.Find(name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"no button {name} in the main scene");
+        var r = host.Engine.UI.ScreenRect(button);
+        return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+    }
+
     private static RecordedFrame Capture(GameEngine engine)
     {
         var calls = new List<DrawCall>();

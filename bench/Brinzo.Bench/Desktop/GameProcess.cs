@@ -113,6 +113,16 @@ public sealed class GameProcess : IDisposable
         return byName;
     }
 
+    /// <summary>CPU seconds used so far by the main thread alone (the task whose id is the process's).</summary>
+    public double MainThreadCpuSeconds() => StatCpuSeconds($"/proc/{_process.Id}/task/{_process.Id}/stat");
+
+    private static double StatCpuSeconds(string path)
+    {
+        var stat = File.ReadAllText(path);
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / (double)ClockTicks;
+    }
+
     /// <summary>CPU time used so far, user and system, in seconds.</summary>
     public double CpuSeconds()
     {

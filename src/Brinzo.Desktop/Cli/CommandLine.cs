@@ -19,6 +19,7 @@ public static class CommandLine
           --screenshot FILE          write a PNG of the window to FILE, then quit
           --screenshot-after SECONDS when to take it (default 4)
           --frame-count              print the frames shown so far, once a second
+          --frame-times FILE         write when each frame was shown to FILE (for measurements)
           --record FILE              write each game over's run, as played so far, to FILE,
                                      its score to FILE.score, its board's ticket to FILE.ticket
           --replay FILE              play the run recorded in FILE back with no window,
@@ -89,6 +90,9 @@ public static class CommandLine
                         break;
                     case "--screenshot":
                         options = options with { Screenshot = PngFile(arg, Value()) };
+                        break;
+                    case "--frame-times":
+                        options = options with { FrameTimes = RecordingFile(arg, Value()) };
                         break;
                     case "--record":
                         options = options with { Record = RecordingFile(arg, Value()) };

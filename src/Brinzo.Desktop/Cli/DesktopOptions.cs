@@ -25,6 +25,9 @@ public sealed record DesktopOptions
     /// <summary>Prints the frames shown so far once a second (for measurements).</summary>
     public bool FrameCount { get; init; }
 
+    /// <summary>Where to write when each frame was shown (for measurements); null for nowhere.</summary>
+    public string? FrameTimes { get; init; }
+
     /// <summary>Where each game over writes the run so far; null for nowhere.</summary>
     public string? Record { get; init; }
 

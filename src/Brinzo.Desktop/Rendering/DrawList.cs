@@ -74,9 +74,17 @@ public sealed class DrawList
 
     public void EndTurn() => Add(new DrawCommand { Op = DrawOp.EndTurn });
 
+    /// <summary>What follows, up to <see cref="EndScale"/>, is drawn <paramref name="scale"/> times larger, from <paramref name="offset"/>.</summary>
+    public void BeginScale(Vector2 offset, float scale) => Add(new DrawCommand { Op = DrawOp.Scale, P = offset, F = scale });
+
+    public void EndScale() => Add(new DrawCommand { Op = DrawOp.EndScale });
+
     /// <summary>Makes the calls, in order, into the frame being drawn; text in <paramref name="font"/>.</summary>
     public void Draw(UiFont font)
     {
+        // A scissor's rectangle is in the window's pixels whatever the matrix: under a scale it is moved by hand.
+        var offset = Vector2.Zero;
+        var scale = 1f;
         for (var i = 0; i < _commands.Count; i++)
         {
             var c = _commands[i];
@@ -94,7 +102,10 @@ public sealed class DrawList
                 case DrawOp.Line: Raylib.DrawLineEx(c.P, c.Q, c.F, c.C); break;
                 case DrawOp.Texture: Raylib.DrawTexturePro(c.T, c.A, c.B, c.P, c.F, c.C); break;
                 case DrawOp.Text: font.DrawBlock(c.Text!, c.A, c.F, (TextAlign)c.N, c.C, c.Shadow); break;
-                case DrawOp.Scissor: Raylib.BeginScissorMode((int)c.A.X, (int)c.A.Y, (int)c.A.Width, (int)c.A.Height); break;
+                case DrawOp.Scissor:
+                    Raylib.BeginScissorMode((int)(offset.X + c.A.X * scale), (int)(offset.Y + c.A.Y * scale),
+                        (int)MathF.Ceiling(c.A.Width * scale), (int)MathF.Ceiling(c.A.Height * scale));
+                    break;
                 case DrawOp.EndScissor: Raylib.EndScissorMode(); break;
                 case DrawOp.Turn:
                     Rlgl.PushMatrix();
@@ -102,6 +113,16 @@ public sealed class DrawList
                     if (c.F != 0) Rlgl.Rotatef(c.F, 0, 0, 1);
                     break;
                 case DrawOp.EndTurn: Rlgl.PopMatrix(); break;
+                case DrawOp.Scale:
+                    (offset, scale) = (c.P, c.F);
+                    Rlgl.PushMatrix();
+                    Rlgl.Translatef(c.P.X, c.P.Y, 0);
+                    Rlgl.Scalef(c.F, c.F, 1);
+                    break;
+                case DrawOp.EndScale:
+                    (offset, scale) = (Vector2.Zero, 1f);
+                    Rlgl.PopMatrix();
+                    break;
             }
         }
     }
@@ -111,7 +132,7 @@ public sealed class DrawList
 
 public enum DrawOp : byte
 {
-    Clear, Rectangle, RectanglePro, Rounded, Lines, RoundedLines, GradientV, Circle, Ellipse, Line, Texture, Text, Scissor, EndScissor, Turn, EndTurn,
+    Clear, Rectangle, RectanglePro, Rounded, Lines, RoundedLines, GradientV, Circle, Ellipse, Line, Texture, Text, Scissor, EndScissor, Turn, EndTurn, Scale, EndScale,
 }
 
 /// <summary>One raylib call and its arguments; which fields it uses depends on <see cref="Op"/>, the others stay zero.</summary>

@@ -1,5 +1,4 @@
 using System.Buffers.Text;
-using System.Security.Cryptography;
 using Brinzo.Names;
 
 namespace Brinzo.Services.Leaderboard;
@@ -34,8 +33,8 @@ public sealed class BoardCodes
     public static BoardCodes Generate()
     {
         // 12 bytes give 24 hex digits; 33 bytes give exactly 44 base64url characters with no padding.
-        var read = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(PublicCodeLength / 2));
-        var write = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(PrivateCodeLength / 4 * 3));
+        var read = Convert.ToHexStringLower(SecureRandom.GetBytes(PublicCodeLength / 2));
+        var write = Base64Url.EncodeToString(SecureRandom.GetBytes(PrivateCodeLength / 4 * 3));
         return new BoardCodes(read, write);
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Brinzo.Engine;
 
 namespace Brinzo.Services.Leaderboard;
 
@@ -38,7 +39,7 @@ public sealed class ProofTickets
     }
 
     /// <summary>A fresh key from the system's secure random source.</summary>
-    public static byte[] NewKey() => RandomNumberGenerator.GetBytes(KeyBytes);
+    public static byte[] NewKey() => SecureRandom.GetBytes(KeyBytes);
 
     /// <summary>The key as it is written in a setting or a key file.</summary>
     public static string KeyText(byte[] key) => Convert.ToBase64String(key);
@@ -54,7 +55,7 @@ public sealed class ProofTickets
     /// <summary>A new ticket for <paramref name="board"/> (its read code), with a seed of its own.</summary>
     public ProofTicket Issue(string board)
     {
-        var seed = BitConverter.ToUInt32(RandomNumberGenerator.GetBytes(4));
+        var seed = BitConverter.ToUInt32(SecureRandom.GetBytes(4));
         var at = _clock.GetUtcNow().ToUnixTimeMilliseconds();
         var text = string.Create(CultureInfo.InvariantCulture, $"{seed}.{at}.{Sign(board, seed, at)}");
         return new ProofTicket(seed, at, text);
@@ -128,17 +129,17 @@ public sealed class ProofTickets
     private static readonly System.Buffers.SearchValues<char> HexDigits = System.Buffers.SearchValues.Create("0123456789abcdef");
 
     /// <summary>The SHA-256 of <paramref name="recording"/> in the seal's form.</summary>
-    public static string HashOf(ReadOnlySpan<byte> recording) => Convert.ToHexStringLower(SHA256.HashData(recording));
+    public static string HashOf(ReadOnlySpan<byte> recording) => Convert.ToHexStringLower(Sha256.HashData(recording));
 
     private string SignSeal(string board, string ticket, string hash, long at)
     {
         var message = Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"brinzo-seal\n{board}\n{ticket}\n{hash}\n{at}"));
-        return Convert.ToBase64String(HMACSHA256.HashData(_key, message)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        return Convert.ToBase64String(Sha256.Hmac(_key, message)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
     }
 
     private string Sign(string board, uint seed, long at)
     {
         var message = Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"brinzo-ticket\n{board}\n{seed}\n{at}"));
-        return Convert.ToBase64String(HMACSHA256.HashData(_key, message)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        return Convert.ToBase64String(Sha256.Hmac(_key, message)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
     }
 }

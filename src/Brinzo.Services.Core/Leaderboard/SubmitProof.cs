@@ -34,9 +34,11 @@ internal sealed class SubmitProof(BoardDirectory boards, IBoardStore store, Refu
 
     private const string QueueFull = "the service is checking too many proofs now; send it again later";
 
-    // Tickets whose proof was taken or is being checked, with their time; forgotten once past their lifetime.
-    private readonly ConcurrentDictionary<string, long> _used = new(StringComparer.Ordinal);
-    private int _sincePrune;
+    private const string TicketUsed = "the ticket was used before: one score for each ticket";
+
+    // Tickets whose proof is being checked here. The tickets whose proof was taken are kept by the store, in the board's
+    // database, for every instance and across restarts.
+    private readonly ConcurrentDictionary<string, long> _checking = new(StringComparer.Ordinal);
 
     public ValueTask<BoardAnswer> AnswerAsync(RawRequest request, ReadOnlyMemory<byte> body)
     {
@@ -56,37 +58,53 @@ internal sealed class SubmitProof(BoardDirectory boards, IBoardStore store, Refu
 
     private async ValueTask<BoardAnswer> CheckAsync(BoardSettings board, string name, int score, ProofTicket ticket, RunRecording recording)
     {
-        if (!_used.TryAdd(ticket.Text, ticket.IssuedAtMs)) return Refused("the ticket was used before: one score for each ticket");
-        var taken = false;
+        if (!_checking.TryAdd(ticket.Text, ticket.IssuedAtMs)) return Refused(TicketUsed);
         try
         {
-            if (verifier.TryVerify(recording) is not { } verifying)
-            {
-                LeaderboardLog.RefusedUpload(logger, QueueFull);
-                return BoardAnswer.Unavailable(QueueFull);
-            }
-            var result = await verifying.ConfigureAwait(false);
-            if (!result.Verified) return Refused($"the replay refuses the run: {result.Refusal ?? "it did not end in game over"}");
-            if (result.Score != score) return Refused($"the replay comes to a score of {result.Score}, not {score}");
-            taken = true;
+            return await CheckOnceAsync(board, name, score, ticket, recording).ConfigureAwait(false);
         }
         finally
         {
-            // A proof refused leaves its ticket for the right one; a score taken keeps it used.
-            if (!taken) _used.TryRemove(ticket.Text, out _);
-            else Prune();
+            _checking.TryRemove(ticket.Text, out _);
         }
+    }
 
+    private async ValueTask<BoardAnswer> CheckOnceAsync(BoardSettings board, string name, int score, ProofTicket ticket, RunRecording recording)
+    {
         try
         {
-            // The recording kept is the one replayed, in its own encoding.
-            var proof = new ProvenRun(Continues(recording), recording.Encode());
-            if (await store.SubmitAsync(board.PublicCode, name, score, proof).ConfigureAwait(false) == UploadOutcome.Banned)
-                return Refused(AddScore.BannedReason);
+            // A ticket used before is refused without its replay; whether it is still free is settled when its score is stored.
+            if (await store.TicketUsedAsync(ticket.Text, CancellationToken.None).ConfigureAwait(false)) return Refused(TicketUsed);
         }
         catch (Exception e) when (e is BoardStoreException or ObjectDisposedException)
         {
-            _used.TryRemove(ticket.Text, out _);
+            LeaderboardLog.UploadNotStored(logger, e);
+            return BoardAnswer.NotWritable;
+        }
+
+        if (verifier.TryVerify(recording) is not { } verifying)
+        {
+            LeaderboardLog.RefusedUpload(logger, QueueFull);
+            return BoardAnswer.Unavailable(QueueFull);
+        }
+        var result = await verifying.ConfigureAwait(false);
+        if (!result.Verified) return Refused($"the replay refuses the run: {result.Refusal ?? "it did not end in game over"}");
+        if (result.Score != score) return Refused($"the replay comes to a score of {result.Score}, not {score}");
+
+        try
+        {
+            // A proof refused leaves its ticket for the right one; the score stored takes it for good. The recording
+            // kept is the one replayed, in its own encoding.
+            var used = new UsedTicket(ticket.Text, ticket.IssuedAtMs + (long)settings.TicketLifetime.TotalMilliseconds);
+            var proof = new ProvenRun(Continues(recording), recording.Encode(), used);
+            switch (await store.SubmitAsync(board.PublicCode, name, score, proof).ConfigureAwait(false))
+            {
+                case UploadOutcome.Banned: return Refused(AddScore.BannedReason);
+                case UploadOutcome.TicketUsed: return Refused(TicketUsed);
+            }
+        }
+        catch (Exception e) when (e is BoardStoreException or ObjectDisposedException)
+        {
             LeaderboardLog.UploadNotStored(logger, e);
             return BoardAnswer.NotWritable;
         }
@@ -150,12 +168,4 @@ internal sealed class SubmitProof(BoardDirectory boards, IBoardStore store, Refu
     }
 
     private readonly record struct SealLine(ProofSeal Seal, int Length);
-
-    private void Prune()
-    {
-        if (Interlocked.Increment(ref _sincePrune) % 1024 != 0) return;
-        var oldest = clock.GetUtcNow().ToUnixTimeMilliseconds() - (long)settings.TicketLifetime.TotalMilliseconds;
-        foreach (var (text, at) in _used)
-            if (at < oldest) _used.TryRemove(text, out _);
-    }
 }

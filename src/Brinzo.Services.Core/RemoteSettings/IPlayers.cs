@@ -27,10 +27,10 @@ internal static class PlayerTokens
     public static readonly TimeSpan SeenResolution = TimeSpan.FromDays(1);
 
     public static (string PlayerId, string Token) New() =>
-        (Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)),
-         System.Buffers.Text.Base64Url.EncodeToString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)));
+        (Convert.ToHexStringLower(SecureRandom.GetBytes(16)),
+         System.Buffers.Text.Base64Url.EncodeToString(SecureRandom.GetBytes(32)));
 
     public static bool HasForm(string token) => token.Length == Length && token.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
-    public static byte[] Hash(string token) => System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(token));
+    public static byte[] Hash(string token) => Brinzo.Engine.Sha256.HashData(System.Text.Encoding.ASCII.GetBytes(token));
 }

@@ -1,5 +1,7 @@
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
@@ -38,5 +40,25 @@ internal static class KestrelLimits
                 return connection => gate.RunAsync(connection, next);
             })));
         return services;
+    }
+
+    private const string InlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+
+    /// <summary>
+    /// The service on SQLite answers each request on the thread that read it from its socket, rather than handing it to
+    /// the thread pool and back: a board read costs a few microseconds, the hand-over and the wake-ups around it cost
+    /// more (about a third of the processor a list or a rank takes). Nothing on the request threads blocks on SQLite:
+    /// writes go through the store's committer, and the remote settings' players are answered off them. On PostgreSQL,
+    /// whose client reads its sockets too (a board's load runs for seconds), the requests stay on the pool. An operator's
+    /// own DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS decides over this; call before any socket is opened.
+    /// </summary>
+    public static WebApplicationBuilder AnswerOnSocketThreads(this WebApplicationBuilder builder)
+    {
+        var storage = builder.Configuration["Storage"];
+        if (storage is not null && !string.Equals(storage, nameof(BoardStorage.Sqlite), StringComparison.OrdinalIgnoreCase)) return builder;
+        if (Environment.GetEnvironmentVariable(InlineCompletions) is null) Environment.SetEnvironmentVariable(InlineCompletions, "1");
+        if (Environment.GetEnvironmentVariable(InlineCompletions) == "1")
+            builder.Services.Configure<SocketTransportOptions>(sockets => sockets.UnsafePreferInlineScheduling = true);
+        return builder;
     }
 }

@@ -42,7 +42,8 @@ public static class RemoteSettingsService
     private static IPlayers Players(IServiceProvider services, RemoteSettingsOptions options)
     {
         var board = services.GetService<IOptions<LeaderboardOptions>>()?.Value;
-        if (board is { Storage: BoardStorage.Postgres }) return PostgresPlayers.Open(board.Postgres.ConnectionString);
+        if (board is { Storage: BoardStorage.Postgres })
+            return PostgresStorage.IsSupported ? PostgresPlayers.Open(board.Postgres.ConnectionString) : throw new NotSupportedException(PostgresStorage.Unsupported);
         var path = string.IsNullOrWhiteSpace(options.PlayersDatabase)
             ? LeaderboardPaths.PlayersBeside(board?.DatabasePath ?? LeaderboardPaths.DefaultDatabase())
             : options.PlayersDatabase;
@@ -60,6 +61,8 @@ public static class RemoteSettingsService
         // Every method and path below rs/ goes to the answers' own table, the one the game answers itself with.
         app.MapGroup("/rs").Map("{**path}", async context =>
         {
+            // The players' table is written in place, which may wait on the disk: not on a thread that reads sockets.
+            await Task.Yield();
             var request = context.Request;
             var answer = await answers.AnswerAsync(request.Method, context.GetRouteValue("path") as string ?? "",
                 context.Connection.RemoteIpAddress?.ToString() ?? "", request.Headers.Authorization.ToString(), request.ContentLength, request.Body);

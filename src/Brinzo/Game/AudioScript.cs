@@ -10,6 +10,13 @@ public sealed class AudioScript : Behaviour
 {
     private static AudioScript? instance;
 
+    /// <summary>The instance, for a playback that gives back what stood before its own scene set it.</summary>
+    internal static AudioScript? Current
+    {
+        get => instance;
+        set => instance = value;
+    }
+
     private AudioSource? audioSource;
 
     public AudioClip? clipBounce;

@@ -14,6 +14,13 @@ public partial class GameManager : Behaviour
 {
     private static GameManager? instance;
 
+    /// <summary>The instance, for a playback that gives back what stood before its own scene set it.</summary>
+    internal static GameManager? Current
+    {
+        get => instance;
+        set => instance = value;
+    }
+
     /// <summary>The size of the launch and shot impulses.</summary>
     public float speed = 1;
 

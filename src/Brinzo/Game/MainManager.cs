@@ -10,6 +10,13 @@ public sealed class MainManager : Behaviour
 {
     private static MainManager? instance;
 
+    /// <summary>The instance, for a playback that gives back what stood before its own scene set it.</summary>
+    internal static MainManager? Current
+    {
+        get => instance;
+        set => instance = value;
+    }
+
     /// <summary>The number of the current stage; stages count from 1.</summary>
     public int stageno = 1;
 

@@ -10,6 +10,13 @@ public sealed class PoolingManager : Behaviour
 {
     private static PoolingManager? instance;
 
+    /// <summary>The instance, for a playback that gives back what stood before its own scene set it.</summary>
+    internal static PoolingManager? Current
+    {
+        get => instance;
+        set => instance = value;
+    }
+
     /// <summary>The template every ball of this pool is copied from.</summary>
     public SceneObject? ballTemplate;
 

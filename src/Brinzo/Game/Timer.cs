@@ -16,6 +16,13 @@ public sealed class Timer : Behaviour
 
     private static Timer? instance;
 
+    /// <summary>The instance, for a playback that gives back what stood before its own scene set it.</summary>
+    internal static Timer? Current
+    {
+        get => instance;
+        set => instance = value;
+    }
+
     /// <summary>The time bar: maximum the allowance, value the remaining time.</summary>
     public Slider? timerSlider;
 

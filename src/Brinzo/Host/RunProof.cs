@@ -16,7 +16,7 @@ public sealed record RunProof(string Name, int Score, string Ticket, string? Sea
     public const int MaxTicketLength = 96, MaxSealLength = 256;
 
     /// <summary>The hex SHA-256 of the recording, as the board's seal names it.</summary>
-    public string RecordingHash() => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Recording));
+    public string RecordingHash() => Convert.ToHexStringLower(Brinzo.Engine.Sha256.HashData(Recording));
 
     /// <summary>The seed the ticket gives the run, or null when the ticket is not of the board's form.</summary>
     public static uint? TicketSeed(string? ticket)

@@ -13,6 +13,13 @@ public sealed class DisplayHighscores : Behaviour
 {
     private static DisplayHighscores? instance;
 
+    /// <summary>The instance, for a playback that gives back what stood before its own scene set it.</summary>
+    internal static DisplayHighscores? Current
+    {
+        get => instance;
+        set => instance = value;
+    }
+
     /// <summary>The name label of each row, row 1 first; its length is the number of rows.</summary>
     public Label[] rNames = [];
 

@@ -11,7 +11,8 @@ namespace Brinzo.LeaderboardClient;
 /// <summary>
 /// The game's client of the web leaderboard: submits a new best, reads the top entries and the player's own
 /// rank. Every exchange is one GET whose URL carries the whole request; results land in the public fields and,
-/// for the list, in the <see cref="DisplayHighscores"/> on the same object. Nothing here blocks or throws.
+/// for the list, in the <see cref="DisplayHighscores"/> on the same object. With the board's tickets on, the best
+/// run's seal and proof go beside them, the two POSTs with a body. Nothing here blocks or throws.
 /// </summary>
 public sealed class HighScores : Behaviour
 {
@@ -57,6 +58,13 @@ public sealed class HighScores : Behaviour
     public string playerBestScore = "";
 
     private static HighScores? instance;
+
+    /// <summary>The instance, for a playback that gives back what stood before its own scene set it.</summary>
+    internal static HighScores? Current
+    {
+        get => instance;
+        set => instance = value;
+    }
 
     private const string RequestNotStarted = "request could not be started";
 
@@ -232,12 +240,13 @@ public sealed class HighScores : Behaviour
         var url = webURL + privateCode + "/proof/" + Escape(name) + "/" + score.ToString(CultureInfo.InvariantCulture);
         // A proof whose seal is on its way waits for it, whatever it answers.
         if (kept.Sealing is { } sealing) yield return sealing;
-        if (kept.Current is not { } proof || proof.Name != name || proof.Score != score || kept.Sending) yield break;
-        kept.Sending = true;
+        if (kept.Current is not { } proof || proof.Name != name || proof.Score != score) yield break;
+        if (kept.Sending is { } going && going.Ticket == proof.Ticket && going.Score == score && going.Name == name) yield break;
+        kept.Sending = proof;
         var head = System.Text.Encoding.ASCII.GetBytes(proof.Ticket + "\n" + (proof.Seal is { } seal ? seal + "\n" : ""));
         var request = Post(url, [.. head, .. proof.Recording]);
         if (request is not null) yield return request;
-        kept.Sending = false;
+        if (kept.Sending == proof) kept.Sending = null;
         var error = request?.Error ?? RequestNotStarted;
         if (error.Length == 0)
         {

@@ -104,6 +104,12 @@ public sealed partial class PublishedProgramTests : IDisposable
                 Assert.True(answer.IsSuccessStatusCode && (await answer.Content.ReadAsByteArrayAsync(ct)).Length > 0, $"{file}: {(int)answer.StatusCode}");
             }
 
+            // All of that (the board's codes, a player's token, its page served) without OpenSSL loaded, which the
+            // platform's hashes and random bytes would bring in for a few bytes each.
+            var loaded = File.ReadAllText($"/proc/{running.Id}/maps");
+            Assert.DoesNotContain("libcrypto.so", loaded);
+            Assert.DoesNotContain("libssl.so", loaded);
+
             if (!running.WaitForExit(Patience)) Assert.Fail($"the program did not quit after its screenshot\n{stdout}");
             running.WaitForExit();
         }

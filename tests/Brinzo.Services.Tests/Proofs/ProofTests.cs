@@ -38,9 +38,13 @@ public abstract class ProofTests<TStore> : ServiceTest<TStore> where TStore : IS
         return (ticket, run);
     }
 
-    protected async Task<(int Status, string Body)> ProveAsync(BoardCodes board, string ticket, string name, int score, byte[] recording)
+    protected Task<(int Status, string Body)> ProveAsync(BoardCodes board, string ticket, string name, int score, byte[] recording) =>
+        ProveAsync(Service, board, ticket, name, score, recording);
+
+    protected static async Task<(int Status, string Body)> ProveAsync(RunningService service, BoardCodes board, string ticket, string name, int score,
+        byte[] recording)
     {
-        using var client = new HttpClient { BaseAddress = Service.Server.BaseAddress };
+        using var client = new HttpClient { BaseAddress = service.Server.BaseAddress };
         var body = new byte[ticket.Length + 1 + recording.Length];
         System.Text.Encoding.ASCII.GetBytes(ticket, body);
         body[ticket.Length] = (byte)'\n';
@@ -142,6 +146,28 @@ public abstract class ProofTests<TStore> : ServiceTest<TStore> where TStore : IS
         var (ticket, run) = await PlayAsync(B);
         Assert.Equal(400, (await ProveAsync(B, ticket, "Ann", run.Score + 1, run.Bytes)).Status);
         Assert.Equal((200, "OK"), await ProveAsync(B, ticket, "Ann", run.Score, run.Bytes));
+    }
+
+    [Fact]
+    public async Task A_ticket_gives_one_score_on_every_instance_on_the_data_and_after_a_restart_and_its_second_use_is_not_replayed()
+    {
+        var replays = 0;
+        await using var verifier = new ProofVerifier(ProofVerifier.DefaultQueueLength, recording =>
+        {
+            Interlocked.Increment(ref replays);
+            return RunReplay.Play(recording);
+        });
+        await using var other = await RunningService.StartAsync(new TStore(), Folder.Path, Clock, settings: Settings, verifier: verifier);
+        var (ticket, run) = await PlayAsync(B);
+        Assert.Equal((200, "OK"), await ProveAsync(B, ticket, "Ann", run.Score, run.Bytes));
+
+        var used = (400, "the ticket was used before: one score for each ticket\n");
+        Assert.Equal(used, await ProveAsync(other, B, ticket, "Bo", run.Score, run.Bytes));
+        Assert.Equal(0, replays);
+        await Service.DisposeAsync();
+        Service = await StartAsync();
+        Assert.Equal(used, await ProveAsync(B, ticket, "Cy", run.Score, run.Bytes));
+        Assert.Equal(["Ann"], (await Service.ListAsync(B)).Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('|')[0]));
     }
 
     [Fact]

@@ -25,6 +25,9 @@ internal interface IBoardStore : IAsyncDisposable
     /// </summary>
     Task<byte[]?> RunAsync(string board, string name, int maxBytes, CancellationToken ct);
 
+    /// <summary>Whether a proof with the ticket of that text was taken (a quick look before a replay; the upload decides).</summary>
+    Task<bool> TicketUsedAsync(string ticket, CancellationToken ct);
+
     /// <summary>Takes the name's entry off the board; false when it had none. Durable once it completes.</summary>
     Task<bool> RemoveAsync(string board, string name);
 
@@ -44,8 +47,18 @@ internal interface IBoardStore : IAsyncDisposable
 /// <summary>What keeps a store from serving: <paramref name="Reads"/> says whether it still serves the boards as it has them.</summary>
 internal sealed record StoreTrouble(string Reason, bool Reads);
 
-/// <summary>What a checked proof adds to its score: the continues its run used and the run's recording.</summary>
-internal sealed record ProvenRun(int Continues, byte[] Recording);
+/// <summary>
+/// What a checked proof adds to its score: the continues its run used, the run's recording, and the ticket it was played
+/// with, which gives one score: the store takes the proof only if no proof took the ticket before.
+/// </summary>
+internal sealed record ProvenRun(int Continues, byte[] Recording, UsedTicket? Ticket = null);
+
+/// <summary>A ticket's text, and when it stops being good (Unix milliseconds): once that is past, the store may forget it was used.</summary>
+internal sealed record UsedTicket(string Text, long ExpiresAtMs)
+{
+    /// <summary>How long a used ticket is kept past its end, so that an instance whose clock is behind still knows it.</summary>
+    public static readonly TimeSpan KeptPastItsEnd = TimeSpan.FromHours(1);
+}
 
 /// <summary>What became of an upload.</summary>
 internal enum UploadOutcome
@@ -55,4 +68,7 @@ internal enum UploadOutcome
 
     /// <summary>The name is banned from the board: nothing stored.</summary>
     Banned,
+
+    /// <summary>The proof's ticket gave a score before (on this instance or another, before a restart too): nothing stored.</summary>
+    TicketUsed,
 }

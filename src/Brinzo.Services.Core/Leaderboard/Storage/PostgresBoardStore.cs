@@ -78,11 +78,13 @@ internal sealed class PostgresBoardStore : IBoardStore, IWriteCommitter
     private readonly PostgresChangeFeed _feed;
     private readonly RefusalLog _failures;
     private readonly WriteQueue _queue;
+    private readonly TimeProvider _clock;
     private int _disposed;
 
     private PostgresBoardStore(NpgsqlDataSource source, IEnumerable<string> boardCodes, TimeProvider clock, ILogger logger)
     {
         _source = source;
+        _clock = clock;
         _boards = boardCodes.Distinct(StringComparer.Ordinal).ToDictionary(b => b, _ => new BoardOrder(), StringComparer.Ordinal);
         _failures = new RefusalLog(logger, clock);
         _feed = new PostgresChangeFeed(source, _boards, clock, logger, _failures);
@@ -185,6 +187,20 @@ internal sealed class PostgresBoardStore : IBoardStore, IWriteCommitter
     public ValueTask<RankedEntry?> GetAsync(string board, string name, CancellationToken ct) =>
         ValueTask.FromResult(Serving(board).Current.Find(name));
 
+    public async Task<bool> TicketUsedAsync(string ticket, CancellationToken ct)
+    {
+        try
+        {
+            await using var read = _source.CreateCommand("SELECT EXISTS (SELECT 1 FROM brinzo_used_tickets WHERE ticket = $1)");
+            read.Parameters.Add(Text(ticket));
+            return (bool)(await read.ExecuteScalarAsync(ct))!;
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            throw new BoardStoreException("the ticket could not be looked up", e);
+        }
+    }
+
     public async Task<byte[]?> RunAsync(string board, string name, int maxBytes, CancellationToken ct)
     {
         Known(board);
@@ -251,36 +267,32 @@ internal sealed class PostgresBoardStore : IBoardStore, IWriteCommitter
 
     private async Task StoreAsync(List<UploadWork> batch)
     {
-        // One row per name, the higher score (on a tie the last proof, as one after the other would end); every upload
-        // of that name gets the answer of the row.
-        var rows = batch.GroupBy(u => (u.Board, u.Name))
-            .Select(g => g.Aggregate((best, u) => u.Score > best.Score || (u.Score == best.Score && u.Proof is not null) ? u : best)).ToList();
         var banned = new HashSet<(string, string)>();
         var stored = new List<(BoardOrder Order, BoardEntry Entry)>();
         try
         {
-            // The lock and the upsert in one batch: one round trip, one implicit transaction, and the upsert's
-            // snapshot (of the bans too) is taken only once the lock is held.
-            await using var command = _source.CreateBatch();
-            command.BatchCommands.Add(new NpgsqlBatchCommand(UploadLock));
-            var upsert = new NpgsqlBatchCommand(Upsert);
-            upsert.Parameters.Add(Array(rows.Select(r => r.Board), NpgsqlDbType.Text));
-            upsert.Parameters.Add(Array(rows.Select(r => r.Name), NpgsqlDbType.Text));
-            upsert.Parameters.Add(Array(rows.Select(r => r.Score), NpgsqlDbType.Integer));
-            upsert.Parameters.Add(Array(rows.Select(r => r.Reached.ToUnixTimeMilliseconds()), NpgsqlDbType.Bigint));
-            upsert.Parameters.Add(Array(rows.Select(r => r.Proof is not null), NpgsqlDbType.Boolean));
-            upsert.Parameters.Add(Array(rows.Select(r => r.Proof?.Continues ?? 0), NpgsqlDbType.Integer));
-            upsert.Parameters.Add(Array(rows.Select(r => r.Proof?.Recording ?? []), NpgsqlDbType.Bytea));
-            command.BatchCommands.Add(upsert);
             // Not tied to any request: a client that hangs up does not take back a score it sent.
-            await using var reader = await command.ExecuteReaderAsync(CancellationToken.None);
-            await reader.NextResultAsync(CancellationToken.None);
-            while (await reader.ReadAsync(CancellationToken.None))
+            if (batch.Exists(u => u.Proof?.Ticket is not null))
             {
-                var (board, name) = (reader.GetString(1), reader.GetString(2));
-                if (reader.GetBoolean(0)) banned.Add((board, name));
-                else stored.Add((_boards[board], new BoardEntry(name, reader.GetInt32(3),
-                    DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(4)), reader.GetInt64(5), reader.GetBoolean(6), reader.GetInt32(7))));
+                // A proof's ticket is claimed in the transaction that stores its score: of two instances that took the
+                // same ticket, the one that claims it first stores, and the other finds it used.
+                await using var connection = await _source.OpenConnectionAsync(CancellationToken.None);
+                await using var transaction = await connection.BeginTransactionAsync(CancellationToken.None);
+                await Execute(connection, transaction, UploadLock);
+                var claimed = await ClaimAsync(connection, transaction, batch);
+                foreach (var upload in batch)
+                    if (upload.Proof?.Ticket is { } ticket && !claimed.Remove(ticket.Text)) upload.Outcome = UploadOutcome.TicketUsed;
+                await using (var command = new NpgsqlBatch(connection, transaction))
+                    await UpsertAsync(command, batch.Where(u => u.Outcome != UploadOutcome.TicketUsed), banned, stored);
+                await transaction.CommitAsync(CancellationToken.None);
+            }
+            else
+            {
+                // The lock and the upsert in one batch: one round trip, one implicit transaction, and the upsert's
+                // snapshot (of the bans too) is taken only once the lock is held.
+                await using var command = _source.CreateBatch();
+                command.BatchCommands.Add(new NpgsqlBatchCommand(UploadLock));
+                await UpsertAsync(command, batch, banned, stored);
             }
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
@@ -297,6 +309,57 @@ internal sealed class PostgresBoardStore : IBoardStore, IWriteCommitter
             if (banned.Contains((upload.Board, upload.Name))) upload.Outcome = UploadOutcome.Banned;
             upload.Succeed();
         }
+    }
+
+    // Runs the upsert of the uploads after the statements already in the batch, and notes what it stored and what it
+    // refused as banned.
+    private async Task UpsertAsync(NpgsqlBatch command, IEnumerable<UploadWork> uploads, HashSet<(string, string)> banned,
+        List<(BoardOrder Order, BoardEntry Entry)> stored)
+    {
+        // One row per name, the higher score (on a tie the last proof, as one after the other would end); every upload
+        // of that name gets the answer of the row.
+        var rows = uploads.GroupBy(u => (u.Board, u.Name))
+            .Select(g => g.Aggregate((best, u) => u.Score > best.Score || (u.Score == best.Score && u.Proof is not null) ? u : best)).ToList();
+        if (rows.Count == 0) return;
+        var before = command.BatchCommands.Count;
+        var upsert = new NpgsqlBatchCommand(Upsert);
+        upsert.Parameters.Add(Array(rows.Select(r => r.Board), NpgsqlDbType.Text));
+        upsert.Parameters.Add(Array(rows.Select(r => r.Name), NpgsqlDbType.Text));
+        upsert.Parameters.Add(Array(rows.Select(r => r.Score), NpgsqlDbType.Integer));
+        upsert.Parameters.Add(Array(rows.Select(r => r.Reached.ToUnixTimeMilliseconds()), NpgsqlDbType.Bigint));
+        upsert.Parameters.Add(Array(rows.Select(r => r.Proof is not null), NpgsqlDbType.Boolean));
+        upsert.Parameters.Add(Array(rows.Select(r => r.Proof?.Continues ?? 0), NpgsqlDbType.Integer));
+        upsert.Parameters.Add(Array(rows.Select(r => r.Proof?.Recording ?? []), NpgsqlDbType.Bytea));
+        command.BatchCommands.Add(upsert);
+        await using var reader = await command.ExecuteReaderAsync(CancellationToken.None);
+        for (var i = 0; i < before; i++) await reader.NextResultAsync(CancellationToken.None);
+        while (await reader.ReadAsync(CancellationToken.None))
+        {
+            var (board, name) = (reader.GetString(1), reader.GetString(2));
+            if (reader.GetBoolean(0)) banned.Add((board, name));
+            else stored.Add((_boards[board], new BoardEntry(name, reader.GetInt32(3),
+                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(4)), reader.GetInt64(5), reader.GetBoolean(6), reader.GetInt32(7))));
+        }
+    }
+
+    // Takes the batch's tickets that no proof took before, and forgets those past their end; the texts it took.
+    private async Task<HashSet<string>> ClaimAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, List<UploadWork> batch)
+    {
+        var tickets = batch.Select(u => u.Proof?.Ticket).OfType<UsedTicket>().DistinctBy(t => t.Text).ToList();
+        await using var claim = new NpgsqlCommand("""
+            WITH claimed AS (
+                INSERT INTO brinzo_used_tickets (ticket, expires) SELECT * FROM unnest($1::text[], $2::bigint[])
+                ON CONFLICT (ticket) DO NOTHING RETURNING ticket),
+            forgotten AS (DELETE FROM brinzo_used_tickets WHERE expires < $3)
+            SELECT ticket FROM claimed
+            """, connection, transaction);
+        claim.Parameters.Add(Array(tickets.Select(t => t.Text), NpgsqlDbType.Text));
+        claim.Parameters.Add(Array(tickets.Select(t => t.ExpiresAtMs), NpgsqlDbType.Bigint));
+        claim.Parameters.Add(new NpgsqlParameter<long> { TypedValue = (_clock.GetUtcNow() - UsedTicket.KeptPastItsEnd).ToUnixTimeMilliseconds() });
+        var claimed = new HashSet<string>(StringComparer.Ordinal);
+        await using var reader = await claim.ExecuteReaderAsync(CancellationToken.None);
+        while (await reader.ReadAsync(CancellationToken.None)) claimed.Add(reader.GetString(0));
+        return claimed;
     }
 
     private static NpgsqlParameter<T[]> Array<T>(IEnumerable<T> values, NpgsqlDbType type) =>

@@ -8,7 +8,7 @@ namespace Brinzo.Services.Leaderboard.Storage;
 /// </summary>
 internal static class PostgresSchema
 {
-    public const int Version = 3;
+    public const int Version = 4;
 
     // The advisory lock the migration holds; the store's uploads and moderation hold the next number.
     private const long MigrationLock = 727274;
@@ -69,6 +69,14 @@ internal static class PostgresSchema
             recording bytea NOT NULL,
             PRIMARY KEY (board, name)
         );
+        """,
+        // 4: the tickets whose proof gave a score, so that a ticket gives one on every instance; kept until their end.
+        """
+        CREATE TABLE IF NOT EXISTS brinzo_used_tickets (
+            ticket  text   PRIMARY KEY,
+            expires bigint NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS brinzo_used_tickets_expires ON brinzo_used_tickets (expires);
         """,
     ];
 

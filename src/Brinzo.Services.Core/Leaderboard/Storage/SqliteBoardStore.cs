@@ -26,6 +26,10 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
     private readonly SqliteCommand _dropRun;
     private readonly string _readerSource;
     private readonly bool _hasRuns;
+    private readonly bool _hasTickets;
+    private readonly SqliteCommand _claim;
+    private readonly SqliteCommand _forgetTickets;
+    private readonly TimeProvider _clock;
     private readonly ConcurrentBag<SqliteConnection> _readers = [];
     private readonly SemaphoreSlim _reading = new(ReadersAtOnce);
     private readonly Dictionary<string, BoardOrder> _boards;
@@ -47,7 +51,9 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
     {
         _connection = connection;
         _readerSource = readerSource;
-        _hasRuns = SqliteSchema.HasRuns(connection);
+        _hasRuns = SqliteSchema.HasTable(connection, "runs");
+        _hasTickets = SqliteSchema.HasTable(connection, "used_tickets");
+        _clock = clock;
         _path = path;
         _logger = logger;
         _failures = new RefusalLog(logger, clock);
@@ -75,7 +81,15 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
             ON CONFLICT (board, name) DO UPDATE SET recording = excluded.recording
             """, "$recording");
         _dropRun = Command(connection, "DELETE FROM runs WHERE board = $board AND name = $name");
+        _claim = connection.CreateCommand();
+        _claim.CommandText = "INSERT INTO used_tickets (ticket, expires) VALUES ($ticket, $expires) ON CONFLICT (ticket) DO NOTHING";
+        _claim.Parameters.Add("$ticket", SqliteType.Text);
+        _claim.Parameters.Add("$expires", SqliteType.Integer);
+        _forgetTickets = connection.CreateCommand();
+        _forgetTickets.CommandText = "DELETE FROM used_tickets WHERE expires < $before";
+        _forgetTickets.Parameters.Add("$before", SqliteType.Integer);
     }
+
 
     private static SqliteCommand Command(SqliteConnection connection, string sql, string? blob = null)
     {
@@ -215,12 +229,42 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
     public ValueTask<RankedEntry?> GetAsync(string board, string name, CancellationToken ct) =>
         ValueTask.FromResult(_boards[board].Current.Find(name));
 
-    public async Task<byte[]?> RunAsync(string board, string name, int maxBytes, CancellationToken ct)
+    public Task<byte[]?> RunAsync(string board, string name, int maxBytes, CancellationToken ct)
     {
         Known(board);
+        if (!_hasRuns) return Task.FromResult<byte[]?>(null);
+        return ReadAsync("the run could not be read", reader =>
+        {
+            using var read = reader.CreateCommand();
+            // The entry must still be proven: a row its entry no longer stands for is no run of it.
+            read.CommandText = """
+                SELECT r.recording FROM runs r JOIN entries e ON e.board = r.board AND e.name = r.name
+                WHERE r.board = $board AND r.name = $name AND e.proven <> 0 AND length(r.recording) <= $max
+                """;
+            read.Parameters.AddWithValue("$board", board);
+            read.Parameters.AddWithValue("$name", name);
+            read.Parameters.AddWithValue("$max", maxBytes);
+            return read.ExecuteScalar() as byte[];
+        }, ct);
+    }
+
+    public Task<bool> TicketUsedAsync(string ticket, CancellationToken ct)
+    {
+        if (!_hasTickets) return Task.FromResult(false);
+        return ReadAsync("the ticket could not be looked up", reader =>
+        {
+            using var read = reader.CreateCommand();
+            read.CommandText = "SELECT count(*) FROM used_tickets WHERE ticket = $ticket";
+            read.Parameters.AddWithValue("$ticket", ticket);
+            return (long)read.ExecuteScalar()! > 0;
+        }, ct);
+    }
+
+    // A read on a connection of its own, beside the committer's.
+    private async Task<T> ReadAsync<T>(string failure, Func<SqliteConnection, T> read, CancellationToken ct)
+    {
         ObjectDisposedException.ThrowIf(_disposed != 0, this);
         if (_fileLost) throw new BoardStoreException(FileLostReason);
-        if (!_hasRuns) return null;
         await _reading.WaitAsync(ct);
         SqliteConnection? reader = null;
         try
@@ -232,23 +276,14 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
                 reader.Open();
                 SqliteSchema.Execute(reader, "PRAGMA busy_timeout = 5000");
             }
-            using var read = reader.CreateCommand();
-            // The entry must still be proven: a row its entry no longer stands for is no run of it.
-            read.CommandText = """
-                SELECT r.recording FROM runs r JOIN entries e ON e.board = r.board AND e.name = r.name
-                WHERE r.board = $board AND r.name = $name AND e.proven <> 0 AND length(r.recording) <= $max
-                """;
-            read.Parameters.AddWithValue("$board", board);
-            read.Parameters.AddWithValue("$name", name);
-            read.Parameters.AddWithValue("$max", maxBytes);
-            var recording = read.ExecuteScalar() as byte[];
+            var result = read(reader);
             _readers.Add(reader);
             reader = null;
-            return recording;
+            return result;
         }
         catch (SqliteException e)
         {
-            throw new BoardStoreException("the run could not be read", e);
+            throw new BoardStoreException(failure, e);
         }
         finally
         {
@@ -276,6 +311,8 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
         _upsert.Dispose();
         _putRun.Dispose();
         _dropRun.Dispose();
+        _claim.Dispose();
+        _forgetTickets.Dispose();
         _connection.Dispose();
         _failures.Dispose();
     }
@@ -327,6 +364,8 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
                 _upsert.Transaction = transaction;
                 _putRun.Transaction = transaction;
                 _dropRun.Transaction = transaction;
+                _claim.Transaction = transaction;
+                _forgetTickets.Transaction = transaction;
                 _feed.CatchUpIfChangedElsewhere(transaction);
                 // Numbers go only to what is written, so that the highest one here is the highest in the file,
                 // and another process that reads past it misses nothing this batch wrote.
@@ -338,6 +377,8 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
                         : Moderate((ModerationWork)work, sequence + 1, transaction, changes);
                     if (written) sequence++;
                 }
+                // The tickets past their end are forgotten as new ones come: the table keeps a day's proofs.
+                if (batch.Any(w => w is UploadWork { Proof.Ticket: not null })) ForgetOldTickets();
                 transaction.Commit();
                 _feed.Committed(sequence);
             }
@@ -356,6 +397,8 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
             _upsert.Transaction = null;
             _putRun.Transaction = null;
             _dropRun.Transaction = null;
+            _claim.Transaction = null;
+            _forgetTickets.Transaction = null;
         }
 
         // Committed to a file that is no longer at the path is as good as lost: no one answered OK for it.
@@ -376,6 +419,16 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
             upload.Outcome = UploadOutcome.Banned;
             return false;
         }
+        if (upload.Proof?.Ticket is { } ticket)
+        {
+            _claim.Parameters[0].Value = ticket.Text;
+            _claim.Parameters[1].Value = ticket.ExpiresAtMs;
+            if (_claim.ExecuteNonQuery() == 0)
+            {
+                upload.Outcome = UploadOutcome.TicketUsed;
+                return false;
+            }
+        }
         var entry = new BoardEntry(upload.Name, upload.Score, upload.Reached, sequence, upload.Proof is not null, upload.Proof?.Continues ?? 0);
         _upsert.Parameters[0].Value = upload.Board;
         _upsert.Parameters[1].Value = entry.Name;
@@ -393,6 +446,12 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
         run.ExecuteNonQuery();
         changes[(upload.Board, upload.Name)] = entry;
         return true;
+    }
+
+    private void ForgetOldTickets()
+    {
+        _forgetTickets.Parameters[0].Value = (_clock.GetUtcNow() - UsedTicket.KeptPastItsEnd).ToUnixTimeMilliseconds();
+        _forgetTickets.ExecuteNonQuery();
     }
 
     // True when the change wrote the given number into the file (for a removal it tells the others of).

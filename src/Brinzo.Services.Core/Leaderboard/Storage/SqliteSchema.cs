@@ -49,6 +49,11 @@ internal static class SqliteSchema
                 recording BLOB NOT NULL,
                 PRIMARY KEY (board, name)
             );
+            CREATE TABLE IF NOT EXISTS used_tickets (
+                ticket  TEXT    PRIMARY KEY,
+                expires INTEGER NOT NULL
+            ) WITHOUT ROWID;
+            CREATE INDEX IF NOT EXISTS used_tickets_expires ON used_tickets (expires);
             """);
         AddProofColumns(connection);
     }
@@ -73,9 +78,9 @@ internal static class SqliteSchema
     public static string EntryColumns(SqliteConnection connection) =>
         ProofColumns.All(c => HasColumn(connection, "entries", c, null)) ? "name, score, reached, seq, proven, continues" : "name, score, reached, seq, 0, 0";
 
-    /// <summary>Whether the file keeps the recordings of proven runs (one from before them, opened for reading only, does not).</summary>
-    public static bool HasRuns(SqliteConnection connection) =>
-        Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM main.sqlite_master WHERE type = 'table' AND name = 'runs'"), CultureInfo.InvariantCulture) > 0;
+    /// <summary>Whether the file has the table (one from before it, opened for reading only, has not). The name is the caller's own.</summary>
+    public static bool HasTable(SqliteConnection connection, string table) =>
+        Convert.ToInt64(Scalar(connection, $"SELECT count(*) FROM main.sqlite_master WHERE type = 'table' AND name = '{table}'"), CultureInfo.InvariantCulture) > 0;
 
     private static bool HasColumn(SqliteConnection connection, string table, string column, SqliteTransaction? transaction) =>
         Convert.ToInt64(Scalar(connection, $"SELECT count(*) FROM pragma_table_info('{table}') WHERE name = '{column}'", transaction),
