@@ -20,6 +20,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly Redraw _redraw = new();
     private DrawList _frame = new();
     private DrawList _shown = new();
+    private readonly Queue<string> _ahead = new();
 
     /// <summary>Needs the window to be open: it loads the font at once and pictures on first use.</summary>
     public RaylibRenderer(string assetRoot, Log log, Screenshot? screenshot = null)
@@ -34,6 +35,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public Screenshot? Screenshot { get; }
 
+    /// <summary>
+    /// Pictures to load before they are drawn, one in each frame that is not drawn (a still splash): a picture costs
+    /// tens of milliseconds on a software renderer (its mipmaps), which the first frame that drew it would wait for.
+    /// </summary>
+    public void LoadAhead(IEnumerable<string> names)
+    {
+        foreach (var name in names) _ahead.Enqueue(name);
+    }
+
     /// <summary>Drawn over the game every frame (the ad network's banner and full-screen ads), with the game's pictures, into the frame's list.</summary>
     public Action<DrawList, SpriteCache>? DrawOver { get; set; }
 
@@ -42,6 +52,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// raylib's end of a drawn frame does.
     /// </summary>
     public Action? StillFrame { get; set; }
+
+    /// <summary>Called in place of raylib's end of a drawn frame when set: it shows the picture, waits out the frame and reads the input.</summary>
+    public Action? DrawnFrame { get; set; }
 
     /// <summary>
     /// What the window shows in place of the engine that draws, while there is one: a run played back (its game, at
@@ -72,13 +85,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var shotDue = Screenshot?.IsDue(engine.Time.UnscaledTime) == true;
         if (!_redraw.Needed(_frame, _shown, width, height, _font.Version, Raylib.GetTime(), force: shotDue || StillFrame is null))
         {
+            if (_ahead.TryDequeue(out var next)) _sprites.Get(next);
             StillFrame!();
             return;
         }
         Raylib.BeginDrawing();
         _frame.Draw(_font);
         Screenshot?.TakeIfDue(engine.Time.UnscaledTime, _log);
-        Raylib.EndDrawing();
+        if (DrawnFrame is { } end) end();
+        else Raylib.EndDrawing();
         (_frame, _shown) = (_shown, _frame);
     }
 

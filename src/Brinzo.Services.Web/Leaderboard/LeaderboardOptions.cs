@@ -107,7 +107,11 @@ internal sealed class LeaderboardOptionsValidator : IValidateOptions<Leaderboard
                 failures.Add($"Boards:{i}:Title is empty, longer than 80 characters or holds a control character");
         }
 
-        if (options.Storage == BoardStorage.Postgres) failures.AddRange(options.Postgres.Problems());
+        if (options.Storage == BoardStorage.Postgres)
+        {
+            if (PostgresStorage.IsSupported) failures.AddRange(options.Postgres.Problems());
+            else failures.Add(PostgresStorage.Unsupported);
+        }
 
         if (options.RateLimit.WritesPerMinute < 0)
             failures.Add("RateLimit:WritesPerMinute is below 0 (0 turns the limit off)");

@@ -31,9 +31,10 @@ internal static class LeaderboardSetup
             var boards = options.Boards.Select(b => b.PublicCode);
             var clock = sp.GetRequiredService<TimeProvider>();
             var logger = sp.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category);
-            return options.Storage == BoardStorage.Postgres
+            if (options.Storage != BoardStorage.Postgres) return SqliteBoardStore.Open(options.DatabasePath, boards, clock, logger);
+            return PostgresStorage.IsSupported
                 ? PostgresBoardStore.Open(options.Postgres, boards, clock, logger, serveWhileLoading)
-                : SqliteBoardStore.Open(options.DatabasePath, boards, clock, logger);
+                : throw new NotSupportedException(PostgresStorage.Unsupported);
         });
         services.TryAddSingleton(sp => new RefusalLog(sp.GetRequiredService<ILoggerFactory>().CreateLogger(LeaderboardLog.Category),
             sp.GetRequiredService<TimeProvider>()));

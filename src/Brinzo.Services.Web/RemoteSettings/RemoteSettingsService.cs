@@ -42,7 +42,8 @@ public static class RemoteSettingsService
     private static IPlayers Players(IServiceProvider services, RemoteSettingsOptions options)
     {
         var board = services.GetService<IOptions<LeaderboardOptions>>()?.Value;
-        if (board is { Storage: BoardStorage.Postgres }) return PostgresPlayers.Open(board.Postgres.ConnectionString);
+        if (board is { Storage: BoardStorage.Postgres })
+            return PostgresStorage.IsSupported ? PostgresPlayers.Open(board.Postgres.ConnectionString) : throw new NotSupportedException(PostgresStorage.Unsupported);
         var path = string.IsNullOrWhiteSpace(options.PlayersDatabase)
             ? LeaderboardPaths.PlayersBeside(board?.DatabasePath ?? LeaderboardPaths.DefaultDatabase())
             : options.PlayersDatabase;

@@ -50,7 +50,9 @@ internal static class BoardPage
             {
                 html.Append("        <p class=\"found\" id=\"found\">\n            <span class=\"rank\">#");
                 Number(html, found.Index + 1).Append("</span>\n            <span class=\"name\">");
-                Text(html, found.Name).Append("</span>\n            <span class=\"score\">");
+                Text(html, found.Name).Append("</span>\n            ");
+                if (found.Proven) html.Append(ProvenMark).Append("\n            ");
+                html.Append("<span class=\"score\">");
                 Number(html, found.Score).Append("</span>\n            <a href=\"");
                 Text(html, BoardPageView.PageLink(BoardPageView.PageOf(found.Index), found.Name)).Append("\">show on the board</a>\n        </p>\n");
             }
@@ -75,7 +77,9 @@ internal static class BoardPage
             html.Append(row.Name == view.Highlight ? "                <tr class=\"mine\">\n" : "                <tr>\n");
             html.Append("                    <td class=\"rank\">");
             Number(html, row.Index + 1).Append("</td>\n                    <td class=\"name\">");
-            Text(html, row.Name).Append("</td>\n                    <td class=\"score\">");
+            Text(html, row.Name);
+            if (row.Proven) html.Append(ProvenMark);
+            html.Append("</td>\n                    <td class=\"score\">");
             Number(html, row.Score).Append("</td>\n                    <td class=\"when\"><time datetime=\"");
             Text(html, BoardPageView.IsoTime(row.Reached)).Append("\" title=\"");
             Text(html, BoardPageView.UtcTime(row.Reached)).Append("\">");
@@ -103,6 +107,12 @@ internal static class BoardPage
         html.Append("        </nav>\n    </main>\n    <footer><p>Updated every 10 seconds.</p></footer>\n</body>\n</html>\n");
         return html.ToString();
     }
+
+    // A proven score's mark: a tick to see, the word for a screen reader, and what it means on hover. The page's script
+    // draws the same one.
+    private const string ProvenMark =
+        "<span class=\"proven\" title=\"Proven: the board played this run again and got this score\"><span aria-hidden=\"true\">✓</span>"
+        + "<span class=\"spoken\">proven</span></span>";
 
     private static StringBuilder Text(StringBuilder html, string value) => html.Append(HtmlEncoder.Default.Encode(value));
 

@@ -43,5 +43,8 @@ public sealed class BoardPageView
     public static string UtcTime(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture);
 }
 
-/// <summary>One line of the board: its zero-based index, the name, the best score and when it was set.</summary>
-public sealed record PageRow(int Index, string Name, int Score, DateTimeOffset Reached);
+/// <summary>
+/// One line of the board: its zero-based index, the name, the best score, when it was set, and whether the score came
+/// with a run the board played again (a proven score).
+/// </summary>
+public sealed record PageRow(int Index, string Name, int Score, DateTimeOffset Reached, bool Proven = false);

@@ -77,7 +77,7 @@ internal sealed class BoardWebPage(BoardDirectory boards, IBoardStore store, IRe
             Rows = Rows(rows.Span[..Math.Min(rows.Length, BoardPageView.PageSize)], start),
             HasNext = rows.Length > BoardPageView.PageSize,
             Find = find,
-            Found = found is { } f ? new PageRow(f.Index, f.Entry.Name, f.Entry.Score, f.Entry.Reached) : null,
+            Found = found is { } f ? new PageRow(f.Index, f.Entry.Name, f.Entry.Score, f.Entry.Reached, f.Entry.Proven) : null,
             Highlight = highlight.Length > 0 ? highlight : null,
             Now = clock.GetUtcNow(),
         };
@@ -93,7 +93,7 @@ internal sealed class BoardWebPage(BoardDirectory boards, IBoardStore store, IRe
     private static PageRow[] Rows(ReadOnlySpan<BoardEntry> entries, int start)
     {
         var rows = new PageRow[entries.Length];
-        for (var i = 0; i < rows.Length; i++) rows[i] = new PageRow(start + i, entries[i].Name, entries[i].Score, entries[i].Reached);
+        for (var i = 0; i < rows.Length; i++) rows[i] = new PageRow(start + i, entries[i].Name, entries[i].Score, entries[i].Reached, entries[i].Proven);
         return rows;
     }
 

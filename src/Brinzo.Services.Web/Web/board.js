@@ -25,16 +25,33 @@
     return iso.replace("T", " ").replace("Z", " UTC");
   }
 
-  // A line is name|score|0||date|index; a name holds no '|', but it is read from the right all the same.
+  // A line is name|score|0|proof|date|index, proof "proven" for a proven score; a name holds no '|', but it is read
+  // from the right all the same.
   function parse(line) {
     const f = line.split("|");
     if (f.length < 6) return null;
     const index = Number(f[f.length - 1]);
     const score = f[f.length - 5];
+    const proven = f[f.length - 3] === "proven";
     const when = f[f.length - 2];
     const name = f.slice(0, f.length - 5).join("|");
     if (!Number.isInteger(index)) return null;
-    return { name, score, when, index };
+    return { name, score, proven, when, index };
+  }
+
+  // The mark the page draws for a proven score.
+  function provenMark() {
+    const mark = document.createElement("span");
+    mark.className = "proven";
+    mark.title = "Proven: the board played this run again and got this score";
+    const tick = document.createElement("span");
+    tick.setAttribute("aria-hidden", "true");
+    tick.textContent = "\u2713";
+    const word = document.createElement("span");
+    word.className = "spoken";
+    word.textContent = "proven";
+    mark.append(tick, word);
+    return mark;
   }
 
   function cell(text, className) {
@@ -47,7 +64,9 @@
   function row(entry, now) {
     const tr = document.createElement("tr");
     if (mine !== null && entry.name === mine) tr.className = "mine";
-    tr.append(cell(String(entry.index + 1), "rank"), cell(entry.name, "name"), cell(entry.score, "score"));
+    const name = cell(entry.name, "name");
+    if (entry.proven) name.append(provenMark());
+    tr.append(cell(String(entry.index + 1), "rank"), name, cell(entry.score, "score"));
     const when = document.createElement("td");
     when.className = "when";
     const time = document.createElement("time");

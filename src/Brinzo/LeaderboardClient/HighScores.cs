@@ -240,12 +240,13 @@ public sealed class HighScores : Behaviour
         var url = webURL + privateCode + "/proof/" + Escape(name) + "/" + score.ToString(CultureInfo.InvariantCulture);
         // A proof whose seal is on its way waits for it, whatever it answers.
         if (kept.Sealing is { } sealing) yield return sealing;
-        if (kept.Current is not { } proof || proof.Name != name || proof.Score != score || kept.Sending) yield break;
-        kept.Sending = true;
+        if (kept.Current is not { } proof || proof.Name != name || proof.Score != score) yield break;
+        if (kept.Sending is { } going && going.Ticket == proof.Ticket && going.Score == score && going.Name == name) yield break;
+        kept.Sending = proof;
         var head = System.Text.Encoding.ASCII.GetBytes(proof.Ticket + "\n" + (proof.Seal is { } seal ? seal + "\n" : ""));
         var request = Post(url, [.. head, .. proof.Recording]);
         if (request is not null) yield return request;
-        kept.Sending = false;
+        if (kept.Sending == proof) kept.Sending = null;
         var error = request?.Error ?? RequestNotStarted;
         if (error.Length == 0)
         {

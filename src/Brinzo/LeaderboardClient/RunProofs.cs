@@ -20,8 +20,8 @@ public sealed class RunProofs
     /// <summary>The seal asked for the kept proof's run, while it is on its way; done once its answer is kept.</summary>
     internal RemoteOperation? Sealing { get; private set; }
 
-    /// <summary>A proof is on its way to the board; no second one goes meanwhile.</summary>
-    internal bool Sending { get; set; }
+    /// <summary>The proof on its way to the board, or null; the same one does not go twice at once.</summary>
+    internal RunProof? Sending { get; set; }
 
     /// <summary>
     /// Keeps <paramref name="proof"/> in place of the one kept, unless that one proves a higher score of the same name.

@@ -24,6 +24,13 @@ public static partial class MainScene
     /// <summary><see cref="CourtPoint"/> in window pixels for a window of the given size.</summary>
     public static Vector2 CourtPointFor(int screenWidth, int screenHeight) => new(CourtPoint.X * screenWidth, CourtPoint.Y * screenHeight);
 
+    /// <summary>
+    /// The pictures the court shows as a launch opens it (stage 1, nothing over it): a host may load them while the
+    /// splash is up, so that the main scene's first frame does not wait for them.
+    /// </summary>
+    public static readonly IReadOnlyList<string> OpeningPictures =
+        ["bg-light", "pole", "backboard", "net", "rim", "trophy", "star", "clock-fill", "clock", "pause", "gear", "energy"];
+
     public static void Build(Scene scene, GameServices services)
     {
         // Here too, so the main scene can be loaded on its own; the one kept from the splash wins.

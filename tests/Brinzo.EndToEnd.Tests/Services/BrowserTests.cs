@@ -1,4 +1,6 @@
 using Brinzo.Services.Leaderboard;
+using Brinzo.Services.Leaderboard.Storage;
+using Microsoft.Extensions.DependencyInjection;
 using OpenQA.Selenium;
 using OpenQA.Selenium.Chrome;
 using OpenQA.Selenium.Support.UI;
@@ -60,22 +62,30 @@ public sealed class BrowserTests : IAsyncLifetime
     }
 
     // Read in one script call, which runs between the page's own: a refresh cannot replace the rows halfway through.
-    private static string[] Names(IWebDriver browser) =>
-        ((IReadOnlyCollection<object>)((IJavaScriptExecutor)browser).ExecuteScript(
-            "return Array.from(document.querySelectorAll('#board tbody td.name'), c => c.textContent)")!)
-        .Select(o => (string)o).ToArray();
+    // A name's cell holds the name's text, and a proven score's mark after it.
+    private static string[] Names(IWebDriver browser) => Strings(browser,
+        "return Array.from(document.querySelectorAll('#board tbody td.name'), c => c.firstChild.textContent)");
+
+    // The words a screen reader says for each row's proven mark ("" for a row without one).
+    private static string[] ProvenMarks(IWebDriver browser) => Strings(browser,
+        "return Array.from(document.querySelectorAll('#board tbody td.name'), c => c.querySelector('.proven .spoken')?.textContent ?? '')");
+
+    private static string[] Strings(IWebDriver browser, string script) =>
+        ((IReadOnlyCollection<object>)((IJavaScriptExecutor)browser).ExecuteScript(script)!).Select(o => (string)o).ToArray();
 
     [Fact]
     public async Task The_page_shows_the_board_takes_in_new_uploads_finds_a_player_and_runs_no_hostile_script()
     {
         if (Chromium.Find() is null) Assert.Skip("no chromium and chromedriver on PATH (apt-get install chromium chromium-driver)");
-        await UploadAsync("Ann", 30);
+        var store = _server.Services.GetRequiredService<IBoardStore>();
+        await store.SubmitAsync(_board.PublicCode, "Ann", 30, new ProvenRun(0, [1, 2, 3]));
         await UploadAsync(HostileNames.Script, 20);
         await UploadAsync(HostileNames.Image, 10);
         var browser = Open();
 
         browser.Navigate().GoToUrl(Page);
         Assert.Equal(["Ann", HostileNames.Script, HostileNames.Image], Names(browser));
+        Assert.Equal(["proven", "", ""], ProvenMarks(browser));
 
         // A new upload shows within the page's refresh, with no reload (the marker set before stays).
         ((IJavaScriptExecutor)browser).ExecuteScript("document.body.dataset.marker = 'same page'");
@@ -83,6 +93,8 @@ public sealed class BrowserTests : IAsyncLifetime
         Wait(browser, 15).Until(b => Names(b).FirstOrDefault() == "Newcomer");
         Assert.Equal("same page", ((IJavaScriptExecutor)browser).ExecuteScript("return document.body.dataset.marker"));
         Assert.Equal(HostileNames.Script, Names(browser)[2]);
+        // The rows the page's script drew mark the proven score as the page did.
+        Assert.Equal(["", "proven", "", ""], ProvenMarks(browser));
 
         var screenshot = _folder.File("page.png");
         browser.GetScreenshot().SaveAsFile(screenshot);

@@ -3,7 +3,9 @@ using System.Net;
 using AngleSharp.Dom;
 using AngleSharp.Html.Parser;
 using Brinzo.Services.Leaderboard;
+using Brinzo.Services.Leaderboard.Storage;
 using Brinzo.Services.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Brinzo.Services.Tests.Web;
 
@@ -174,6 +176,28 @@ public abstract class BoardPageTests<TStore> : ServiceTest<TStore> where TStore 
 
         var marked = await OpenAsync("?page=2&mine=P120");
         Assert.Equal(["P120"], marked.QuerySelectorAll("tr.mine .name").Select(c => c.TextContent));
+    }
+
+    [Fact]
+    public async Task A_proven_score_is_marked_on_its_row_and_its_search_line_with_a_word_for_screen_readers()
+    {
+        var store = Service.Server.Services.GetRequiredService<IBoardStore>();
+        await store.SubmitAsync(A.PublicCode, ScriptName, 30, new ProvenRun(1, [1, 2, 3]));
+        await Service.UploadOkAsync("Ann", 20);
+
+        var page = await OpenAsync();
+
+        var rows = page.QuerySelectorAll("#board tbody tr");
+        var mark = rows[0].QuerySelector("td.name .proven")!;
+        Assert.Equal("proven", mark.QuerySelector(".spoken")!.TextContent);
+        Assert.Equal("✓", mark.QuerySelector("[aria-hidden=true]")!.TextContent);
+        Assert.StartsWith("Proven: ", mark.GetAttribute("title"));
+        // The name beside it is still text.
+        Assert.Equal(ScriptName, rows[0].QuerySelector("td.name")!.FirstChild!.TextContent);
+        Assert.Equal(["board.js"], page.Scripts.Select(s => s.Source));
+        Assert.Null(rows[1].QuerySelector(".proven"));
+        Assert.NotNull((await OpenAsync("?find=" + Uri.EscapeDataString(ScriptName))).QuerySelector("#found .proven .spoken"));
+        Assert.Null((await OpenAsync("?find=Ann")).QuerySelector("#found .proven"));
     }
 }
 

@@ -174,6 +174,24 @@ public sealed class ProofSendTests
     }
 
     [Fact]
+    public void A_better_game_over_after_a_continue_sends_its_proof_while_the_first_is_still_on_its_way()
+    {
+        _http.Hold = url => url.EndsWith("/proof/Tester/5", StringComparison.Ordinal);
+        using var game = NewGame();
+        PlayFromTicket(game, 5);
+        game.Prefs.SetInt(Brinzo.Game.PrefKeys.Power, 1);
+        game.Game.ContinueWithEnergy();
+        game.Step(30);
+
+        EndWith(game, 9);
+
+        Assert.Equal([Write + "/proof/Tester/5", Write + "/proof/Tester/9"], ProofPosts.Select(p => p.Url));
+        _http.Release();
+        game.Step(2);
+        Assert.Null(_proofs.Read());
+    }
+
+    [Fact]
     public void Only_the_best_runs_proof_is_kept_and_a_second_game_over_below_it_sends_it_again()
     {
         _proof = ("", "Connection refused");

@@ -18,7 +18,8 @@ internal sealed class RankTree
     private const int LeafFill = LeafCapacity - LeafCapacity / 8;
     private const int BranchFill = BranchCapacity - BranchCapacity / 8;
 
-    private static int _lastEdit;
+    // Never repeats: a node's number is only ever its own batch's.
+    private static long _lastEdit;
 
     public static readonly RankTree Empty = new(null);
 
@@ -127,7 +128,7 @@ internal sealed class RankTree
     /// <summary>Changes to a tree for one batch: nodes it copies are its own and changed in place until it is done.</summary>
     public Editor Edit(EntryTable table) => new(_root, table, Interlocked.Increment(ref _lastEdit));
 
-    internal sealed class Editor(Node? root, EntryTable table, int edit)
+    internal sealed class Editor(Node? root, EntryTable table, long edit)
     {
         private Node? _root = root;
 
@@ -328,7 +329,7 @@ internal sealed class RankTree
     internal abstract class Node
     {
         // The batch that made the node and may still change it; 0 for none.
-        public int Edit;
+        public long Edit;
         public int N;
 
         /// <summary>How many slots the node holds under it.</summary>
