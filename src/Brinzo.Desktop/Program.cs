@@ -83,7 +83,7 @@ if (ownBoard && options.ServeBoard) _ = leaderboard!.Start();
 var adSettings = AdSettingsCheck.Checked(settings, log);
 var adClock = System.Diagnostics.Stopwatch.StartNew();
 var ads = new HouseAdNetwork(adSettings, engine.Post, () => adClock.Elapsed.TotalSeconds,
-    adSettings.Seed is { } adSeed ? new Random(adSeed) : new Random());
+    adSettings.Seed is { } adSeed ? new Random(adSeed) : new Random()) { Log = log };
 var adOverlay = new AdOverlay(ads, input);
 gameInput.Overlay = adOverlay;
 renderer.DrawOver = adOverlay.Draw;
@@ -131,6 +131,7 @@ while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !sign
     input.ReadKeys();
     if (focusWatch.Lost(Raylib.IsWindowFocused())) windowFocus.RaiseFocusLost();
     platform.Pace(); // the frame rate follows focus and minimising
+    engine.Time.FrameGrainMilliseconds = FramePacing.FrameGrainMilliseconds(platform.FrameRate);
     engine.RunFrame(clock.Tick()); // input, physics, updates, tasks; the renderer draws the frame
     session.FrameShown(engine);
     audio.FrameShown(); // the sound device opens once the first frame is up

@@ -30,6 +30,9 @@ public sealed class RaylibPlatform : IPlatform
         }
     }
 
+    /// <summary>The frame rate raylib was last given (0: as fast as it goes), or below 0 before the window opened.</summary>
+    public int FrameRate => _appliedFps;
+
     /// <summary>The window's own frame cap, from desktop.json.</summary>
     public FrameCap Cap { get; set; } = FrameCap.Display;
 
