@@ -48,7 +48,7 @@ if (leaderboard?.Settings is { } local)
 }
 
 // The window, and what plugs it into the engine.
-var platform = new RaylibPlatform { Cap = desktop.FrameCap };
+var platform = new RaylibPlatform { Cap = desktop.FrameCap, WaitsItself = FrameWait.Available };
 GameWindow window;
 try { window = GameWindow.Open(options, platform.VSyncCount > 0, assets, log); }
 catch (InvalidOperationException e) { log.Error(e.Message); return 1; }
@@ -83,7 +83,7 @@ if (ownBoard && options.ServeBoard) _ = leaderboard!.Start();
 var adSettings = AdSettingsCheck.Checked(settings, log);
 var adClock = System.Diagnostics.Stopwatch.StartNew();
 var ads = new HouseAdNetwork(adSettings, engine.Post, () => adClock.Elapsed.TotalSeconds,
-    adSettings.Seed is { } adSeed ? new Random(adSeed) : new Random());
+    adSettings.Seed is { } adSeed ? new Random(adSeed) : new Random()) { Log = log };
 var adOverlay = new AdOverlay(ads, input);
 gameInput.Overlay = adOverlay;
 renderer.DrawOver = adOverlay.Draw;
@@ -120,15 +120,18 @@ var memory = new MemoryUpkeep();
 var frameCount = options.FrameCount ? new FrameCountLine(Console.Out, Raylib.GetTime) : null;
 #pragma warning restore RS0030
 using var frameTimes = options.FrameTimes is { } frameTimesPath ? FrameTimesFile.Create(frameTimesPath) : null;
+if (frameTimes is not null) platform.PictureShown = frameTimes.PictureShown;
 // Frames are timed here, not by raylib, which times only the frames it draws: one that would show what the window
 // already shows is not drawn (see RaylibRenderer).
 var clock = new FrameClock(Raylib.GetTime);
 renderer.StillFrame = () => platform.EndStillFrame(clock.FrameStart);
+if (platform.WaitsItself) renderer.DrawnFrame = () => platform.EndDrawnFrame(clock.FrameStart);
 while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested && !signals.Raised && renderer.Screenshot?.Taken != true)
 {
     input.ReadKeys();
     if (focusWatch.Lost(Raylib.IsWindowFocused())) windowFocus.RaiseFocusLost();
     platform.Pace(); // the frame rate follows focus and minimising
+    engine.Time.FrameGrainMilliseconds = FramePacing.FrameGrainMilliseconds(platform.FrameRate);
     engine.RunFrame(clock.Tick()); // input, physics, updates, tasks; the renderer draws the frame
     session.FrameShown(engine);
     audio.FrameShown(); // the sound device opens once the first frame is up

@@ -37,6 +37,17 @@ public class FramePacingTests
         Assert.Equal(expected, FramePacing.TargetFps(gameTarget, frameCap, refresh, background));
     }
 
+    [Theory]
+    [InlineData(30, 1)]
+    [InlineData(60, 1)]
+    [InlineData(144, 1)]
+    [InlineData(150, 1)]
+    [InlineData(151, FramePacing.CoarseGrainMilliseconds)]
+    [InlineData(300, FramePacing.CoarseGrainMilliseconds)]
+    [InlineData(0, FramePacing.CoarseGrainMilliseconds)]
+    public void Frames_faster_than_a_display_paces_are_timed_in_a_coarser_grain(int fps, int grain) =>
+        Assert.Equal(grain, FramePacing.FrameGrainMilliseconds(fps));
+
     [Fact]
     public void The_display_is_asked_its_refresh_once_a_second_however_many_frames_come_between()
     {

@@ -28,17 +28,20 @@ public sealed class FrameTimesFileTests
         times.FrameShown(first);
         now += 17_000_000;
         times.FrameShown(first);
-        Assert.Equal("5000000000 1\n", output.Flushed);
+        Assert.Equal("5000000000 1 5000000000\n", output.Flushed);
 
+        // The new scene's picture goes to the screen 4 ms before its frame has waited out its time.
         host.Load("court");
-        now += 250_000_000;
+        now += 246_000_000;
+        times.PictureShown();
+        now += 4_000_000;
         times.FrameShown(host.Scene);
-        Assert.Equal("5000000000 1\n5016000000 1\n5033000000 1\n5283000000 2\n", output.Flushed);
+        Assert.Equal("5000000000 1 5000000000\n5016000000 1 5016000000\n5033000000 1 5033000000\n5283000000 2 5279000000\n", output.Flushed);
 
         now += 16_000_000;
-        times.FrameShown(host.Scene);
+        times.FrameShown(host.Scene); // not drawn: its picture time is its end
         now += 1_000_000_000;
         times.FrameShown(host.Scene); // a second after the last flush
-        Assert.EndsWith("5299000000 2\n6299000000 2\n", output.Flushed);
+        Assert.EndsWith("5299000000 2 5299000000\n6299000000 2 6299000000\n", output.Flushed);
     }
 }

@@ -28,7 +28,8 @@ public class WindowPlaybackTests
         var ads = new CountingHold();
         var keys = new Keys();
         var log = new MemoryLogSink();
-        var playback = new WindowPlayback(() => new Brinzo.Runs.PlaybackParts { Input = keys, Window = new HeadlessPlatform() }, ads, new Log([log]));
+        var window = new HeadlessPlatform { TargetFrameRate = 300 };
+        var playback = new WindowPlayback(() => new Brinzo.Runs.PlaybackParts { Input = keys, Window = window }, ads, new Log([log]));
         host.Engine.FrameHold = playback;
         host.Step(2);
         Assert.Equal(2, ads.Asked);
@@ -41,6 +42,8 @@ public class WindowPlaybackTests
 
         Assert.NotNull(playback.Current);
         Assert.Equal(10, playback.Current.FramesPlayed);
+        // The window runs at the run's own rate meanwhile (frames of 16 and 17 ms), and at the game's again after.
+        Assert.InRange(window.TargetFrameRate, 59, 61);
         Assert.Equal(gameFrames, host.Engine.Time.FrameCount);
         var run = host.Engine.Runs.Snapshot();
         Assert.Equal(runFrames + 10, run.FrameCount);
@@ -55,6 +58,7 @@ public class WindowPlaybackTests
         Assert.Equal(new RunPlaybackLeft(10), left);
         Assert.Equal(gameFrames, host.Engine.Time.FrameCount); // the frame the player left in is held too
 
+        Assert.Equal(300, window.TargetFrameRate);
         host.Step(3);
         Assert.Equal(gameFrames + 3, host.Engine.Time.FrameCount);
         Assert.Equal(5, ads.Asked);

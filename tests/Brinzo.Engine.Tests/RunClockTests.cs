@@ -19,6 +19,29 @@ public class RunClockTests
         Assert.All(taken, ms => Assert.InRange(ms, (int)MathF.Floor(frame * 1000), (int)MathF.Ceiling(frame * 1000)));
     }
 
+    [Theory]
+    [InlineData(1f / 300f, 3000, 4)]
+    [InlineData(1f / 60f, 600, 4)]
+    [InlineData(1f / 300f, 3000, 3)]
+    public void In_a_coarser_grain_frames_are_taken_in_its_multiples_and_the_clock_stays_within_half_a_grain(float frame, int frames, int grain)
+    {
+        var time = new GameTime { FrameGrainMilliseconds = grain };
+        var taken = new List<int>();
+        for (var i = 0; i < frames; i++) taken.Add(time.Quantise(frame));
+
+        Assert.All(taken, ms => Assert.Equal(0, ms % grain));
+        Assert.InRange(taken.Sum(), frames * frame * 1000 - grain / 2f, frames * frame * 1000 + grain / 2f);
+        // Each frame's time is where its real end lies, to the nearest grain: never a grain more than its real length.
+        var real = 0.0;
+        var game = 0;
+        foreach (var ms in taken)
+        {
+            real += frame * 1000;
+            game += ms;
+            Assert.InRange(game, real - grain / 2.0 - 0.01, real + grain / 2.0 + 0.01);
+        }
+    }
+
     [Fact]
     public void A_stall_is_cut_to_the_longest_frame()
     {

@@ -188,8 +188,10 @@ public sealed class BoardOrderTests
         Assert.Equal(["Çağrı", wide], order.Current.Range(0, 10).ToArray().Select(e => e.Name));
         Assert.Equal(1, order.Current.Find(wide)?.Index);
         Assert.Null(order.Current.Find("\uD83C"));
-        Assert.Throws<ArgumentException>(() => order.Put([new BoardEntry(new string('x', 300), 1, At, 3)]));
+        Assert.Throws<ArgumentException>(() => order.Put([new BoardEntry(new string('x', EntryTable.MaxNameBytes + 1), 1, At, 3)]));
         Assert.Equal(2, order.Current.Count);
+        order.Put([new BoardEntry(new string('x', EntryTable.MaxNameBytes), 1, At, 3)]);
+        Assert.Equal(2, order.Current.Find(new string('x', EntryTable.MaxNameBytes))?.Index);
     }
 
     [Theory]

@@ -63,6 +63,44 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task An_entry_another_program_wrote_with_a_name_no_board_holds_is_left_out_with_a_line_and_the_rest_is_served()
+    {
+        await using (var running = Open())
+        {
+            await running.SubmitAsync(Board, "Ann", 10);
+            WriteElsewhere(("Bob", 20), (new string('x', 5000), 30));
+            // Its next commit reads first what the other wrote; the store goes on taking uploads.
+            await running.SubmitAsync(Board, "Cy", 5);
+            Assert.Equal(["Bob|20", "Ann|10", "Cy|5"], Entries(running));
+        }
+        Assert.Contains("1 entries of a board have names no board can hold (not well-formed or too long); they are not served", _log.Text);
+
+        // And so at the next start, from the file.
+        await using var restarted = Open();
+        Assert.Equal(["Bob|20", "Ann|10", "Cy|5"], Entries(restarted));
+        Assert.Equal(UploadOutcome.Taken, await restarted.SubmitAsync(Board, "Di", 1));
+    }
+
+    // Rows as a program other than the service might put them into the file, numbered after the highest there.
+    private void WriteElsewhere(params (string Name, int Score)[] rows)
+    {
+        using var connection = new SqliteConnection($"Data Source={DatabasePath};Pooling=False");
+        connection.Open();
+        foreach (var (name, score) in rows)
+        {
+            using var insert = connection.CreateCommand();
+            insert.CommandText = """
+                INSERT INTO entries (board, name, score, reached, seq)
+                VALUES ($board, $name, $score, 0, (SELECT max(coalesce((SELECT max(seq) FROM entries), 0), coalesce((SELECT max(seq) FROM removals), 0))) + 1)
+                """;
+            insert.Parameters.AddWithValue("$board", Board);
+            insert.Parameters.AddWithValue("$name", name);
+            insert.Parameters.AddWithValue("$score", score);
+            insert.ExecuteNonQuery();
+        }
+    }
+
+    [Fact]
     public async Task The_board_command_removes_and_bans_on_the_running_service_which_shows_it_at_its_next_poll()
     {
         var clock = new FakeTimeProvider();

@@ -18,12 +18,13 @@ public sealed class RecordedPlay : IDisposable
     private HoldingAds? _network;
     private int _frame;
 
-    public RecordedPlay(Func<int, float> frameTime, int power = 0, int interstitialEvery = 0)
+    /// <param name="runSeeds">where the runs' seeds come from (a board's ticket); the host's own draws when none</param>
+    public RecordedPlay(Func<int, float> frameTime, int power = 0, int interstitialEvery = 0, Func<uint>? runSeeds = null)
     {
         _frameTime = frameTime;
         var prefs = new MemoryPreferenceStore();
         if (interstitialEvery > 0) prefs.SetInt(PrefKeys.InterstitialLevelCount, interstitialEvery);
-        Game = new SceneGame(power: power, prefs: prefs, adNetwork: e => _network = new HoldingAds(e));
+        Game = new SceneGame(power: power, prefs: prefs, adNetwork: e => _network = new HoldingAds(e), runSeeds: runSeeds);
         Game.Engine.Runs.GameOver += run =>
         {
             Recording = run;

@@ -5,19 +5,23 @@ namespace Brinzo.Bench.Desktop;
 
 /// <summary>
 /// When each frame was shown, as the game writes it with --frame-times FILE and the bare program with its fifth
-/// argument: a line a frame, "T L", T in nanoseconds of the system's monotonic clock (the benchmark's own clock
-/// too, so a press it sends and the frames that answer it are on one clock), L the scene loads shown so far. Line k
-/// is the frame that the programs' "frames: N" line counts as N = k.
+/// argument: a line a frame, "T L [P]", T when the frame was over (past its wait, with the input read: the same
+/// point of the frame in both programs), in nanoseconds of the system's monotonic clock (the benchmark's own clock
+/// too, so a press it sends and the frames that answer it are on one clock), L the scene loads shown so far, P when
+/// its picture went to the screen (the game's; T when not written). Line k is the frame that the programs'
+/// "frames: N" line counts as N = k.
 /// </summary>
 public sealed class FrameTimes
 {
     private readonly long[] _shown;
     private readonly long[] _loads;
+    private readonly long[] _pictures;
 
-    private FrameTimes(long[] shown, long[] loads)
+    private FrameTimes(long[] shown, long[] loads, long[] pictures)
     {
         _shown = shown;
         _loads = loads;
+        _pictures = pictures;
     }
 
     public int Count => _shown.Length;
@@ -45,6 +49,7 @@ public sealed class FrameTimes
     {
         var shown = new List<long>();
         var loads = new List<long>();
+        var pictures = new List<long>();
         string text;
         using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
         using (var reader = new StreamReader(file))
@@ -53,11 +58,12 @@ public sealed class FrameTimes
         if (end >= 0)
             foreach (var line in text[..end].Split('\n'))
             {
-                var space = line.IndexOf(' ');
-                shown.Add(long.Parse(line.AsSpan(0, space), CultureInfo.InvariantCulture));
-                loads.Add(long.Parse(line.AsSpan(space + 1), CultureInfo.InvariantCulture));
+                var fields = line.Split(' ');
+                shown.Add(long.Parse(fields[0], CultureInfo.InvariantCulture));
+                loads.Add(long.Parse(fields[1], CultureInfo.InvariantCulture));
+                pictures.Add(fields.Length > 2 ? long.Parse(fields[2], CultureInfo.InvariantCulture) : shown[^1]);
             }
-        return new FrameTimes([.. shown], [.. loads]);
+        return new FrameTimes([.. shown], [.. loads], [.. pictures]);
     }
 
     /// <summary>The intervals between frames, in seconds, from the one counted as frame <paramref name="from"/> to the one counted as <paramref name="to"/>.</summary>
@@ -69,10 +75,10 @@ public sealed class FrameTimes
         return intervals;
     }
 
-    /// <summary>When the first frame of each scene load past the <paramref name="loads"/>-th was shown.</summary>
+    /// <summary>When the first picture of each scene load past the <paramref name="loads"/>-th went to the screen.</summary>
     public IEnumerable<long> FirstShownOfLoadsAfter(long loads)
     {
         for (var k = 0; k < _shown.Length; k++)
-            if (_loads[k] > loads && (k == 0 || _loads[k] != _loads[k - 1])) yield return _shown[k];
+            if (_loads[k] > loads && (k == 0 || _loads[k] != _loads[k - 1])) yield return _pictures[k];
     }
 }

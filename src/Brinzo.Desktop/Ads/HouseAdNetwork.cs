@@ -40,6 +40,9 @@ public sealed class HouseAdNetwork : IAdNetwork, IHouseAds, IFrameHold
 
     public bool RaiseAdEventsOnMainThread { get; set; }
 
+    /// <summary>Where a full-screen ad's opening, reward and closing are told, one line each.</summary>
+    public Log? Log { get; init; }
+
     public void Advertise(IReadOnlyList<HouseAd> ads) => _ads = ads.ToArray();
 
     /// <summary>The full-screen ad open now, or none.</summary>
@@ -131,12 +134,19 @@ public sealed class HouseAdNetwork : IAdNetwork, IHouseAds, IFrameHold
     {
         if (Showing is not null) return null;
         FullScreenShow? show = null;
+        var what = kind.ToString().ToLowerInvariant();
         show = new FullScreenShow(kind, creative, Now, _settings.CloseDelay, _settings.RewardedCountdown, onClicked, () =>
         {
             if (Showing == show) Showing = null;
+            Log?.Info($"house ad closed: {what}");
             onClosed();
-        }, onRewarded);
+        }, onRewarded is null ? null : () =>
+        {
+            Log?.Info($"house ad rewarded: {what}");
+            onRewarded();
+        });
         Showing = show;
+        Log?.Info($"house ad opened: {what} ({creative.Headline})");
         return show;
     }
 

@@ -53,6 +53,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     public Action? StillFrame { get; set; }
 
+    /// <summary>Called in place of raylib's end of a drawn frame when set: it shows the picture, waits out the frame and reads the input.</summary>
+    public Action? DrawnFrame { get; set; }
+
     /// <summary>
     /// What the window shows in place of the engine that draws, while there is one: a run played back (its game, at
     /// the size of its recording, fitted to the window) with the playback's buttons over it, and no ads.
@@ -89,7 +92,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.BeginDrawing();
         _frame.Draw(_font);
         Screenshot?.TakeIfDue(engine.Time.UnscaledTime, _log);
-        Raylib.EndDrawing();
+        if (DrawnFrame is { } end) end();
+        else Raylib.EndDrawing();
         (_frame, _shown) = (_shown, _frame);
     }
 

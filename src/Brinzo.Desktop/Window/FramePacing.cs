@@ -28,6 +28,19 @@ public static class FramePacing
         return inBackground ? Lowest(target, BackgroundFps) : target;
     }
 
+    /// <summary>Frame rates above this (or none set) have their frames' times taken in <see cref="CoarseGrainMilliseconds"/>.</summary>
+    public const int FineGrainFps = 150;
+
+    /// <summary>
+    /// The grain fast frames' times are taken in: a run's recording keeps every frame's time, and at two or three
+    /// hundred frames a second their jitter in whole milliseconds alone would fill more than its 4 KiB a minute. Game
+    /// time stays within 2 ms of real time, which no one sees in frames that come that fast with no display to pace them.
+    /// </summary>
+    public const int CoarseGrainMilliseconds = 4;
+
+    /// <summary>The grain, in milliseconds, of the frames' times at a frame rate of <paramref name="fps"/> (0: none set).</summary>
+    public static int FrameGrainMilliseconds(int fps) => fps is <= 0 or > FineGrainFps ? CoarseGrainMilliseconds : 1;
+
     // The lower of two limits where 0 or below means none.
     private static int Lowest(int a, int b) => a <= 0 ? Math.Max(0, b) : b <= 0 ? a : Math.Min(a, b);
 }

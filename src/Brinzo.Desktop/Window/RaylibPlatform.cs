@@ -11,6 +11,7 @@ public sealed class RaylibPlatform : IPlatform
     private int _targetFrameRate = 60;
     private int _vSyncCount = 1;
     private int _appliedFps = -1;
+    private readonly FrameSchedule _schedule = new();
     private readonly DisplayRefresh _refresh = new(() => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), () => Environment.TickCount64);
 
     public int ScreenWidth => Raylib.IsWindowReady() ? Raylib.GetScreenWidth() : Cli.DesktopOptions.DefaultWidth;
@@ -29,8 +30,20 @@ public sealed class RaylibPlatform : IPlatform
         }
     }
 
+    /// <summary>The frame rate raylib was last given (0: as fast as it goes), or below 0 before the window opened.</summary>
+    public int FrameRate => _appliedFps;
+
     /// <summary>The window's own frame cap, from desktop.json.</summary>
     public FrameCap Cap { get; set; } = FrameCap.Display;
+
+    /// <summary>
+    /// The frames are ended by <see cref="EndDrawnFrame"/> and <see cref="EndStillFrame"/>, which wait out the frame
+    /// themselves; raylib is given no frame rate, so its end of a frame does not wait as well. Set before the window opens.
+    /// </summary>
+    public bool WaitsItself { get; init; }
+
+    /// <summary>Called when a drawn frame's picture has gone to the screen, before the frame is waited out.</summary>
+    public Action? PictureShown { get; set; }
 
     /// <summary>Gives raylib the frame rate for now: called every frame, it follows focus, minimising and the monitor.</summary>
     public void Pace()
@@ -41,7 +54,22 @@ public sealed class RaylibPlatform : IPlatform
         var fps = FramePacing.TargetFps(_targetFrameRate, Cap, refresh, background);
         if (fps == _appliedFps) return;
         _appliedFps = fps;
-        Raylib.SetTargetFPS(fps);
+        Raylib.SetTargetFPS(WaitsItself ? 0 : fps);
+    }
+
+    /// <summary>
+    /// Ends a drawn frame as raylib's end of a frame does (the last batch drawn, the picture shown, the frame waited
+    /// out, then the input read, so that a press made meanwhile is answered in the next frame), with the wait slept
+    /// to its end (<see cref="FrameWait"/>). Raylib's own extras at the end of a frame, a screenshot on F12 and a GIF
+    /// recording, are not taken.
+    /// </summary>
+    public void EndDrawnFrame(double frameStart)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+        PictureShown?.Invoke();
+        FrameWait.Sleep(_schedule.Left(frameStart, _appliedFps, Raylib.GetTime()));
+        Raylib.PollInputEvents();
     }
 
     /// <summary>
@@ -53,9 +81,10 @@ public sealed class RaylibPlatform : IPlatform
     public void EndStillFrame(double frameStart)
     {
         var fps = _appliedFps > 0 ? _appliedFps : _refresh.Current > 0 ? _refresh.Current : FramePacing.FallbackRefresh;
-        var wait = frameStart + 1.0 / fps - Raylib.GetTime();
+        var wait = _schedule.Left(frameStart, fps, Raylib.GetTime());
+        if (FrameWait.Available) FrameWait.Sleep(wait);
 #pragma warning disable RS0030 // the window's frame pacing: an undrawn frame waits out its time, as raylib's own end of a frame does
-        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        else if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
 #pragma warning restore RS0030
         Raylib.PollInputEvents();
     }

@@ -13,6 +13,8 @@ namespace Brinzo.Desktop.Window;
 public sealed class WindowPlayback(Func<PlaybackParts> parts, IFrameHold? next, Log log) : IRunPlayer, IFrameHold, IDisposable
 {
     private RunRecording? _asked;
+    private IPlatform? _paced;
+    private int _gameRate;
 
     /// <summary>The playback under way, if any.</summary>
     public RunPlayback? Current { get; private set; }
@@ -33,8 +35,12 @@ public sealed class WindowPlayback(Func<PlaybackParts> parts, IFrameHold? next, 
             _asked = null;
             try
             {
-                Current = new RunPlayback(recording, parts());
-                log.Info($"replay: playing a run of {recording.FrameCount} frames ({recording.Seconds:0.0} s)");
+                var lent = parts();
+                Current = new RunPlayback(recording, lent);
+                // One recorded frame a drawn frame: the window runs at the run's own rate, so ×1 is as fast as it was played.
+                (_paced, _gameRate) = (lent.Window, lent.Window.TargetFrameRate);
+                lent.Window.TargetFrameRate = Current.RecordedFrameRate;
+                log.Info($"replay: playing a run of {recording.FrameCount} frames ({recording.Seconds:0.0} s, {Current.RecordedFrameRate} a second)");
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException)
             {
@@ -58,6 +64,8 @@ public sealed class WindowPlayback(Func<PlaybackParts> parts, IFrameHold? next, 
     {
         Current = null;
         playback.Dispose();
+        if (_paced is { } window) window.TargetFrameRate = _gameRate;
+        _paced = null;
         log.Info($"replay: left after {playback.FramesPlayed} of {playback.Recording.FrameCount} frames");
         Ended?.Invoke(playback);
     }

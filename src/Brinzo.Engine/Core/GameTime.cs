@@ -53,6 +53,19 @@ public sealed class GameTime
 
     public long FrameCount { get; internal set; }
 
+    /// <summary>
+    /// The grain, in whole milliseconds (1 to 10), that a frame's real time is taken in: 1 by default. A host whose frames
+    /// come faster than a run's recording can keep each one's time in its small size takes them in a coarser grain; the
+    /// remainder is carried as ever, so game time stays within half a grain of real time.
+    /// </summary>
+    public int FrameGrainMilliseconds
+    {
+        get => _grain;
+        set => _grain = Math.Clamp(value, 1, 10);
+    }
+
+    private int _grain = 1;
+
     /// <summary>The milliseconds of real time the frame under way was taken as.</summary>
     public int FrameMilliseconds { get; private set; }
 
@@ -65,17 +78,18 @@ public sealed class GameTime
     public int MaximumFrameMilliseconds => (int)Math.Min(int.MaxValue, Math.Floor((double)MaximumDeltaTime * 1000));
 
     /// <summary>
-    /// The whole milliseconds a frame of <paramref name="realDelta"/> seconds is taken as: rounded, with what rounding
-    /// left over carried into the next frame, and at most <see cref="MaximumDeltaTime"/>.
+    /// The whole milliseconds a frame of <paramref name="realDelta"/> seconds is taken as: rounded to the grain, with what
+    /// rounding left over carried into the next frame, and at most <see cref="MaximumDeltaTime"/>.
     /// </summary>
     internal int Quantise(float realDelta)
     {
         if (!(realDelta >= 0)) realDelta = 0;
         if (realDelta > MaximumDeltaTime) realDelta = MaximumDeltaTime;
         var wanted = _carry + realDelta;
-        var ms = (long)Math.Round(wanted * 1000, MidpointRounding.AwayFromZero);
+        var ms = (long)Math.Round(wanted * 1000 / _grain, MidpointRounding.AwayFromZero) * _grain;
         ms = Math.Clamp(ms, 0, MaximumFrameMilliseconds);
-        _carry = Math.Clamp(wanted - ms / 1000.0, -0.0005, 0.0005);
+        var half = _grain / 2000.0;
+        _carry = Math.Clamp(wanted - ms / 1000.0, -half, half);
         return (int)ms;
     }
 

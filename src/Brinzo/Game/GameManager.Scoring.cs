@@ -93,6 +93,7 @@ public partial class GameManager
         carry.stageno += 1;
         SetText(txtStage, "STAGE " + carry.stageno.ToString(CultureInfo.InvariantCulture));
         carry.lastlevelscore = ScoreFromLabel();
+        Log.Info($"stage {(carry.stageno - 1).ToString(CultureInfo.InvariantCulture)} complete");
         ShowInterstitial();
     }
 

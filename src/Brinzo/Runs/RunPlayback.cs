@@ -61,6 +61,7 @@ public sealed class RunPlayback : IDisposable
     private SceneObject? _end, _problem;
     private Label? _endText, _problemText;
     private bool _disposed;
+    private string? _maskedName;
 
     public RunPlayback(RunRecording recording, PlaybackParts parts)
     {
@@ -91,6 +92,26 @@ public sealed class RunPlayback : IDisposable
     /// <summary>The playback's own buttons, drawn over the run, on the window's size.</summary>
     public GameEngine Controls { get; }
 
+    /// <summary>
+    /// The frames a second the run was played at (its frames that were not held by an ad): a window paced at this
+    /// rate shows the run at ×1 as fast as it was played.
+    /// </summary>
+    public int RecordedFrameRate
+    {
+        get
+        {
+            var recording = _run.Recording;
+            long frames = 0, milliseconds = 0;
+            for (var f = 0; f < recording.FrameCount; f++)
+            {
+                if (recording.Held(f)) continue;
+                frames++;
+                milliseconds += recording.FrameMilliseconds(f);
+            }
+            return milliseconds == 0 ? 60 : (int)Math.Clamp(Math.Round(1000.0 * frames / milliseconds), 1, 1000);
+        }
+    }
+
     /// <summary>Recorded frames played for each frame drawn: 1 or 2.</summary>
     public int Speed { get; private set; } = 1;
 
@@ -120,7 +141,17 @@ public sealed class RunPlayback : IDisposable
         if (Left) return;
         FramesShown++;
         for (var i = 0; i < Speed && _run.Step(); i++) { }
+        MaskPlayersName();
         if (_run.Finished) ShowEnd();
+    }
+
+    // The run's player's name is another player's, and is shown through the word filter as the board shows names. The
+    // label is only drawn, never read by the game, so the run plays on alike.
+    private void MaskPlayersName()
+    {
+        if (GameManager.Instance is not { PlayerNameText: { } label } game || !ReferenceEquals(game.EngineOrNull, _run.Engine)) return;
+        if (string.Equals(label.Text, _maskedName, StringComparison.Ordinal)) return;
+        label.Text = _maskedName = game.TolvBadWordFilter(label.Text);
     }
 
     public void SetSpeed(int speed)

@@ -197,6 +197,26 @@ public class HouseAdNetworkTests
     }
 
     [Fact]
+    public void A_full_screen_ads_opening_reward_and_closing_are_one_log_line_each()
+    {
+        var rig = new NetworkRig(new AdsSettings { CloseDelay = 1, RewardedCountdown = 2 });
+        rig.Loaded<IInterstitialAd>(rig.LoadInterstitial, AdUnits.TestInterstitial).Show();
+        rig.Frame(1.5);
+        rig.Network.Showing!.Close();
+        rig.Loaded<IRewardedAd>(rig.LoadRewarded, AdUnits.TestRewarded).Show(_ => { });
+        rig.Frame(2.5);
+        rig.Network.Showing!.Close();
+        rig.Frame();
+
+        var told = rig.Log.Lines.Select(l => l.Line).Where(l => l.StartsWith("house ad ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(5, told.Count);
+        Assert.StartsWith("house ad opened: interstitial (", told[0]);
+        Assert.Equal(["house ad closed: interstitial"], told[1..2]);
+        Assert.StartsWith("house ad opened: rewarded (", told[2]);
+        Assert.Equal(["house ad rewarded: rewarded", "house ad closed: rewarded"], told[3..]);
+    }
+
+    [Fact]
     public void A_banner_shows_once_it_loads_raises_its_events_and_goes_when_destroyed()
     {
         var rig = new NetworkRig(new AdsSettings { FillRate = 1 });

@@ -19,13 +19,15 @@ internal sealed class NetworkRig
 
     public NetworkRig(AdsSettings? settings = null, int seed = 7, IReadOnlyList<HouseAd>? pictures = null)
     {
-        Engine = new GameEngine();
-        Network = new HouseAdNetwork(settings ?? new AdsSettings(), Engine.Post, () => Now, new Random(seed));
+        Engine = new GameEngine(new EngineOptions { LogSinks = [Log] });
+        Network = new HouseAdNetwork(settings ?? new AdsSettings(), Engine.Post, () => Now, new Random(seed)) { Log = Engine.Log };
         Network.Advertise(pictures ?? Pictures);
         Engine.FrameHold = Network;
     }
 
     public GameEngine Engine { get; }
+
+    public MemoryLogSink Log { get; } = new();
 
     public HouseAdNetwork Network { get; }
 

@@ -11,20 +11,15 @@ namespace Brinzo.EndToEnd.Tests.Desktop;
 /// The program as published for players, compiled ahead of time to native code, in a window of its own: what trimming
 /// and precompiling could break (JSON, bound settings, the web server, its page, native libraries, a run's replay)
 /// works there as it does in the build the other tests run. Publishing costs a minute or so, so one publish is
-/// checked for all of it.
+/// checked for all of it (and shared with the other tests that play it).
 /// </summary>
 public sealed partial class PublishedProgramTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    private readonly TempFolder _build = new();
     private readonly TempFolder _dir = new();
 
-    public void Dispose()
-    {
-        _dir.Dispose();
-        _build.Dispose();
-    }
+    public void Dispose() => _dir.Dispose();
 
     private string Config(string name) => Path.Combine(_dir.Path, "config", name);
 
@@ -38,7 +33,7 @@ public sealed partial class PublishedProgramTests : IDisposable
         using var display = XDisplay.Find(out var reason, ownServer: true);
         Assert.SkipWhen(display is null, reason);
         var ct = TestContext.Current.CancellationToken;
-        var program = PublishedDesktop.Publish(_build.Path, TimeSpan.FromMinutes(5));
+        var program = PublishedDesktop.Shared(TimeSpan.FromMinutes(5));
 
         // Native code, not a runtime with the program's assemblies bundled into one file: no bundle marker in it, and
         // nothing beside it but native libraries, assets and the symbols.

@@ -37,19 +37,19 @@ public sealed partial class WatchRecordWindowTests : IDisposable
         Assert.SkipWhen(display is null, reason);
         Assert.SkipUnless(NativeLibrary.TryLoad("libXtst.so.6", out var xtst), "libXtst is not installed");
 
-        var (recording, score) = PlayedRun();
+        var (recording, score) = PlayedRun(offsets: ShortRun);
         using var board = new RunBoard($"Pro Player|{score}|0|proven|2027-01-01|0\nPlain|3|0||2027-01-01|1\n",
             "Pro+Player", recording.Encode());
 
-        Watch(display!.Name, xtst, board.LeaderboardUrl, recording.FrameCount, score);
+        Watch(display!.Name, xtst, board.LeaderboardUrl, PublicCode, PrivateCode, recording.FrameCount, score);
         Assert.Equal(2, board.Targets.Count(t => t.EndsWith("/run/Pro+Player", StringComparison.Ordinal)));
     }
 
-    /// <summary>A run played in this process as a player would, to its game over.</summary>
-    public static (RunRecording Recording, int Score) PlayedRun()
+    /// <summary>A run played in this process as a player would, to its game over; from <paramref name="seed"/> when given (a ticket's).</summary>
+    public static (RunRecording Recording, int Score) PlayedRun(uint? seed = null, int[]? offsets = null)
     {
-        using var play = new RecordedPlay(_ => 1f / 60f);
-        play.PlayUntilOver(Offsets);
+        using var play = new RecordedPlay(_ => 1f / 60f, runSeeds: seed is { } s ? () => s : null);
+        play.PlayUntilOver(offsets ?? Offsets);
         Assert.True(play.Game.Host.StepUntil(() => play.GameOvers > 0, 30));
         Assert.True(play.Score > 0, "the run scored nothing, so it proves little");
         return (play.Recording!, play.Score);
@@ -59,7 +59,7 @@ public sealed partial class WatchRecordWindowTests : IDisposable
     /// Starts the program on the board at <paramref name="leaderboardUrl"/>, lets its game end, opens the score board,
     /// and watches the top entry's run twice (×1, then ×2), each to its end and BACK, checking the window as it goes.
     /// </summary>
-    private void Watch(string display, nint xtst, string leaderboardUrl, int frames, int score)
+    private void Watch(string display, nint xtst, string leaderboardUrl, string publicCode, string privateCode, int frames, int score)
     {
         var layout = Layout.Of();
         var config = Directory.CreateDirectory(Path.Combine(_dir.Path, "config")).FullName;
@@ -67,7 +67,7 @@ public sealed partial class WatchRecordWindowTests : IDisposable
             """{ "PlayerName": { "type": "string", "value": "Watcher" }, "BestScore": { "type": "float", "value": 1 } }""");
         var settings = Path.Combine(config, "brinzo.json");
         File.WriteAllText(settings, $$"""
-            { "LeaderboardUrl": "{{leaderboardUrl}}", "LeaderboardPublicCode": "{{PublicCode}}", "LeaderboardPrivateCode": "{{PrivateCode}}",
+            { "LeaderboardUrl": "{{leaderboardUrl}}", "LeaderboardPublicCode": "{{publicCode}}", "LeaderboardPrivateCode": "{{privateCode}}",
               "Ads": { "Enabled": false } }
             """);
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(settings, UnixFileMode.UserRead | UnixFileMode.UserWrite);

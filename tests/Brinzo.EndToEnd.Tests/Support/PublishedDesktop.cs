@@ -8,6 +8,32 @@ namespace Brinzo.EndToEnd.Tests.Support;
 /// </summary>
 public static class PublishedDesktop
 {
+    private static readonly Lock Once = new();
+    private static TempFolder? _sharedFolder;
+    private static string? _shared;
+
+    /// <summary>
+    /// The program published once for all the tests of this run that play it (a publish costs a minute or more), into a
+    /// folder removed when the run ends; a publish that failed is tried again by the next test that asks.
+    /// </summary>
+    public static string Shared(TimeSpan timeout)
+    {
+        lock (Once)
+        {
+            if (_shared is not null) return _shared;
+            var folder = new TempFolder();
+            try { _shared = Publish(folder.Path, timeout); }
+            catch
+            {
+                folder.Dispose();
+                throw;
+            }
+            _sharedFolder = folder;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => _sharedFolder?.Dispose();
+            return _shared;
+        }
+    }
+
     /// <summary>Publishes into <paramref name="folder"/> and returns the program's path; throws with the output when publishing fails.</summary>
     public static string Publish(string folder, TimeSpan timeout)
     {

@@ -245,6 +245,8 @@ public class ScoringTests
         Assert.Equal("5/5", w.Text("LevelScoreText"));
         Assert.Equal(5, w.Get<Slider>("StageProgress").MaxValue);
         Assert.Equal(5, w.Get<Slider>("StageProgress").Value);
+        // Told in the log, so that one who watches the window's program knows the panel is up.
+        Assert.Single(w.Host.Log.Infos, l => l == "stage 1 complete");
 
         // Taps are ignored while the panel waits.
         w.TapCourt();

@@ -103,6 +103,27 @@ public sealed class PlaybackTests(PlayedRun run) : IClassFixture<PlayedRun>
     }
 
     [Fact]
+    public void The_runs_players_name_is_shown_through_the_word_filter_and_the_run_plays_on_alike()
+    {
+        var stored = run.Recording.Stored.Select(v => v.Key == PrefKeys.PlayerName ? new StoredValue(v.Key, PreferenceValue.Of("Shit Shooter")) : v).ToArray();
+        var r = run.Recording;
+        var frames = r.CopyFrames();
+        var named = new RunRecording(r.BuildId, r.Seed, r.StartTimeScale, r.StartWidth, r.StartHeight, stored, frames, r.Inputs, r.Screens, r.Events)
+        {
+            StartPhysicsCarry = r.StartPhysicsCarry,
+        };
+        using var playback = new RunPlayback(named, new PlaybackParts { Input = _input, Window = _window });
+        playback.Frame(Frame);
+        var shown = GameManager.Instance!.PlayerNameText!.Text;
+        Assert.DoesNotContain("Shit", shown, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("*", shown, StringComparison.Ordinal);
+
+        PlayToEnd(playback);
+        Assert.True(playback.Result!.Verified, playback.Result.Refusal);
+        Assert.Equal(run.Score, playback.Result.Score);
+    }
+
+    [Fact]
     public void The_keys_move_between_the_buttons_and_press_them_and_the_back_key_leaves()
     {
         using var playback = Start();

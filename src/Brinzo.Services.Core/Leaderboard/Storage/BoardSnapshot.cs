@@ -112,7 +112,7 @@ internal sealed class BoardSnapshot
 
     public RankedEntry? Find(string name)
     {
-        Span<byte> bytes = stackalloc byte[EntryTable.MaxNameBytes + 1];
+        Span<byte> bytes = stackalloc byte[EntryTable.RoomFor(name)];
         if (!EntryTable.TryEncode(name, bytes, out var length)) return null;
         var asked = bytes[..length];
         var slot = _table.Newest(_index, asked, EntryTable.HashOf(asked), out _);
@@ -177,7 +177,7 @@ internal sealed class BoardBuilder(int expected = 0)
     /// <summary>Takes an entry; false (and nothing taken) when its name cannot be a board's (not well-formed, too long).</summary>
     public bool Add(string name, int score, DateTimeOffset reached, long sequence, bool proven = false, int continues = 0)
     {
-        Span<byte> bytes = stackalloc byte[EntryTable.MaxNameBytes + 1];
+        Span<byte> bytes = stackalloc byte[EntryTable.RoomFor(name)];
         if (!EntryTable.TryEncode(name, bytes, out var length)) return false;
         var nameAt = _table.AddName(bytes[..length]);
         _table.Add(new Record
@@ -186,7 +186,7 @@ internal sealed class BoardBuilder(int expected = 0)
             ReachedTicks = reached.UtcTicks,
             Score = score,
             NameAt = nameAt,
-            NameLength = (byte)length,
+            NameLength = (ushort)length,
             Previous = -1,
             Proof = proven ? Math.Clamp(continues, 0, int.MaxValue - 1) + 1 : 0,
         });

@@ -22,8 +22,9 @@ internal sealed class EntryTable
     private const int NameChunkBits = 20;
     private const int NameChunkSize = 1 << NameChunkBits;
 
-    /// <summary>The longest name in UTF-8 bytes a record can hold.</summary>
-    public const int MaxNameBytes = byte.MaxValue;
+    /// <summary>The longest name in UTF-8 bytes a record can hold: far more than a player's name may be (what another
+    /// program wrote to the database may be anything).</summary>
+    public const int MaxNameBytes = 1024;
 
     private Record[][] _chunks = [];
     private byte[][] _names = [];
@@ -76,6 +77,16 @@ internal sealed class EntryTable
         var status = Utf8.FromUtf16(name, into, out _, out length, replaceInvalidSequences: false);
         return status == System.Buffers.OperationStatus.Done && length <= MaxNameBytes;
     }
+
+    /// <summary>Whether a board can hold the name (well-formed, at most <see cref="MaxNameBytes"/> bytes of UTF-8).</summary>
+    public static bool CanHold(string name)
+    {
+        Span<byte> bytes = stackalloc byte[RoomFor(name)];
+        return TryEncode(name, bytes, out _);
+    }
+
+    /// <summary>Bytes enough for the name's UTF-8, or for telling that it is too long (at most 3 a UTF-16 unit).</summary>
+    public static int RoomFor(string name) => Math.Min(name.Length * 3, MaxNameBytes + 1);
 
     /// <summary>The name's bytes for a writer: a name that cannot be stored is refused.</summary>
     public static int Encode(string name, Span<byte> into)
@@ -217,7 +228,7 @@ internal struct Record
     /// <summary>As <see cref="BoardEntry.Proof"/>: 0 unproven, n + 1 proven with n continues.</summary>
     public int Proof;
 
-    public byte NameLength;
+    public ushort NameLength;
     public RecordFlags Flags;
 
     public static Record Of(BoardEntry entry, int nameAt, int nameLength, int previous) => new()
@@ -226,7 +237,7 @@ internal struct Record
         ReachedTicks = entry.Reached.UtcTicks,
         Score = entry.Score,
         NameAt = nameAt,
-        NameLength = (byte)nameLength,
+        NameLength = (ushort)nameLength,
         Previous = previous,
         Proof = entry.Proof,
     };

@@ -74,6 +74,12 @@ internal sealed partial class PostgresChangeFeed : IAsyncDisposable
     // the statement's answer can come after the notice of a removal that followed it.
     public void Put(BoardOrder order, BoardEntry entry)
     {
+        // Only another program can have written such a name: the instances' uploads are checked.
+        if (!EntryTable.CanHold(entry.Name))
+        {
+            NoteUnfit(1);
+            return;
+        }
         lock (_applying)
         {
             if (order.Current.Find(entry.Name) is { } held && held.Entry.Sequence >= entry.Sequence) return;
@@ -218,11 +224,14 @@ internal sealed partial class PostgresChangeFeed : IAsyncDisposable
                             reader.GetBoolean(4), reader.GetInt32(5)))
                         unfit++;
             }
-            if (unfit > 0) _failures.Note("UnfitNames", LogLevel.Warning, $"{unfit} entries of a board have names no board can hold (not well-formed or too long); they are not served");
+            if (unfit > 0) NoteUnfit(unfit);
             loaded.Add((order, entries.Build()));
         }
         return loaded;
     }
+
+    private void NoteUnfit(int count) => _failures.Note("UnfitNames", LogLevel.Warning,
+        $"{count} entries of a board have names no board can hold (not well-formed or too long); they are not served");
 
     // A notice is "put|board|score|reached|seq|name", "pro|board|score|reached|seq|continues|name" (a proven entry) or
     // "del|board|seq|name"; the name comes last, so whatever it holds it is read whole. Notices of boards this instance

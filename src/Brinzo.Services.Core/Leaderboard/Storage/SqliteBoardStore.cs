@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
@@ -26,6 +27,8 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
     private readonly SqliteCommand _dropRun;
     private readonly string _readerSource;
     private readonly bool _hasRuns;
+    // Whether the file may hold a run: until it does, an upload has no run to drop (the committer's alone).
+    private bool _runsKept;
     private readonly bool _hasTickets;
     private readonly SqliteCommand _claim;
     private readonly SqliteCommand _claimAgain;
@@ -383,6 +386,7 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
                 // Numbers go only to what is written, so that the highest one here is the highest in the file,
                 // and another process that reads past it misses nothing this batch wrote.
                 var sequence = _feed.LatestSequence(transaction);
+                _runsKept = _runsKept || RunsKept(transaction);
                 foreach (var work in batch)
                 {
                     var written = work is UploadWork upload
@@ -468,14 +472,23 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
         _upsert.Parameters[6].Value = entry.Continues;
         if (_upsert.ExecuteNonQuery() == 0) return false;
         // The entry's run goes with it: the proof's kept, or the one of a score now beaten dropped.
-        var run = upload.Proof is null ? _dropRun : _putRun;
-        run.Parameters[0].Value = upload.Board;
-        run.Parameters[1].Value = upload.Name;
-        if (upload.Proof is { } proof) run.Parameters[2].Value = proof.Recording;
-        run.ExecuteNonQuery();
+        if (upload.Proof is not null || _runsKept)
+        {
+            var run = upload.Proof is null ? _dropRun : _putRun;
+            run.Parameters[0].Value = upload.Board;
+            run.Parameters[1].Value = upload.Name;
+            if (upload.Proof is { } proof) run.Parameters[2].Value = proof.Recording;
+            run.ExecuteNonQuery();
+            _runsKept = true;
+        }
         changes[(upload.Board, upload.Name)] = entry;
         return true;
     }
+
+    // A board without proofs pays nothing for them: its uploads look for no run to drop. Another process may have
+    // kept one since, so the file is asked at each batch until it has one.
+    private bool RunsKept(SqliteTransaction transaction) =>
+        Convert.ToInt64(SqliteSchema.Scalar(_connection, "SELECT EXISTS (SELECT 1 FROM runs)", transaction), CultureInfo.InvariantCulture) != 0;
 
     private void ForgetOldTickets()
     {

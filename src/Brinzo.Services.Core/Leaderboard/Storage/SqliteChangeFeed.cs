@@ -35,7 +35,7 @@ internal sealed class SqliteChangeFeed(SqliteConnection connection, Dictionary<s
                         row.GetInt64(4) != 0, row.GetInt32(5)))
                     unfit++;
             }, code);
-            if (unfit > 0) refusals.Note("UnfitNames", LogLevel.Warning, $"{unfit} entries of a board have names no board can hold (not well-formed or too long); they are not served");
+            if (unfit > 0) NoteUnfit(unfit);
             order.Reset(board.Build());
         }
         LoadBans(transaction);
@@ -76,9 +76,16 @@ internal sealed class SqliteChangeFeed(SqliteConnection connection, Dictionary<s
         {
             var order = boards[board.Key];
             order.Remove(board.Where(c => c.Value is null).Select(c => c.Key.Name).ToList());
-            order.Put(board.Where(c => c.Value is not null).Select(c => c.Value!).ToList());
+            var put = board.Where(c => c.Value is not null).Select(c => c.Value!).ToList();
+            // Only another program can have written such a name: this one's uploads are checked.
+            var unfit = put.RemoveAll(e => !EntryTable.CanHold(e.Name));
+            if (unfit > 0) NoteUnfit(unfit);
+            order.Put(put);
         }
     }
+
+    private void NoteUnfit(int count) => refusals.Note("UnfitNames", LogLevel.Warning,
+        $"{count} entries of a board have names no board can hold (not well-formed or too long); they are not served");
 
     /// <summary>The highest number given to any change so far.</summary>
     public long LatestSequence(SqliteTransaction transaction) => Convert.ToInt64(SqliteSchema.Scalar(connection,
