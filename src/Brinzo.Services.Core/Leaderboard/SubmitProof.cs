@@ -66,7 +66,7 @@ internal sealed class SubmitProof(BoardDirectory boards, IBoardStore store, Refu
         if (!_checking.TryAdd(ticket.Text, ticket.IssuedAtMs))
         {
             LeaderboardLog.RefusedUpload(logger, BeingChecked);
-            return Refused(TicketUsed);
+            return BoardAnswer.Unavailable(BeingChecked);
         }
         try
         {
