@@ -201,9 +201,11 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
     private static string Spent(Usage usage, bool pair, LoadResult load) => string.Create(CultureInfo.InvariantCulture,
         $"{usage.MsPerThousand(pair, load.Answered),6:F1} cpu-ms per 1k ({usage})");
 
+    // A thread per connection: with the socket engine's extra wake per answer, the generator, not the instances, was the
+    // limit of a read round (one instance reached ~85% of its processors with the rest of the machine idle).
     private static Task<LoadResult> MeasureAsync(IPEndPoint[] servers, LeaderboardLoad.NextRequest next, TimeSpan duration, byte[] mustContain) =>
         LeaderboardLoad.RunAsync(servers, Connections, duration, MaxRequests, next,
-            (_, _, status, body) => status == 200 && body.IndexOf(mustContain) >= 0);
+            (_, _, status, body) => status == 200 && body.IndexOf(mustContain) >= 0, threadPerConnection: true);
 
     // One probe at a time, alternating between the instances: an upload above everything through one, then lists
     // of the top entry through the other until it shows there. The delay runs from the upload's answer.
@@ -361,11 +363,14 @@ public sealed class LeaderboardClusterBenchmark : IBenchmark
         // Other work on an instance's processors: their busy time less the instance's own (ticks can make it a hair below zero).
         private double Others(TimeSpan cores, TimeSpan own) => Math.Max(0, Cores(cores - own));
 
+        // An instance's processors left idle: time nothing asked of them, which the generator could have filled.
+        private double Idle(TimeSpan cores) => Math.Max(0, CoreLayout.PerInstance - Cores(cores));
+
         public override string ToString()
         {
             var database = Database is { } db ? string.Create(CultureInfo.InvariantCulture, $", PostgreSQL {Cores(db):F2}") : "";
             return string.Create(CultureInfo.InvariantCulture,
-                $"processors busy: generator {Cores(Generator):F2} of {GeneratorCount} (other work on them {Others(GeneratorCores, Generator):F2}), instances {Cores(One):F2} {Cores(Two):F2} of {CoreLayout.PerInstance} each (other work on theirs {Others(FirstCores, One):F2} {Others(SecondCores, Two):F2}){database}");
+                $"processors busy: generator {Cores(Generator):F2} of {GeneratorCount} (other work on them {Others(GeneratorCores, Generator):F2}), instances {Cores(One):F2} {Cores(Two):F2} of {CoreLayout.PerInstance} each (other work on theirs {Others(FirstCores, One):F2} {Others(SecondCores, Two):F2}, idle {Idle(FirstCores):F2} {Idle(SecondCores):F2}){database}");
         }
     }
 }

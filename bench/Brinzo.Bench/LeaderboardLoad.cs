@@ -30,10 +30,16 @@ internal static class LeaderboardLoad
 
     /// <summary>The same load spread over several servers, as a round-robin balancer would: connection c goes to servers[c % count].</summary>
     /// <param name="connect">Makes each connection; HTTP by default (another protocol's client answers in the same terms).</param>
+    /// <param name="threadPerConnection">
+    /// Each connection on a thread of its own, sending and waiting in blocking calls: one wake of the generator per
+    /// answer instead of the socket engine's two (its poll thread, then a pool thread), so that a small generator keeps
+    /// more servers busy. A cancelled run ends once each connection's request in flight is answered.
+    /// </param>
     public static async Task<LoadResult> RunAsync(IReadOnlyList<IPEndPoint> servers, int connections, TimeSpan duration, long maxRequests,
         NextRequest next, Answered? answered = null, Func<long, int>? kindOf = null, Func<ILoadConnection>? connect = null,
-        CancellationToken stop = default)
+        bool threadPerConnection = false, CancellationToken stop = default)
     {
+        if (threadPerConnection && connect is not null) throw new ArgumentException("a thread per connection runs HTTP connections only", nameof(connect));
         var deadline = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
         long issued = 0;
         var latencies = new List<long>[connections];
@@ -42,11 +48,11 @@ internal static class LeaderboardLoad
         var broken = new long[connections];
         var started = Stopwatch.GetTimestamp();
 
-        var runs = Enumerable.Range(0, connections).Select(c => Task.Run(async () =>
+        async Task Run(int c)
         {
             var mine = latencies[c] = new List<long>(1 << 16);
             var myKinds = kinds[c] = new List<int>(kindOf is null ? 0 : 1 << 16);
-            using var connection = connect?.Invoke() ?? new HttpConnection();
+            using var connection = connect?.Invoke() ?? new HttpConnection(blocking: threadPerConnection);
             try
             {
                 await connection.OpenAsync(servers[c % servers.Count], stop);
@@ -67,7 +73,12 @@ internal static class LeaderboardLoad
                 // The server went away (the fault run kills it); the answers so far still count.
                 broken[c]++;
             }
-        })).ToArray();
+        }
+
+        // A blocking connection's awaits all complete at once, so each run stays on the thread it starts on.
+        var runs = Enumerable.Range(0, connections).Select(c => threadPerConnection
+            ? Task.Factory.StartNew(() => Run(c), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap()
+            : Task.Run(() => Run(c))).ToArray();
         await Task.WhenAll(runs);
         var elapsed = Stopwatch.GetElapsedTime(started);
         var result = new LoadResult(latencies.SelectMany(l => l).ToArray(), elapsed, errors.Sum(), broken.Sum());
@@ -121,17 +132,48 @@ internal static class LeaderboardLoad
     }
 
     /// <summary>A keep-alive connection that reads answers with a Content-Length or chunked bodies.</summary>
-    internal sealed class HttpConnection : ILoadConnection
+    /// <param name="blocking">
+    /// Connects, sends and receives in blocking calls on the caller's thread (each returns a finished task), and gives up
+    /// on an answer after <see cref="BlockingTimeout"/>; the token is not heard meanwhile.
+    /// </param>
+    internal sealed class HttpConnection(bool blocking = false) : ILoadConnection
     {
-        private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        public static readonly TimeSpan BlockingTimeout = TimeSpan.FromSeconds(30);
+
+        private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)
+        {
+            NoDelay = true,
+            ReceiveTimeout = blocking ? (int)BlockingTimeout.TotalMilliseconds : 0,
+        };
         private byte[] _buffer = new byte[64 * 1024];
         private byte[] _unchunked = [];
 
         public ReadOnlyMemory<byte> Body { get; private set; }
 
-        public async Task OpenAsync(IPEndPoint server, CancellationToken ct) => await _socket.ConnectAsync(server, ct);
+        public async Task OpenAsync(IPEndPoint server, CancellationToken ct)
+        {
+            if (blocking) _socket.Connect(server);
+            else await _socket.ConnectAsync(server, ct);
+        }
 
-        public async ValueTask<int> GetAsync(byte[] request, CancellationToken ct)
+        public ValueTask<int> GetAsync(byte[] request, CancellationToken ct) => blocking ? new(Get(request)) : GetOnPollAsync(request, ct);
+
+        private int Get(byte[] request)
+        {
+            _socket.Send(request, SocketFlags.None);
+            var filled = 0;
+            while (true)
+            {
+                if (filled == _buffer.Length) Array.Resize(ref _buffer, _buffer.Length * 2);
+                var read = _socket.Receive(_buffer.AsSpan(filled), SocketFlags.None);
+                if (read == 0) throw new IOException("connection closed by the server");
+                filled += read;
+                var status = TryParse(filled);
+                if (status > 0) return status;
+            }
+        }
+
+        private async ValueTask<int> GetOnPollAsync(byte[] request, CancellationToken ct)
         {
             await _socket.SendAsync(request, SocketFlags.None, ct);
             var filled = 0;

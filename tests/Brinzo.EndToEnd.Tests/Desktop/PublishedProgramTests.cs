@@ -109,6 +109,8 @@ public sealed partial class PublishedProgramTests : IDisposable
             var loaded = File.ReadAllText($"/proc/{running.Id}/maps");
             Assert.DoesNotContain("libcrypto.so", loaded);
             Assert.DoesNotContain("libssl.so", loaded);
+            // Nor, with the sound off, the sound server's client: the device opens only once the sound is on.
+            Assert.DoesNotContain("libpulse", loaded);
 
             if (!running.WaitForExit(Patience)) Assert.Fail($"the program did not quit after its screenshot\n{stdout}");
             running.WaitForExit();

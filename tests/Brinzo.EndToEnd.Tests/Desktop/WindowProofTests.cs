@@ -239,7 +239,7 @@ public sealed class WindowProofTests : IDisposable
 
         public void Key(string key) => Xdotool("key", key);
 
-        // A throw as a player times it: the tap that brings the ball up and, near the first ball's best moment, the shot.
+        // A throw as a player times it: the tap that brings the ball up and, a moment later, the shot.
         public Task ThrowAsync(int shot)
         {
             var delay = ShotDelays[shot % ShotDelays.Length];
@@ -259,7 +259,8 @@ public sealed class WindowProofTests : IDisposable
             Xdotool("windowfocus", root);
         }
 
-        private static readonly string[] ShotDelays = ["0.87", "0.85", "0.9", "0.88", "0.83", "0.92"];
+        // One shot in three near the best moment, the others short: a basket now and then, and games that end soon.
+        private static readonly string[] ShotDelays = ["0.87", "0.4", "0.55", "0.85", "0.45", "0.6"];
 
         private static string Whole(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 

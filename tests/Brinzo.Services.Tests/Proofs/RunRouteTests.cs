@@ -86,6 +86,19 @@ public abstract class RunRouteTests<TStore> : ServiceTest<TStore> where TStore :
         Assert.Equal(served == "none" ? 0 : 1, await new TStore().RowsAsync(Folder.Path, "runs"));
     }
 
+    [Fact]
+    public async Task A_run_kept_through_another_instance_is_dropped_by_a_plain_upload_here_that_beats_it()
+    {
+        await Store(Service).SubmitAsync(A.PublicCode, "Bo", 1);
+        await using var other = await StartAsync();
+        await ProveAsync(other, 10, First);
+
+        await Store(Service).SubmitAsync(A.PublicCode, Name, 11);
+
+        Assert.Equal(0, await new TStore().RowsAsync(Folder.Path, "runs"));
+        await RefusesAsync(Service, "the entry's score was not proven: it has no run to watch");
+    }
+
     [Theory]
     [InlineData("removed")]
     [InlineData("banned")]
