@@ -41,9 +41,10 @@ public class WindowPlaybackTests
         host.Step(10);
 
         Assert.NotNull(playback.Current);
+        // The run was played at the host's rate, as it is shown: one recorded frame a frame.
         Assert.Equal(10, playback.Current.FramesPlayed);
-        // The window runs at the run's own rate meanwhile (frames of 16 and 17 ms), and at the game's again after.
-        Assert.InRange(window.TargetFrameRate, 59, 61);
+        // The window keeps its own rate: the playback follows the run's clock on whatever rate the window has.
+        Assert.Equal(300, window.TargetFrameRate);
         Assert.Equal(gameFrames, host.Engine.Time.FrameCount);
         var run = host.Engine.Runs.Snapshot();
         Assert.Equal(runFrames + 10, run.FrameCount);
@@ -58,7 +59,6 @@ public class WindowPlaybackTests
         Assert.Equal(new RunPlaybackLeft(10), left);
         Assert.Equal(gameFrames, host.Engine.Time.FrameCount); // the frame the player left in is held too
 
-        Assert.Equal(300, window.TargetFrameRate);
         host.Step(3);
         Assert.Equal(gameFrames + 3, host.Engine.Time.FrameCount);
         Assert.Equal(5, ads.Asked);

@@ -147,7 +147,7 @@ public sealed class FailedRequestTests : IAsyncLifetime
 
         public Task<byte[]?> RunAsync(string board, string name, int maxBytes, CancellationToken ct) => Task.FromResult<byte[]?>(null);
 
-        public Task<bool> TicketUsedAsync(string ticket, CancellationToken ct) => Task.FromResult(false);
+        public Task<TicketUse?> TicketUseAsync(string ticket, CancellationToken ct) => Task.FromResult<TicketUse?>(null);
 
         public Task<bool> RemoveAsync(string board, string name) => Task.FromResult(false);
 

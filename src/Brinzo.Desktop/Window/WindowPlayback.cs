@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brinzo.Engine;
 using Brinzo.Host;
 using Brinzo.Runs;
@@ -13,8 +14,6 @@ namespace Brinzo.Desktop.Window;
 public sealed class WindowPlayback(Func<PlaybackParts> parts, IFrameHold? next, Log log) : IRunPlayer, IFrameHold, IDisposable
 {
     private RunRecording? _asked;
-    private IPlatform? _paced;
-    private int _gameRate;
 
     /// <summary>The playback under way, if any.</summary>
     public RunPlayback? Current { get; private set; }
@@ -35,12 +34,9 @@ public sealed class WindowPlayback(Func<PlaybackParts> parts, IFrameHold? next, 
             _asked = null;
             try
             {
-                var lent = parts();
-                Current = new RunPlayback(recording, lent);
-                // One recorded frame a drawn frame: the window runs at the run's own rate, so ×1 is as fast as it was played.
-                (_paced, _gameRate) = (lent.Window, lent.Window.TargetFrameRate);
-                lent.Window.TargetFrameRate = Current.RecordedFrameRate;
-                log.Info($"replay: playing a run of {recording.FrameCount} frames ({recording.Seconds:0.0} s, {Current.RecordedFrameRate} a second)");
+                // The window keeps its own rate (the player's frame cap, vsync): the playback follows the run's clock on it.
+                Current = new RunPlayback(recording, parts());
+                log.Info(string.Create(CultureInfo.InvariantCulture, $"replay: playing a run of {recording.FrameCount} frames ({recording.Seconds:0.0} s)"));
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException)
             {
@@ -53,7 +49,7 @@ public sealed class WindowPlayback(Func<PlaybackParts> parts, IFrameHold? next, 
         if (!ended && playback.Ended && playback.Result is { } result)
         {
             log.Info(result.Verified
-                ? $"replay: the run came to its end at score {result.Score} ({playback.FramesPlayed} frames played in {playback.FramesShown} shown)"
+                ? string.Create(CultureInfo.InvariantCulture, $"replay: the run came to its end at score {result.Score} ({playback.FramesPlayed} frames played in {playback.FramesShown} shown, {playback.RunSeconds:0.000} s of run in {playback.WatchedSeconds:0.000} s)")
                 : $"replay: the run could not be played to its end: {result.Refusal}");
         }
         if (playback.Left) End(playback);
@@ -64,8 +60,6 @@ public sealed class WindowPlayback(Func<PlaybackParts> parts, IFrameHold? next, 
     {
         Current = null;
         playback.Dispose();
-        if (_paced is { } window) window.TargetFrameRate = _gameRate;
-        _paced = null;
         log.Info($"replay: left after {playback.FramesPlayed} of {playback.Recording.FrameCount} frames");
         Ended?.Invoke(playback);
     }

@@ -36,6 +36,10 @@ internal sealed class SubmitProof(BoardDirectory boards, IBoardStore store, Refu
 
     private const string TicketUsed = "the ticket was used before: one score for each ticket";
 
+    private const string NotThatRun = "the ticket was used before, and this is not its run gone on from the game over it gave";
+
+    private const string BeingChecked = "a proof with this ticket is being checked now; send it again later";
+
     // Tickets whose proof is being checked here. The tickets whose proof was taken are kept by the store, in the board's
     // database, for every instance and across restarts.
     private readonly ConcurrentDictionary<string, long> _checking = new(StringComparer.Ordinal);
@@ -58,7 +62,12 @@ internal sealed class SubmitProof(BoardDirectory boards, IBoardStore store, Refu
 
     private async ValueTask<BoardAnswer> CheckAsync(BoardSettings board, string name, int score, ProofTicket ticket, RunRecording recording)
     {
-        if (!_checking.TryAdd(ticket.Text, ticket.IssuedAtMs)) return Refused(TicketUsed);
+        // The run's proof of an earlier game over may still be on its way: this one is not refused for good.
+        if (!_checking.TryAdd(ticket.Text, ticket.IssuedAtMs))
+        {
+            LeaderboardLog.RefusedUpload(logger, BeingChecked);
+            return BoardAnswer.Unavailable(BeingChecked);
+        }
         try
         {
             return await CheckOnceAsync(board, name, score, ticket, recording).ConfigureAwait(false);
@@ -71,10 +80,13 @@ internal sealed class SubmitProof(BoardDirectory boards, IBoardStore store, Refu
 
     private async ValueTask<BoardAnswer> CheckOnceAsync(BoardSettings board, string name, int score, ProofTicket ticket, RunRecording recording)
     {
+        TicketUse? use;
         try
         {
-            // A ticket used before is refused without its replay; whether it is still free is settled when its score is stored.
-            if (await store.TicketUsedAsync(ticket.Text, CancellationToken.None).ConfigureAwait(false)) return Refused(TicketUsed);
+            // A ticket used before is refused without its replay, unless this may be its run gone on past that game over
+            // (a continue) to a better score under the same name; what the ticket holds is settled when the score is stored.
+            use = await store.TicketUseAsync(ticket.Text, CancellationToken.None).ConfigureAwait(false);
+            if (use is not null && (use.Name != name || use.Score >= score)) return Refused(TicketUsed);
         }
         catch (Exception e) when (e is BoardStoreException or ObjectDisposedException)
         {
@@ -90,12 +102,13 @@ internal sealed class SubmitProof(BoardDirectory boards, IBoardStore store, Refu
         var result = await verifying.ConfigureAwait(false);
         if (!result.Verified) return Refused($"the replay refuses the run: {result.Refusal ?? "it did not end in game over"}");
         if (result.Score != score) return Refused($"the replay comes to a score of {result.Score}, not {score}");
+        if (use is not null && !result.EarlierGameOvers.Contains(use.Score)) return Refused(NotThatRun);
 
         try
         {
             // A proof refused leaves its ticket for the right one; the score stored takes it for good. The recording
             // kept is the one replayed, in its own encoding.
-            var used = new UsedTicket(ticket.Text, ticket.IssuedAtMs + (long)settings.TicketLifetime.TotalMilliseconds);
+            var used = new UsedTicket(ticket.Text, ticket.IssuedAtMs + (long)settings.TicketLifetime.TotalMilliseconds, use?.Score);
             var proof = new ProvenRun(Continues(recording), recording.Encode(), used);
             switch (await store.SubmitAsync(board.PublicCode, name, score, proof).ConfigureAwait(false))
             {

@@ -27,9 +27,9 @@ public sealed class PlaybackParts
 /// A proven run played back in the window: the main scene in an engine of its own, built and fed as the service's
 /// check does (<see cref="ReplayRun"/>), so nothing it does reaches the player's game (a store of its own, no network,
 /// no ads); over it, in a second small engine on the player's input, a strip with the "REPLAY" badge, the ×1 and ×2
-/// buttons and BACK. ×2 plays two recorded frames for each frame the window draws. At the run's end the final score shows and
-/// the playback waits for BACK (or the back key). The game it was started from is held meanwhile; leaving gives it
-/// back its static instances as they were.
+/// buttons and BACK. The run keeps its own clock whatever the window's rate: ×1 plays it at the speed it was played,
+/// ×2 at twice that. At the run's end the final score shows and the playback waits for BACK (or the back key). The
+/// game it was started from is held meanwhile; leaving gives it back its static instances as they were.
 /// </summary>
 public sealed class RunPlayback : IDisposable
 {
@@ -62,6 +62,8 @@ public sealed class RunPlayback : IDisposable
     private Label? _endText, _problemText;
     private bool _disposed;
     private string? _maskedName;
+    private double _clockMilliseconds; // the run time the playback has come to: real time times the speed, capped per frame
+    private long _playedMilliseconds; // the recorded time of the frames played (held ones not counted)
 
     public RunPlayback(RunRecording recording, PlaybackParts parts)
     {
@@ -92,27 +94,15 @@ public sealed class RunPlayback : IDisposable
     /// <summary>The playback's own buttons, drawn over the run, on the window's size.</summary>
     public GameEngine Controls { get; }
 
-    /// <summary>
-    /// The frames a second the run was played at (its frames that were not held by an ad): a window paced at this
-    /// rate shows the run at ×1 as fast as it was played.
-    /// </summary>
-    public int RecordedFrameRate
-    {
-        get
-        {
-            var recording = _run.Recording;
-            long frames = 0, milliseconds = 0;
-            for (var f = 0; f < recording.FrameCount; f++)
-            {
-                if (recording.Held(f)) continue;
-                frames++;
-                milliseconds += recording.FrameMilliseconds(f);
-            }
-            return milliseconds == 0 ? 60 : (int)Math.Clamp(Math.Round(1000.0 * frames / milliseconds), 1, 1000);
-        }
-    }
+    /// <summary>The most run time one drawn frame may play, in milliseconds: after a stall of the window the run lags
+    /// behind the clock rather than racing through what it missed.</summary>
+    public const double MaxRunMillisecondsPerFrame = 250;
 
-    /// <summary>Recorded frames played for each frame drawn: 1 or 2.</summary>
+    // A recorded frame's time is whole milliseconds, the window's is not: one due within this much plays now, so a
+    // 30 Hz run on a 60 Hz window is not a hair late every other frame.
+    private const double DueSlackMilliseconds = 0.5;
+
+    /// <summary>The run's pace against the real time since the playback began: 1 or 2.</summary>
     public int Speed { get; private set; } = 1;
 
     /// <summary>Frames the playback has taken from the window so far (each drawn once).</summary>
@@ -120,6 +110,12 @@ public sealed class RunPlayback : IDisposable
 
     /// <summary>Recorded frames played so far.</summary>
     public int FramesPlayed => _run.FramesPlayed;
+
+    /// <summary>Where the run is, in seconds of its own time: the recorded time of the frames played.</summary>
+    public double RunSeconds => _playedMilliseconds / 1000.0;
+
+    /// <summary>Real seconds the window has given the playback (its frames' times, from its first).</summary>
+    public double WatchedSeconds { get; private set; }
 
     /// <summary>The run has played to its end (or to where it could not go on); the playback waits for BACK.</summary>
     public bool Ended => _run.Finished;
@@ -131,8 +127,10 @@ public sealed class RunPlayback : IDisposable
     public bool Left { get; private set; }
 
     /// <summary>
-    /// One frame of the window: the playback's buttons take the player's input, then the run plays on by
-    /// <see cref="Speed"/> recorded frames (each at its recorded time), ready to be drawn.
+    /// One frame of the window, <paramref name="realDelta"/> seconds after the last: the playback's buttons take the
+    /// player's input, then the run's clock moves on by that time times <see cref="Speed"/> (at most
+    /// <see cref="MaxRunMillisecondsPerFrame"/>) and every recorded frame whose recorded time has come by it plays, in
+    /// order, each at its recorded time: none in some frames of a fast window, several in each of a slow one.
     /// </summary>
     public void Frame(float realDelta)
     {
@@ -140,9 +138,31 @@ public sealed class RunPlayback : IDisposable
         Controls.RunFrame(realDelta);
         if (Left) return;
         FramesShown++;
-        for (var i = 0; i < Speed && _run.Step(); i++) { }
+        var milliseconds = realDelta > 0 && float.IsFinite(realDelta) ? realDelta * 1000.0 : 0;
+        WatchedSeconds += milliseconds / 1000.0;
+        _clockMilliseconds += Math.Min(milliseconds * Speed, MaxRunMillisecondsPerFrame);
+        PlayDueFrames();
         MaskPlayersName();
         if (_run.Finished) ShowEnd();
+    }
+
+    // A frame held by an ad comes at once: no ad is shown here and the game stood still in it, so its time passes
+    // unwatched. Only played frames move the run's position.
+    private void PlayDueFrames()
+    {
+        var recording = _run.Recording;
+        while (!_run.Finished)
+        {
+            var f = _run.FramesPlayed;
+            var end = _playedMilliseconds;
+            if (!recording.Held(f))
+            {
+                end += recording.FrameMilliseconds(f);
+                if (end > _clockMilliseconds + DueSlackMilliseconds) return;
+            }
+            _playedMilliseconds = end;
+            _run.Step();
+        }
     }
 
     // The run's player's name is another player's, and is shown through the word filter as the board shows names. The
@@ -157,7 +177,12 @@ public sealed class RunPlayback : IDisposable
     public void SetSpeed(int speed)
     {
         speed = Math.Clamp(speed, 1, 2);
-        if (speed != Speed) Controls.Log.Info($"speed ×{speed} from frame {FramesPlayed}");
+        // The clock goes on from where the run is: the next frames come at the new pace, none is skipped or repeated.
+        if (speed != Speed)
+        {
+            Controls.Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"speed ×{speed} from frame {FramesPlayed} ({RunSeconds:0.000} s of run in {WatchedSeconds:0.000} s)"));
+        }
         Speed = speed;
         Paint(_normal, _normalText, Speed == 1);
         Paint(_double, _doubleText, Speed == 2);

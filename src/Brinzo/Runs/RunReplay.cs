@@ -10,6 +10,9 @@ public sealed record ReplayResult(int Score, bool EndedInGameOver, int Frames, d
 {
     /// <summary>The run played back as recorded and ended in game over.</summary>
     public bool Verified => Refusal is null && EndedInGameOver;
+
+    /// <summary>The score at each game over the replay came to before its last, in order: those a continue went on from.</summary>
+    public IReadOnlyList<int> EarlierGameOvers { get; init; } = [];
 }
 
 /// <summary>
@@ -59,6 +62,7 @@ public sealed class ReplayParts
 public sealed class ReplayRun
 {
     private readonly RunRecording _recording;
+    private readonly List<int> _gameOvers = [];
     private readonly MemoryPreferenceStore _prefs = new();
     private readonly ReplayPlatform _platform;
     private readonly ReplayInput _input = new();
@@ -168,6 +172,7 @@ public sealed class ReplayRun
         {
             if (_matched >= events.Count || noted[_matched] != events[_matched])
                 return Refuse(f, $"the replay had a {Say(noted[_matched])} that the recording does not have");
+            if (noted[_matched].Kind == RunEvents.GameOver) _gameOvers.Add(Score);
         }
         if (_matched < events.Count && events[_matched].Frame <= f)
             return Refuse(f, $"the recording has a {Say(events[_matched])} that the replay did not come to");
@@ -177,7 +182,7 @@ public sealed class ReplayRun
         var last = events.Count > 0 ? events[^1] : default;
         var over = events.Count > 0 && last.Kind == RunEvents.GameOver && last.Frame == frames - 1;
         _result = over
-            ? new ReplayResult(Score, true, frames, _recording.Seconds, null)
+            ? new ReplayResult(Score, true, frames, _recording.Seconds, null) { EarlierGameOvers = _gameOvers[..^1] }
             : new ReplayResult(Score, false, frames, _recording.Seconds, "the run did not end in game over on its last frame");
         return false;
     }

@@ -14,8 +14,8 @@ namespace Brinzo.EndToEnd.Tests.Desktop;
 
 /// <summary>
 /// The program on a virtual display of the test's own, watching a proven run from its score board as a player
-/// would: clicks on the SCORES and PLAY buttons, the run drawn under its REPLAY badge to its final score, then
-/// again at ×2, and BACK to the game as it was, its stored values untouched.
+/// would: clicks on the SCORES and PLAY buttons, the run drawn under its REPLAY badge to its final score in the time
+/// it was played, then again at ×2 in half of it, and BACK to the game as it was, its stored values untouched.
 /// </summary>
 [Collection(GameStatics.Name)]
 public sealed partial class WatchRecordWindowTests : IDisposable
@@ -58,6 +58,7 @@ public sealed partial class WatchRecordWindowTests : IDisposable
     /// <summary>
     /// Starts the program on the board at <paramref name="leaderboardUrl"/>, lets its game end, opens the score board,
     /// and watches the top entry's run twice (×1, then ×2), each to its end and BACK, checking the window as it goes.
+    /// The window draws at its own rate; the times compared are the program's own (its frames' real times).
     /// </summary>
     private void Watch(string display, nint xtst, string leaderboardUrl, string publicCode, string privateCode, int frames, int score)
     {
@@ -104,13 +105,20 @@ public sealed partial class WatchRecordWindowTests : IDisposable
             var prefs = Path.Combine(config, "prefs.json");
             var stored = File.ReadAllBytes(prefs);
 
-            var shownAt1 = WatchOnce(x, layout, lines, WaitFor, score, doubleSpeed: false, endsSeen: 1);
-            var shownAt2 = WatchOnce(x, layout, lines, WaitFor, score, doubleSpeed: true, endsSeen: 2);
+            var at1 = WatchOnce(x, layout, lines, WaitFor, score, doubleSpeed: false, endsSeen: 1);
+            var at2 = WatchOnce(x, layout, lines, WaitFor, score, doubleSpeed: true, endsSeen: 2);
 
-            Assert.Equal(frames, shownAt1);
-            // From the frame the click on ×2 came in, two recorded frames for each one drawn.
-            var from = int.Parse(SpeedLine().Match(string.Join('\n', lines)).Groups["frame"].Value, CultureInfo.InvariantCulture);
-            Assert.Equal(from + (frames - from + 1) / 2, shownAt2);
+            // Every recorded frame played, each time; at ×1 in the time the run was played: never sooner, and later
+            // only by what stalls of the window held back (a quarter of a second of the run a drawn frame at most).
+            Assert.Equal(frames, at1.Played);
+            Assert.Equal(frames, at2.Played);
+            Assert.InRange(at1.Watched, at1.Run - Slack, at1.Run + Lag);
+            // From where the click on ×2 came in, the rest of the run in half its time.
+            var speed = SpeedLine().Match(string.Join('\n', lines));
+            Assert.True(speed.Success, "no change of speed in the log");
+            var (runFrom, watchedFrom) = (Seconds(speed, "run"), Seconds(speed, "watched"));
+            Assert.True(runFrom < at2.Run / 2, $"×2 came in late, at {runFrom} s of the run");
+            Assert.InRange(at2.Watched - watchedFrom, (at2.Run - runFrom) / 2 - Slack, (at2.Run - runFrom) / 2 + Lag);
             // Back where it was: the score board over the game over, the stored values as they were.
             WaitFor(() => x.Looks(layout.PlayButton, Layout.PlayGreen) && !x.Looks(layout.Badge, Layout.BadgeRed), "not back on the score board");
             Assert.Equal(stored, File.ReadAllBytes(prefs));
@@ -127,8 +135,18 @@ public sealed partial class WatchRecordWindowTests : IDisposable
         }
     }
 
-    // One watch: PLAY, the badge, ×2 if asked, the end with its score, BACK; the frames the playback showed.
-    private static int WatchOnce(XScreen x, Layout layout, ConcurrentQueue<string> lines, Action<Func<bool>, string, int> waitFor,
+    // Two of the program's own clock readings, in seconds: what rounding to the millisecond and a frame apart may part.
+    private const double Slack = 0.05;
+
+    // How far behind its clock a run may fall while the window stalls, on a machine shared with other work.
+    private const double Lag = 5;
+
+    private static double Seconds(Match m, string group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+
+    private sealed record Watching(int Played, int Shown, double Run, double Watched);
+
+    // One watch: PLAY, the badge, ×2 if asked, the end with its score, BACK; what the playback played, in what time.
+    private static Watching WatchOnce(XScreen x, Layout layout, ConcurrentQueue<string> lines, Action<Func<bool>, string, int> waitFor,
         int score, bool doubleSpeed, int endsSeen)
     {
         x.Click(layout.PlayButton);
@@ -146,13 +164,14 @@ public sealed partial class WatchRecordWindowTests : IDisposable
             && x.Looks(layout.Badge, Layout.BadgeRed), "no final score on the screen", 10);
         x.Click(layout.Back);
         waitFor(() => !x.Looks(layout.Badge, Layout.BadgeRed), "BACK did not leave the replay", 10);
-        return int.Parse(m.Groups["shown"].Value, CultureInfo.InvariantCulture);
+        return new Watching(int.Parse(m.Groups["played"].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups["shown"].Value, CultureInfo.InvariantCulture),
+            Seconds(m, "run"), Seconds(m, "watched"));
     }
 
-    [GeneratedRegex(@"replay: speed ×2 from frame (?<frame>\d+)")]
+    [GeneratedRegex(@"replay: speed ×2 from frame (?<frame>\d+) \((?<run>[\d.]+) s of run in (?<watched>[\d.]+) s\)")]
     private static partial Regex SpeedLine();
 
-    [GeneratedRegex(@"at score (?<score>\d+) \((?<played>\d+) frames played in (?<shown>\d+) shown\)")]
+    [GeneratedRegex(@"at score (?<score>\d+) \((?<played>\d+) frames played in (?<shown>\d+) shown, (?<run>[\d.]+) s of run in (?<watched>[\d.]+) s\)")]
     private static partial Regex EndLine();
 
     /// <summary>Where the buttons and marks are in a 1280 by 720 window, as the game lays them out, and their colours.</summary>

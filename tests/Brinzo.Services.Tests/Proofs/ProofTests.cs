@@ -171,6 +171,40 @@ public abstract class ProofTests<TStore> : ServiceTest<TStore> where TStore : IS
     }
 
     [Fact]
+    public async Task A_run_that_goes_on_past_its_proven_game_over_raises_its_own_score_with_the_same_ticket_and_nothing_else_does()
+    {
+        var ticket = await TicketAsync(A);
+        var (first, last) = HonestPlay.Continued(SeedOf(ticket));
+        Assert.True(last.Score > first.Score, $"the continue scored nothing more ({first.Score} then {last.Score})");
+        Clock.Advance(TimeSpan.FromSeconds(first.Recording.Seconds + 3));
+        Assert.Equal((200, "OK"), await ProveAsync(A, ticket, "Ann", first.Score, first.Bytes));
+        Clock.Advance(TimeSpan.FromSeconds(last.Recording.Seconds - first.Recording.Seconds));
+
+        var used = (400, "the ticket was used before: one score for each ticket\n");
+        Assert.Equal(used, await ProveAsync(A, ticket, "Bo", last.Score, last.Bytes)); // under another name
+        Assert.Equal((200, "OK"), await ProveAsync(A, ticket, "Ann", last.Score, last.Bytes));
+        Assert.StartsWith($"Ann|{last.Score}|0|proven|", await Service.ListAsync(A));
+        Assert.Equal(used, await ProveAsync(A, ticket, "Ann", last.Score, last.Bytes)); // the same again
+        Assert.Equal(used, await ProveAsync(A, ticket, "Ann", first.Score, first.Bytes));
+    }
+
+    [Fact]
+    public async Task Another_run_from_a_used_ticket_is_refused_though_it_scores_more_under_the_same_name()
+    {
+        var ticket = await TicketAsync(A);
+        var seed = SeedOf(ticket);
+        var one = HonestPlay.From(seed, throws: 1);
+        var other = HonestPlay.From(seed, throws: 3);
+        Assert.True(other.Score > one.Score, $"the second run scored no more ({one.Score} then {other.Score})");
+        Clock.Advance(TimeSpan.FromSeconds(one.Recording.Seconds + other.Recording.Seconds + 3));
+
+        Assert.Equal((200, "OK"), await ProveAsync(A, ticket, "Ann", one.Score, one.Bytes));
+        Assert.Equal((400, "the ticket was used before, and this is not its run gone on from the game over it gave\n"),
+            await ProveAsync(A, ticket, "Ann", other.Score, other.Bytes));
+        Assert.StartsWith($"Ann|{one.Score}|0|proven|", await Service.ListAsync(A));
+    }
+
+    [Fact]
     public async Task A_proof_that_finds_the_queue_full_is_answered_503_at_once_and_the_queued_ones_are_still_checked()
     {
         using var replaying = new SemaphoreSlim(0);
@@ -201,6 +235,39 @@ public abstract class ProofTests<TStore> : ServiceTest<TStore> where TStore : IS
         Assert.Equal((200, "OK"), await first);
         Assert.Equal((200, "OK"), await second);
         Assert.Equal((200, "OK"), await ProveAsync(B, runs[2].Ticket, "Cy", runs[2].Run.Score, runs[2].Run.Bytes));
+    }
+
+    [Fact]
+    public async Task A_proof_of_a_ticket_whose_earlier_proof_is_still_being_checked_is_answered_503_to_be_sent_again()
+    {
+        using var replaying = new SemaphoreSlim(0);
+        using var gate = new ManualResetEventSlim();
+        await using var verifier = new ProofVerifier(4, recording =>
+        {
+            replaying.Release();
+            gate.Wait();
+            return RunReplay.Play(recording);
+        });
+        await Service.DisposeAsync();
+        Service = await RunningService.StartAsync(new TStore(), Folder.Path, Clock, settings: Settings, verifier: verifier);
+        var ticket = await TicketAsync(A);
+        var (first, last) = HonestPlay.Continued(SeedOf(ticket));
+        Clock.Advance(TimeSpan.FromSeconds(last.Recording.Seconds + 3));
+
+        var checking = ProveAsync(A, ticket, "Ann", first.Score, first.Bytes);
+        try
+        {
+            Assert.True(await replaying.WaitAsync(TimeSpan.FromMinutes(1), TestContext.Current.CancellationToken), "the first proof never reached its replay");
+            Assert.Equal((503, "a proof with this ticket is being checked now; send it again later\n"),
+                await ProveAsync(A, ticket, "Ann", last.Score, last.Bytes));
+        }
+        finally
+        {
+            gate.Set(); // else the held replay keeps the verifier from stopping
+        }
+        Assert.Equal((200, "OK"), await checking);
+        Assert.Equal((200, "OK"), await ProveAsync(A, ticket, "Ann", last.Score, last.Bytes));
+        Assert.StartsWith($"Ann|{last.Score}|0|proven|", await Service.ListAsync(A));
     }
 
     private static byte[] With(RunRecording r, ushort[]? frames = null, IReadOnlyList<InputFrame>? inputs = null, IReadOnlyList<RunEvent>? events = null) =>

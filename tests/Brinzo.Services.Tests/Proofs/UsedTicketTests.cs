@@ -27,9 +27,9 @@ public abstract class UsedTicketTests<TStore> : ServiceTest<TStore> where TStore
 
         Assert.Equal([UploadOutcome.Taken, UploadOutcome.TicketUsed], outcomes.Order());
         Assert.Single((await Service.ListAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.True(await Store(Service).TicketUsedAsync(ticket.Text, CancellationToken.None));
-        Assert.True(await Store(other).TicketUsedAsync(ticket.Text, CancellationToken.None));
-        Assert.False(await Store(other).TicketUsedAsync("8.1.sig", CancellationToken.None));
+        Assert.NotNull(await Store(Service).TicketUseAsync(ticket.Text, CancellationToken.None));
+        Assert.NotNull(await Store(other).TicketUseAsync(ticket.Text, CancellationToken.None));
+        Assert.Null(await Store(other).TicketUseAsync("8.1.sig", CancellationToken.None));
     }
 
     [Fact]
@@ -46,6 +46,23 @@ public abstract class UsedTicketTests<TStore> : ServiceTest<TStore> where TStore
     }
 
     [Fact]
+    public async Task A_used_ticket_takes_a_higher_score_only_under_its_name_and_from_the_score_it_holds()
+    {
+        var store = Store(Service);
+        var first = Ticket("5.5.run");
+        Assert.Equal(UploadOutcome.Taken, await store.SubmitAsync(A.PublicCode, "Ann", 10, Proof(first)));
+        var after10 = first with { Before = 10 };
+
+        Assert.Equal(UploadOutcome.TicketUsed, await store.SubmitAsync(A.PublicCode, "Bo", 30, Proof(after10))); // another name
+        Assert.Equal(UploadOutcome.TicketUsed, await store.SubmitAsync(A.PublicCode, "Ann", 10, Proof(after10))); // no higher
+        Assert.Equal(UploadOutcome.Taken, await store.SubmitAsync(A.PublicCode, "Ann", 25, Proof(after10)));
+        Assert.Equal(UploadOutcome.TicketUsed, await store.SubmitAsync(A.PublicCode, "Ann", 40, Proof(after10))); // it holds 25 now
+        Assert.Equal(new TicketUse("Ann", 25), await store.TicketUseAsync(first.Text, CancellationToken.None));
+        Assert.StartsWith("Ann|25|0|proven|", await Service.ListAsync());
+        Assert.DoesNotContain("Bo|", await Service.ListAsync());
+    }
+
+    [Fact]
     public async Task Used_tickets_past_their_end_are_forgotten_as_new_proofs_come()
     {
         var store = Store(Service);
@@ -59,8 +76,8 @@ public abstract class UsedTicketTests<TStore> : ServiceTest<TStore> where TStore
         await store.SubmitAsync(A.PublicCode, "Cy", 3, Proof(Ticket("3.3.newer")));
 
         Assert.Equal(2, await new TStore().RowsAsync(Folder.Path, "used_tickets"));
-        Assert.False(await store.TicketUsedAsync("1.1.old", CancellationToken.None));
-        Assert.True(await store.TicketUsedAsync("2.2.new", CancellationToken.None));
+        Assert.Null(await store.TicketUseAsync("1.1.old", CancellationToken.None));
+        Assert.NotNull(await store.TicketUseAsync("2.2.new", CancellationToken.None));
     }
 }
 

@@ -9,13 +9,17 @@ using Brinzo.Scenes;
 namespace Brinzo.Tests.Runs;
 
 /// <summary>A run recorded from play, once for the playback tests: it scores, and ends in game over.</summary>
-public sealed class PlayedRun
+public class PlayedRun
 {
     private static readonly int[] Offsets = [0, 12, -20, 35, 3, -8, 400, 0, 25, -30];
 
-    public PlayedRun()
+    public PlayedRun() : this(ReplayTests.Jittery60) { }
+
+    /// <param name="frameTime">the frames' times as the recording's host gave them (its display's rate)</param>
+    /// <param name="interstitialEvery">a full-screen ad after every so many stages, none when 0</param>
+    internal PlayedRun(Func<int, float> frameTime, int interstitialEvery = 0)
     {
-        using var play = new RecordedPlay(ReplayTests.Jittery60);
+        using var play = new RecordedPlay(frameTime, interstitialEvery: interstitialEvery);
         play.PlayUntilOver(Offsets);
         Assert.True(play.Game.Host.StepUntil(() => play.GameOvers > 0, 30));
         Assert.True(play.Baskets > 0, "the run scored nothing, so it proves little");
@@ -26,13 +30,38 @@ public sealed class PlayedRun
     public RunRecording Recording { get; }
 
     public int Score { get; }
+
+    /// <summary>The recorded time of the frames the run played (those no ad held), in seconds.</summary>
+    public double PlayedSeconds => Enumerable.Range(0, Recording.FrameCount).Where(f => !Recording.Held(f)).Sum(Recording.FrameMilliseconds) / 1000.0;
+
+    /// <summary>The longest recorded frame, in seconds: how far behind its clock the run may be between two frames.</summary>
+    public double LongestFrame => Enumerable.Range(0, Recording.FrameCount).Max(Recording.FrameMilliseconds) / 1000.0;
+}
+
+/// <summary>The same play recorded on a display of another rate: 144 Hz, and the 30 frames of an unfocused window.</summary>
+public sealed class PlayedRunsAtRates
+{
+    private readonly Lazy<PlayedRun> _hz144 = new(() => new PlayedRun(ReplayTests.Hz144));
+    private readonly Lazy<PlayedRun> _hz30 = new(() => new PlayedRun(ReplayTests.Hz30));
+    private readonly Lazy<PlayedRun> _withAd = new(() => new PlayedRun(ReplayTests.Jittery60, interstitialEvery: 1));
+
+    /// <summary>A 60 Hz run with a full-screen ad after its first stage: frames it held.</summary>
+    public PlayedRun WithAd => _withAd.Value;
+
+    public PlayedRun At(string rate) => rate switch
+    {
+        "144" => _hz144.Value,
+        "30" => _hz30.Value,
+        _ => throw new ArgumentOutOfRangeException(nameof(rate)),
+    };
 }
 
 /// <summary>
 /// A run played back as the window plays it: the recorded game in an engine of its own, the playback's buttons on
-/// the player's input, the game it was started from untouched and given back as it was.
+/// the player's input, the game it was started from untouched and given back as it was. The run keeps its own clock
+/// whatever the window's rate; here the window's frames are given, 60 a second unless a test says otherwise.
 /// </summary>
-public sealed class PlaybackTests(PlayedRun run) : IClassFixture<PlayedRun>
+public sealed class PlaybackTests(PlayedRun run, PlayedRunsAtRates rates) : IClassFixture<PlayedRun>, IClassFixture<PlayedRunsAtRates>
 {
     private const float Frame = 1f / 60f;
 
@@ -59,20 +88,50 @@ public sealed class PlaybackTests(PlayedRun run) : IClassFixture<PlayedRun>
         Assert.True(playback.Ended, "the playback never ended");
     }
 
+    /// <summary>
+    /// Plays to the end on window frames of <paramref name="drawn"/> seconds, checking after each that the run is
+    /// where its clock says: never ahead of the real time since the start (times the speed), and behind it by less
+    /// than one recorded frame. Gives the recorded frames each window frame played.
+    /// </summary>
+    private static List<int> WatchToEnd(RunPlayback playback, PlayedRun played, float drawn = Frame)
+    {
+        var perFrame = new List<int>();
+        var due = 0.0;
+        for (var i = 0; i < 200_000 && !playback.Ended; i++)
+        {
+            var before = playback.FramesPlayed;
+            playback.Frame(drawn);
+            due += drawn * playback.Speed;
+            perFrame.Add(playback.FramesPlayed - before);
+            if (!playback.Ended) Assert.InRange(playback.RunSeconds, due - played.LongestFrame - 0.001, due + 0.001);
+        }
+        Assert.True(playback.Ended, "the playback never ended");
+        return perFrame;
+    }
+
+    /// <summary>The run played every recorded frame, in order (the replay refuses any other), to its score.</summary>
+    private static void PlayedAll(RunPlayback playback, PlayedRun played)
+    {
+        Assert.True(playback.Result!.Verified, playback.Result.Refusal);
+        Assert.Equal(played.Recording.FrameCount, playback.FramesPlayed);
+        Assert.Equal(played.Score, playback.Result.Score);
+        Assert.Equal(played.Score, FloatText.WholeNumber(GameManager.Instance!.ScoreText!.Text));
+    }
+
+    private PlayedRun Recorded(string rate) => rate == "60" ? run : rates.At(rate);
+
+    private RunPlayback Start(PlayedRun played) => new(played.Recording, new PlaybackParts { Input = _input, Window = _window });
+
     [Fact]
-    public void At_x1_the_run_plays_one_recorded_frame_per_frame_shown_to_its_score_under_the_badge_and_then_waits()
+    public void At_x1_the_run_plays_on_its_own_clock_to_its_score_under_the_badge_and_then_waits()
     {
         using var playback = Start();
         Assert.Equal(RunPlayback.BadgeText, ControlText(playback, RunPlayback.BadgeName + "Text"));
         Assert.False(Control(playback, RunPlayback.EndName).ActiveSelf);
 
-        PlayToEnd(playback);
+        WatchToEnd(playback, run);
 
-        Assert.Equal(run.Recording.FrameCount, playback.FramesShown);
-        Assert.Equal(run.Recording.FrameCount, playback.FramesPlayed);
-        Assert.True(playback.Result!.Verified, playback.Result.Refusal);
-        Assert.Equal(run.Score, playback.Result.Score);
-        Assert.Equal(run.Score, FloatText.WholeNumber(GameManager.Instance!.ScoreText!.Text));
+        PlayedAll(playback, run);
         Assert.True(Control(playback, RunPlayback.EndName).ActiveSelf);
         Assert.Equal(run.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), ControlText(playback, RunPlayback.EndTextName));
         Assert.False(Control(playback, RunPlayback.DoubleSpeedName).ActiveSelf);
@@ -88,18 +147,112 @@ public sealed class PlaybackTests(PlayedRun run) : IClassFixture<PlayedRun>
         Assert.True(playback.Left);
     }
 
-    [Fact]
-    public void At_x2_two_recorded_frames_play_for_each_frame_shown_to_the_same_score()
+    // A 60 Hz window shows a run played at 144 Hz (about 2.4 recorded frames a window frame), at 60 Hz (about one)
+    // and at 30 Hz (one every other window frame) in the time it was played.
+    [Theory]
+    [InlineData("144", 2.3, 2.5)]
+    [InlineData("60", 0.95, 1.05)]
+    [InlineData("30", 0.49, 0.51)]
+    public void At_x1_a_run_recorded_at_any_frame_rate_plays_in_its_recorded_time_on_a_60_Hz_window(string rate, double low, double high)
     {
-        using var playback = Start();
-        Click(playback, RunPlayback.DoubleSpeedName);
+        var played = Recorded(rate);
+        using var playback = Start(played);
 
-        PlayToEnd(playback);
+        var perFrame = WatchToEnd(playback, played);
+
+        PlayedAll(playback, played);
+        Assert.InRange(playback.FramesShown * (double)Frame, played.PlayedSeconds - Frame, played.PlayedSeconds + 2 * Frame);
+        Assert.InRange(played.Recording.FrameCount / (double)playback.FramesShown, low, high);
+        if (rate == "30")
+        {
+            Assert.All(perFrame, n => Assert.InRange(n, 0, 1));
+            Assert.DoesNotContain(Enumerable.Range(1, perFrame.Count - 1), i => perFrame[i] == perFrame[i - 1]);
+        }
+    }
+
+    [Theory]
+    [InlineData("60")]
+    [InlineData("144")]
+    public void At_x2_the_run_plays_at_twice_its_speed_in_half_the_window_frames_to_the_same_score(string rate)
+    {
+        var played = Recorded(rate);
+        int shownAt1;
+        using (var once = Start(played))
+        {
+            WatchToEnd(once, played);
+            shownAt1 = once.FramesShown;
+        }
+
+        using var playback = Start(played);
+        Click(playback, RunPlayback.DoubleSpeedName); // taken in the first frame, before the run moves
+
+        WatchToEnd(playback, played);
 
         Assert.Equal(2, playback.Speed);
-        Assert.Equal((run.Recording.FrameCount + 1) / 2, playback.FramesShown);
-        Assert.True(playback.Result!.Verified, playback.Result.Refusal);
-        Assert.Equal(run.Score, playback.Result.Score);
+        PlayedAll(playback, played);
+        Assert.InRange(playback.FramesShown, shownAt1 / 2 - 1, shownAt1 / 2 + 1);
+    }
+
+    [Fact]
+    public void The_frames_an_ad_held_pass_at_once_and_the_rest_keep_the_runs_clock()
+    {
+        var played = rates.WithAd;
+        var held = Enumerable.Range(0, played.Recording.FrameCount).Where(played.Recording.Held).Sum(played.Recording.FrameMilliseconds) / 1000.0;
+        Assert.True(held > 1, $"the ad held only {held} s of the run");
+        using var playback = Start(played);
+
+        WatchToEnd(playback, played);
+
+        PlayedAll(playback, played);
+        // No ad is shown here, so its time is not waited out: the run takes the time of its played frames alone.
+        Assert.InRange(playback.FramesShown * (double)Frame, played.PlayedSeconds - Frame, played.PlayedSeconds + 2 * Frame);
+    }
+
+    [Fact]
+    public void A_stall_of_the_window_moves_the_run_on_by_a_bounded_time_and_it_does_not_race_to_catch_up()
+    {
+        using var playback = Start();
+        for (var i = 0; i < 120; i++) playback.Frame(Frame);
+
+        var before = playback.RunSeconds;
+        playback.Frame(3f); // the machine was busy for three seconds
+        var limit = RunPlayback.MaxRunMillisecondsPerFrame / 1000;
+        Assert.InRange(playback.RunSeconds - before, limit - run.LongestFrame - 0.001, limit + run.LongestFrame + 0.001);
+
+        // The next frames go at the run's pace again: what the stall took is not made up.
+        before = playback.RunSeconds;
+        for (var i = 0; i < 60; i++) playback.Frame(Frame);
+        Assert.InRange(playback.RunSeconds - before, 1 - run.LongestFrame - 0.001, 1 + run.LongestFrame + 0.001);
+
+        PlayToEnd(playback);
+        PlayedAll(playback, run);
+    }
+
+    [Fact]
+    public void Changing_the_speed_mid_run_goes_on_from_where_the_run_is()
+    {
+        using var playback = Start();
+        for (var i = 0; i < 180; i++) playback.Frame(Frame);
+        var at = playback.RunSeconds;
+        Assert.InRange(at, 3 - run.LongestFrame - 0.001, 3.001);
+
+        // ×2 from here: the next frame plays two frames' worth, not the run's sixth second.
+        Click(playback, RunPlayback.DoubleSpeedName);
+        playback.Frame(Frame);
+        Assert.Equal(2, playback.Speed);
+        Assert.InRange(playback.RunSeconds - at, 2 * Frame - run.LongestFrame - 0.001, 2 * Frame + run.LongestFrame + 0.001);
+        for (var i = 1; i < 60; i++) playback.Frame(Frame);
+        Assert.InRange(playback.RunSeconds - at, 2 - run.LongestFrame - 0.001, 2 + run.LongestFrame + 0.001);
+
+        // And ×1 again: a second of the run a second.
+        at = playback.RunSeconds;
+        Click(playback, RunPlayback.NormalSpeedName);
+        for (var i = 0; i < 60; i++) playback.Frame(Frame);
+        Assert.Equal(1, playback.Speed);
+        Assert.InRange(playback.RunSeconds - at, 1 - run.LongestFrame - 0.001, 1 + run.LongestFrame + 0.001);
+
+        PlayToEnd(playback);
+        PlayedAll(playback, run);
     }
 
     [Fact]

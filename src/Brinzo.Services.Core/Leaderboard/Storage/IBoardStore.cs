@@ -25,8 +25,11 @@ internal interface IBoardStore : IAsyncDisposable
     /// </summary>
     Task<byte[]?> RunAsync(string board, string name, int maxBytes, CancellationToken ct);
 
-    /// <summary>Whether a proof with the ticket of that text was taken (a quick look before a replay; the upload decides).</summary>
-    Task<bool> TicketUsedAsync(string ticket, CancellationToken ct);
+    /// <summary>
+    /// The name and score a proof with the ticket of that text gave, or null when none did (a quick look before a
+    /// replay; the upload decides).
+    /// </summary>
+    Task<TicketUse?> TicketUseAsync(string ticket, CancellationToken ct);
 
     /// <summary>Takes the name's entry off the board; false when it had none. Durable once it completes.</summary>
     Task<bool> RemoveAsync(string board, string name);
@@ -53,8 +56,15 @@ internal sealed record StoreTrouble(string Reason, bool Reads);
 /// </summary>
 internal sealed record ProvenRun(int Continues, byte[] Recording, UsedTicket? Ticket = null);
 
-/// <summary>A ticket's text, and when it stops being good (Unix milliseconds): once that is past, the store may forget it was used.</summary>
-internal sealed record UsedTicket(string Text, long ExpiresAtMs)
+/// <summary>What a used ticket gave: the name its proof went under, and the score (the best of its run so far).</summary>
+internal sealed record TicketUse(string Name, int Score);
+
+/// <summary>
+/// A ticket's text, and when it stops being good (Unix milliseconds): once that is past, the store may forget it was
+/// used. <paramref name="Before"/> is the score the ticket gave before, when this proof carries its run on past the game
+/// over that gave it (a continue): the store then takes it only while the ticket still holds that score, under that name.
+/// </summary>
+internal sealed record UsedTicket(string Text, long ExpiresAtMs, int? Before = null)
 {
     /// <summary>How long a used ticket is kept past its end, so that an instance whose clock is behind still knows it.</summary>
     public static readonly TimeSpan KeptPastItsEnd = TimeSpan.FromHours(1);
@@ -69,6 +79,9 @@ internal enum UploadOutcome
     /// <summary>The name is banned from the board: nothing stored.</summary>
     Banned,
 
-    /// <summary>The proof's ticket gave a score before (on this instance or another, before a restart too): nothing stored.</summary>
+    /// <summary>
+    /// The proof's ticket gave a score before (on this instance or another, before a restart too), and this proof does
+    /// not carry on that run under its name: nothing stored.
+    /// </summary>
     TicketUsed,
 }

@@ -187,13 +187,14 @@ internal sealed class PostgresBoardStore : IBoardStore, IWriteCommitter
     public ValueTask<RankedEntry?> GetAsync(string board, string name, CancellationToken ct) =>
         ValueTask.FromResult(Serving(board).Current.Find(name));
 
-    public async Task<bool> TicketUsedAsync(string ticket, CancellationToken ct)
+    public async Task<TicketUse?> TicketUseAsync(string ticket, CancellationToken ct)
     {
         try
         {
-            await using var read = _source.CreateCommand("SELECT EXISTS (SELECT 1 FROM brinzo_used_tickets WHERE ticket = $1)");
+            await using var read = _source.CreateCommand("SELECT name, score FROM brinzo_used_tickets WHERE ticket = $1");
             read.Parameters.Add(Text(ticket));
-            return (bool)(await read.ExecuteScalarAsync(ct))!;
+            await using var row = await read.ExecuteReaderAsync(ct);
+            return await row.ReadAsync(ct) ? new TicketUse(row.GetString(0), row.GetInt32(1)) : null;
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
         {
@@ -342,19 +343,33 @@ internal sealed class PostgresBoardStore : IBoardStore, IWriteCommitter
         }
     }
 
-    // Takes the batch's tickets that no proof took before, and forgets those past their end; the texts it took.
+    // Takes the batch's tickets that no proof took before, and those whose run goes on under the same name past the
+    // score they hold (a continue); forgets those past their end; the texts it took.
     private async Task<HashSet<string>> ClaimAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, List<UploadWork> batch)
     {
-        var tickets = batch.Select(u => u.Proof?.Ticket).OfType<UsedTicket>().DistinctBy(t => t.Text).ToList();
+        var proofs = batch.Where(u => u.Proof?.Ticket is not null).DistinctBy(u => u.Proof!.Ticket!.Text).ToList();
+        var fresh = proofs.Where(u => u.Proof!.Ticket!.Before is null).ToList();
+        var again = proofs.Where(u => u.Proof!.Ticket!.Before is not null).ToList();
         await using var claim = new NpgsqlCommand("""
             WITH claimed AS (
-                INSERT INTO brinzo_used_tickets (ticket, expires) SELECT * FROM unnest($1::text[], $2::bigint[])
+                INSERT INTO brinzo_used_tickets (ticket, expires, name, score) SELECT * FROM unnest($1::text[], $2::bigint[], $3::text[], $4::integer[])
                 ON CONFLICT (ticket) DO NOTHING RETURNING ticket),
-            forgotten AS (DELETE FROM brinzo_used_tickets WHERE expires < $3)
-            SELECT ticket FROM claimed
+            raised AS (
+                UPDATE brinzo_used_tickets AS u SET score = a.score
+                FROM unnest($5::text[], $6::text[], $7::integer[], $8::integer[]) AS a (ticket, name, score, before)
+                WHERE u.ticket = a.ticket AND u.name = a.name AND u.score = a.before AND a.score > u.score
+                RETURNING u.ticket),
+            forgotten AS (DELETE FROM brinzo_used_tickets WHERE expires < $9)
+            SELECT ticket FROM claimed UNION ALL SELECT ticket FROM raised
             """, connection, transaction);
-        claim.Parameters.Add(Array(tickets.Select(t => t.Text), NpgsqlDbType.Text));
-        claim.Parameters.Add(Array(tickets.Select(t => t.ExpiresAtMs), NpgsqlDbType.Bigint));
+        claim.Parameters.Add(Array(fresh.Select(u => u.Proof!.Ticket!.Text), NpgsqlDbType.Text));
+        claim.Parameters.Add(Array(fresh.Select(u => u.Proof!.Ticket!.ExpiresAtMs), NpgsqlDbType.Bigint));
+        claim.Parameters.Add(Array(fresh.Select(u => u.Name), NpgsqlDbType.Text));
+        claim.Parameters.Add(Array(fresh.Select(u => u.Score), NpgsqlDbType.Integer));
+        claim.Parameters.Add(Array(again.Select(u => u.Proof!.Ticket!.Text), NpgsqlDbType.Text));
+        claim.Parameters.Add(Array(again.Select(u => u.Name), NpgsqlDbType.Text));
+        claim.Parameters.Add(Array(again.Select(u => u.Score), NpgsqlDbType.Integer));
+        claim.Parameters.Add(Array(again.Select(u => u.Proof!.Ticket!.Before!.Value), NpgsqlDbType.Integer));
         claim.Parameters.Add(new NpgsqlParameter<long> { TypedValue = (_clock.GetUtcNow() - UsedTicket.KeptPastItsEnd).ToUnixTimeMilliseconds() });
         var claimed = new HashSet<string>(StringComparer.Ordinal);
         await using var reader = await claim.ExecuteReaderAsync(CancellationToken.None);

@@ -78,6 +78,13 @@ internal static class PostgresSchema
         );
         CREATE INDEX IF NOT EXISTS brinzo_used_tickets_expires ON brinzo_used_tickets (expires);
         """,
+        // 5: the name and score each used ticket gave, so that a run that goes on past a game over can raise its own
+        // score. Tickets used before stay used under no name.
+        """
+        ALTER TABLE brinzo_used_tickets
+            ADD COLUMN IF NOT EXISTS name text NOT NULL DEFAULT '',
+            ADD COLUMN IF NOT EXISTS score integer NOT NULL DEFAULT 0;
+        """,
     ];
 
     private static async Task ExecuteAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, string sql, CancellationToken ct)

@@ -31,6 +31,7 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
     private bool _runsKept;
     private readonly bool _hasTickets;
     private readonly SqliteCommand _claim;
+    private readonly SqliteCommand _claimAgain;
     private readonly SqliteCommand _forgetTickets;
     private readonly TimeProvider _clock;
     private readonly ConcurrentBag<SqliteConnection> _readers = [];
@@ -85,9 +86,18 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
             """, "$recording");
         _dropRun = Command(connection, "DELETE FROM runs WHERE board = $board AND name = $name");
         _claim = connection.CreateCommand();
-        _claim.CommandText = "INSERT INTO used_tickets (ticket, expires) VALUES ($ticket, $expires) ON CONFLICT (ticket) DO NOTHING";
+        _claim.CommandText = "INSERT INTO used_tickets (ticket, expires, name, score) VALUES ($ticket, $expires, $name, $score) ON CONFLICT (ticket) DO NOTHING";
         _claim.Parameters.Add("$ticket", SqliteType.Text);
         _claim.Parameters.Add("$expires", SqliteType.Integer);
+        _claim.Parameters.Add("$name", SqliteType.Text);
+        _claim.Parameters.Add("$score", SqliteType.Integer);
+        // A run gone on past the game over whose proof used its ticket: taken while the ticket still holds that score.
+        _claimAgain = connection.CreateCommand();
+        _claimAgain.CommandText = "UPDATE used_tickets SET score = $score WHERE ticket = $ticket AND name = $name AND score = $before AND $score > score";
+        _claimAgain.Parameters.Add("$ticket", SqliteType.Text);
+        _claimAgain.Parameters.Add("$name", SqliteType.Text);
+        _claimAgain.Parameters.Add("$score", SqliteType.Integer);
+        _claimAgain.Parameters.Add("$before", SqliteType.Integer);
         _forgetTickets = connection.CreateCommand();
         _forgetTickets.CommandText = "DELETE FROM used_tickets WHERE expires < $before";
         _forgetTickets.Parameters.Add("$before", SqliteType.Integer);
@@ -251,15 +261,16 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
         }, ct);
     }
 
-    public Task<bool> TicketUsedAsync(string ticket, CancellationToken ct)
+    public Task<TicketUse?> TicketUseAsync(string ticket, CancellationToken ct)
     {
-        if (!_hasTickets) return Task.FromResult(false);
+        if (!_hasTickets) return Task.FromResult<TicketUse?>(null);
         return ReadAsync("the ticket could not be looked up", reader =>
         {
             using var read = reader.CreateCommand();
-            read.CommandText = "SELECT count(*) FROM used_tickets WHERE ticket = $ticket";
+            read.CommandText = "SELECT name, score FROM used_tickets WHERE ticket = $ticket";
             read.Parameters.AddWithValue("$ticket", ticket);
-            return (long)read.ExecuteScalar()! > 0;
+            using var row = read.ExecuteReader();
+            return row.Read() ? new TicketUse(row.GetString(0), row.GetInt32(1)) : null;
         }, ct);
     }
 
@@ -315,6 +326,7 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
         _putRun.Dispose();
         _dropRun.Dispose();
         _claim.Dispose();
+        _claimAgain.Dispose();
         _forgetTickets.Dispose();
         _connection.Dispose();
         _failures.Dispose();
@@ -368,6 +380,7 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
                 _putRun.Transaction = transaction;
                 _dropRun.Transaction = transaction;
                 _claim.Transaction = transaction;
+                _claimAgain.Transaction = transaction;
                 _forgetTickets.Transaction = transaction;
                 _feed.CatchUpIfChangedElsewhere(transaction);
                 // Numbers go only to what is written, so that the highest one here is the highest in the file,
@@ -402,6 +415,7 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
             _putRun.Transaction = null;
             _dropRun.Transaction = null;
             _claim.Transaction = null;
+            _claimAgain.Transaction = null;
             _forgetTickets.Transaction = null;
         }
 
@@ -425,9 +439,24 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
         }
         if (upload.Proof?.Ticket is { } ticket)
         {
-            _claim.Parameters[0].Value = ticket.Text;
-            _claim.Parameters[1].Value = ticket.ExpiresAtMs;
-            if (_claim.ExecuteNonQuery() == 0)
+            SqliteCommand claim;
+            if (ticket.Before is { } before)
+            {
+                claim = _claimAgain;
+                claim.Parameters[0].Value = ticket.Text;
+                claim.Parameters[1].Value = upload.Name;
+                claim.Parameters[2].Value = upload.Score;
+                claim.Parameters[3].Value = before;
+            }
+            else
+            {
+                claim = _claim;
+                claim.Parameters[0].Value = ticket.Text;
+                claim.Parameters[1].Value = ticket.ExpiresAtMs;
+                claim.Parameters[2].Value = upload.Name;
+                claim.Parameters[3].Value = upload.Score;
+            }
+            if (claim.ExecuteNonQuery() == 0)
             {
                 upload.Outcome = UploadOutcome.TicketUsed;
                 return false;

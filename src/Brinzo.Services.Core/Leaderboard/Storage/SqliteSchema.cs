@@ -51,7 +51,9 @@ internal static class SqliteSchema
             );
             CREATE TABLE IF NOT EXISTS used_tickets (
                 ticket  TEXT    PRIMARY KEY,
-                expires INTEGER NOT NULL
+                expires INTEGER NOT NULL,
+                name    TEXT    NOT NULL DEFAULT '',
+                score   INTEGER NOT NULL DEFAULT 0
             ) WITHOUT ROWID;
             CREATE INDEX IF NOT EXISTS used_tickets_expires ON used_tickets (expires);
             """);
@@ -66,6 +68,10 @@ internal static class SqliteSchema
         foreach (var column in ProofColumns)
             if (!HasColumn(connection, "entries", column, transaction))
                 Execute(connection, $"ALTER TABLE entries ADD COLUMN {column} INTEGER NOT NULL DEFAULT 0", transaction);
+        // Used tickets from before a run could go on past its first proof: under no name, they stay used for good.
+        foreach (var (column, type) in new[] { ("name", "TEXT NOT NULL DEFAULT ''"), ("score", "INTEGER NOT NULL DEFAULT 0") })
+            if (!HasColumn(connection, "used_tickets", column, transaction))
+                Execute(connection, $"ALTER TABLE used_tickets ADD COLUMN {column} {type}", transaction);
         transaction.Commit();
     }
 
