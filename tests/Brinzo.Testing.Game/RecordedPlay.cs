@@ -55,6 +55,14 @@ public sealed class RecordedPlay : IDisposable
         Game.Host.Step();
     }
 
+    /// <summary>Runs frames until the panel under the named button takes presses (a player reads it first).</summary>
+    public void PastPressGuard(string name)
+    {
+        Button? button = null;
+        for (var o = Game.Host.Find(name); o is not null && button is null; o = o.Parent) button = o.GetComponent<Button>();
+        if (button is not null) Until(() => !PressGuard.Holds(button), 2000);
+    }
+
     public void Frames(int count)
     {
         for (var i = 0; i < count; i++) Frame();
@@ -111,6 +119,7 @@ public sealed class RecordedPlay : IDisposable
             {
                 CloseAnyAd();
                 StagesCompleted++;
+                PastPressGuard(SceneNames.NextStageButton);
                 Game.Host.TapOn(SceneNames.NextStageButton);
                 Frame();
                 Frames(3);
@@ -143,6 +152,7 @@ public sealed class RecordedPlay : IDisposable
         Until(() => Game.Shown(SceneNames.PanelGameOver));
         CloseAnyAd();
         Frames(17);
+        PastPressGuard(SceneNames.NewGameButton);
         Game.Host.TapOn(SceneNames.NewGameButton);
         Frame();
         Frames(2);
@@ -152,6 +162,7 @@ public sealed class RecordedPlay : IDisposable
 
     public void ContinueWithEnergy()
     {
+        PastPressGuard(SceneNames.ContinueButton);
         Game.Host.TapOn(SceneNames.ContinueButton);
         Frame();
     }
@@ -161,6 +172,7 @@ public sealed class RecordedPlay : IDisposable
     {
         Until(() => Game.Engine.FindWithTag("AdsManager")?.GetComponent<Brinzo.Ads.TolvAdsManager>() is { MaxAdR: > 0 }, 5000);
         var shown = Network.Shown;
+        PastPressGuard(SceneNames.WatchAdButton);
         Game.Host.TapOn(SceneNames.WatchAdButton);
         Frame();
         if (Network.Shown == shown) throw new InvalidOperationException("no rewarded ad opened");

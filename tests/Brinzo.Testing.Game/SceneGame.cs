@@ -8,6 +8,17 @@ using GameTimer = Brinzo.Game.Timer;
 
 namespace Brinzo.Testing.Game;
 
+/// <summary>Steps for a host that presses the game's panels as a player would.</summary>
+public static class PressGuardSteps
+{
+    /// <summary>Steps frames until every panel shown takes presses again: a player reads a panel before pressing.</summary>
+    public static void StepPastPressGuards(this HeadlessHost host)
+    {
+        for (var i = 0; i < 10_000 && host.Engine.UI.ActiveElements().Any(e => e.Object.GetComponent<PressGuard>() is { Holding: true }); i++)
+            host.Step();
+    }
+}
+
 /// <summary>An HTTP client that records what it is asked and leaves every request pending.</summary>
 public sealed class RecordingHttp : IHttpGet
 {
@@ -177,11 +188,26 @@ public sealed class SceneGame : IDisposable
         TapCourt();
     }
 
-    /// <summary>A tap on the named widget, taken in the next frame.</summary>
+    /// <summary>
+    /// A tap on the named widget, taken in the next frame; on a panel only just shown, once the panel takes presses
+    /// (a player reads it first).
+    /// </summary>
     public void Press(string name)
     {
+        StepPastPressGuard(name);
         Host.TapOn(name);
         Host.Step();
+    }
+
+    /// <summary>Steps frames until every panel shown takes presses again, as a player who reads a panel before pressing.</summary>
+    public void StepPastPressGuards() => Host.StepPastPressGuards();
+
+    /// <summary>Steps frames until the panel under the named widget takes presses again.</summary>
+    public void StepPastPressGuard(string name)
+    {
+        Button? button = null;
+        for (var o = Host.Find(name); o is not null && button is null; o = o.Parent) button = o.GetComponent<Button>();
+        for (var i = 0; button is not null && PressGuard.Holds(button) && i < 10_000; i++) Host.Step();
     }
 
     public void PressBack()

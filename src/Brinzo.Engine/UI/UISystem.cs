@@ -224,10 +224,10 @@ public sealed class UISystem
         if (field is not null) field.IsFocused = true;
     }
 
-    /// <summary>Presses a button as a tap on it would.</summary>
+    /// <summary>Presses a button as a tap on it would; nothing while the panel it lies on has only just been shown.</summary>
     public void Press(Button button)
     {
-        if (!button.Interactable || !button.Object.ActiveInHierarchy) return;
+        if (!button.Interactable || !button.Object.ActiveInHierarchy || PressGuard.Holds(button)) return;
         button.PressedAt = _engine.Time.UnscaledTime;
         _lastPressed = button;
         try { button.OnClick?.Invoke(); }

@@ -94,6 +94,7 @@ public static class ScoreBoardPanel
 
         var panel = Ui.Add(canvas, PanelName, new Image { Color = PanelColor, CornerRadius = 22, Outline = Accent.WithAlpha(0.6f) },
             at: Vector2.Zero, size: new(PanelWidth, PanelHeight), pin: Pin.Centre).Object;
+        panel.AddComponent(new PressGuard());
 
         Ui.Label(panel, "ScoreBoardTitle", "LEADERBOARD", at: new(0, 16), size: new(PanelWidth, 52), font: 40, color: Accent);
 

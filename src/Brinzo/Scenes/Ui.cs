@@ -75,10 +75,14 @@ internal static class Ui
         return notice;
     }
 
-    /// <summary>A panel: a dimmed full-window backdrop that keeps taps off the court, and a card centred on it.</summary>
+    /// <summary>
+    /// A panel: a dimmed full-window backdrop that keeps taps off the court, and a card centred on it. Its buttons
+    /// take no press for a moment after it is shown, so a tap already on its way presses none of them.
+    /// </summary>
     public static SceneObject Panel(SceneObject canvas, string name, Vector2 size, out SceneObject card)
     {
         var panel = Fill(canvas, name, new Image { Color = Palette.Dim }).Object;
+        panel.AddComponent(new PressGuard());
         card = Add(panel, name + "Card", new Image { Color = Palette.Card, CornerRadius = 26, Outline = Palette.CardEdge },
             at: Vector2.Zero, size: size, pin: Scenes.Pin.Centre).Object;
         return panel;

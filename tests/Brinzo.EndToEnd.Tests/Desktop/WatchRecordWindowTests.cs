@@ -100,6 +100,7 @@ public sealed partial class WatchRecordWindowTests : IDisposable
             WaitFor(() => Said("first frame of MainScene"), "no main scene");
             // Nothing thrown: the time runs out and the game is over.
             WaitFor(() => x.Looks(layout.ScoresButton, Layout.ScoresBlue), "no game-over panel", 40);
+            ReadPanel(WaitFor);
             x.Click(layout.ScoresButton);
             WaitFor(() => x.Looks(layout.PlayButton, Layout.PlayGreen), "no play button on the top row");
             var prefs = Path.Combine(config, "prefs.json");
@@ -123,6 +124,7 @@ public sealed partial class WatchRecordWindowTests : IDisposable
             WaitFor(() => x.Looks(layout.PlayButton, Layout.PlayGreen) && !x.Looks(layout.Badge, Layout.BadgeRed), "not back on the score board");
             Assert.Equal(stored, File.ReadAllBytes(prefs));
             Assert.False(Said("Upload"), "the replay sent something:\n" + string.Join('\n', lines));
+            ReadPanel(WaitFor);
             x.Click(layout.CloseButton);
             WaitFor(() => x.Looks(layout.ScoresButton, Layout.ScoresBlue), "the score board's CLOSE did not answer after the replay");
             x.Press(EscapeKeysym);
@@ -143,12 +145,20 @@ public sealed partial class WatchRecordWindowTests : IDisposable
 
     private static double Seconds(Match m, string group) => double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
+    // The panels take no press for a moment after they open: a player reads one before pressing.
+    private static void ReadPanel(Action<Func<bool>, string, int> waitFor)
+    {
+        var reading = System.Diagnostics.Stopwatch.StartNew();
+        waitFor(() => reading.Elapsed.TotalSeconds > Brinzo.Engine.PressGuard.DefaultSeconds + 0.15, "no time passed", 5);
+    }
+
     private sealed record Watching(int Played, int Shown, double Run, double Watched);
 
     // One watch: PLAY, the badge, ×2 if asked, the end with its score, BACK; what the playback played, in what time.
     private static Watching WatchOnce(XScreen x, Layout layout, ConcurrentQueue<string> lines, Action<Func<bool>, string, int> waitFor,
         int score, bool doubleSpeed, int endsSeen)
     {
+        ReadPanel(waitFor);
         x.Click(layout.PlayButton);
         waitFor(() => x.Looks(layout.Badge, Layout.BadgeRed), "no REPLAY badge", 30);
         Assert.True(x.Looks(layout.DoubleSpeed, Layout.Slate), "no ×2 button beside the badge");

@@ -233,7 +233,13 @@ public sealed class WindowProofTests : IDisposable
 
         public string Buttons => string.Join(", ", buttons.Select(b => $"{b.Key} {b.Value}"));
 
-        public void Click(string button) => Click(buttons[button]);
+        // The buttons are all on panels, which take no press for a moment after they open: a player reads one first.
+        public void Click(string button)
+        {
+            var at = buttons[button];
+            var read = (Brinzo.Engine.PressGuard.DefaultSeconds + 0.15).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Xdotool("sleep", read, "mousemove", Whole(at.X), Whole(at.Y), "click", "1");
+        }
 
         public void Click(Vector2 at) => Xdotool("mousemove", Whole(at.X), Whole(at.Y), "click", "1");
 

@@ -218,6 +218,7 @@ public class TimerTests
         w.Game.ActiveBall!.SetActive(false);
         w.Host.StepUntil(() => w.Shown("PanelGameOver"), 13);
 
+        w.Host.StepPastPressGuards();
         w.Host.TapOn("BtnContinue");
         w.Step();
 
@@ -241,6 +242,7 @@ public class TimerTests
         using var w = new SceneGame();
         w.Host.StepUntil(() => w.Shown("PanelGameOver"), 13);
 
+        w.Host.StepPastPressGuards();
         w.Host.TapOn("BtnContinue");
         w.Step();
 

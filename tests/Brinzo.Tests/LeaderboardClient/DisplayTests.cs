@@ -229,6 +229,7 @@ public sealed class DisplayTests
             ["http://board.test/lb/0123456789abcdef01234567/pipe/0/25", "http://board.test/lb/0123456789abcdef01234567/pipe-get/Tester"],
             _http.Urls);
 
+        world.Host.StepPastPressGuards();
         world.Host.TapOn(ScoreBoardPanel.CloseName);
         world.Host.Step();
 

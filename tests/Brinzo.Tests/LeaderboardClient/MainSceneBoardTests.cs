@@ -51,6 +51,7 @@ public sealed class MainSceneBoardTests : IClassFixture<ServiceFixture>
         PumpUntilIdle();
         Assert.Contains("Upload Successful", _host.Log.Infos);
 
+        _host.StepPastPressGuards();
         _host.TapOn(SceneNames.ScoreBoardButton);
         _host.Step();
         Assert.True(_host.Find(ScoreBoardPanel.PanelName)!.ActiveSelf);
@@ -68,6 +69,7 @@ public sealed class MainSceneBoardTests : IClassFixture<ServiceFixture>
         Assert.Equal("Court Star", _host.LabelText(ScoreBoardPanel.PlayerName));
         Assert.DoesNotContain(_service.Codes.PrivateCode, string.Join("\n", _host.Log.Lines.Select(l => l.Line)));
 
+        _host.StepPastPressGuards();
         _host.TapOn(ScoreBoardPanel.CloseName);
         _host.Step();
         Assert.False(_host.Find(ScoreBoardPanel.PanelName)!.ActiveSelf);
@@ -79,7 +81,8 @@ public sealed class MainSceneBoardTests : IClassFixture<ServiceFixture>
     {
         _host.Prefs.SetString(PrefKeys.PlayerName, "Quick Restarter");
         EndGameWith(4321);
-        // Pressed in the same frame, so the reload always comes before the answer can be read.
+        // Pressed as soon as the panel takes presses, before the answer is let in, so the reload comes first.
+        _host.StepPastPressGuards();
         _host.Engine.UI.Press(_host.Find(SceneNames.NewGameButton)!.GetComponent<Button>()!);
         _host.Step(2);
         Assert.NotNull(GameManager.Instance);

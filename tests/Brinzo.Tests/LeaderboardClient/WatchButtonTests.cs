@@ -104,6 +104,7 @@ public sealed class WatchButtonTests : IDisposable
         }
         Assert.Same(target, _game.Engine.UI.ButtonFocus);
 
+        _game.StepPastPressGuards();
         _game.Host.PressAction(InputAction.Confirm);
         _game.Step(3);
 

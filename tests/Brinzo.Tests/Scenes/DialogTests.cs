@@ -22,6 +22,7 @@ public class DialogTests
 
     private static void Ask(SceneGame g, InputAction action)
     {
+        g.StepPastPressGuards();
         g.Host.PressAction(action);
         g.Host.Step();
     }
@@ -75,6 +76,7 @@ public class DialogTests
         if (cancel == "Escape") Ask(g, InputAction.Back);
         else
         {
+            g.Host.StepPastPressGuards();
             g.Host.TapOn(cancel);
             g.Host.Step();
         }
@@ -124,6 +126,7 @@ public class DialogTests
         if (typed.Length > 0) Type(g, typed);
         if (tapOk)
         {
+            g.Host.StepPastPressGuards();
             g.Host.TapOn(SceneNames.ConfirmNameButton);
             g.Host.Step();
         }

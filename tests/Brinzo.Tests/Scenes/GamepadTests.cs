@@ -10,6 +10,7 @@ public class GamepadTests
     // As the pad's buttons ask for them (the desktop binds South to the tap, Start to the back key, the D-pad to the focus).
     private static void Pad(SceneGame g, InputAction action)
     {
+        g.StepPastPressGuards();
         g.Host.PressAction(action);
         g.Host.Step();
     }

@@ -12,6 +12,7 @@ public class KeyboardTests
     // has the typing; Enter is not.
     private static void Hit(SceneGame g, InputAction action)
     {
+        g.StepPastPressGuards();
         g.Host.PressAction(action, typing: action != InputAction.Confirm);
         g.Host.Step();
     }
