@@ -100,12 +100,22 @@ public sealed class HighScores : Behaviour
     /// </summary>
     private void AskForTicket()
     {
-        if (tickets is not { } kept || EngineOrNull is not { } engine || webURL.Length == 0 || privateCode.Length == 0) return;
+        if (tickets is { } kept && EngineOrNull is { } engine) AskForTicket(engine, kept, webURL, privateCode, http);
+    }
+
+    /// <summary>
+    /// The ticket's request, from any scene: the splash asks for the first run's ticket with it, so that the main
+    /// scene's first run, which begins as that scene is built, can already play from it. Asks nothing while a
+    /// ticket is at hand or on its way, or without a board to ask.
+    /// </summary>
+    internal static void AskForTicket(GameEngine engine, RunTickets kept, string webURL, string privateCode, IHttpGet? http)
+    {
+        if (webURL.Length == 0 || privateCode.Length == 0) return;
         engine.Runs.SeedFrom ??= () => kept.Take(engine.Now);
         if (kept.Asking || kept.Holding(engine.Now)) return;
         kept.Asking = true;
-        var log = Log;
-        var ask = Request(webURL + privateCode + "/ticket", log, body =>
+        var log = engine.Log;
+        var ask = Request(http, webURL + privateCode + "/ticket", log, body =>
         {
             kept.Asking = false;
             if (!kept.Keep(body, engine.Now)) log.Info("HighScores: the board's ticket answer is not a ticket");
@@ -288,9 +298,12 @@ public sealed class HighScores : Behaviour
         Request(webURL + publicCode + "/pipe-get/" + Escape(Prefs.GetString(PrefKeys.PlayerName)), Log, ReadRank);
 
     // One GET: a request that fails, or cannot start, is logged the same way for all three, with no retry.
-    private IEnumerator Request(string url, Log log, Action<string> answered, Action<string>? failed = null)
+    private IEnumerator Request(string url, Log log, Action<string> answered, Action<string>? failed = null) =>
+        Request(http, url, log, answered, failed);
+
+    private static IEnumerator Request(IHttpGet? http, string url, Log log, Action<string> answered, Action<string>? failed = null)
     {
-        var request = Send(url);
+        var request = Send(http, url);
         if (request is null)
         {
             log.Info("Error uploading" + RequestNotStarted);
@@ -415,7 +428,9 @@ public sealed class HighScores : Behaviour
         return status is >= 400 and < 500 and not 408 and not 429;
     }
 
-    private HttpRequest? Send(string url)
+    private HttpRequest? Send(string url) => Send(http, url);
+
+    private static HttpRequest? Send(IHttpGet? http, string url)
     {
         if (http is null) return null;
         try { return http.Get(url); }

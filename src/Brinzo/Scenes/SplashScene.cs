@@ -1,6 +1,7 @@
 using Brinzo.Engine;
 using Brinzo.Game;
 using Brinzo.Host;
+using Brinzo.LeaderboardClient;
 using Brinzo.RemoteSettings;
 
 namespace Brinzo.Scenes;
@@ -10,6 +11,9 @@ public static class SplashScene
 {
     public const string Title = "Brinzo";
     public const string Subtitle = "Arcade basketball";
+
+    /// <summary>The object that asks for the first run's ticket, with the board's tickets on.</summary>
+    public const string FirstTicketName = "FirstTicket";
 
     public static void Build(Scene scene, GameServices services)
     {
@@ -28,5 +32,14 @@ public static class SplashScene
         scene.CreateObject(SceneNames.Loading).AddComponent<LoadingScript>();
         scene.CreateObject(SceneNames.RemoteConfig).AddComponent(new RemoteConfig(services.RemoteSettings));
         scene.CreateObject(SceneNames.ExampleSampleRC).AddComponent(new ExampleSampleRC(services.RemoteSettings));
+        var settings = services.Settings;
+        if (settings.LeaderboardTickets)
+            scene.CreateObject(FirstTicketName).AddComponent(new FirstTicket
+            {
+                webURL = settings.LeaderboardUrl,
+                privateCode = settings.LeaderboardPrivateCode,
+                http = services.Http,
+                tickets = services.Tickets,
+            });
     }
 }

@@ -17,11 +17,11 @@ public sealed class RunTicketTests
 
     public RunTicketTests() => _http.Responder = url => url.EndsWith("/ticket", StringComparison.Ordinal) ? (_answer, _failure) : ("OK", "");
 
-    private SceneGame NewGame(bool tickets = true)
+    private SceneGame NewGame(bool tickets = true, bool startAtSplash = false)
     {
         var settings = SceneGame.OfflineSettings with { LeaderboardTickets = tickets };
-        var game = new SceneGame(http: _http, settings: settings, now: () => _now);
-        _http.Engine = game.Engine;
+        var game = new SceneGame(http: _http, settings: settings, now: () => _now, startAtSplash: startAtSplash,
+            engineMade: engine => _http.Engine = engine);
         return game;
     }
 
@@ -31,6 +31,16 @@ public sealed class RunTicketTests
         game.Host.Load(GameScenes.Main);
         game.Host.Step(2);
     }
+
+    // The splash runs out and the main scene is built, its first run begun.
+    private static void PastSplash(SceneGame game)
+    {
+        Assert.True(game.Host.StepUntil(() => game.Engine.Scenes.ActiveSceneName == GameScenes.Main, 5f));
+        game.Host.Step(2);
+        Assert.True(game.Engine.Runs.InRun);
+    }
+
+    private int TicketsAsked => _http.Urls.Count(u => u.EndsWith("/ticket", StringComparison.Ordinal));
 
     private static RunTickets Tickets(SceneGame game) =>
         game.Host.Find(ScoreBoardPanel.ClientName)!.GetComponent<HighScores>()!.tickets!;
@@ -51,18 +61,56 @@ public sealed class RunTicketTests
         Assert.Equal(2, _http.Urls.Count(u => u.EndsWith("/ticket", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void The_first_run_after_a_start_plays_from_the_ticket_the_splash_asked_for()
+    {
+        using var game = NewGame(startAtSplash: true);
+        game.Host.Step(2);
+        Assert.Equal(1, TicketsAsked);
+
+        PastSplash(game);
+
+        Assert.Equal(TicketSeed, game.Engine.Runs.Seed);
+        Assert.Equal(TicketSeed, game.Engine.Runs.Snapshot().Seed);
+        Assert.Equal(Ticket, Tickets(game).Current);
+        // The main scene asks ahead for the next run's, as after every run's start.
+        Assert.Equal(2, TicketsAsked);
+    }
+
+    [Fact]
+    public void A_first_ticket_that_comes_after_the_main_scene_began_is_left_for_the_next_run()
+    {
+        _http.Hold = url => url.EndsWith("/ticket", StringComparison.Ordinal);
+        using var game = NewGame(startAtSplash: true);
+        PastSplash(game);
+        // The main scene does not ask again while the splash's request is on its way.
+        Assert.Equal(1, TicketsAsked);
+        _http.Release();
+        game.Host.Step(2);
+
+        Assert.NotEqual(TicketSeed, game.Engine.Runs.Seed);
+        Assert.NotEqual(TicketSeed, game.Engine.Runs.Snapshot().Seed);
+        Assert.Null(Tickets(game).Current);
+
+        _http.Hold = _ => false;
+        NewRun(game);
+
+        Assert.Equal(TicketSeed, game.Engine.Runs.Seed);
+        Assert.Equal(Ticket, Tickets(game).Current);
+    }
+
     [Theory]
     [InlineData("out of reach")]
     [InlineData("not a ticket")]
     [InlineData("stale")]
     public void A_run_with_no_good_ticket_at_hand_plays_from_a_seed_of_its_own(string what)
     {
-        using var game = NewGame();
         switch (what)
         {
             case "out of reach": _failure = "HTTP/1.1 503 Service Unavailable"; break;
             case "not a ticket": _answer = "OK"; break;
         }
+        using var game = NewGame();
         NewRun(game);
         if (what == "stale") _now += RunTickets.MaxAge + TimeSpan.FromSeconds(1);
 
@@ -75,7 +123,8 @@ public sealed class RunTicketTests
     [Fact]
     public void A_board_set_without_tickets_is_asked_for_none()
     {
-        using var game = NewGame(tickets: false);
+        using var game = NewGame(tickets: false, startAtSplash: true);
+        PastSplash(game);
         NewRun(game);
         NewRun(game);
 
