@@ -290,7 +290,10 @@ internal sealed partial class SqliteBoardStore : IBoardStore, IWriteCommitter
                 reader.Open();
                 SqliteSchema.Execute(reader, "PRAGMA busy_timeout = 5000");
             }
-            var result = read(reader);
+            // On the thread pool: requests may be answered on the threads that read the sockets, and a read of the
+            // file may wait on the disk or on a writer's lock.
+            var connection = reader;
+            var result = await Task.Run(() => read(connection), ct);
             _readers.Add(reader);
             reader = null;
             return result;
