@@ -53,31 +53,11 @@ public sealed partial class WatchRecordWindowTests
     }
 
     // The service program on one board that takes proven runs only, its database in the test's folder.
-    private Process StartService(int port, BoardCodes codes)
+    private Process StartService(int port, BoardCodes codes) => ServiceProgram.Start(_dir.Path, port, new Dictionary<string, string>
     {
-        var start = new ProcessStartInfo(Dotnet.Host())
-        {
-            WorkingDirectory = _dir.Path,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brinzo.Services.dll"));
-        start.ArgumentList.Add("--urls");
-        start.ArgumentList.Add($"http://127.0.0.1:{port}");
-        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("Boards", StringComparison.OrdinalIgnoreCase) || k.StartsWith("ASPNETCORE_", StringComparison.Ordinal)).ToList())
-            start.Environment.Remove(key);
-        start.Environment["Boards__0__PublicCode"] = codes.PublicCode;
-        start.Environment["Boards__0__PrivateCode"] = codes.PrivateCode;
-        start.Environment["Boards__0__RequireProof"] = "true";
-        start.Environment["Database"] = Path.Combine(_dir.Path, "board.db");
-#pragma warning disable RS0030 // the test runs the service program
-        var process = Process.Start(start)!;
-#pragma warning restore RS0030
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
+        ["Boards__0__PublicCode"] = codes.PublicCode,
+        ["Boards__0__PrivateCode"] = codes.PrivateCode,
+        ["Boards__0__RequireProof"] = "true",
+        ["Database"] = Path.Combine(_dir.Path, "board.db"),
+    });
 }

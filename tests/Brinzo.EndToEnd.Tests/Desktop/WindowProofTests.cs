@@ -127,32 +127,14 @@ public sealed class WindowProofTests : IDisposable
         finally { g.Dispose(); }
     }
 
-    private Process StartService(int port, BoardCodes codes)
+    private Process StartService(int port, BoardCodes codes) => ServiceProgram.Start(_dir.Path, port, new Dictionary<string, string>
     {
-        var start = new ProcessStartInfo(Dotnet.Host())
-        {
-            WorkingDirectory = _dir.Path,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "Brinzo.Services.dll"), "--urls", $"http://127.0.0.1:{port}" })
-            start.ArgumentList.Add(a);
-        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("Boards", StringComparison.OrdinalIgnoreCase) || k.StartsWith("ASPNETCORE_", StringComparison.Ordinal)).ToList())
-            start.Environment.Remove(key);
-        start.Environment["Boards__0__PublicCode"] = codes.PublicCode;
-        start.Environment["Boards__0__PrivateCode"] = codes.PrivateCode;
-        start.Environment["Boards__0__RequireProof"] = "true";
-        start.Environment["Database"] = _dir.File("board.db");
-        start.Environment["HOME"] = Directory.CreateDirectory(_dir.File("home")).FullName;
-#pragma warning disable RS0030 // the test runs the service program
-        var process = Process.Start(start)!;
-#pragma warning restore RS0030
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
+        ["Boards__0__PublicCode"] = codes.PublicCode,
+        ["Boards__0__PrivateCode"] = codes.PrivateCode,
+        ["Boards__0__RequireProof"] = "true",
+        ["Database"] = _dir.File("board.db"),
+        ["HOME"] = Directory.CreateDirectory(_dir.File("home")).FullName,
+    });
 
     // One launch of the program: its first run begins with the main scene, before the board's ticket can have come,
     // so it is left to run out; NEW GAME then starts the run from the ticket, which `play` plays to its end.

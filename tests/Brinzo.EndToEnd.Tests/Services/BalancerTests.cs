@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Brinzo.EndToEnd.Tests.Support;
 using Brinzo.Services.Leaderboard;
 using Brinzo.Services.Tests.Support;
 
@@ -137,33 +138,17 @@ public sealed class BalancerTests : IAsyncLifetime
 
     private async Task<Process> StartInstanceAsync(int index)
     {
-        var start = new ProcessStartInfo(Dotnet.Host())
+        var process = ServiceProgram.Start(_folder.Path, _ports[index], new Dictionary<string, string>
         {
-            WorkingDirectory = _folder.Path,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brinzo.Services.dll"));
-        start.ArgumentList.Add("--urls");
-        start.ArgumentList.Add($"http://127.0.0.1:{_ports[index]}");
-        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("Boards", StringComparison.OrdinalIgnoreCase) || k.StartsWith("ASPNETCORE_", StringComparison.Ordinal)).ToList())
-            start.Environment.Remove(key);
-        start.Environment["Boards__0__PublicCode"] = Codes.PublicCode;
-        start.Environment["Boards__0__PrivateCode"] = Codes.PrivateCode;
-        start.Environment["Storage"] = "Postgres";
-        start.Environment["ConnectionStrings__Postgres"] = _database;
-        start.Environment["ForwardedHeaders__KnownProxies__0"] = "127.0.0.1";
-        start.Environment["RateLimit__WritesPerMinute"] = WritesPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        start.Environment["Database"] = _folder.File($"unused-{index}.db");
-        start.Environment["RemotePlayersDatabase"] = _folder.File($"players-{index}.db");
-#pragma warning disable RS0030 // the test runs service instances and nginx
-        var process = Process.Start(start)!;
-#pragma warning restore RS0030
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+            ["Boards__0__PublicCode"] = Codes.PublicCode,
+            ["Boards__0__PrivateCode"] = Codes.PrivateCode,
+            ["Storage"] = "Postgres",
+            ["ConnectionStrings__Postgres"] = _database,
+            ["ForwardedHeaders__KnownProxies__0"] = "127.0.0.1",
+            ["RateLimit__WritesPerMinute"] = WritesPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["Database"] = _folder.File($"unused-{index}.db"),
+            ["RemotePlayersDatabase"] = _folder.File($"players-{index}.db"),
+        });
         var instance = new Uri($"http://127.0.0.1:{_ports[index]}/");
         await UntilAsync(async () => process.HasExited || (await SendAsync(instance, $"/lb/{Codes.PublicCode}/pipe/0/1", IPAddress.Loopback)).Status == 200);
         Assert.False(process.HasExited, $"instance {index} ended at its start");

@@ -91,17 +91,16 @@ public sealed class MetricsTests : IAsyncLifetime
 
     private Process StartService()
     {
-        var start = new ProcessStartInfo(Dotnet.Host()) { WorkingDirectory = _folder.Path, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in (string[])["exec", Path.Combine(AppContext.BaseDirectory, "Brinzo.Services.dll"), "--urls", $"http://127.0.0.1:{_port}"])
-            start.ArgumentList.Add(a);
-        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("Boards", StringComparison.OrdinalIgnoreCase) || k.StartsWith("ASPNETCORE_", StringComparison.Ordinal)).ToList())
-            start.Environment.Remove(key);
-        start.Environment["Boards__0__PublicCode"] = _codes.PublicCode;
-        start.Environment["Boards__0__PrivateCode"] = _codes.PrivateCode;
-        start.Environment["Database"] = _folder.File("board.db");
-        start.Environment["Metrics__Enabled"] = "true";
-        start.Environment["Metrics__Url"] = $"http://127.0.0.1:{_metricsPort}";
-        return Start(start);
+        var process = ServiceProgram.Start(_folder.Path, _port, new Dictionary<string, string>
+        {
+            ["Boards__0__PublicCode"] = _codes.PublicCode,
+            ["Boards__0__PrivateCode"] = _codes.PrivateCode,
+            ["Database"] = _folder.File("board.db"),
+            ["Metrics__Enabled"] = "true",
+            ["Metrics__Url"] = $"http://127.0.0.1:{_metricsPort}",
+        });
+        _processes.Add(process);
+        return process;
     }
 
     private void StartPrometheus(string prometheus)

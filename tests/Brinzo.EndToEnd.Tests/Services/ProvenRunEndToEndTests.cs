@@ -183,35 +183,14 @@ public sealed class ProvenRunEndToEndTests : IDisposable
         public void Dispose() => _tick.Dispose();
     }
 
-    private Process StartService(int port)
+    private Process StartService(int port) => ServiceProgram.Start(_folder.Path, port, new Dictionary<string, string>
     {
-        var start = new ProcessStartInfo(Dotnet.Host())
-        {
-            WorkingDirectory = _folder.Path,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brinzo.Services.dll"));
-        start.ArgumentList.Add("--urls");
-        start.ArgumentList.Add($"http://127.0.0.1:{port}");
-        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("Boards", StringComparison.OrdinalIgnoreCase) || k.StartsWith("ASPNETCORE_", StringComparison.Ordinal)).ToList())
-            start.Environment.Remove(key);
-        start.Environment["Boards__0__PublicCode"] = _codes.PublicCode;
-        start.Environment["Boards__0__PrivateCode"] = _codes.PrivateCode;
-        start.Environment["Boards__0__RequireProof"] = "true";
-        start.Environment["Database"] = _folder.File("proven.db");
-        start.Environment["ProofSlackSeconds"] = SlackSeconds.ToString(CultureInfo.InvariantCulture);
-#pragma warning disable RS0030 // the test runs the service program
-        var process = Process.Start(start)!;
-#pragma warning restore RS0030
-        // Read, so a full pipe never holds the service up.
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
+        ["Boards__0__PublicCode"] = _codes.PublicCode,
+        ["Boards__0__PrivateCode"] = _codes.PrivateCode,
+        ["Boards__0__RequireProof"] = "true",
+        ["Database"] = _folder.File("proven.db"),
+        ["ProofSlackSeconds"] = SlackSeconds.ToString(CultureInfo.InvariantCulture),
+    });
 
     /// <summary>The network, with the uploads of a run (plain and proof) cut while <see cref="Cut"/> is set; its seal still goes.</summary>
     private sealed class CutAfterSeal(HttpMessageHandler network) : DelegatingHandler(network)
